@@ -1,0 +1,47 @@
+using System.Numerics;
+
+namespace Brakeglow.Engine;
+
+/// <summary>Draws a mesh with one material per submesh slot.</summary>
+public sealed class MeshRenderer : Component
+{
+    private Material[] sharedMaterials = Array.Empty<Material>();
+
+    public Mesh? Mesh { get; set; }
+
+    /// <summary>The material slots, shared by reference (not copies).</summary>
+    public Material[] SharedMaterials
+    {
+        get => sharedMaterials;
+        set => sharedMaterials = value ?? Array.Empty<Material>();
+    }
+
+    public Material? SharedMaterial
+    {
+        get => sharedMaterials.Length > 0 ? sharedMaterials[0] : null;
+        set => sharedMaterials = value == null ? Array.Empty<Material>() : new[] { value };
+    }
+
+    public bool Enabled { get; set; } = true;
+
+    /// <summary>Cast shadows (when the host draws them).</summary>
+    public bool CastShadows { get; set; } = true;
+
+    internal bool Registered { get; set; }
+
+    /// <summary>Whether any camera sees the renderer's bounds this frame.</summary>
+    public bool IsVisible => Runtime is { } rt && GameObject.LiveState && Enabled && rt.Cameras.IsVisible(this);
+
+    /// <summary>World-space bounding sphere.</summary>
+    public (Vector3 Center, float Radius) WorldBounds()
+    {
+        if (Mesh == null) return (Transform.Position, 0f);
+        var c = Transform.TransformPoint(Mesh.BoundsCenter);
+        var s = Transform.LossyScale;
+        float k = MathF.Max(MathF.Abs(s.X), MathF.Max(MathF.Abs(s.Y), MathF.Abs(s.Z)));
+        return (c, Mesh.BoundsRadius * k);
+    }
+
+    protected internal override void OnEngineActivate() => Runtime!.Rendering.Add(this);
+    protected internal override void OnEngineDeactivate() => Runtime?.Rendering.Remove(this);
+}
