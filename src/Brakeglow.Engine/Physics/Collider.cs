@@ -5,6 +5,8 @@ public abstract class Collider : Component
 {
     public bool IsTrigger { get; set; }
     public bool Enabled { get; set; } = true;
+    /// <summary>Surface friction and bounciness; null for the world default.</summary>
+    public PhysicMaterial? Material { get; set; }
     /// <summary>The body this collider belongs to (its own object's or the nearest parent's).</summary>
     public Rigidbody? AttachedRigidbody => GameObject.GetComponentInParent<Rigidbody>();
 }

@@ -16,4 +16,18 @@ public sealed partial class PhysicsWorld
 
     /// <summary>Number of bodies in the world (for the run report).</summary>
     public int BodyCount => 0;
+
+    public Vector3 Gravity { get; set; } = new(0, -9.81f, 0);
+
+    /// <summary>Nearest hit along the ray within <paramref name="maxDistance"/> on the layers of <paramref name="layerMask"/>; triggers are skipped.</summary>
+    public bool Raycast(Vector3 origin, Vector3 direction, out RaycastHit hit, float maxDistance = float.PositiveInfinity, int layerMask = ~0)
+    {
+        hit = default;
+        return false;
+    }
+
+    /// <summary>Whether layers <paramref name="a"/> and <paramref name="b"/> collide.</summary>
+    public bool GetCollision(int a, int b) => true;
+
+    public void IgnoreLayerCollision(int a, int b, bool ignore = true) { }
 }
