@@ -1,0 +1,12 @@
+using Brakeglow.Engine;
+
+namespace Brakeglow.Game;
+
+/// <summary>Builds the opening scene: the store, remote configuration, analytics, flow managers and the splash UI.</summary>
+public static class OpeningScene
+{
+    public static void Build(Scene scene)
+    {
+        CoreObjects.AddFlowObjects(scene, sceneTypes.SplashScreen, isBonusLevel: false);
+    }
+}
