@@ -2,9 +2,6 @@ using System.Reflection;
 using Brakeglow.Engine;
 using Brakeglow.Game;
 
-// The hub and a few single instances are process-wide: game tests run one at a time.
-[assembly: CollectionBehavior(DisableTestParallelization = true)]
-
 namespace Brakeglow.Game.Tests;
 
 /// <summary>A runtime with one scene built by the test, an empty hub, and fixed-step advance helpers.</summary>

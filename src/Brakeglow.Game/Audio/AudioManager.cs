@@ -71,7 +71,7 @@ public class AudioManager : Behaviour
         var s = Find(sound);
         if (s == null) return;
         if (s.source == null) return;
-        s.source.Volume = AudioRecords.Current.generalSoundVolume;
+        s.source.Volume = AudioRecords.GetSoundData().generalSoundVolume;
         s.source.Play();
     }
 
@@ -82,7 +82,7 @@ public class AudioManager : Behaviour
         audioSource = s.source;
         if (s.source == null) return;
         float r = Random.Range(-s.volumeVariance / 2f, s.volumeVariance / 2f);
-        s.source.Volume = AudioRecords.Current.truckEngineSoundVolume * (1 + r);
+        s.source.Volume = AudioRecords.GetSoundData().truckEngineSoundVolume * (1 + r);
         s.source.Play();
     }
 

@@ -1,26 +1,15 @@
 namespace Brakeglow.Game;
 
-/// <summary>The volumes and the haptics switch the audio manager and haptics read at each play.</summary>
-internal interface IAudioRecords
-{
-    float generalSoundVolume { get; }
-    float truckEngineSoundVolume { get; }
-    bool hapticEnabled { get; }
-}
-
 /// <summary>
-/// Where those values come from. Until the store's records are wired in here
-/// (SoundData.generalSoundVolume, SoundData.truckEngineSoundVolume, SettingsData.hapticEnabled),
-/// the records' built-in defaults.
+/// Where the audio manager and the haptics read their records at each play. Until the store is in,
+/// built-in default records; then these become <c>() => Database.Instance.GetSoundData()</c> and
+/// <c>() => Database.Instance.GetSettingsData()</c>.
 /// </summary>
 internal static class AudioRecords
 {
-    internal static IAudioRecords Current { get; set; } = new Defaults();
+    private static readonly SoundData defaultSound = new();
+    private static readonly SettingsData defaultSettings = new();
 
-    private sealed class Defaults : IAudioRecords
-    {
-        public float generalSoundVolume => 0.75f;
-        public float truckEngineSoundVolume => 0.15f;
-        public bool hapticEnabled => true;
-    }
+    internal static Func<SoundData> GetSoundData { get; set; } = () => defaultSound;
+    internal static Func<SettingsData> GetSettingsData { get; set; } = () => defaultSettings;
 }

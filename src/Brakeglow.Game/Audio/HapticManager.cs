@@ -20,7 +20,7 @@ public class HapticManager : Behaviour
 
     public void VibrateDevice(vibrationTypes hapticTypes)
     {
-        if (!AudioRecords.Current.hapticEnabled) return;
+        if (!AudioRecords.GetSettingsData().hapticEnabled) return;
         var kind = KindOf(hapticTypes);
         if (kind == null) return;
         World.Haptics.Play(kind.Value);
@@ -32,7 +32,7 @@ public class HapticManager : Behaviour
     /// </summary>
     public static void PlayDirect(Runtime world, HapticKind kind)
     {
-        if (!AudioRecords.Current.hapticEnabled) return;
+        if (!AudioRecords.GetSettingsData().hapticEnabled) return;
         world.Haptics.Play(kind);
     }
 

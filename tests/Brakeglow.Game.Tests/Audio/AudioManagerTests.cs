@@ -74,7 +74,7 @@ public sealed class AudioManagerTests : IDisposable
         Assert.Equal(0.75f, hit.Volume);
         rt.Advance(0.5f);
 
-        records.generalSoundVolume = 0.2f;
+        records.Sound.generalSoundVolume = 0.2f;
         Assert.Equal(0.75f, hit.Volume);
         EventManager.playSound.Raise("Hit");
         Assert.Equal(0.2f, hit.Volume);

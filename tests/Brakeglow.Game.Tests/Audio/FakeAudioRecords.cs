@@ -2,16 +2,24 @@ using Brakeglow.Game;
 
 namespace Brakeglow.Game.Tests.Audio;
 
-/// <summary>Settable volumes and switch; installed for one test and put back on dispose.</summary>
-internal sealed class FakeAudioRecords : IAudioRecords, IDisposable
+/// <summary>Records of its own for the audio manager and haptics during one test; the previous source comes back on dispose.</summary>
+internal sealed class FakeAudioRecords : IDisposable
 {
-    private readonly IAudioRecords previous = AudioRecords.Current;
+    private readonly Func<SoundData> previousSound = AudioRecords.GetSoundData;
+    private readonly Func<SettingsData> previousSettings = AudioRecords.GetSettingsData;
 
-    public FakeAudioRecords() => AudioRecords.Current = this;
+    public FakeAudioRecords()
+    {
+        AudioRecords.GetSoundData = () => Sound;
+        AudioRecords.GetSettingsData = () => Settings;
+    }
 
-    public float generalSoundVolume { get; set; } = 0.75f;
-    public float truckEngineSoundVolume { get; set; } = 0.15f;
-    public bool hapticEnabled { get; set; } = true;
+    public SoundData Sound { get; } = new();
+    public SettingsData Settings { get; } = new();
 
-    public void Dispose() => AudioRecords.Current = previous;
+    public void Dispose()
+    {
+        AudioRecords.GetSoundData = previousSound;
+        AudioRecords.GetSettingsData = previousSettings;
+    }
 }

@@ -47,12 +47,12 @@ public sealed class HapticManagerTests : IDisposable
     public void HapticsSwitchedOff_NothingPlays_NotEvenDirectPlays()
     {
         var (rt, device) = Level();
-        records.hapticEnabled = false;
+        records.Settings.hapticEnabled = false;
         foreach (var type in Enum.GetValues<vibrationTypes>()) EventManager.invokeHaptic.Raise(type);
         HapticManager.PlayDirect(rt, HapticKind.SoftImpact);
         Assert.Equal(0, device.Count);
 
-        records.hapticEnabled = true;
+        records.Settings.hapticEnabled = true;
         HapticManager.PlayDirect(rt, HapticKind.SoftImpact);
         Assert.Equal(new[] { HapticKind.SoftImpact }, device.Played);
     }
