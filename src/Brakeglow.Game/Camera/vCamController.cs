@@ -1,4 +1,3 @@
-using System.Collections;
 using System.Numerics;
 using Brakeglow.Engine;
 
@@ -151,19 +150,6 @@ public sealed class vCamController : Behaviour
         composer.AimOffset = new Vector3(x, o.Y, o.Z);
     }
 
-    private void TweenFloat(Func<float> getter, Action<float> setter, float to) => StartCoroutine(FloatTo(getter, setter, to, 1f));
-
-    // Out-quad from the value at the start to the end value; a later run on the same value overlaps it.
-    private IEnumerator FloatTo(Func<float> getter, Action<float> setter, float to, float duration)
-    {
-        float from = getter();
-        float t = 0f;
-        while (t < duration)
-        {
-            yield return null;
-            t += Time.DeltaTime;
-            float k = MathUtil.Clamp01(t / duration);
-            setter(from + (to - from) * (1f - (1f - k) * (1f - k)));
-        }
-    }
+    // Default ease, no id: a later look on the same value runs alongside an earlier one.
+    private void TweenFloat(Func<float> getter, Action<float> setter, float to) => Tween.To(this, getter, setter, to, 1f);
 }
