@@ -1,9 +1,10 @@
 using System.Reflection;
 using Brakeglow.Engine;
+using Brakeglow.Game;
 
 namespace Brakeglow.Game.Tests;
 
-/// <summary>A runtime with one scene built by the test, a clean hub, and fixed-step advance helpers.</summary>
+/// <summary>A runtime with one scene built by the test, an empty hub, and fixed-step advance helpers.</summary>
 internal static class GameTestWorld
 {
     public const float FrameSeconds = 1f / 30f;
@@ -17,7 +18,7 @@ internal static class GameTestWorld
         return rt;
     }
 
-    /// <summary>Drops handlers left by earlier tests' runtimes (the hub is process-wide).</summary>
+    /// <summary>Drops the handlers earlier tests left on the hub's slots.</summary>
     public static void ClearHub()
     {
         foreach (var slot in EventManager.All)
