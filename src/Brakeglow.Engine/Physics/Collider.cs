@@ -33,7 +33,7 @@ public abstract class Collider : Component
     /// <summary>Marks the shapes for rebuilding at the next step.</summary>
     protected void Changed()
     {
-        if (GameObject.LiveState && Runtime != null) Runtime.Physics.MarkCollider(this);
+        if (IsAttached && GameObject.LiveState && Runtime != null) Runtime.Physics.MarkCollider(this);
     }
 
     protected internal override void OnEngineActivate() => Runtime!.Physics.MarkCollider(this);

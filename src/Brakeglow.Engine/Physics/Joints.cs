@@ -59,7 +59,7 @@ public sealed class HingeJoint : Component
 
     private void Rebuild()
     {
-        if (GameObject.LiveState && Runtime != null) Runtime.Physics.RebuildHinge(this);
+        if (IsAttached && GameObject.LiveState && Runtime != null) Runtime.Physics.RebuildHinge(this);
     }
 
     protected internal override void OnEngineActivate() => Runtime!.Physics.AddHinge(this);
