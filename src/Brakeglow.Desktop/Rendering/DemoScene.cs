@@ -50,6 +50,12 @@ public static class DemoScene
                 wheel.Transform.LocalScale = new Vector3(0.4f / 2.4f, 1f / 1.8f, 1f / 5f);
             }
 
+        var smoke = new GameObject("Exhaust");
+        smoke.AddComponent(new ParticleSystem { StartColor = new EColor(0.85f, 0.85f, 0.9f, 0.7f), StartSize = 0.5f, EndSizeFactor = 3f, StartLifetime = 1.5f, StartSpeed = 2.5f });
+        smoke.Transform.SetParent(truck.Transform, false);
+        smoke.Transform.LocalPosition = new Vector3(0.3f, 0.6f, -0.5f);
+        smoke.Transform.LocalRotation = MathUtil.Euler(-90, 0, 0);
+
         var rng = new Random(7);
         for (int i = 0; i < items; i++)
             Add(scene, "Item", cube, crate, new Vector3((float)rng.NextDouble() * 6 - 3, 2.5f + (float)rng.NextDouble() * 3, 2 + (float)rng.NextDouble() * 6), new Vector3(0.3f));

@@ -52,6 +52,7 @@ public static class WindowHost
         private readonly WindowOptions options;
         private readonly SceneRenderer renderer;
         private readonly RaylibAudio? audio;
+        private readonly AudioBridge? bridge;
         private int targetFps = -1;
         private bool paused;
 
@@ -60,7 +61,12 @@ public static class WindowHost
             this.runtime = runtime;
             this.options = options;
             renderer = new SceneRenderer();
-            if (options.Audio) audio = RaylibAudio.Open(runtime);
+            SoundLibrary.Fill(runtime.Audio);
+            if (options.Audio)
+            {
+                audio = RaylibAudio.Open(runtime);
+                bridge = new AudioBridge(runtime, audio);
+            }
         }
 
         public int Loop(Action<float> frame, Func<bool> finished)
@@ -83,7 +89,7 @@ public static class WindowHost
                 float dt = first ? 1f / Math.Max(1, targetFps) : Math.Clamp(Raylib.GetFrameTime(), 0f, options.MaxFrameSeconds);
                 first = false;
                 frame(dt);
-                audio?.Update();
+                bridge?.Update();
 
                 Raylib.BeginDrawing();
                 renderer.Draw(runtime);
@@ -119,6 +125,7 @@ public static class WindowHost
 
         public void Dispose()
         {
+            bridge?.Dispose();
             audio?.Dispose();
             renderer.Dispose();
         }
