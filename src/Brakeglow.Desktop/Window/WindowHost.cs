@@ -51,6 +51,7 @@ public static class WindowHost
         private readonly Runtime runtime;
         private readonly WindowOptions options;
         private readonly SceneRenderer renderer;
+        private readonly UiRenderer ui;
         private readonly RaylibAudio? audio;
         private readonly AudioBridge? bridge;
         private int targetFps = -1;
@@ -61,6 +62,7 @@ public static class WindowHost
             this.runtime = runtime;
             this.options = options;
             renderer = new SceneRenderer();
+            ui = new UiRenderer();
             SoundLibrary.Fill(runtime.Audio);
             if (options.Audio)
             {
@@ -93,6 +95,7 @@ public static class WindowHost
 
                 Raylib.BeginDrawing();
                 renderer.Draw(runtime);
+                ui.Draw(runtime);
                 bool shot = options.ScreenshotPath != null && runtime.Clock.Time >= options.ScreenshotAtSeconds - 1e-6;
                 if (shot && !Screenshot.Save(options.ScreenshotPath!))
                 {
@@ -127,6 +130,7 @@ public static class WindowHost
         {
             bridge?.Dispose();
             audio?.Dispose();
+            ui.Dispose();
             renderer.Dispose();
         }
     }
