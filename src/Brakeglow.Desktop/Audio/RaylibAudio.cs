@@ -22,7 +22,14 @@ public sealed class RaylibAudio : IDisposable
 
     public static RaylibAudio Open(Runtime runtime)
     {
-        if (!Raylib.IsAudioDeviceReady()) Raylib.InitAudioDevice();
+        if (!Raylib.IsAudioDeviceReady())
+        {
+            AlsaQuiet.Install();
+            // raylib's own failure line would be a second one.
+            Raylib.SetTraceLogLevel(TraceLogLevel.Error);
+            Raylib.InitAudioDevice();
+            Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        }
         if (!Raylib.IsAudioDeviceReady())
         {
             runtime.Log.Warning(NoDeviceWarning);

@@ -33,7 +33,7 @@ public sealed class SplineComputer : Component
     public bool Closed
     {
         get => closed;
-        set { if (closed != value) { closed = value; curve = null; } }
+        set { if (closed != value) { closed = value; curve = null; Changed?.Invoke(); } }
     }
 
     /// <summary>Replaces the control points (copied). Consecutive duplicates are ignored.</summary>
@@ -44,7 +44,7 @@ public sealed class SplineComputer : Component
         Changed?.Invoke();
     }
 
-    /// <summary>Raised after the control points or <see cref="Closed"/> changed through <see cref="SetPoints"/>.</summary>
+    /// <summary>Raised after the control points (<see cref="SetPoints"/>) or <see cref="Closed"/> changed.</summary>
     public event Action? Changed;
 
     /// <summary>The curve, rebuilt on first use after a change.</summary>

@@ -21,6 +21,10 @@ public sealed class SplineCurve
     private double[] sampleDist = Array.Empty<double>();
     private Vector3[] samplePos = Array.Empty<Vector3>();
     private Vector3 single;
+    // Bounding spheres of runs of BlockSize chords, so that a closest-point search skips far parts of the curve.
+    private const int BlockSize = 16;
+    private Vector3[] blockCenter = Array.Empty<Vector3>();
+    private float[] blockRadius = Array.Empty<float>();
 
     public SplineCurve(IReadOnlyList<Vector3> points, bool closed = false) => Build(points, closed);
 
@@ -109,6 +113,27 @@ public sealed class SplineCurve
             }
         }
         Length = dist;
+        BuildBlocks();
+    }
+
+    private void BuildBlocks()
+    {
+        int chords = samplePos.Length - 1;
+        int blocks = (chords + BlockSize - 1) / BlockSize;
+        blockCenter = new Vector3[blocks];
+        blockRadius = new float[blocks];
+        for (int b = 0; b < blocks; b++)
+        {
+            int first = b * BlockSize, last = Math.Min(first + BlockSize, chords);
+            var min = samplePos[first];
+            var max = min;
+            for (int i = first; i <= last; i++) { min = Vector3.Min(min, samplePos[i]); max = Vector3.Max(max, samplePos[i]); }
+            var c = (min + max) * 0.5f;
+            float r = 0;
+            for (int i = first; i <= last; i++) r = MathF.Max(r, Vector3.Distance(c, samplePos[i]));
+            blockCenter[b] = c;
+            blockRadius[b] = r;
+        }
     }
 
     private Vector3 PositionAt(int seg, float u) => ((ca[seg] * u + cb[seg]) * u + cc[seg]) * u + cd[seg];
@@ -193,15 +218,25 @@ public sealed class SplineCurve
         int best = 0;
         float bestF = 0;
         float bestD2 = float.MaxValue;
+        // An upper bound first: the nearest block's farthest point.
+        float bound = float.MaxValue;
+        for (int b = 0; b < blockCenter.Length; b++)
+            bound = MathF.Min(bound, Vector3.Distance(point, blockCenter[b]) + blockRadius[b]);
         var pos = samplePos;
-        for (int i = 0; i + 1 < pos.Length; i++)
+        for (int b = 0; b < blockCenter.Length; b++)
         {
-            var a = pos[i];
-            var ab = pos[i + 1] - a;
-            float len2 = ab.LengthSquared();
-            float f = len2 > 0 ? Math.Clamp(Vector3.Dot(point - a, ab) / len2, 0f, 1f) : 0f;
-            float d2 = Vector3.DistanceSquared(a + ab * f, point);
-            if (d2 < bestD2) { bestD2 = d2; best = i; bestF = f; }
+            float lower = Vector3.Distance(point, blockCenter[b]) - blockRadius[b];
+            if (lower > bound || (lower > 0 && lower * lower > bestD2)) continue;
+            int first = b * BlockSize, last = Math.Min(first + BlockSize, pos.Length - 1);
+            for (int i = first; i < last; i++)
+            {
+                var a = pos[i];
+                var ab = pos[i + 1] - a;
+                float len2 = ab.LengthSquared();
+                float f = len2 > 0 ? Math.Clamp(Vector3.Dot(point - a, ab) / len2, 0f, 1f) : 0f;
+                float d2 = Vector3.DistanceSquared(a + ab * f, point);
+                if (d2 < bestD2) { bestD2 = d2; best = i; bestF = f; }
+            }
         }
         double sLo = sampleParam[best], sHi = sampleParam[best + 1];
         double s = sLo + (sHi - sLo) * bestF;

@@ -19,6 +19,9 @@ public sealed class DataStorage
 
     public IDataDirectory Directory { get; }
 
+    /// <summary>The log that failures are reported on.</summary>
+    public WarningLog Log => log;
+
     public DateTime UtcNow => utcNow();
 
     public bool Exists(string file)

@@ -89,6 +89,25 @@ public class SplineTests
         Assert.Equal(p, s.Travel(s.Travel(p, -100f), 100f), 6);
     }
 
+    [Fact]
+    public void Project_FindsTheGlobalClosestPoint_OnAHairpinThatPassesCloseToItself()
+    {
+        var pts = new List<Vector3>();
+        for (int i = 0; i <= 20; i++) pts.Add(new Vector3(0, 0, i * 25f));
+        for (int i = 0; i <= 12; i++) pts.Add(new Vector3(6 + 6 * MathF.Sin(i * MathF.PI / 12), 0, 500 + 6 * MathF.Sin(i * MathF.PI / 12 + MathF.PI / 2)));
+        for (int i = 20; i >= 0; i--) pts.Add(new Vector3(12, 0, i * 25f));
+        var s = Spline(pts.ToArray());
+        var dense = Enumerable.Range(0, 20001).Select(i => s.EvaluatePosition(i / 20000.0)).ToArray();
+        var rnd = new GameRandom(3);
+        for (int k = 0; k < 200; k++)
+        {
+            var q = new Vector3(rnd.Range(-10f, 22f), rnd.Range(-3f, 3f), rnd.Range(-20f, 530f));
+            float brute = dense.Min(d => Vector3.Distance(d, q));
+            float found = Vector3.Distance(s.EvaluatePosition(s.Project(q)), q);
+            Assert.True(found <= brute + 0.01f, $"{q}: {found} > {brute}");
+        }
+    }
+
     [Theory]
     [InlineData(0.2, 1000f, false, 1.0)]
     [InlineData(0.2, -1000f, false, 0.0)]
