@@ -36,10 +36,8 @@ public static class LevelScene
     {
     }
 
-    /// <summary>The scene's AudioManager with the engine-sound source the truck reads.</summary>
-    private static void AddAudio(Scene scene, BuiltLevel built)
-    {
-    }
+    /// <summary>The scene's AudioManager with the engine-sound source the truck reads, and haptics.</summary>
+    private static void AddAudio(Scene scene, BuiltLevel built) => AudioSetup.AddTo(scene);
 
     /// <summary>The canvas and UIManager panels.</summary>
     private static void AddUi(Scene scene, BuiltLevel built)

@@ -71,7 +71,7 @@ public partial class TruckController
 
     private void WriteEnginePitch(float _)
     {
-        if (engineSource != null) engineSource.Pitch = tempSourcePitch;
+        if (EngineSource is { } source) source.Pitch = tempSourcePitch;
     }
 
     /// <summary>Five times the motor torque from a standstill up to the turbo threshold (latched by once3).</summary>

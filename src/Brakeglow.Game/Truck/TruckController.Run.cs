@@ -60,7 +60,7 @@ public partial class TruckController
         tempVolume = 0.4f;
         Tweens.To(FinalTweenId, () => tempVolume, v => tempVolume = v, 0f, 2f, _ =>
         {
-            if (engineSource != null) engineSource.Volume = tempVolume;
+            if (EngineSource is { } source) source.Volume = tempVolume;
         });
     }
 

@@ -43,8 +43,7 @@ public partial class TruckController : Behaviour
     public MeshRenderer? stopLamp;
     public ParticleSystem? exhaust;
     public EmissionModule? exhaustEm;
-    /// <summary>The engine-sound source of the scene's audio manager (null when the scene has none).</summary>
-    public AudioSource? engineSource;
+    public AudioManager? audioManager;
     public float tempSourcePitch = 1f;
     public int tempSelection;
     public int which;
@@ -75,6 +74,9 @@ public partial class TruckController : Behaviour
 
     /// <summary>Highest <see cref="truckSpeedToKmh"/> of this truck's run (for the run report).</summary>
     public float maxKmh;
+
+    /// <summary>The engine-sound source of the scene's audio manager (null when the scene has none).</summary>
+    private AudioSource? EngineSource => audioManager != null && !audioManager.IsDestroyed ? audioManager.audioSource : null;
 
     private FloatTweens? tweens;
     internal FloatTweens Tweens => tweens ??= new FloatTweens(this);
@@ -116,7 +118,7 @@ public partial class TruckController : Behaviour
 
     protected override void Start()
     {
-        engineSource = TruckLinks.EngineSource(World);
+        audioManager = FindObjectOfType<AudioManager>();
         int caseIndex = TruckLinks.TruckData.selectedCaseIndex;
         if (caseIndex >= 0 && caseIndex < cases.Length)
         {

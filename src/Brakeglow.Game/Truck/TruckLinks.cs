@@ -3,9 +3,7 @@ using Brakeglow.Engine;
 namespace Brakeglow.Game;
 
 /// <summary>
-/// Where the truck reaches the records, the remote tuning, the engine-sound source and the tweens. One
-/// place, so that the truck reads the store and the tween library the moment they exist in the build;
-/// until then the records' defaults and a small routine-driven float tween stand in.
+/// Where the truck reaches the store's records and the remote tuning; tests override them here.
 /// </summary>
 internal static class TruckLinks
 {
@@ -16,22 +14,15 @@ internal static class TruckLinks
     internal static float? topSpeedOverride;
     internal static float? turboOverride;
 
-    private static readonly CarData defaultCar = new();
-    private static readonly TruckData defaultTrucks = new();
-    private static readonly IncrementalData defaultIncremental = new();
-
-    public static CarData CarData => carDataOverride ?? defaultCar;
-    public static TruckData TruckData => truckDataOverride ?? defaultTrucks;
-    public static IncrementalData IncrementalData => incrementalOverride ?? defaultIncremental;
+    public static CarData CarData => carDataOverride ?? Database.Instance.GetCarData();
+    public static TruckData TruckData => truckDataOverride ?? Database.Instance.GetTruckData();
+    public static IncrementalData IncrementalData => incrementalOverride ?? Database.Instance.GetIncrementalData();
 
     /// <summary>Top speed in km/h (remote "TopSpeed", 90 by default).</summary>
-    public static float TopSpeed => topSpeedOverride ?? 90f;
+    public static float TopSpeed => topSpeedOverride ?? RemoteManager.Instance?.topSpeed ?? 90f;
 
     /// <summary>Turbo threshold in km/h (remote "Acceleration", 80 by default).</summary>
-    public static float Turbo => turboOverride ?? 80f;
-
-    /// <summary>The engine-sound source of the scene's audio manager, or null when the scene has none.</summary>
-    public static AudioSource? EngineSource(Runtime runtime) => runtime.Find("AudioManager")?.GetComponent<AudioSource>();
+    public static float Turbo => turboOverride ?? RemoteManager.Instance?.turbo ?? 80f;
 
     internal static void ResetForTests()
     {
