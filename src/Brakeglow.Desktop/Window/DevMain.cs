@@ -23,10 +23,14 @@ internal static class DevMain
                 case "--fps": options.Fps = int.Parse(args[i + 1]); break;
             }
         }
+        var frameMs = new List<double>();
+        options.FrameMeasured = frameMs.Add;
         var rt = new Runtime(1);
         rt.Log.Sink = line => Console.Error.WriteLine(line);
         DemoScene.Register(rt, items);
         rt.Scenes.LoadNow(DemoScene.Name);
-        return WindowHost.Run(rt, rt.Frame, () => false, options);
+        int code = WindowHost.Run(rt, rt.Frame, () => false, options);
+        if (frameMs.Count > 2) Console.Error.WriteLine($"frames {frameMs.Count}, mean {frameMs.Skip(2).Average():0.00} ms");
+        return code;
     }
 }
