@@ -34,6 +34,8 @@ public static class LevelScene
     /// <summary>The virtual camera rig following the selected truck.</summary>
     private static void AddCameraRig(Scene scene, BuiltLevel built)
     {
+        var ctx = built.Context;
+        CameraRig.Build(scene, startPosition: ctx.PointAt(ctx.Level.Truck.Distance, ctx.Level.Truck.Offset), startRotation: ctx.RotationAt(ctx.Level.Truck.Distance));
     }
 
     /// <summary>The scene's AudioManager with the engine-sound source the truck reads, and haptics.</summary>
