@@ -7,8 +7,6 @@ internal static class WindowLauncher
 {
     public static int Run(GameSession session, CommandLineOptions options)
     {
-        session.Runtime.Log.Sink = line => Console.Error.WriteLine("warning: " + line);
-        session.Start();
         var window = new WindowOptions
         {
             Fps = options.Fps,
@@ -17,9 +15,10 @@ internal static class WindowLauncher
             PauseChanged = session.Pause,
             Quit = session.Quit,
         };
+        session.Runtime.Log.Sink = line => Console.Error.WriteLine("warning: " + line);
+        session.Start();
         int code = WindowHost.Run(session.Runtime, session.Frame, () => session.Finished, window);
-        if (!session.Finished) session.Quit();
-        int report = ReportWriter.Write(session, options);
-        return code != 0 ? code : report;
+        int reportCode = ReportWriter.Write(session, options);
+        return code != 0 ? code : reportCode;
     }
 }
