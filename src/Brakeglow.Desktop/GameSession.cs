@@ -24,6 +24,7 @@ public sealed class GameSession : IDisposable
     private bool started, disposed;
     private int levelStartExceptions;
     private InputRecording.Player? replay;
+    private RecordingSource? recordingSource;
 
     public GameSession(CommandLineOptions options, SessionEnvironment environment)
     {
@@ -78,7 +79,11 @@ public sealed class GameSession : IDisposable
         Runtime.HostTimer = environment.Timer;
         if (Replay != null) Runtime.Input.Source = replay = new InputRecording.Player(Replay);
         else if (Options.Autoplay != null && Runtime.Input.Source == null) Runtime.Input.Source = Pilots.Create(Options.Autoplay);
-        if (Options.Record != null) Recording = InputRecording.For(Options);
+        if (Options.Record != null)
+        {
+            Recording = InputRecording.For(Options);
+            if (Runtime.Input.Source != null) Runtime.Input.Source = recordingSource = new RecordingSource(Runtime.Input.Source, Recording);
+        }
 
         EventManager.winGame.Subscribe(OnWin);
         EventManager.loseGame.Subscribe(OnLose);
@@ -228,6 +233,7 @@ public sealed class GameSession : IDisposable
         EventManager.winGame.Remove(OnWin);
         EventManager.loseGame.Remove(OnLose);
         Runtime.Scenes.SceneLoaded -= OnSceneLoaded;
+        recordingSource?.Dispose();
         Runtime.Shutdown();
     }
 }
