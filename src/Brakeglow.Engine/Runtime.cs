@@ -142,6 +142,31 @@ public sealed partial class Runtime
         FrameEnded?.Invoke();
     }
 
+    /// <summary>The host tells the game it was paused or resumed: every live behaviour hears it, in enable order.</summary>
+    public void ApplicationPause(bool paused)
+    {
+        foreach (var b in behaviours.ToArray())
+            if (b.IsActiveAndEnabled) Guard(b, "OnApplicationPause", () => b.OnApplicationPause(paused));
+    }
+
+    /// <summary>The host is quitting the app: every live behaviour hears it once, in enable order.</summary>
+    public void ApplicationQuit()
+    {
+        if (HasQuit) return;
+        HasQuit = true;
+        foreach (var b in behaviours.ToArray())
+            if (b.IsActiveAndEnabled) Guard(b, "OnApplicationQuit", b.OnApplicationQuit);
+    }
+
+    public bool HasQuit { get; private set; }
+
+    /// <summary>Unloads the active scene and the kept objects (every behaviour is deactivated, so hub handlers go); the runtime is done.</summary>
+    public void Shutdown()
+    {
+        if (Scenes.ActiveScene is { IsUnloaded: false } active) UnloadScene(active);
+        if (!PersistentScene.IsUnloaded) UnloadScene(PersistentScene);
+    }
+
     private void FixedStep(float dt)
     {
         Clock.InFixedStep = true;

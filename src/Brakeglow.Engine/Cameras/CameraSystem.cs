@@ -7,6 +7,8 @@ public sealed partial class CameraSystem
 {
     private readonly Runtime runtime;
     private readonly List<Camera> cameras = new();
+    private readonly List<VirtualCamera> virtuals = new();
+    private readonly List<CameraBrain> brains = new();
 
     internal CameraSystem(Runtime runtime) => this.runtime = runtime;
 
@@ -26,6 +28,16 @@ public sealed partial class CameraSystem
 
     internal void AddCamera(Camera c) { if (!cameras.Contains(c)) cameras.Add(c); }
     internal void RemoveCamera(Camera c) => cameras.Remove(c);
+    internal void AddVirtual(VirtualCamera v) { if (!virtuals.Contains(v)) virtuals.Add(v); }
+    internal void RemoveVirtual(VirtualCamera v) => virtuals.Remove(v);
+    internal void AddBrain(CameraBrain b) { if (!brains.Contains(b)) brains.Add(b); }
+    internal void RemoveBrain(CameraBrain b) => brains.Remove(b);
+
+    /// <summary>Live virtual cameras, in the order they went live.</summary>
+    public IReadOnlyList<VirtualCamera> VirtualCameras => virtuals;
+
+    /// <summary>The brain on the main camera, if it has one.</summary>
+    public CameraBrain? Brain => Main?.GetComponent<CameraBrain>() ?? (brains.Count > 0 ? brains[^1] : null);
 
     /// <summary>
     /// Viewport position of a world point for the main camera: x and y in 0..1 from the bottom left,
@@ -75,5 +87,14 @@ public sealed partial class CameraSystem
     }
 
     /// <summary>After every behaviour's LateUpdate: virtual cameras move and the brain places the main camera.</summary>
-    internal void LateUpdate(float dt, float unscaledDt) { }
+    internal void LateUpdate(float dt, float unscaledDt)
+    {
+        if (virtuals.Count == 0 && brains.Count == 0) return;
+        double time = runtime.Clock.Time;
+        // Camera updates only move transforms and never change which cameras are live.
+        for (int i = 0; i < virtuals.Count; i++)
+            if (virtuals[i].IsLive) virtuals[i].UpdateState(dt, time);
+        for (int i = 0; i < brains.Count; i++)
+            if (!brains[i].IsDestroyed) brains[i].UpdateBrain(virtuals, dt);
+    }
 }

@@ -60,6 +60,12 @@ public abstract class Behaviour : Component
     protected internal virtual void OnDisable() { }
     protected internal virtual void OnDestroy() { }
 
+    /// <summary>The app was paused (true: sent to the background, lost focus, minimised) or resumed (false).</summary>
+    protected internal virtual void OnApplicationPause(bool paused) { }
+
+    /// <summary>The app is quitting (window closed, Ctrl+C, SIGTERM); called before the scenes are torn down.</summary>
+    protected internal virtual void OnApplicationQuit() { }
+
     /// <summary>A collider of this object (or of its body) entered a trigger volume, or a body entered this trigger.</summary>
     protected internal virtual void OnTriggerEnter(Collider other) { }
     protected internal virtual void OnTriggerExit(Collider other) { }

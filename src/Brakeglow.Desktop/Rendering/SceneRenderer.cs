@@ -1,0 +1,267 @@
+using System.Numerics;
+using Raylib_cs;
+using Brakeglow.Engine;
+using EMaterial = Brakeglow.Engine.Material;
+using EMesh = Brakeglow.Engine.Mesh;
+
+namespace Brakeglow.Desktop.Rendering;
+
+/// <summary>
+/// Draws a runtime's world from its main camera: sky, opaque renderers grouped by (mesh, submesh,
+/// material) and drawn instanced, then transparent ones back to front. Call between BeginDrawing and
+/// EndDrawing, after the frame's simulation.
+/// </summary>
+public sealed class SceneRenderer : IDisposable
+{
+    /// <summary>Groups of at least this many renderers go through one instanced draw.</summary>
+    public const int InstancingThreshold = 2;
+
+    private readonly WorldShader single;
+    private readonly WorldShader instanced;
+    private readonly Dictionary<(EMesh Mesh, int Sub, EMaterial Material), Batch> batches = new();
+    private readonly List<Batch> liveBatches = new();
+    private readonly List<(float Distance, Matrix4x4 World, EMesh Mesh, int Sub, EMaterial Material)> transparent = new();
+
+    private readonly Texture2D puff;
+
+    public SceneRenderer()
+    {
+        single = new WorldShader(false);
+        instanced = new WorldShader(true);
+        var img = Raylib.GenImageGradientRadial(64, 64, 0.1f, new Raylib_cs.Color(255, 255, 255, 255), new Raylib_cs.Color(255, 255, 255, 0));
+        puff = Raylib.LoadTextureFromImage(img);
+        Raylib.UnloadImage(img);
+        Raylib.SetTextureFilter(puff, TextureFilter.Bilinear);
+    }
+
+    /// <summary>Draw calls issued by the last <see cref="Draw"/>.</summary>
+    public int DrawCalls { get; private set; }
+
+    /// <summary>Renderer submeshes drawn by the last <see cref="Draw"/> (after culling).</summary>
+    public int ObjectsDrawn { get; private set; }
+
+    /// <summary>Called inside the 3D pass after the world, with the view-projection set (particles, debug shapes).</summary>
+    public event Action<Runtime, Matrix4x4>? DrawWorldExtras;
+
+    public void Draw(Runtime runtime)
+    {
+        DrawCalls = 0;
+        ObjectsDrawn = 0;
+        int w = runtime.Rendering.ScreenWidth, h = runtime.Rendering.ScreenHeight;
+        var env = runtime.Rendering.Environment;
+        var cam = runtime.Cameras.Main;
+        if (cam == null)
+        {
+            Raylib.ClearBackground(RlConvert.ToRl(env.SkyHorizon));
+            return;
+        }
+
+        float aspect = h > 0 ? w / (float)h : 16f / 9f;
+        var view = cam.ViewMatrix();
+        var proj = RlConvert.GlPerspective(cam.FieldOfView, aspect, cam.NearClip, cam.FarClip);
+        DrawSky(env, view * proj, cam, w, h);
+
+        var eye = cam.Transform.Position;
+        Collect(runtime, cam, aspect, eye);
+
+        // BeginMode3D pushes the 2D projection; we then replace both matrices with our own.
+        Raylib.BeginMode3D(new Camera3D(Vector3.Zero, Vector3.UnitZ, Vector3.UnitY, 60f, CameraProjection.Perspective));
+        Rlgl.SetMatrixProjection(RlConvert.ToRaylib(proj));
+        Rlgl.SetMatrixModelView(RlConvert.ToRaylib(view));
+        // The view mirrors X, so the world's counter-clockwise front faces reach GL as clockwise.
+        Rlgl.SetCullFace(0);
+        single.SetEnvironment(env, eye);
+        instanced.SetEnvironment(env, eye);
+
+        foreach (var b in liveBatches)
+        {
+            var chunks = GpuMesh.For(b.Mesh).Submeshes[b.Sub];
+            ObjectsDrawn += b.Count;
+            if (b.Count >= InstancingThreshold)
+            {
+                instanced.SetMaterial(b.Material);
+                foreach (var chunk in chunks) { Raylib.DrawMeshInstanced(chunk, instanced.Material, b.Transforms, b.Count); DrawCalls++; }
+            }
+            else
+            {
+                single.SetMaterial(b.Material);
+                for (int i = 0; i < b.Count; i++)
+                    foreach (var chunk in chunks) { Raylib.DrawMesh(chunk, single.Material, b.Transforms[i]); DrawCalls++; }
+            }
+        }
+
+        if (transparent.Count > 0)
+        {
+            transparent.Sort((a, b) => b.Distance.CompareTo(a.Distance));
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.DisableDepthMask();
+            foreach (var t in transparent)
+            {
+                single.SetMaterial(t.Material);
+                foreach (var chunk in GpuMesh.For(t.Mesh).Submeshes[t.Sub]) { Raylib.DrawMesh(chunk, single.Material, t.World); DrawCalls++; }
+                ObjectsDrawn++;
+            }
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.EnableDepthMask();
+        }
+
+        DrawParticles(runtime, cam);
+        DrawWorldExtras?.Invoke(runtime, view * proj);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.SetCullFace(1);
+        Raylib.EndMode3D();
+    }
+
+    private void Collect(Runtime runtime, Engine.Camera cam, float aspect, Vector3 eye)
+    {
+        foreach (var b in liveBatches) b.Count = 0;
+        liveBatches.Clear();
+        transparent.Clear();
+        var frustum = new ViewCone(cam, aspect);
+        foreach (var r in runtime.Rendering.Renderers)
+        {
+            var mesh = r.Mesh;
+            if (mesh == null || !r.Enabled || r.SharedMaterials.Length == 0 || r.IsDestroyed) continue;
+            var (c, radius) = r.WorldBounds();
+            if (!frustum.Sees(c, radius)) continue;
+            var world = r.Transform.LocalToWorldMatrix;
+            var mats = r.SharedMaterials;
+            int subs = Math.Min(mesh.Submeshes.Length, mats.Length);
+            for (int s = 0; s < subs; s++)
+            {
+                var m = mats[s];
+                if (m == null) continue;
+                if (m.Transparent)
+                {
+                    transparent.Add((Vector3.Distance(c, eye), RlConvert.ToRaylib(world), mesh, s, m));
+                    continue;
+                }
+                if (!batches.TryGetValue((mesh, s, m), out var batch))
+                {
+                    batch = new Batch(mesh, s, m);
+                    batches[(mesh, s, m)] = batch;
+                }
+                if (batch.Count == 0) liveBatches.Add(batch);
+                batch.Add(RlConvert.ToRaylib(world));
+            }
+        }
+        // Forget groups whose mesh or material went away with an unloaded scene.
+        if (batches.Count > 4 * liveBatches.Count + 256)
+            foreach (var key in batches.Where(kv => kv.Value.Count == 0).Select(kv => kv.Key).ToList()) batches.Remove(key);
+    }
+
+    /// <summary>Live particles as camera-facing quads in one batch, blended, not writing depth.</summary>
+    private void DrawParticles(Runtime runtime, Engine.Camera cam)
+    {
+        var systems = runtime.Particles.Systems;
+        if (systems.Count == 0) return;
+        var right = cam.Transform.Right * 0.5f;
+        var up = cam.Transform.Up * 0.5f;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableDepthMask();
+        Rlgl.DisableBackfaceCulling();
+        foreach (var ps in systems)
+        {
+            if (ps.ParticleCount == 0 || !ps.GameObject.IsLive) continue;
+            Rlgl.SetTexture(puff.Id);
+            Rlgl.Begin(DrawMode.Quads);
+            foreach (ref readonly var p in ps.Particles)
+            {
+                var c = p.Color;
+                Rlgl.Color4f(Math.Clamp(c.R, 0, 1), Math.Clamp(c.G, 0, 1), Math.Clamp(c.B, 0, 1), Math.Clamp(c.A, 0, 1));
+                float size = p.Size;
+                var r = right * size; var u = up * size; var o = p.Position;
+                Rlgl.TexCoord2f(0, 1); Vertex(o - r - u);
+                Rlgl.TexCoord2f(1, 1); Vertex(o + r - u);
+                Rlgl.TexCoord2f(1, 0); Vertex(o + r + u);
+                Rlgl.TexCoord2f(0, 0); Vertex(o - r + u);
+            }
+            Rlgl.End();
+            Rlgl.SetTexture(0);
+            ObjectsDrawn += ps.ParticleCount;
+        }
+        Rlgl.DrawRenderBatchActive();
+        DrawCalls++;
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.EnableDepthMask();
+
+        static void Vertex(Vector3 v) => Rlgl.Vertex3f(v.X, v.Y, v.Z);
+    }
+
+    private static void DrawSky(Environment3D env, Matrix4x4 viewProj, Engine.Camera cam, int w, int h)
+    {
+        Raylib.ClearBackground(RlConvert.ToRl(env.FogColor));
+        // The horizon is where level directions at infinity project; the top colour sits 60° above it.
+        var f = cam.Transform.Forward;
+        var flat = new Vector3(f.X, 0, f.Z);
+        flat = flat.LengthSquared() < 1e-6f ? Vector3.UnitZ : Vector3.Normalize(flat);
+        float horizonY = ScreenY(cam.Transform.Position + flat * 1e4f, viewProj, h, out bool hOk);
+        float topY = ScreenY(cam.Transform.Position + (flat * 0.5f + Vector3.UnitY * 0.866f) * 1e4f, viewProj, h, out bool tOk);
+        if (!hOk) horizonY = h;
+        if (!tOk || topY >= horizonY) topY = horizonY - h;
+        var top = RlConvert.ToRl(env.SkyTop);
+        var horizon = RlConvert.ToRl(env.SkyHorizon);
+        int y0 = (int)MathF.Floor(topY), y1 = (int)MathF.Ceiling(horizonY);
+        if (y0 > 0) Raylib.DrawRectangle(0, 0, w, y0, top);
+        if (y1 > y0) Raylib.DrawRectangleGradientV(0, y0, w, y1 - y0, top, horizon);
+        if (y1 < h) Raylib.DrawRectangleGradientV(0, y1, w, Math.Max(1, Math.Min(h - y1, h / 6)), horizon, RlConvert.ToRl(env.FogColor));
+        Rlgl.DrawRenderBatchActive();
+    }
+
+    private static float ScreenY(Vector3 world, Matrix4x4 viewProj, int h, out bool ok)
+    {
+        var clip = Vector4.Transform(new Vector4(world, 1f), viewProj);
+        ok = clip.W > 1e-4f;
+        if (!ok) return 0;
+        return (1f - clip.Y / clip.W) * 0.5f * h;
+    }
+
+    public void Dispose()
+    {
+        Raylib.UnloadTexture(puff);
+        single.Dispose();
+        instanced.Dispose();
+    }
+
+    private sealed class Batch(EMesh mesh, int sub, EMaterial material)
+    {
+        public readonly EMesh Mesh = mesh;
+        public readonly int Sub = sub;
+        public readonly EMaterial Material = material;
+        public Matrix4x4[] Transforms = new Matrix4x4[4];
+        public int Count;
+
+        public void Add(in Matrix4x4 m)
+        {
+            if (Count == Transforms.Length) Array.Resize(ref Transforms, Count * 2);
+            Transforms[Count++] = m;
+        }
+    }
+
+    /// <summary>A loose sphere test against the main camera's view cone.</summary>
+    private readonly struct ViewCone
+    {
+        private readonly Vector3 pos, fwd, right, up;
+        private readonly float near, far, sinH, cosH, sinV, cosV;
+
+        public ViewCone(Engine.Camera cam, float aspect)
+        {
+            var t = cam.Transform;
+            pos = t.Position; fwd = t.Forward; right = t.Right; up = t.Up;
+            near = cam.NearClip; far = cam.FarClip;
+            float halfV = cam.FieldOfView * 0.5f * MathF.PI / 180f;
+            float halfH = MathF.Atan(MathF.Tan(halfV) * aspect);
+            (sinH, cosH) = MathF.SinCos(halfH);
+            (sinV, cosV) = MathF.SinCos(halfV);
+        }
+
+        public bool Sees(Vector3 c, float radius)
+        {
+            var d = c - pos;
+            float z = Vector3.Dot(d, fwd);
+            if (z < near - radius || z > far + radius) return false;
+            float x = MathF.Abs(Vector3.Dot(d, right)), y = MathF.Abs(Vector3.Dot(d, up));
+            return x * cosH - z * sinH <= radius && y * cosV - z * sinV <= radius;
+        }
+    }
+}

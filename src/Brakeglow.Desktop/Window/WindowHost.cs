@@ -1,0 +1,137 @@
+using System.Diagnostics;
+using Raylib_cs;
+using Brakeglow.Desktop.Audio;
+using Brakeglow.Desktop.Rendering;
+using Brakeglow.Engine;
+
+namespace Brakeglow.Desktop.Window;
+
+/// <summary>
+/// Runs a game in a Raylib window: the same frame loop as the headless host, clocked by the window.
+/// Each frame: window events (pause, quit), screen size, <c>frame(dt)</c> (which runs the runtime's
+/// frame and samples input through <see cref="RaylibInput"/>), then drawing.
+/// </summary>
+public static class WindowHost
+{
+    /// <summary>
+    /// Opens the window and loops until <paramref name="finished"/> says so, the window is closed, or
+    /// the screenshot has been saved. Returns the exit code: 0, or 1 when the window or the screenshot failed.
+    /// </summary>
+    public static int Run(Runtime runtime, Action<float> frame, Func<bool> finished, WindowOptions options)
+    {
+        var flags = ConfigFlags.AlwaysRunWindow;
+        if (options.Resizable) flags |= ConfigFlags.ResizableWindow;
+        if (options.Msaa) flags |= ConfigFlags.Msaa4xHint;
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(flags);
+        Raylib.InitWindow(options.Width, options.Height, options.Title);
+        if (!Raylib.IsWindowReady())
+        {
+            Console.Error.WriteLine("brakeglow: could not open a window");
+            return 1;
+        }
+        Raylib.SetExitKey(KeyboardKey.Null);
+
+        runtime.Input.Source ??= new RaylibInput();
+        runtime.HostTimer ??= () => Stopwatch.GetTimestamp() / (double)Stopwatch.Frequency;
+        var session = new WindowSession(runtime, options);
+        try
+        {
+            return session.Loop(frame, finished);
+        }
+        finally
+        {
+            session.Dispose();
+            Raylib.CloseWindow();
+        }
+    }
+
+    private sealed class WindowSession : IDisposable
+    {
+        private readonly Runtime runtime;
+        private readonly WindowOptions options;
+        private readonly SceneRenderer renderer;
+        private readonly UiRenderer ui;
+        private readonly RaylibAudio? audio;
+        private readonly AudioBridge? bridge;
+        private int targetFps = -1;
+        private bool paused;
+
+        public WindowSession(Runtime runtime, WindowOptions options)
+        {
+            this.runtime = runtime;
+            this.options = options;
+            renderer = new SceneRenderer();
+            ui = new UiRenderer();
+            SoundLibrary.Fill(runtime.Audio);
+            if (options.Audio)
+            {
+                audio = RaylibAudio.Open(runtime);
+                bridge = new AudioBridge(runtime, audio);
+            }
+        }
+
+        public int Loop(Action<float> frame, Func<bool> finished)
+        {
+            bool first = true;
+            while (true)
+            {
+                if (Raylib.WindowShouldClose())
+                {
+                    options.Quit?.Invoke();
+                    return 0;
+                }
+                long t0 = Stopwatch.GetTimestamp();
+                TrackPause();
+                HoldFrameRate();
+                runtime.Rendering.ScreenWidth = Math.Max(1, Raylib.GetScreenWidth());
+                runtime.Rendering.ScreenHeight = Math.Max(1, Raylib.GetScreenHeight());
+
+                // The first frame's time is the window's opening, not play.
+                float dt = first ? 1f / Math.Max(1, targetFps) : Math.Clamp(Raylib.GetFrameTime(), 0f, options.MaxFrameSeconds);
+                first = false;
+                frame(dt);
+                bridge?.Update();
+
+                Raylib.BeginDrawing();
+                renderer.Draw(runtime);
+                ui.Draw(runtime);
+                bool shot = options.ScreenshotPath != null && runtime.Clock.Time >= options.ScreenshotAtSeconds - 1e-6;
+                if (shot && !Screenshot.Save(options.ScreenshotPath!))
+                {
+                    Raylib.EndDrawing();
+                    Console.Error.WriteLine($"brakeglow: could not write the screenshot {options.ScreenshotPath}");
+                    return 1;
+                }
+                Raylib.EndDrawing();
+                options.FrameMeasured?.Invoke((Stopwatch.GetTimestamp() - t0) * 1000.0 / Stopwatch.Frequency);
+                if (shot || finished()) return 0;
+            }
+        }
+
+        private void TrackPause()
+        {
+            bool nowPaused = Raylib.IsWindowMinimized() || !Raylib.IsWindowFocused();
+            if (nowPaused == paused) return;
+            paused = nowPaused;
+            options.PauseChanged?.Invoke(paused);
+        }
+
+        private void HoldFrameRate()
+        {
+            int fps = options.Fps ?? runtime.Clock.TargetFrameRate;
+            if (fps <= 0) fps = 30;
+            if (fps == targetFps) return;
+            targetFps = fps;
+            Raylib.SetTargetFPS(fps);
+        }
+
+        public void Dispose()
+        {
+            bridge?.Dispose();
+            audio?.Dispose();
+            ui.Dispose();
+            renderer.Dispose();
+        }
+    }
+}

@@ -1,0 +1,69 @@
+using System.Text;
+using System.Text.Json;
+
+namespace Brakeglow.Engine;
+
+/// <summary>
+/// The analytics service client. Events are appended, one JSON object a line, to analytics.jsonl in the
+/// data directory: <c>{"utc","event","level"}</c>; custom events add <c>"name"</c> and <c>"value"</c>.
+/// The connection opens with the first event and announces itself through <see cref="Opened"/>.
+/// </summary>
+public sealed class AnalyticsClient
+{
+    public const string FileName = "analytics.jsonl";
+
+    private readonly DataStorage? storage;
+    private readonly Func<DateTime> utcNow;
+    private bool writeFailed;
+
+    public AnalyticsClient(DataStorage? storage, AnalyticsSettings settings, Func<DateTime> utcNow)
+    {
+        this.storage = storage;
+        Settings = settings;
+        this.utcNow = utcNow;
+    }
+
+    public AnalyticsSettings Settings { get; }
+
+    public bool IsOpen { get; private set; }
+
+    /// <summary>The connection to the service has opened; the argument says whether consent is required (never, here).</summary>
+    public event Action<bool>? Opened;
+
+    /// <summary>Lines written this run, for tests and the run report.</summary>
+    public int EventCount { get; private set; }
+
+    public void LevelStarted(int level) => Send("level_started", level, null);
+    public void LevelCompleted(int level) => Send("level_completed", level, null);
+    public void LevelFailed(int level) => Send("level_failed", level, null);
+
+    /// <summary>A named custom event with an integer value.</summary>
+    public void CustomEvent(string name, int value) => Send("custom", value, name);
+
+    private void Send(string kind, int level, string? name)
+    {
+        if (!IsOpen)
+        {
+            IsOpen = true;
+            Opened?.Invoke(false);
+        }
+        EventCount++;
+        if (storage == null || writeFailed) return;
+        var buffer = new MemoryStream();
+        using (var w = new Utf8JsonWriter(buffer))
+        {
+            w.WriteStartObject();
+            w.WriteString("utc", utcNow().ToUniversalTime().ToString("yyyy-MM-dd'T'HH:mm:ss.fff'Z'", System.Globalization.CultureInfo.InvariantCulture));
+            w.WriteString("event", kind);
+            w.WriteNumber("level", level);
+            if (name != null)
+            {
+                w.WriteString("name", name);
+                w.WriteNumber("value", level);
+            }
+            w.WriteEndObject();
+        }
+        // After one failed write the client stops trying, so a read-only directory costs one warning.
+        if (!storage.TryAppend(FileName, Encoding.UTF8.GetString(buffer.ToArray()) + "\n")) writeFailed = true;
+    }
+}

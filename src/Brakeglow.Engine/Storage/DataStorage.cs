@@ -1,0 +1,97 @@
+namespace Brakeglow.Engine;
+
+/// <summary>
+/// The data directory as the game uses it: reads and atomic writes that never throw, with failures
+/// reported on the warning log, and the keep-aside of an unreadable file. The host supplies the
+/// directory and the UTC clock that stamps kept-aside files (engine code never reads the system clock).
+/// </summary>
+public sealed class DataStorage
+{
+    private readonly WarningLog log;
+    private readonly Func<DateTime> utcNow;
+
+    public DataStorage(IDataDirectory directory, WarningLog log, Func<DateTime> utcNow)
+    {
+        Directory = directory;
+        this.log = log;
+        this.utcNow = utcNow;
+    }
+
+    public IDataDirectory Directory { get; }
+
+    /// <summary>The log that failures are reported on.</summary>
+    public WarningLog Log => log;
+
+    public DateTime UtcNow => utcNow();
+
+    public bool Exists(string file)
+    {
+        try { return Directory.Exists(file); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return false; }
+    }
+
+    /// <summary>The file's whole text, or null with a warning if it cannot be read.</summary>
+    public string? TryRead(string file)
+    {
+        try { return Directory.ReadAllText(file); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            log.Warning($"Could not read {file}: {e.Message}");
+            return null;
+        }
+    }
+
+    /// <summary>Replaces the file atomically; on failure the old file stays as it was, a warning is logged and false is returned.</summary>
+    public bool TryWrite(string file, string text)
+    {
+        try
+        {
+            Directory.WriteAllTextAtomic(file, text);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            log.Warning($"Could not save {file} in {Directory.Location}: {e.Message}");
+            return false;
+        }
+    }
+
+    public bool TryAppend(string file, string text)
+    {
+        try
+        {
+            Directory.AppendAllText(file, text);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            log.Warning($"Could not write {file} in {Directory.Location}: {e.Message}");
+            return false;
+        }
+    }
+
+    /// <summary>The name an unreadable file is kept under: <c>NAME.corrupt-yyyyMMddTHHmmssZ</c> in UTC.</summary>
+    public static string CorruptName(string file, DateTime utc) =>
+        file + ".corrupt-" + utc.ToUniversalTime().ToString("yyyyMMdd'T'HHmmss'Z'", System.Globalization.CultureInfo.InvariantCulture);
+
+    /// <summary>
+    /// Moves an unreadable file aside so that the game can start afresh without losing it. Returns the
+    /// new name, or null if the rename failed (then the file stays where it is).
+    /// </summary>
+    public string? KeepAside(string file)
+    {
+        var utc = utcNow();
+        string name = CorruptName(file, utc);
+        for (int n = 2; Exists(name); n++) name = CorruptName(file, utc) + "-" + n;
+        try
+        {
+            Directory.Rename(file, name);
+            return name;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            log.Warning($"Could not keep {file} aside: {e.Message}");
+            return null;
+        }
+    }
+}

@@ -1,0 +1,101 @@
+using Brakeglow.Engine;
+
+namespace Brakeglow.Game;
+
+/// <summary>
+/// Owns the scene sequence: turns the progress fields of <see cref="GameplayData"/> into a scene name,
+/// advances and wraps the level counters, inserts a bonus level every <c>bonusLevelFrequency</c> levels,
+/// saves and loads.
+/// </summary>
+public sealed class LevelManager : Behaviour
+{
+    /// <summary>Number of normal level scenes ("Level 1" to "Level " + levelCount).</summary>
+    public int levelCount;
+
+    protected override void OnEnable()
+    {
+        EventManager.loadOpeningScene.Subscribe(LoadOpeningLevel);
+        EventManager.loadNextScene.Subscribe(LoadNextLevel);
+        EventManager.loadSameScene.Subscribe(LoadSameLevel);
+        EventManager.loadBonusLevel.Subscribe(BonusLoadSameLevel);
+    }
+
+    protected override void OnDisable()
+    {
+        EventManager.loadOpeningScene.Remove(LoadOpeningLevel);
+        EventManager.loadNextScene.Remove(LoadNextLevel);
+        EventManager.loadSameScene.Remove(LoadSameLevel);
+        EventManager.loadBonusLevel.Remove(BonusLoadSameLevel);
+    }
+
+    protected override void Start()
+    {
+        // Our physics world always syncs transform changes and reuses its contact reports; only the rate is ours to set.
+        Time.TargetFrameRate = 30;
+    }
+
+    protected override void Update()
+    {
+        if (Input.GetKeyDown(Key.Space)) EventManager.showWinPanel.Raise();
+    }
+
+    private void LoadOpeningLevel()
+    {
+        var db = Database.Instance;
+        var gameplay = db.GetGameplayData();
+        // Above the count after an update that ships fewer levels; below 1 only from a hand-edited file.
+        if (gameplay.levelValue > levelCount || gameplay.levelValue < 1)
+        {
+            gameplay.levelValue = 1;
+            db.SetGameplayData(gameplay);
+            db.SaveData();
+        }
+        var scene = World.GetService<OpeningLevelOverride>()?.SceneName ?? GameScenes.LevelName(gameplay.levelValue);
+        World.Scenes.LoadScene(scene);
+    }
+
+    private void LoadSameLevel() => World.Scenes.LoadScene(GameScenes.LevelName(Database.Instance.GetGameplayData().levelValue));
+
+    private void BonusLoadSameLevel()
+    {
+        var active = World.Scenes.ActiveScene;
+        if (active != null) World.Scenes.LoadScene(active.BuildIndex);
+    }
+
+    private void LoadNextLevel()
+    {
+        var db = Database.Instance;
+        var gameplay = db.GetGameplayData();
+        int won = gameplay.levelValue;
+        gameplay.levelValue = won + 1;
+        gameplay.levelTextValue += 1;
+
+        // A frequency below 1 (a remote value can set 0) means no bonus levels.
+        bool bonusFollows = gameplay.bonusLevelFrequency >= 1 && gameplay.bonusLevelCount >= 1 && won % gameplay.bonusLevelFrequency == 0;
+        if (!bonusFollows)
+        {
+            if (gameplay.levelValue > levelCount) gameplay.levelValue = 1;
+            db.SetGameplayData(gameplay);
+            db.SaveData();
+            World.Scenes.LoadScene(GameScenes.LevelName(gameplay.levelValue));
+            return;
+        }
+
+        if (gameplay.levelValue > levelCount)
+        {
+            gameplay.levelValue = 1;
+            db.SetGameplayData(gameplay);
+            db.SaveData();
+        }
+        // Out-of-range stored values wrap like the last bonus scene does.
+        if (gameplay.bonusLevelValue >= gameplay.bonusLevelCount + 1 || gameplay.bonusLevelValue < 1
+            || !World.Scenes.Exists(GameScenes.BonusLevelName(gameplay.bonusLevelValue)))
+            gameplay.bonusLevelValue = 2;
+        else
+            gameplay.bonusLevelValue += 1;
+        gameplay.bonusLevelTextValue += 1;
+        db.SetGameplayData(gameplay);
+        db.SaveData();
+        World.Scenes.LoadScene(GameScenes.BonusLevelName(gameplay.bonusLevelValue - 1));
+    }
+}

@@ -1,0 +1,31 @@
+using Brakeglow.Engine;
+
+namespace Brakeglow.Game;
+
+/// <summary>The text of Database.txt: the JSON form of <see cref="Data"/>.</summary>
+public static class DataJson
+{
+    public static string Write(Data data, bool pretty) => FieldJson.Write(data, pretty);
+
+    /// <summary>
+    /// Reads Database.txt text into a fresh <see cref="Data"/>. Throws <see cref="System.Text.Json.JsonException"/>
+    /// when the text is not JSON of that shape. A member written as null counts as missing.
+    /// </summary>
+    public static Data Read(string json)
+    {
+        var data = FieldJson.Read<Data>(json);
+        data.objectData ??= new ObjectData();
+        data.objectData.items ??= ObjectData.DefaultItems();
+        data.objectData.items.RemoveAll(i => i == null);
+        data.carData ??= new CarData();
+        data.gameplayData ??= new GameplayData();
+        data.truckData ??= new TruckData();
+        data.truckData.trucks ??= TruckData.DefaultTrucks();
+        data.truckData.trucks.RemoveAll(t => t == null);
+        data.obstacleData ??= new ObstacleData();
+        data.incrementalData ??= new IncrementalData();
+        data.soundData ??= new SoundData();
+        data.settingsData ??= new SettingsData();
+        return data;
+    }
+}

@@ -1,0 +1,103 @@
+using System.Text.Json;
+using Brakeglow.Engine;
+
+namespace Brakeglow.Game;
+
+/// <summary>
+/// Applies the remote tuning once per process, when the store raises <c>readRemoteData</c>: two floats
+/// it keeps itself and three JSON texts that overwrite record fields; half a second later it saves.
+/// </summary>
+public sealed class RemoteManager : Behaviour
+{
+    /// <summary>The most recently created holder.</summary>
+    public static RemoteManager? Instance;
+
+    /// <summary>Top speed in km/h ("TopSpeed").</summary>
+    public float topSpeed = 90;
+
+    /// <summary>Speed in km/h below which the truck gets extra torque ("Acceleration").</summary>
+    public float turbo = 80;
+
+    private Runtime? owner;
+
+    protected override void Awake()
+    {
+        // The values arrive once per process, in the opening scene; a later scene's holder carries them on.
+        var previous = Instance;
+        if (previous != null && previous != this && previous.owner == World)
+        {
+            topSpeed = previous.topSpeed;
+            turbo = previous.turbo;
+        }
+        owner = World;
+        Instance = this;
+    }
+
+    protected override void OnEnable() => EventManager.readRemoteData.Subscribe(ReadRemotes);
+
+    protected override void OnDisable() => EventManager.readRemoteData.Remove(ReadRemotes);
+
+    private void ReadRemotes()
+    {
+        var client = World.GetService<RemoteConfigClient>() ?? new RemoteConfigClient();
+        var db = Database.Instance;
+        topSpeed = client.GetFloat("TopSpeed", 90);
+        turbo = client.GetFloat("Acceleration", 80);
+
+        if (TryRead<RemoteGameplayData>(client, "GameplaySettings", out var g))
+        {
+            var gameplay = db.GetGameplayData();
+            gameplay.bonusLevelFrequency = g.BonusLevelFrequency;
+            gameplay.newTruckLevelFrequency = g.NewTruckLevelFrequency;
+            gameplay.bonusLevelRevenueFactor = g.BonusLevelRevenueFactor;
+            gameplay.nearMissRevenueFactor = g.NearMissRevenueFactor;
+            gameplay.finalPathFollowSpeed = g.FinalPathFollowSpeed;
+            gameplay.finalPathPassingFactor = g.FinalPathPassingFactor;
+            db.SetGameplayData(gameplay);
+        }
+        if (TryRead<RemoteObstacleData>(client, "ObstacleSettings", out var o))
+        {
+            var obstacles = db.GetObstacleData();
+            obstacles.trafficCarGenerateFrequency = o.TrafficCarGenerateFrequency;
+            obstacles.trafficCarSpeed = o.TrafficCarSpeed;
+            obstacles.locomotiveGenerateFrequency = o.LocomotiveGenerateFrequency;
+            obstacles.locomotiveSpeed = o.LocomotiveSpeed;
+            obstacles.moneyGenerateFrequency = o.MoneyGenerateFrequency;
+            obstacles.moneySpeed = o.MoneySpeed;
+            obstacles.bonusLevelMoneyRevenue = o.BonusLevelMoneyRevenue;
+            db.SetObstacleData(obstacles);
+        }
+        if (TryRead<RemoteSoundData>(client, "SoundSettings", out var s))
+        {
+            var sound = db.GetSoundData();
+            sound.generalSoundVolume = s.GeneralSoundVolume;
+            sound.truckEngineSoundVolume = s.TruckEngineSoundVolume;
+            db.SetSoundData(sound);
+        }
+        Invoke(nameof(RemotesReady), 0.5f);
+    }
+
+    /// <summary>A missing or empty text skips its record; so does one that is not JSON of the shape (with a warning).</summary>
+    private bool TryRead<T>(RemoteConfigClient client, string key, out T value) where T : class
+    {
+        value = null!;
+        var text = client.GetString(key, null);
+        if (string.IsNullOrEmpty(text)) return false;
+        try
+        {
+            value = FieldJson.Read<T>(text);
+            return true;
+        }
+        catch (JsonException e)
+        {
+            LogWarning($"Remote config: {key} is not readable ({e.Message}); left unchanged");
+            return false;
+        }
+    }
+
+    private void RemotesReady()
+    {
+        Database.Instance.SaveData();
+        LogWarning("Remotes Readed");
+    }
+}

@@ -1,0 +1,8 @@
+namespace Brakeglow.Game;
+
+/// <summary>The player's switches.</summary>
+public sealed class SettingsData
+{
+    public bool hapticEnabled = true;
+    public bool soundEnabled = true;
+}

@@ -1,0 +1,74 @@
+using System.Reflection;
+using Brakeglow.Engine;
+
+namespace Brakeglow.Game;
+
+/// <summary>Builds the scene objects of one <c>objects</c> entry; adds them through <see cref="LevelContext.Add"/>.</summary>
+public delegate void LevelObjectBuilder(Scene scene, LevelContext ctx, LevelObjectEntry entry);
+
+/// <summary>Checks an entry's own fields when the file loads (read every field the kind accepts; throw through entry.Error).</summary>
+public delegate void LevelObjectValidator(LevelObjectEntry entry);
+
+/// <summary>Marks a static class whose <c>public static void Register()</c> adds level object kinds.</summary>
+[AttributeUsage(AttributeTargets.Class)]
+public sealed class LevelObjectKindsAttribute : Attribute { }
+
+/// <summary>
+/// The kinds that a level file's <c>objects</c> entries may name. A subsystem adds its kinds from a static
+/// class marked <see cref="LevelObjectKindsAttribute"/>:
+/// <code>
+/// [LevelObjectKinds]
+/// public static class RoadHazardKinds
+/// {
+///     public static void Register() =>
+///         LevelObjectKinds.Register("bump", BuildBump, e => e.Float("width", 8f, 1f, 30f));
+/// }
+/// </code>
+/// Those classes are found once, the first time the registry is used.
+/// </summary>
+public static class LevelObjectKinds
+{
+    private sealed record Kind(LevelObjectBuilder Build, LevelObjectValidator? Validate);
+
+    private static readonly Dictionary<string, Kind> kinds = new(StringComparer.Ordinal);
+
+    static LevelObjectKinds()
+    {
+        var types = typeof(LevelObjectKinds).Assembly.GetTypes()
+            .Where(t => t.GetCustomAttribute<LevelObjectKindsAttribute>() != null)
+            .OrderBy(t => t.FullName, StringComparer.Ordinal);
+        foreach (var t in types)
+        {
+            var m = t.GetMethod("Register", BindingFlags.Public | BindingFlags.Static, Type.EmptyTypes)
+                ?? throw new InvalidOperationException($"{t.Name} is marked [LevelObjectKinds] but has no public static Register().");
+            m.Invoke(null, null);
+        }
+    }
+
+    /// <summary>
+    /// Adds a kind. With a validator, the entry's fields are checked at load and any field the validator
+    /// did not read is reported as unknown; without one, the entry may carry no fields of its own.
+    /// </summary>
+    public static void Register(string kind, LevelObjectBuilder build, LevelObjectValidator? validate = null)
+    {
+        if (string.IsNullOrWhiteSpace(kind)) throw new ArgumentException("A kind needs a name.", nameof(kind));
+        kinds[kind] = new Kind(build, validate);
+    }
+
+    public static bool IsRegistered(string kind) => kinds.ContainsKey(kind);
+
+    public static IReadOnlyCollection<string> Names => kinds.Keys.OrderBy(k => k, StringComparer.Ordinal).ToList();
+
+    internal static void Validate(LevelObjectEntry entry)
+    {
+        if (!kinds.TryGetValue(entry.Kind, out var k))
+        {
+            var known = kinds.Count == 0 ? "none registered" : "known: " + string.Join(", ", Names);
+            throw new LevelFileException(entry.FileName, $"objects[{entry.Index}].kind", $"unknown kind '{entry.Kind}' ({known})");
+        }
+        k.Validate?.Invoke(entry);
+        entry.Fields.RejectUnknown();
+    }
+
+    internal static void Build(Scene scene, LevelContext ctx, LevelObjectEntry entry) => kinds[entry.Kind].Build(scene, ctx, entry);
+}

@@ -1,0 +1,83 @@
+using System.Diagnostics;
+using System.Runtime.InteropServices;
+
+namespace Brakeglow.Desktop.Tests.Window;
+
+/// <summary>
+/// An X display for window tests: the session's DISPLAY if there is one, else a private Xvfb started
+/// here (1280×720×24) and stopped at the end. When neither exists, <see cref="Available"/> is false
+/// and <see cref="Reason"/> says why.
+/// </summary>
+public sealed class Display : IDisposable
+{
+    private readonly Process? xvfb;
+
+    public Display()
+    {
+        if (!OperatingSystem.IsLinux())
+        {
+            Available = !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) || OperatingSystem.IsWindows() || OperatingSystem.IsMacOS();
+            Reason = Available ? "" : "no display";
+            return;
+        }
+        if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+        {
+            Available = true;
+            Reason = "";
+            return;
+        }
+        var exe = FindOnPath("Xvfb");
+        if (exe == null)
+        {
+            Reason = "no DISPLAY and no Xvfb installed: window tests skipped";
+            return;
+        }
+        var psi = new ProcessStartInfo(exe, "-displayfd 1 -screen 0 1280x720x24 -nolisten tcp")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        xvfb = Process.Start(psi)!;
+        xvfb.ErrorDataReceived += (_, _) => { };
+        xvfb.BeginErrorReadLine();
+        var line = xvfb.StandardOutput.ReadLineAsync().WaitAsync(TimeSpan.FromSeconds(20)).GetAwaiter().GetResult();
+        if (string.IsNullOrWhiteSpace(line) || !int.TryParse(line.Trim(), out int number))
+        {
+            Reason = "Xvfb did not start: window tests skipped";
+            return;
+        }
+        // GLFW reads the native environment, which Environment.SetEnvironmentVariable does not change on Unix.
+        setenv("DISPLAY", ":" + number, 1);
+        Environment.SetEnvironmentVariable("DISPLAY", ":" + number);
+        Available = true;
+        Reason = "";
+    }
+
+    public bool Available { get; }
+    public string Reason { get; } = "";
+
+    private static string? FindOnPath(string name)
+    {
+        foreach (var dir in (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':', StringSplitOptions.RemoveEmptyEntries))
+        {
+            var p = Path.Combine(dir, name);
+            if (File.Exists(p)) return p;
+        }
+        return null;
+    }
+
+    [DllImport("libc", EntryPoint = "setenv")]
+    private static extern int setenv(string name, string value, int overwrite);
+
+    public void Dispose()
+    {
+        if (xvfb == null) return;
+        try { if (!xvfb.HasExited) xvfb.Kill(); xvfb.WaitForExit(5000); }
+        catch (InvalidOperationException) { }
+        xvfb.Dispose();
+    }
+}
+
+[CollectionDefinition("Raylib")]
+public sealed class RaylibCollection : ICollectionFixture<Display>;
