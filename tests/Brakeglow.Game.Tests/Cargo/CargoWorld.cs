@@ -114,7 +114,7 @@ internal sealed class CargoWorld
             final.Transform.Position = new Vector3(0, 0, 200);
             scene.Add(final);
             w.Final = final.GetComponentInChildren<FinalManager>()!;
-            w.FailObject = scene.Runtime.FindWithTag(Tags.Fail)!;
+            w.FailObject = final.SelfAndDescendants().First(g => g.Tag == Tags.Fail);
             extra?.Invoke(scene, w);
         });
         return w;
