@@ -1,7 +1,7 @@
 using Brakeglow.Game;
 using Xunit;
 
-namespace Brakeglow.Game.Tests.Cargo;
+namespace Brakeglow.Game.Tests.CargoSuite;
 
 public class CargoKindsTests
 {

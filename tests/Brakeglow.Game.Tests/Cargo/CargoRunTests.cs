@@ -2,7 +2,7 @@ using Brakeglow.Engine;
 using Brakeglow.Game;
 using Xunit;
 
-namespace Brakeglow.Game.Tests.Cargo;
+namespace Brakeglow.Game.Tests.CargoSuite;
 
 public class CargoRunTests
 {
@@ -14,6 +14,7 @@ public class CargoRunTests
         var w = CargoWorld.Create(extra: (scene, _) =>
         {
             var go = new GameObject("Destroyer");
+            go.Transform.Position = new System.Numerics.Vector3(-300, 0, 0);
             go.AddComponent<BoxCollider>().IsTrigger = true;
             destroyer = go.AddComponent<Destroyer>();
             scene.Add(go);

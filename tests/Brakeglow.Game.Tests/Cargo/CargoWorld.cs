@@ -3,7 +3,7 @@ using System.Reflection;
 using Brakeglow.Engine;
 using Brakeglow.Game;
 
-namespace Brakeglow.Game.Tests.Cargo;
+namespace Brakeglow.Game.Tests.CargoSuite;
 
 /// <summary>Answers the hub's queries that the truck and the UI answer in a level.</summary>
 internal sealed class StandIns : Behaviour
@@ -106,7 +106,9 @@ internal sealed class CargoWorld
             w.StandIns = standIns;
             scene.Add(standIns.GameObject);
 
+            // Away from everything else, so that the physics delivers no trigger call the test does not send itself.
             w.Truck = new GameObject("Truck") { Tag = Tags.Car };
+            w.Truck.Transform.Position = new Vector3(500, 0, -500);
             w.TruckCollider = w.Truck.AddComponent<BoxCollider>();
             scene.Add(w.Truck);
 

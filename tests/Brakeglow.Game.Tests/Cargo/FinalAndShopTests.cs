@@ -3,7 +3,7 @@ using Brakeglow.Engine;
 using Brakeglow.Game;
 using Xunit;
 
-namespace Brakeglow.Game.Tests.Cargo;
+namespace Brakeglow.Game.Tests.CargoSuite;
 
 public class FinalAndShopTests
 {

@@ -2,7 +2,7 @@ using Brakeglow.Engine;
 using Brakeglow.Game;
 using Xunit;
 
-namespace Brakeglow.Game.Tests.Cargo;
+namespace Brakeglow.Game.Tests.CargoSuite;
 
 public class LossAndPickupTests
 {
@@ -13,6 +13,7 @@ public class LossAndPickupTests
         {
             AudioManager.CreateIn(scene);
             var go = new GameObject("Destroyer");
+            go.Transform.Position = new System.Numerics.Vector3(-300, 0, 0);
             if (meshCollider) go.AddComponent<MeshCollider>().IsTrigger = true;
             else go.AddComponent<BoxCollider>().IsTrigger = true;
             d = go.AddComponent<Destroyer>();

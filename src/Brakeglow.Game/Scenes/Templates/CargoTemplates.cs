@@ -117,13 +117,18 @@ public static class CargoTemplates
         var rig = new GameObject(name);
         var caseObject = rig.AddChild("Case");
         caseObject.Layer = Layers.Case;
-        caseObject.AddComponent<Rigidbody>().Mass = 50f;
+        var caseBody = caseObject.AddComponent<Rigidbody>();
+        caseBody.Mass = 50f;
+        // This stand-in case has no hinge to hang on: it stays where it is put.
+        caseBody.IsKinematic = true;
         var sign = caseObject.AddChild("Sign", new Vector3(0, 2.4f, -2.6f));
         sign.AddChild("Counter").AddComponent<WorldText>().Size = 0.6f;
         var inside = caseObject.AddChild("Inside", new Vector3(0, 1f, 0));
         var box = inside.AddComponent<BoxCollider>();
         box.IsTrigger = true;
         box.Size = caseInside ?? new Vector3(2.2f, 1.6f, 4.8f);
+        var floor = caseObject.AddChild("Floor", new Vector3(0, 0.1f, 0));
+        floor.AddComponent<BoxCollider>().Size = new Vector3(2.4f, 0.2f, 5f);
         AddFountainAndHolder(rig);
         return rig;
     }
