@@ -201,7 +201,19 @@ public sealed partial class Runtime
     {
         if (StrictExceptions) { call(); return; }
         try { call(); }
-        catch (Exception e)
+        catch (Exception e) { ReportException(b, what, e); }
+    }
+
+    /// <summary>As <see cref="Guard(Behaviour, string, Action)"/>, for calls with an argument (no closure per call).</summary>
+    internal void Guard<T>(Behaviour b, string what, Action<Behaviour, T> call, T arg)
+    {
+        if (StrictExceptions) { call(b, arg); return; }
+        try { call(b, arg); }
+        catch (Exception e) { ReportException(b, what, e); }
+    }
+
+    private void ReportException(Behaviour b, string what, Exception e)
+    {
         {
             var inner = e is System.Reflection.TargetInvocationException { InnerException: not null } t ? t.InnerException! : e;
             ExceptionCount++;

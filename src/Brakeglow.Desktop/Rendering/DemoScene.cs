@@ -50,15 +50,60 @@ public static class DemoScene
                 wheel.Transform.LocalScale = new Vector3(0.4f / 2.4f, 1f / 1.8f, 1f / 5f);
             }
 
+        var smoke = new GameObject("Exhaust");
+        smoke.AddComponent(new ParticleSystem { StartColor = new EColor(0.85f, 0.85f, 0.9f, 0.7f), StartSize = 0.5f, EndSizeFactor = 3f, StartLifetime = 1.5f, StartSpeed = 2.5f });
+        smoke.Transform.SetParent(truck.Transform, false);
+        smoke.Transform.LocalPosition = new Vector3(0.3f, 0.6f, -0.5f);
+        smoke.Transform.LocalRotation = MathUtil.Euler(-90, 0, 0);
+
         var rng = new Random(7);
         for (int i = 0; i < items; i++)
             Add(scene, "Item", cube, crate, new Vector3((float)rng.NextDouble() * 6 - 3, 2.5f + (float)rng.NextDouble() * 3, 2 + (float)rng.NextDouble() * 6), new Vector3(0.3f));
+
+        var label = new GameObject("Load Label");
+        label.AddComponent(new WorldText { Text = "<color=#FFD34A>42</color>/100", Size = 0.9f });
+        label.Transform.SetParent(truck.Transform, false);
+        label.Transform.LocalPosition = new Vector3(0, 1.3f, 0);
+        scene.Add(BuildCanvas().GameObject);
 
         var cam = new GameObject("Main Camera");
         cam.AddComponent<Engine.Camera>();
         cam.Transform.Position = new Vector3(0, 6, -12);
         cam.Transform.LookAt(new Vector3(0, 1.5f, 8));
         scene.Add(cam);
+    }
+
+    private static Canvas BuildCanvas()
+    {
+        var canvas = Canvas.Create("Canvas");
+        var top = canvas.Transform;
+        var panel = RectTransform.Create("Level Panel", top, new Vector2(0, -70), new Vector2(720, 110), new Vector2(0.5f, 1f));
+        panel.GameObject.AddComponent(new Engine.Image { Color = new EColor(0, 0, 0, 0.45f) });
+        var level = RectTransform.Create("Level Text", panel.Transform, new Vector2(0, 22), new Vector2(700, 50));
+        level.GameObject.AddComponent(new RichTextLabel { Text = "LEVEL <b>1</b>", FontSize = 44, Color = EColor.White });
+        var barBack = RectTransform.Create("Bar", panel.Transform, new Vector2(0, -28), new Vector2(600, 26));
+        barBack.GameObject.AddComponent(new Engine.Image { Color = new EColor(1, 1, 1, 0.35f), Sprite = new Sprite("Pill", SpriteShape.RoundedRect, 0.5f) });
+        var bar = RectTransform.Create("Fill", barBack.Transform, Vector2.Zero, new Vector2(600, 26));
+        bar.GameObject.AddComponent(new Engine.Image { Color = EColor.FromBytes(90, 210, 120), Sprite = new Sprite("Pill", SpriteShape.RoundedRect, 0.5f), Type = ImageType.Filled, FillAmount = 0.62f });
+
+        var money = RectTransform.Create("Money", top, new Vector2(-40, -60), new Vector2(300, 90), new Vector2(1, 1), pivot: new Vector2(1, 1));
+        money.GameObject.AddComponent(new Engine.Image { Color = EColor.FromBytes(30, 40, 60, 200) });
+        var moneyText = RectTransform.Create("Money Text", money.Transform, new Vector2(20, 0), new Vector2(220, 90));
+        moneyText.GameObject.AddComponent(new TextLabel { Text = "12,345 €", FontSize = 48, Bold = true, Color = EColor.FromBytes(255, 215, 70), Alignment = TextAlignment.Right });
+
+        var dial = RectTransform.Create("Unlock", top, new Vector2(120, 120), new Vector2(160, 160), new Vector2(0, 0));
+        dial.GameObject.AddComponent(new Engine.Image { Color = new EColor(1, 1, 1, 0.3f), Sprite = Sprite.Circle });
+        var dialFill = RectTransform.Create("Unlock Fill", dial.Transform, Vector2.Zero, new Vector2(160, 160));
+        dialFill.GameObject.AddComponent(new Engine.Image { Color = EColor.FromBytes(255, 120, 60), Sprite = Sprite.Circle, Type = ImageType.Filled, FillMethod = FillMethod.Radial360, FillOrigin = FillOrigin.Top, FillAmount = 0.7f });
+        var dialText = RectTransform.Create("Unlock Text", dial.Transform, Vector2.Zero, new Vector2(160, 60));
+        dialText.GameObject.AddComponent(new TextLabel { Text = "70%", FontSize = 40, Bold = true, Color = EColor.White });
+
+        var button = RectTransform.Create("Start", top, new Vector2(0, 140), new Vector2(420, 120), new Vector2(0.5f, 0));
+        button.GameObject.AddComponent(new Engine.Image { Color = EColor.FromBytes(60, 170, 255) });
+        button.GameObject.AddComponent<Button>();
+        var start = RectTransform.Create("Start Text", button.Transform, Vector2.Zero, new Vector2(400, 100));
+        start.GameObject.AddComponent(new TextLabel { Text = "TAP TO START", FontSize = 52, Bold = true, Color = EColor.White });
+        return canvas;
     }
 
     private static GameObject Add(Scene scene, string name, EMesh mesh, EMaterial mat, Vector3 pos, Vector3 scale, Quaternion? rot = null)

@@ -22,10 +22,16 @@ public sealed class SceneRenderer : IDisposable
     private readonly List<Batch> liveBatches = new();
     private readonly List<(float Distance, Matrix4x4 World, EMesh Mesh, int Sub, EMaterial Material)> transparent = new();
 
+    private readonly Texture2D puff;
+
     public SceneRenderer()
     {
         single = new WorldShader(false);
         instanced = new WorldShader(true);
+        var img = Raylib.GenImageGradientRadial(64, 64, 0.1f, new Raylib_cs.Color(255, 255, 255, 255), new Raylib_cs.Color(255, 255, 255, 0));
+        puff = Raylib.LoadTextureFromImage(img);
+        Raylib.UnloadImage(img);
+        Raylib.SetTextureFilter(puff, TextureFilter.Bilinear);
     }
 
     /// <summary>Draw calls issued by the last <see cref="Draw"/>.</summary>
@@ -99,6 +105,7 @@ public sealed class SceneRenderer : IDisposable
             Rlgl.EnableDepthMask();
         }
 
+        DrawParticles(runtime, cam);
         DrawWorldExtras?.Invoke(runtime, view * proj);
         Rlgl.DrawRenderBatchActive();
         Rlgl.SetCullFace(1);
@@ -143,6 +150,44 @@ public sealed class SceneRenderer : IDisposable
             foreach (var key in batches.Where(kv => kv.Value.Count == 0).Select(kv => kv.Key).ToList()) batches.Remove(key);
     }
 
+    /// <summary>Live particles as camera-facing quads in one batch, blended, not writing depth.</summary>
+    private void DrawParticles(Runtime runtime, Engine.Camera cam)
+    {
+        var systems = runtime.Particles.Systems;
+        if (systems.Count == 0) return;
+        var right = cam.Transform.Right * 0.5f;
+        var up = cam.Transform.Up * 0.5f;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableDepthMask();
+        Rlgl.DisableBackfaceCulling();
+        foreach (var ps in systems)
+        {
+            if (ps.ParticleCount == 0 || !ps.GameObject.IsLive) continue;
+            Rlgl.SetTexture(puff.Id);
+            Rlgl.Begin(DrawMode.Quads);
+            foreach (ref readonly var p in ps.Particles)
+            {
+                var c = p.Color;
+                Rlgl.Color4f(Math.Clamp(c.R, 0, 1), Math.Clamp(c.G, 0, 1), Math.Clamp(c.B, 0, 1), Math.Clamp(c.A, 0, 1));
+                float size = p.Size;
+                var r = right * size; var u = up * size; var o = p.Position;
+                Rlgl.TexCoord2f(0, 1); Vertex(o - r - u);
+                Rlgl.TexCoord2f(1, 1); Vertex(o + r - u);
+                Rlgl.TexCoord2f(1, 0); Vertex(o + r + u);
+                Rlgl.TexCoord2f(0, 0); Vertex(o - r + u);
+            }
+            Rlgl.End();
+            Rlgl.SetTexture(0);
+            ObjectsDrawn += ps.ParticleCount;
+        }
+        Rlgl.DrawRenderBatchActive();
+        DrawCalls++;
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.EnableDepthMask();
+
+        static void Vertex(Vector3 v) => Rlgl.Vertex3f(v.X, v.Y, v.Z);
+    }
+
     private static void DrawSky(Environment3D env, Matrix4x4 viewProj, Engine.Camera cam, int w, int h)
     {
         Raylib.ClearBackground(RlConvert.ToRl(env.FogColor));
@@ -173,6 +218,7 @@ public sealed class SceneRenderer : IDisposable
 
     public void Dispose()
     {
+        Raylib.UnloadTexture(puff);
         single.Dispose();
         instanced.Dispose();
     }

@@ -51,7 +51,9 @@ public static class WindowHost
         private readonly Runtime runtime;
         private readonly WindowOptions options;
         private readonly SceneRenderer renderer;
+        private readonly UiRenderer ui;
         private readonly RaylibAudio? audio;
+        private readonly AudioBridge? bridge;
         private int targetFps = -1;
         private bool paused;
 
@@ -60,7 +62,13 @@ public static class WindowHost
             this.runtime = runtime;
             this.options = options;
             renderer = new SceneRenderer();
-            if (options.Audio) audio = RaylibAudio.Open(runtime);
+            ui = new UiRenderer();
+            SoundLibrary.Fill(runtime.Audio);
+            if (options.Audio)
+            {
+                audio = RaylibAudio.Open(runtime);
+                bridge = new AudioBridge(runtime, audio);
+            }
         }
 
         public int Loop(Action<float> frame, Func<bool> finished)
@@ -83,10 +91,11 @@ public static class WindowHost
                 float dt = first ? 1f / Math.Max(1, targetFps) : Math.Clamp(Raylib.GetFrameTime(), 0f, options.MaxFrameSeconds);
                 first = false;
                 frame(dt);
-                audio?.Update();
+                bridge?.Update();
 
                 Raylib.BeginDrawing();
                 renderer.Draw(runtime);
+                ui.Draw(runtime);
                 bool shot = options.ScreenshotPath != null && runtime.Clock.Time >= options.ScreenshotAtSeconds - 1e-6;
                 if (shot && !Screenshot.Save(options.ScreenshotPath!))
                 {
@@ -119,7 +128,9 @@ public static class WindowHost
 
         public void Dispose()
         {
+            bridge?.Dispose();
             audio?.Dispose();
+            ui.Dispose();
             renderer.Dispose();
         }
     }

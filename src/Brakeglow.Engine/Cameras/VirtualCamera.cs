@@ -10,6 +10,7 @@ namespace Brakeglow.Engine;
 public sealed class VirtualCamera : Component
 {
     private bool snap = true;
+    private bool hadFollow, hadLookAt;
     private float dampedYaw;
 
     public bool Enabled { get; set; } = true;
@@ -43,6 +44,13 @@ public sealed class VirtualCamera : Component
     /// <summary>Skips damping on the next update (used when a camera goes live, and after a teleport).</summary>
     public void SnapNextUpdate() => snap = true;
 
+    /// <summary>Places the camera on its targets now, without damping (after building a scene or a teleport).</summary>
+    public void SnapToTargets()
+    {
+        snap = true;
+        UpdateState(0f, Runtime?.Clock.Time ?? 0);
+    }
+
     private static Transform? Alive(Transform? t) => t != null && !t.IsDestroyed ? t : null;
 
     private static float Factor(float damping, float dt) => damping <= 0f ? 1f : 1f - MathF.Exp(-3f * dt / damping);
@@ -64,11 +72,16 @@ public sealed class VirtualCamera : Component
         var lookAt = Alive(LookAt);
         var pos = t.Position;
         var rot = t.Rotation;
+        // A camera that gets its first target jumps to it rather than sweeping in from where it was authored.
+        bool snapFollow = snap || !hadFollow;
+        bool snapAim = snap || !hadLookAt;
+        hadFollow = follow != null;
+        hadLookAt = lookAt != null;
 
         if (follow != null)
         {
             float targetYaw = Yaw(follow.Rotation);
-            dampedYaw = snap ? targetYaw : dampedYaw + MathUtil.WrapAngle(targetYaw - dampedYaw) * Factor(Body.YawDamping, dt);
+            dampedYaw = snapFollow ? targetYaw : dampedYaw + MathUtil.WrapAngle(targetYaw - dampedYaw) * Factor(Body.YawDamping, dt);
             var frame = Body.Binding switch
             {
                 FollowBinding.World => Quaternion.Identity,
@@ -76,7 +89,7 @@ public sealed class VirtualCamera : Component
                 _ => YawRotation(dampedYaw),
             };
             var desired = follow.Position + Vector3.Transform(Body.FollowOffset, frame);
-            if (snap) pos = desired;
+            if (snapFollow) pos = desired;
             else
             {
                 var local = Vector3.Transform(desired - pos, Quaternion.Inverse(frame));
@@ -94,7 +107,7 @@ public sealed class VirtualCamera : Component
             if (dir.LengthSquared() > 1e-8f)
             {
                 var want = MathUtil.LookRotation(dir, Vector3.UnitY);
-                rot = snap ? want : Quaternion.Slerp(rot, want, Factor(Aim.Damping, dt));
+                rot = snapAim ? want : Quaternion.Slerp(rot, want, Factor(Aim.Damping, dt));
                 t.Rotation = rot;
             }
         }

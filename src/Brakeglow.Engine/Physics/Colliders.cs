@@ -12,30 +12,47 @@ public sealed class PhysicMaterial
 
 public sealed class BoxCollider : Collider
 {
+    private Vector3 size = Vector3.One;
+    private Vector3 center;
+
     /// <summary>Full extents in local space.</summary>
-    public Vector3 Size { get; set; } = Vector3.One;
-    public Vector3 Center { get; set; }
+    public Vector3 Size { get => size; set { size = value; Changed(); } }
+    public Vector3 Center { get => center; set { center = value; Changed(); } }
 }
 
 public sealed class SphereCollider : Collider
 {
-    public float Radius { get; set; } = 0.5f;
-    public Vector3 Center { get; set; }
+    private float radius = 0.5f;
+    private Vector3 center;
+
+    public float Radius { get => radius; set { radius = value; Changed(); } }
+    public Vector3 Center { get => center; set { center = value; Changed(); } }
 }
 
-/// <summary>A capsule along the local Y axis.</summary>
+/// <summary>A capsule along the local Y axis; <see cref="Height"/> includes both caps.</summary>
 public sealed class CapsuleCollider : Collider
 {
-    public float Radius { get; set; } = 0.5f;
-    public float Height { get; set; } = 2f;
-    public Vector3 Center { get; set; }
+    private float radius = 0.5f;
+    private float height = 2f;
+    private Vector3 center;
+
+    public float Radius { get => radius; set { radius = value; Changed(); } }
+    public float Height { get => height; set { height = value; Changed(); } }
+    public Vector3 Center { get => center; set { center = value; Changed(); } }
 }
 
-/// <summary>A static triangle mesh (the road), or a convex hull of the mesh's vertices when <see cref="Convex"/>.</summary>
+/// <summary>
+/// A triangle mesh (the road), or a convex hull of the mesh's vertices when <see cref="Convex"/>.
+/// A non-convex mesh is always static, even under a body, and collides on the side its triangles face
+/// (counter-clockwise seen from the front).
+/// </summary>
 public sealed class MeshCollider : Collider
 {
-    public Mesh? Mesh { get; set; }
-    public bool Convex { get; set; }
+    private Mesh? mesh;
+    private bool convex;
+
+    public Mesh? Mesh { get => mesh; set { mesh = value; Changed(); } }
+    public bool Convex { get => convex; set { convex = value; Changed(); } }
 }
 
 public struct RaycastHit

@@ -2,7 +2,7 @@ using System.Numerics;
 
 namespace Brakeglow.Engine;
 
-/// <summary>A spring toward a target angle (degrees): torque = spring × error + damper × error rate.</summary>
+/// <summary>A spring toward a target angle (degrees): torque = spring × error (radians) + damper × error rate (radians per second).</summary>
 public struct JointSpring
 {
     public float spring;
@@ -10,13 +10,16 @@ public struct JointSpring
     public float targetPosition;
 }
 
+/// <summary>Drives the hinge toward <see cref="targetVelocity"/> (degrees per second) with at most <see cref="force"/> newton-metres.</summary>
 public struct JointMotor
 {
     public float targetVelocity;
     public float force;
+    /// <summary>The motor only speeds the hinge up, never brakes it.</summary>
     public bool freeSpin;
 }
 
+/// <summary>Angle limits in degrees, measured from the pose at creation.</summary>
 public struct JointLimits
 {
     public float min;
@@ -27,25 +30,43 @@ public struct JointLimits
 /// <summary>
 /// A hinge between this object's body and <see cref="ConnectedBody"/> (or the world when null),
 /// about <see cref="Axis"/> through <see cref="Anchor"/>, both in this object's local space.
+/// Made when both bodies are in the world, from the poses then; the two bodies no longer collide
+/// with each other. Spring, motor and limits may change at any time.
 /// </summary>
 public sealed class HingeJoint : Component
 {
-    public Rigidbody? ConnectedBody { get; set; }
-    public Vector3 Anchor { get; set; }
-    public Vector3 Axis { get; set; } = Vector3.UnitX;
+    private Rigidbody? connectedBody;
+    private Vector3 anchor;
+    private Vector3 axis = Vector3.UnitX;
+
+    public Rigidbody? ConnectedBody { get => connectedBody; set { connectedBody = value; Rebuild(); } }
+    public Vector3 Anchor { get => anchor; set { anchor = value; Rebuild(); } }
+    public Vector3 Axis { get => axis; set { axis = value; Rebuild(); } }
     public bool UseSpring { get; set; }
     public JointSpring Spring { get; set; }
     public bool UseMotor { get; set; }
     public JointMotor Motor { get; set; }
     public bool UseLimits { get; set; }
     public JointLimits Limits { get; set; }
+
+    internal HingeState? State { get; set; }
+
     /// <summary>Current hinge angle in degrees, measured from the pose at creation.</summary>
-    public float Angle => 0f;
+    public float Angle => State?.AngleDegrees() ?? 0f;
+
     /// <summary>Angular speed about the axis, degrees per second.</summary>
-    public float Velocity => 0f;
+    public float Velocity => State?.VelocityDegrees() ?? 0f;
+
+    private void Rebuild()
+    {
+        if (IsAttached && GameObject.LiveState && Runtime != null) Runtime.Physics.RebuildHinge(this);
+    }
+
+    protected internal override void OnEngineActivate() => Runtime!.Physics.AddHinge(this);
+    protected internal override void OnEngineDeactivate() => Runtime?.Physics.RemoveHinge(this);
 }
 
-/// <summary>Tyre friction as a slip curve (asymptote beyond the extremum), scaled by stiffness.</summary>
+/// <summary>Tyre friction as a slip curve (asymptote beyond the extremum), scaled by stiffness and the wheel's load.</summary>
 public struct WheelFrictionCurve
 {
     public float extremumSlip;
@@ -53,33 +74,4 @@ public struct WheelFrictionCurve
     public float asymptoteSlip;
     public float asymptoteValue;
     public float stiffness;
-}
-
-/// <summary>
-/// A ray-cast (sweep) suspension wheel on a body. Torques in newton-metres; the steer angle in degrees
-/// about the body's up axis, positive to the right.
-/// </summary>
-public sealed class WheelCollider : Component
-{
-    public float Radius { get; set; } = 0.5f;
-    public float Mass { get; set; } = 20f;
-    public float SuspensionDistance { get; set; } = 0.3f;
-    public JointSpring SuspensionSpring { get; set; } = new() { spring = 35000, damper = 4500, targetPosition = 0.5f };
-    public Vector3 Center { get; set; }
-    public float ForceAppPointDistance { get; set; }
-    public WheelFrictionCurve ForwardFriction { get; set; } = new() { extremumSlip = 0.4f, extremumValue = 1f, asymptoteSlip = 0.8f, asymptoteValue = 0.5f, stiffness = 1f };
-    public WheelFrictionCurve SidewaysFriction { get; set; } = new() { extremumSlip = 0.2f, extremumValue = 1f, asymptoteSlip = 0.5f, asymptoteValue = 0.75f, stiffness = 1f };
-    public float MotorTorque { get; set; }
-    public float BrakeTorque { get; set; }
-    public float SteerAngle { get; set; }
-    public bool IsGrounded => false;
-    /// <summary>Wheel spin in revolutions per minute.</summary>
-    public float Rpm => 0f;
-
-    /// <summary>World pose of the simulated wheel: its centre after suspension, turned by steer and spin.</summary>
-    public void GetWorldPose(out Vector3 position, out Quaternion rotation)
-    {
-        position = Transform.Position;
-        rotation = Transform.Rotation;
-    }
 }

@@ -1,33 +1,507 @@
 using System.Numerics;
+using Jitter2;
+using Jitter2.Dynamics;
+using Jitter2.LinearMath;
 
 namespace Brakeglow.Engine;
 
-/// <summary>The rigid-body world of a runtime (over Jitter2, which no other folder sees).</summary>
+/// <summary>
+/// The rigid-body world of a runtime (over Jitter2, which no other folder sees). Each fixed step:
+/// pending collider and body changes are applied; transforms moved by code move their bodies;
+/// the world steps (with sub-steps, wheels and hinge springs acting on each); transforms follow the
+/// bodies; then trigger exits, trigger enters and collision enters are delivered, each in a fixed order.
+/// </summary>
 public sealed partial class PhysicsWorld
 {
     private readonly Runtime runtime;
+    private readonly World world;
 
-    internal PhysicsWorld(Runtime runtime) => this.runtime = runtime;
+    private readonly List<BodyState> bodies = new();
+    private bool bodyOrderDirty;
+    private readonly List<BodyState> dirtyBodies = new();
+    private readonly List<Collider> dirtyColliders = new();
+    private readonly List<ColliderRecord> statics = new();
+    private readonly List<BodyState> kinematics = new();
+    private readonly List<BodyState> pendingForces = new();
+    private readonly List<WheelCollider> pendingWheels = new();
+    private readonly List<BodyState> wheelBodies = new();
+    private readonly List<HingeJoint> pendingHinges = new();
+    private readonly List<HingeState> hinges = new();
+    private readonly HashSet<long> jointedPairs = new();
+    private readonly Dictionary<ulong, ColliderRecord> shapeOwners = new();
+    private int nextBodyId = 1;
+    private int nextColliderId = 1;
+    private int subStepIndex;
+    private bool stepping;
+
+    internal PhysicsWorld(Runtime runtime)
+    {
+        this.runtime = runtime;
+        world = new World();
+        world.SubstepCount = 2;
+        world.SolverIterations = (6, 2);
+        world.BroadPhaseFilter = new LayerFilter(this);
+        world.NarrowPhaseFilter = new ContactFilter(this, world.NarrowPhaseFilter);
+        world.PreSubStep += OnPreSubStep;
+        rayPre = RayPre;
+        wheelPre = WheelPre;
+        collectProxy = new List<Jitter2.Collision.IDynamicTreeProxy>();
+    }
+
+    /// <summary>Fixed step of the last step (for drag conversion).</summary>
+    internal float StepSeconds { get; private set; } = 1f / 60f;
+
+    /// <summary>Bodies of rigid-body components in the world (for the run report).</summary>
+    public int BodyCount => bodies.Count;
+
+    /// <summary>Static colliders in the world.</summary>
+    public int StaticColliderCount => statics.Count;
+
+    public Vector3 Gravity
+    {
+        get => world.Gravity.ToN();
+        set => world.Gravity = value.ToJ();
+    }
+
+    /// <summary>Sub-steps per fixed step (2 keeps small loose boxes inside a thin case floor at 1/60 s).</summary>
+    public int SubstepCount { get => world.SubstepCount; set => world.SubstepCount = Math.Max(1, value); }
+
+    /// <summary>Velocity and relaxation iterations per sub-step.</summary>
+    public (int Solver, int Relaxation) SolverIterations
+    {
+        get => world.SolverIterations;
+        set => world.SolverIterations = value;
+    }
+
+    /// <summary>Lets resting bodies sleep; a sleeping body keeps its trigger contacts.</summary>
+    public bool AllowSleeping { get => world.AllowDeactivation; set => world.AllowDeactivation = value; }
+
+    /// <summary>
+    /// Steps on the worker threads. The results then stay the same run to run (deterministic solve order)
+    /// but differ from the single-threaded ones; tests keep this off.
+    /// </summary>
+    public bool MultiThreaded
+    {
+        get => multiThreaded;
+        set
+        {
+            multiThreaded = value;
+            world.SolveMode = value ? SolveMode.Deterministic : SolveMode.Regular;
+        }
+    }
+
+    private bool multiThreaded;
+
+    // ---- registration (called by the components) ----
+
+    internal void AddBody(Rigidbody rb)
+    {
+        if (rb.State != null) return;
+        var j = world.CreateRigidBody();
+        var state = new BodyState(this, rb, j, nextBodyId++);
+        j.Tag = state;
+        j.BeginCollide += a => { if (a.Body1 == j) OnBeginCollide(a); };
+        j.EndCollide += a => { if (a.Body1 == j) OnEndCollide(a); };
+        rb.State = state;
+        var t = rb.Transform;
+        j.Position = t.Position.ToJ();
+        j.Orientation = t.Rotation.ToJ();
+        j.Friction = 0.6f;
+        j.AffectedByGravity = rb.UseGravity;
+        j.EnableCcd = rb.ContinuousCollision;
+        j.MotionType = rb.IsKinematic ? MotionType.Kinematic : MotionType.Dynamic;
+        state.ApplyDamping();
+        state.Depth = Depth(t);
+        bodies.Add(state);
+        bodyOrderDirty = true;
+        if (rb.IsKinematic) kinematics.Add(state);
+        MarkBody(state);
+        // Colliders below that were static until now become this body's.
+        foreach (var c in rb.GameObject.GetComponentsInChildren<Collider>())
+            if (c.Record != null && c.Record.Body == null) MarkCollider(c);
+        foreach (var w in rb.GameObject.GetComponentsInChildren<WheelCollider>())
+            if (w.Body == null && !pendingWheels.Contains(w)) pendingWheels.Add(w);
+        foreach (var h in rb.GameObject.GetComponentsInChildren<HingeJoint>())
+            if (h.State == null && !pendingHinges.Contains(h)) pendingHinges.Add(h);
+        if (!rb.IsKinematic)
+        {
+            j.Velocity = rb.StoredVelocity.ToJ();
+            j.AngularVelocity = rb.StoredAngularVelocity.ToJ();
+        }
+    }
+
+    internal void RemoveBody(Rigidbody rb)
+    {
+        var s = rb.State;
+        if (s == null) return;
+        s.Removed = true;
+        rb.State = null;
+        rb.StoreVelocities(Vector3.Zero, Vector3.Zero);
+        foreach (var rec in s.Colliders) DropRecord(rec);
+        s.Colliders.Clear();
+        foreach (var w in s.Wheels) { w.Body = null; if (w.GameObject.LiveState && !pendingWheels.Contains(w)) pendingWheels.Add(w); }
+        s.Wheels.Clear();
+        wheelBodies.Remove(s);
+        for (int i = hinges.Count - 1; i >= 0; i--)
+        {
+            var h = hinges[i];
+            if (h.A != s && h.B != s) continue;
+            DestroyHinge(h);
+            if (h.Joint.GameObject.LiveState && h.Joint.State == null && !pendingHinges.Contains(h.Joint)) pendingHinges.Add(h.Joint);
+        }
+        bodies.Remove(s);
+        kinematics.Remove(s);
+        pendingForces.Remove(s);
+        dirtyBodies.Remove(s);
+        world.Remove(s.J);
+    }
+
+    internal void MarkBody(BodyState s)
+    {
+        if (s.Dirty || s.Removed) return;
+        s.Dirty = true;
+        dirtyBodies.Add(s);
+    }
+
+    internal void MarkCollider(Collider c)
+    {
+        if (c.Queued) return;
+        c.Queued = true;
+        dirtyColliders.Add(c);
+    }
+
+    internal void PendForces(BodyState s) => pendingForces.Add(s);
+
+    internal void AddWheel(WheelCollider w)
+    {
+        if (w.Body == null && !pendingWheels.Contains(w)) pendingWheels.Add(w);
+    }
+
+    internal void RemoveWheel(WheelCollider w)
+    {
+        pendingWheels.Remove(w);
+        var b = w.Body;
+        if (b == null) return;
+        b.Wheels.Remove(w);
+        if (b.Wheels.Count == 0) wheelBodies.Remove(b);
+        w.Body = null;
+        w.Grounded = false;
+    }
+
+    private static int Depth(Transform t)
+    {
+        int d = 0;
+        for (var p = t.Parent; p != null; p = p.Parent) d++;
+        return d;
+    }
+
+    // ---- applying changes ----
+
+    /// <summary>Brings the world up to date with the components (before each step and each query).</summary>
+    private void Flush()
+    {
+        if (dirtyColliders.Count > 0)
+        {
+            for (int i = 0; i < dirtyColliders.Count; i++)
+            {
+                var c = dirtyColliders[i];
+                c.Queued = false;
+                ProcessCollider(c);
+            }
+            dirtyColliders.Clear();
+        }
+        if (dirtyBodies.Count > 0)
+        {
+            for (int i = 0; i < dirtyBodies.Count; i++) Rebuild(dirtyBodies[i]);
+            dirtyBodies.Clear();
+        }
+        if (pendingWheels.Count > 0) AttachWheels();
+        if (pendingHinges.Count > 0) CreateHinges();
+        if (removedRecords.Count > 0) DropPairs();
+        if (bodyOrderDirty)
+        {
+            bodies.Sort(static (a, b) => a.Depth != b.Depth ? a.Depth.CompareTo(b.Depth) : a.Id.CompareTo(b.Id));
+            bodyOrderDirty = false;
+        }
+    }
+
+    private void ProcessCollider(Collider c)
+    {
+        var rec = c.Record;
+        bool want = !c.IsDestroyed && c.Enabled && c.GameObject.LiveState;
+        BodyState? owner = null;
+        if (want)
+        {
+            for (var t = c.Transform; t != null; t = t.Parent)
+            {
+                var rb = t.GameObject.GetComponent<Rigidbody>();
+                if (rb != null) { owner = rb.State; break; }
+            }
+            // A triangle mesh cannot move: it stays static under a body.
+            if (c is MeshCollider { Convex: false }) owner = null;
+        }
+        if (rec != null)
+        {
+            if (rec.Body != null)
+            {
+                MarkBody(rec.Body);
+                if (rec.Body == owner) return;
+            }
+            else
+            {
+                DropRecord(rec);
+                statics.Remove(rec);
+                world.Remove(rec.J);
+                rec = null;
+            }
+        }
+        if (!want) return;
+        if (owner != null) MarkBody(owner);
+        else CreateStatic(c);
+    }
+
+    private void CreateStatic(Collider c)
+    {
+        var rec = new ColliderRecord(c);
+        if (c.PairId == 0) c.PairId = nextColliderId++;
+        var j = world.CreateRigidBody();
+        j.MotionType = MotionType.Static;
+        j.BeginCollide += a => { if (a.Body1 == j) OnBeginCollide(a); };
+        j.EndCollide += a => { if (a.Body1 == j) OnEndCollide(a); };
+        var t = c.Transform;
+        j.Position = t.Position.ToJ();
+        j.Orientation = t.Rotation.ToJ();
+        rec.J = j;
+        rec.IsTrigger = c.IsTrigger;
+        rec.TransformVersion = t.Version;
+        rec.Scale = t.LossyScale;
+        ShapeFactory.Build(rec, Vector3.Zero, Quaternion.Identity, rec.Scale, rec.Shapes, out _);
+        ApplyMaterial(j, c);
+        foreach (var s in rec.Shapes) { j.AddShape(s, MassInertiaUpdateMode.Preserve); shapeOwners[s.ShapeId] = rec; }
+        c.Record = rec;
+        statics.Add(rec);
+    }
+
+    private static void ApplyMaterial(RigidBody j, Collider c)
+    {
+        if (c.Material == null) return;
+        j.Friction = c.Material.DynamicFriction;
+        j.Restitution = c.Material.Bounciness;
+    }
+
+    private readonly List<Collider> gather = new();
+    private readonly List<Jitter2.Collision.Shapes.RigidBodyShape> shapeBuffer = new();
+
+    private void Rebuild(BodyState s)
+    {
+        s.Dirty = false;
+        if (s.Removed) return;
+        gather.Clear();
+        Gather(s.Rb.GameObject, true, gather);
+
+        foreach (var rec in s.Colliders)
+            if (!gather.Contains(rec.Collider)) DropRecord(rec);
+        foreach (var rec in s.Colliders)
+            foreach (var sh in rec.Shapes) shapeOwners.Remove(sh.ShapeId);
+        s.J.ClearShapes(MassInertiaUpdateMode.Preserve);
+        s.Colliders.Clear();
+
+        var t = s.Rb.Transform;
+        var bodyPos = t.Position;
+        var bodyRot = t.Rotation;
+        var inv = Quaternion.Inverse(bodyRot);
+        s.Scale = t.LossyScale;
+
+        // Solid volume centre, for the automatic centre of mass.
+        float volume = 0;
+        Vector3 moment = Vector3.Zero;
+        var records = new List<(ColliderRecord Rec, Vector3 Offset, Quaternion Rot, Vector3 Scale)>(gather.Count);
+        foreach (var c in gather)
+        {
+            var rec = c.Record is { } old && old.Body == s ? old : new ColliderRecord(c);
+            rec.Shapes.Clear();
+            rec.Body = s;
+            rec.J = s.J;
+            rec.IsTrigger = c.IsTrigger;
+            if (c.PairId == 0) c.PairId = nextColliderId++;
+            c.Record = rec;
+            var ct = c.Transform;
+            var offset = Vector3.Transform(ct.Position - bodyPos, inv);
+            var rot = Quaternion.Normalize(inv * ct.Rotation);
+            shapeBuffer.Clear();
+            float v = ShapeFactory.Build(rec, offset, rot, ct.LossyScale, shapeBuffer, out var centre);
+            if (!c.IsTrigger && v > 0) { volume += v; moment += centre * v; }
+            records.Add((rec, offset, rot, ct.LossyScale));
+            s.Colliders.Add(rec);
+        }
+
+        var com = s.Rb.CenterOfMassSet ? s.Rb.RequestedCenterOfMass : volume > 0 ? moment / volume : Vector3.Zero;
+        s.Com = com;
+
+        JSymmetricMatrix inertia = JSymmetricMatrix.Zero;
+        float shapeMass = 0;
+        foreach (var (rec, offset, rot, scale) in records)
+        {
+            ShapeFactory.Build(rec, offset - com, rot, scale, rec.Shapes, out _);
+            foreach (var sh in rec.Shapes)
+            {
+                s.J.AddShape(sh, MassInertiaUpdateMode.Preserve);
+                shapeOwners[sh.ShapeId] = rec;
+                if (rec.IsTrigger) continue;
+                sh.CalculateMassInertia(out var ii, out _, out var m);
+                inertia += ii;
+                shapeMass += m;
+            }
+        }
+        if (records.Count > 0) ApplyMaterial(s.J, records[0].Rec.Collider);
+
+        float mass = s.Rb.Mass;
+        if (shapeMass > 1e-9f)
+        {
+            inertia = JSymmetricMatrix.Multiply(inertia, mass / shapeMass);
+            s.J.SetMassInertia(inertia, mass);
+        }
+        else
+        {
+            float i = 0.1f * mass;
+            s.J.SetMassInertia(JSymmetricMatrix.Multiply(JSymmetricMatrix.Identity, i), mass);
+        }
+
+        s.J.Position = (bodyPos + Vector3.Transform(com, bodyRot)).ToJ();
+        s.J.Orientation = bodyRot.ToJ();
+        s.TransformVersion = t.Version;
+        s.J.SetActivationState(true);
+        foreach (var w in s.Wheels) w.MountLocal = MountLocal(s, w);
+    }
+
+    private static void Gather(GameObject go, bool root, List<Collider> into)
+    {
+        if (!root && (!go.LiveState || go.GetComponent<Rigidbody>() != null)) return;
+        foreach (var comp in go.ComponentList)
+            if (comp is Collider c && !c.IsDestroyed && c.Enabled && !(c is MeshCollider { Convex: false })) into.Add(c);
+        foreach (var child in go.Transform.Children) Gather(child.GameObject, false, into);
+    }
+
+    // ---- the step ----
 
     /// <summary>Advances the world by one fixed step and delivers trigger and collision calls.</summary>
     internal void Step(float dt)
     {
+        if (dt <= 0) return;
+        if (MathF.Abs(dt - StepSeconds) > 1e-7f)
+        {
+            StepSeconds = dt;
+            foreach (var b in bodies) b.ApplyDamping();
+        }
+        Flush();
+        SyncFromTransforms(dt);
+        PrepareWheels();
+        BeginContacts();
+        subStepIndex = 0;
+        stepping = true;
+        try { world.Step(dt, multiThreaded); }
+        finally { stepping = false; }
+        KinematicTriggers();
+        EndContacts();
+        SyncToTransforms();
+        Deliver();
     }
 
-    /// <summary>Number of bodies in the world (for the run report).</summary>
-    public int BodyCount => 0;
-
-    public Vector3 Gravity { get; set; } = new(0, -9.81f, 0);
-
-    /// <summary>Nearest hit along the ray within <paramref name="maxDistance"/> on the layers of <paramref name="layerMask"/>; triggers are skipped.</summary>
-    public bool Raycast(Vector3 origin, Vector3 direction, out RaycastHit hit, float maxDistance = float.PositiveInfinity, int layerMask = ~0)
+    private void SyncFromTransforms(float dt)
     {
-        hit = default;
-        return false;
+        for (int i = 0; i < statics.Count; i++)
+        {
+            var rec = statics[i];
+            var t = rec.Collider.Transform;
+            if (t.Version == rec.TransformVersion) continue;
+            rec.TransformVersion = t.Version;
+            if (t.LossyScale != rec.Scale) { MarkCollider(rec.Collider); continue; }
+            rec.J.Position = t.Position.ToJ();
+            rec.J.Orientation = t.Rotation.ToJ();
+        }
+        if (dirtyColliders.Count > 0) Flush();
+
+        float invDt = 1f / dt;
+        for (int i = 0; i < bodies.Count; i++)
+        {
+            var s = bodies[i];
+            var t = s.Rb.Transform;
+            bool kinematic = s.J.MotionType == MotionType.Kinematic;
+            if (t.Version == s.TransformVersion)
+            {
+                if (kinematic && s.KinematicDriven)
+                {
+                    s.J.Velocity = JVector.Zero;
+                    s.J.AngularVelocity = JVector.Zero;
+                    s.KinematicDriven = false;
+                }
+                continue;
+            }
+            s.TransformVersion = t.Version;
+            if (t.LossyScale != s.Scale) { Rebuild(s); continue; }
+            var rot = t.Rotation;
+            var target = t.Position + Vector3.Transform(s.Com, rot);
+            if (kinematic)
+            {
+                var delta = target - s.J.Position.ToN();
+                if (delta.LengthSquared() > 4f)
+                {
+                    s.J.Position = target.ToJ();
+                    s.J.Orientation = rot.ToJ();
+                    s.J.Velocity = JVector.Zero;
+                    s.J.AngularVelocity = JVector.Zero;
+                    continue;
+                }
+                s.J.Velocity = (delta * invDt).ToJ();
+                var q = Quaternion.Normalize(rot * Quaternion.Inverse(s.J.Orientation.ToN()));
+                if (q.W < 0) q = -q;
+                float sinHalf = MathF.Sqrt(q.X * q.X + q.Y * q.Y + q.Z * q.Z);
+                var w = Vector3.Zero;
+                if (sinHalf > 1e-7f)
+                {
+                    float angle = 2f * MathF.Atan2(sinHalf, q.W);
+                    w = new Vector3(q.X, q.Y, q.Z) / sinHalf * (angle * invDt);
+                }
+                s.J.AngularVelocity = w.ToJ();
+                s.KinematicDriven = true;
+                s.J.SetActivationState(true);
+            }
+            else
+            {
+                s.J.Position = target.ToJ();
+                s.J.Orientation = rot.ToJ();
+                s.J.SetActivationState(true);
+            }
+        }
     }
 
-    /// <summary>Whether layers <paramref name="a"/> and <paramref name="b"/> collide.</summary>
-    public bool GetCollision(int a, int b) => true;
+    private void SyncToTransforms()
+    {
+        for (int i = 0; i < bodies.Count; i++)
+        {
+            var s = bodies[i];
+            var t = s.Rb.Transform;
+            if (!s.J.IsActive && t.Version == s.TransformVersion) continue;
+            var rot = s.J.Orientation.ToN();
+            var pos = s.J.Position.ToN() - Vector3.Transform(s.Com, rot);
+            t.SetPositionAndRotation(pos, rot);
+            s.TransformVersion = t.Version;
+        }
+    }
 
-    public void IgnoreLayerCollision(int a, int b, bool ignore = true) { }
+    private void OnPreSubStep(TimeStep ts)
+    {
+        float subDt = ts.SubstepDt;
+        int substeps = world.SubstepCount;
+        bool first = subStepIndex == 0;
+        bool last = subStepIndex == substeps - 1;
+        subStepIndex++;
+        if (pendingForces.Count > 0)
+        {
+            for (int i = 0; i < pendingForces.Count; i++) pendingForces[i].ApplyPending(subDt, first, last);
+            if (last) pendingForces.Clear();
+        }
+        for (int i = 0; i < hinges.Count; i++) hinges[i].SubStep(subDt);
+        for (int i = 0; i < wheelBodies.Count; i++) StepWheels(wheelBodies[i], subDt);
+    }
 }

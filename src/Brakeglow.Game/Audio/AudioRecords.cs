@@ -1,15 +1,11 @@
 namespace Brakeglow.Game;
 
 /// <summary>
-/// Where the audio manager and the haptics read their records at each play. Until the store is in,
-/// built-in default records; then these become <c>() => Database.Instance.GetSoundData()</c> and
-/// <c>() => Database.Instance.GetSettingsData()</c>.
+/// Where the audio manager and the haptics read their records at each play: the store's live
+/// records. Tests swap these for records of their own.
 /// </summary>
 internal static class AudioRecords
 {
-    private static readonly SoundData defaultSound = new();
-    private static readonly SettingsData defaultSettings = new();
-
-    internal static Func<SoundData> GetSoundData { get; set; } = () => defaultSound;
-    internal static Func<SettingsData> GetSettingsData { get; set; } = () => defaultSettings;
+    internal static Func<SoundData> GetSoundData { get; set; } = () => Database.Instance.GetSoundData();
+    internal static Func<SettingsData> GetSettingsData { get; set; } = () => Database.Instance.GetSettingsData();
 }

@@ -2,11 +2,47 @@ using Brakeglow.Engine;
 
 namespace Brakeglow.Game;
 
-/// <summary>Builds a level scene from its level file: road, truck roster, hazards, final, cameras, UI.</summary>
+/// <summary>
+/// Builds a level scene from its level file. Root order matters (objects wake in this order, and hub
+/// handlers run in subscription order): flow objects; road, ground, marker, fail volumes, finish,
+/// scenery and the file's objects; the truck roster; then the camera rig, the audio manager and the UI,
+/// which ask <c>selectedTruck</c> after the roster has answered a swap.
+/// </summary>
 public static class LevelScene
 {
     public static void Build(Scene scene, LevelInfo info)
     {
         CoreObjects.AddFlowObjects(scene, sceneTypes.Level, info.IsBonus);
+        var level = LevelLoader.Load(info);
+        var built = LevelBuilder.BuildWorld(scene, info, level);
+        built.Roster = AddRoster(scene, built.Context);
+        AddCameraRig(scene, built);
+        AddAudio(scene, built);
+        AddUi(scene, built);
+    }
+
+    /// <summary>The roster "TruckManager" on the road at the file's truck position, holding the six truck templates.</summary>
+    public static GameObject AddRoster(Scene scene, LevelContext ctx)
+    {
+        var roster = TruckManager.Create(TruckTemplates.Roster());
+        ctx.Roster = roster;
+        return ctx.Place(roster, ctx.Level.Truck.Distance, ctx.Level.Truck.Offset);
+    }
+
+    // Seams for the subsystems that plug into every level. Each adds its roots after the roster.
+
+    /// <summary>The virtual camera rig following the selected truck.</summary>
+    private static void AddCameraRig(Scene scene, BuiltLevel built)
+    {
+        var ctx = built.Context;
+        CameraRig.Build(scene, startPosition: ctx.PointAt(ctx.Level.Truck.Distance, ctx.Level.Truck.Offset), startRotation: ctx.RotationAt(ctx.Level.Truck.Distance));
+    }
+
+    /// <summary>The scene's AudioManager with the engine-sound source the truck reads, and haptics.</summary>
+    private static void AddAudio(Scene scene, BuiltLevel built) => AudioSetup.AddTo(scene);
+
+    /// <summary>The canvas and UIManager panels.</summary>
+    private static void AddUi(Scene scene, BuiltLevel built)
+    {
     }
 }

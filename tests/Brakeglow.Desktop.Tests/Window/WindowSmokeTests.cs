@@ -62,6 +62,10 @@ public sealed class WindowSmokeTests(Display display, ITestOutputHelper output) 
             for (int i = 0; i < 6; i++) Box(s, cube, new EMaterial("Crate", EColor.FromBytes(220, 150, 70)), new Vector3(i * 3 - 7, 1, 12 + i * 4), new Vector3(2));
             Box(s, cube, new EMaterial("Lamp", new EColor(0.2f, 0, 0), new EColor(20, 0, 0)), new Vector3(0, 1, 8), new Vector3(2));
             Camera(s, new Vector3(0, 5, -8), new Vector3(0, 1, 10));
+            var canvas = Canvas.Create();
+            var bar = RectTransform.Create("Bar", canvas.Transform, Vector2.Zero, new Vector2(600, 60), Vector2.Zero, pivot: Vector2.Zero);
+            bar.GameObject.AddComponent(new Engine.Image { Color = new EColor(1, 1, 0), Sprite = Sprite.Square, Type = ImageType.Filled, FillAmount = 0.5f });
+            s.Add(canvas.GameObject);
         });
         var shot = Path.Combine(dir, "sub", "shot.png");
         int frames = 0;
@@ -74,6 +78,10 @@ public sealed class WindowSmokeTests(Display display, ITestOutputHelper output) 
         Assert.Equal((1280, 720), (pic.Width, pic.Height));
         Assert.True(pic.DistinctColors() > 50, "the picture is nearly flat: nothing was drawn");
         Assert.NotNull(pic.Centroid(Picture.IsRed));
+        // The half-filled bar on the canvas (600 × 60 units at 2/3 px a unit, bottom left) shows its left half only.
+        static bool Yellow(Raylib_cs.Color c) => c.R > 240 && c.G > 240 && c.B < 30;
+        Assert.True(Yellow(pic[100, 700]), $"filled part shows {pic[100, 700]}");
+        Assert.False(Yellow(pic[300, 700]), "the unfilled half is drawn");
         output.WriteLine($"{frames} frames, {pic.DistinctColors()} colours");
     }
 

@@ -59,13 +59,13 @@ public static class LevelLoader
         {
             throw new LevelFileException(fileName, $"line {e.LineNumber + 1}", "not valid JSON: " + e.Message, e);
         }
-        using (doc)
-        {
-            var root = new JsonFields(fileName, "", doc.RootElement);
-            var level = Read(root);
-            root.RejectUnknown();
-            return level;
-        }
+        // Entries keep their elements for the builders, so they must outlive the document.
+        JsonElement element;
+        using (doc) element = doc.RootElement.Clone();
+        var root = new JsonFields(fileName, "", element);
+        var level = Read(root);
+        root.RejectUnknown();
+        return level;
     }
 
     private static LevelFile Read(JsonFields root)

@@ -1,0 +1,23 @@
+namespace Brakeglow.Desktop;
+
+/// <summary>What the command line asked for. Null means "not given".</summary>
+public sealed class CommandLineOptions
+{
+    public bool Help { get; set; }
+    public string? DataDir { get; set; }
+    public bool Headless { get; set; }
+    public int? Frames { get; set; }
+    public double? Seconds { get; set; }
+    public int? Levels { get; set; }
+    public string? Scene { get; set; }
+
+    /// <summary>"smart", "hold" or "idle" when the built-in pilot should play.</summary>
+    public string? Autoplay { get; set; }
+
+    public int Seed { get; set; }
+    public string? RemoteConfig { get; set; }
+    public string? Report { get; set; }
+    public string? Screenshot { get; set; }
+    public double? At { get; set; }
+    public int? Fps { get; set; }
+}

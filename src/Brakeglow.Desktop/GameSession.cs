@@ -1,0 +1,206 @@
+using Brakeglow.Engine;
+using Brakeglow.Game;
+
+namespace Brakeglow.Desktop;
+
+/// <summary>
+/// One run of the game as the command line asked for it: the runtime with its seed, data directory and
+/// services, the scenes from the opening scene on, the stop conditions and the run report. A host calls
+/// <see cref="Frame"/> until <see cref="Finished"/>; it calls <see cref="Quit"/> when the app is closed
+/// (window closed, Ctrl+C, SIGTERM), which lets the store save. Reaching a stop condition ends the run
+/// without that quit step, as if the process had been stopped from outside.
+/// </summary>
+public sealed class GameSession : IDisposable
+{
+    private readonly SessionEnvironment environment;
+    private readonly List<double> frameMs = new();
+    private readonly List<double> physicsMs = new();
+    private readonly List<string> scenes = new();
+    private readonly List<LevelRecord> levels = new();
+    private double wallStart;
+    private double levelStartTime;
+    private int peakBodies;
+    private long peakWorkingSet;
+    private bool started, disposed;
+
+    public GameSession(CommandLineOptions options, SessionEnvironment environment)
+    {
+        Options = options;
+        this.environment = environment;
+        Runtime = new Runtime(options.Seed) { StrictExceptions = false };
+        DataDirectory = Path.GetFullPath(options.DataDir ?? environment.DefaultDataDirectory());
+    }
+
+    public CommandLineOptions Options { get; }
+    public Runtime Runtime { get; }
+    public string DataDirectory { get; }
+
+    /// <summary>The level scene now open, or null in the opening scene. Later parts fill its fields (items, money, speed).</summary>
+    public LevelRecord? CurrentLevel { get; private set; }
+
+    /// <summary>Level scenes that have ended (been replaced by another load), in order.</summary>
+    public IReadOnlyList<LevelRecord> EndedLevels => levels;
+
+    /// <summary>Raised when a level scene has ended, with its record.</summary>
+    public event Action<LevelRecord>? LevelEnded;
+
+    /// <summary>True once a stop condition is met or the app has quit; the host then stops calling <see cref="Frame"/>.</summary>
+    public bool Finished { get; private set; }
+
+    /// <summary>Sets up the data directory and services and loads the opening scene (the first <see cref="Frame"/> does it if needed).</summary>
+    public void Start()
+    {
+        if (started) return;
+        started = true;
+        var log = Runtime.Log;
+        try { Directory.CreateDirectory(DataDirectory); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            log.Warning($"Cannot create the data directory {DataDirectory}: {e.Message}; nothing will be saved");
+        }
+        var storage = new DataStorage(new FileDataDirectory(DataDirectory), log, environment.UtcNow);
+        Runtime.SetService(storage);
+        Runtime.SetService(new AnalyticsClient(storage, AnalyticsSettings.Load(storage, environment.GetVariable, log), environment.UtcNow));
+        string remotePath = Options.RemoteConfig ?? Path.Combine(DataDirectory, "remote-config.json");
+        Runtime.SetService(RemoteConfigClient.FromFile(remotePath, warnIfMissing: Options.RemoteConfig != null, log));
+        if (Options.Scene != null) Runtime.SetService(new OpeningLevelOverride(Options.Scene));
+        Runtime.HostTimer = environment.Timer;
+
+        EventManager.winGame.Subscribe(OnWin);
+        EventManager.loseGame.Subscribe(OnLose);
+        Runtime.Scenes.SceneLoaded += OnSceneLoaded;
+        GameScenes.RegisterAll(Runtime);
+        wallStart = environment.Timer?.Invoke() ?? 0;
+        Runtime.Scenes.LoadNow(GameScenes.OpeningSceneName);
+    }
+
+    /// <summary>Runs one frame of <paramref name="seconds"/> and checks the stop conditions.</summary>
+    public void Frame(float seconds)
+    {
+        if (!started) Start();
+        if (Finished) return;
+        var timer = environment.Timer;
+        double t0 = timer?.Invoke() ?? 0;
+        Runtime.Frame(seconds);
+        if (timer != null) frameMs.Add((timer() - t0) * 1000);
+        physicsMs.Add(Runtime.LastPhysicsSeconds * 1000);
+        peakBodies = Math.Max(peakBodies, Runtime.Physics.BodyCount);
+        if (Runtime.Clock.FrameCount % 30 == 1) SampleWorkingSet();
+        CheckStop();
+    }
+
+    /// <summary>The app was paused (window lost focus or was minimised) or resumed.</summary>
+    public void Pause(bool paused) => Runtime.ApplicationPause(paused);
+
+    /// <summary>The app is closing: behaviours hear it (the store saves) and the run is finished.</summary>
+    public void Quit()
+    {
+        if (!started) return;
+        Runtime.ApplicationQuit();
+        Finished = true;
+    }
+
+    /// <summary>Marks the outcome of the level now open ("won", "failed"); the win and fail events set it too.</summary>
+    public void SetLevelOutcome(string outcome)
+    {
+        if (CurrentLevel != null) CurrentLevel.Outcome = outcome;
+    }
+
+    private void OnWin() => SetLevelOutcome("won");
+    private void OnLose() => SetLevelOutcome("failed");
+
+    private void OnSceneLoaded(Scene scene)
+    {
+        scenes.Add(scene.Name);
+        EndCurrentLevel();
+        var info = GameScenes.AllLevels().FirstOrDefault(l => l.Name == scene.Name);
+        if (info == null) return;
+        var gameplay = Store()?.GetGameplayData();
+        CurrentLevel = new LevelRecord
+        {
+            Scene = scene.Name,
+            LevelText = gameplay == null ? 0 : info.IsBonus ? gameplay.bonusLevelTextValue - 1 : gameplay.levelTextValue,
+            MoneyBefore = gameplay?.totalMoney,
+        };
+        levelStartTime = Runtime.Clock.UnscaledTime;
+    }
+
+    private void EndCurrentLevel()
+    {
+        var level = CurrentLevel;
+        if (level == null) return;
+        CurrentLevel = null;
+        FillEnd(level);
+        levels.Add(level);
+        LevelEnded?.Invoke(level);
+    }
+
+    private void FillEnd(LevelRecord level)
+    {
+        level.Seconds = Math.Round(Runtime.Clock.UnscaledTime - levelStartTime, 4);
+        level.MoneyAfter = Store()?.GetGameplayData().totalMoney ?? level.MoneyAfter;
+    }
+
+    // The live store, without making one when the run has none.
+    private Database? Store() => Runtime.FindObjectOfType<Database>();
+
+    private void CheckStop()
+    {
+        var clock = Runtime.Clock;
+        if (Options.Frames is int frames && clock.FrameCount >= frames) Finished = true;
+        if (Options.Seconds is double s && clock.UnscaledTime >= s - 1e-6) Finished = true;
+        if (Options.Levels is int n && levels.Count >= n) Finished = true;
+    }
+
+    private void SampleWorkingSet() => peakWorkingSet = Math.Max(peakWorkingSet, Environment.WorkingSet);
+
+    /// <summary>The run report as of now; a level still open is listed as it stands.</summary>
+    public RunReport BuildReport()
+    {
+        SampleWorkingSet();
+        var report = new RunReport
+        {
+            Seed = Options.Seed,
+            Frames = Runtime.Clock.FrameCount,
+            GameSeconds = Math.Round(Runtime.Clock.Time, 4),
+            WallSeconds = Math.Round(environment.Timer == null ? 0 : environment.Timer() - wallStart, 4),
+            Scenes = scenes.ToList(),
+            Levels = levels.ToList(),
+            FrameMs = new FrameTimes { Mean = Mean(frameMs), P50 = Percentile(frameMs, 0.50), P99 = Percentile(frameMs, 0.99), Max = frameMs.Count == 0 ? 0 : Round(frameMs.Max()) },
+            PhysicsMs = new PhysicsTimes { Mean = Mean(physicsMs), P99 = Percentile(physicsMs, 0.99) },
+            PeakBodies = peakBodies,
+            PeakWorkingSetMB = Math.Round(peakWorkingSet / (1024.0 * 1024.0), 1),
+            Warnings = Runtime.Log.Lines.ToList(),
+        };
+        if (CurrentLevel != null)
+        {
+            FillEnd(CurrentLevel);
+            report.Levels.Add(CurrentLevel);
+        }
+        return report;
+    }
+
+    private static double Round(double v) => Math.Round(v, 3);
+
+    private static double Mean(List<double> values) => values.Count == 0 ? 0 : Round(values.Average());
+
+    private static double Percentile(List<double> values, double p)
+    {
+        if (values.Count == 0) return 0;
+        var sorted = values.ToArray();
+        Array.Sort(sorted);
+        int index = (int)Math.Ceiling(p * sorted.Length) - 1;
+        return Round(sorted[Math.Clamp(index, 0, sorted.Length - 1)]);
+    }
+
+    public void Dispose()
+    {
+        if (disposed) return;
+        disposed = true;
+        if (!started) return;
+        EventManager.winGame.Remove(OnWin);
+        EventManager.loseGame.Remove(OnLose);
+        Runtime.Scenes.SceneLoaded -= OnSceneLoaded;
+        Runtime.Shutdown();
+    }
+}

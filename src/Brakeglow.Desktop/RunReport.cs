@@ -1,0 +1,76 @@
+using System.Text.Json;
+using System.Text.Json.Serialization;
+
+namespace Brakeglow.Desktop;
+
+/// <summary>
+/// The run report written by <c>--report FILE</c>. Field names are a contract: add fields freely, rename
+/// none. A field that is null is left out (the facts that later parts of the game will supply).
+/// </summary>
+public sealed class RunReport
+{
+    public int Seed { get; set; }
+    public long Frames { get; set; }
+    public double GameSeconds { get; set; }
+    public double WallSeconds { get; set; }
+    public List<string> Scenes { get; set; } = new();
+    public List<LevelRecord> Levels { get; set; } = new();
+    public FrameTimes FrameMs { get; set; } = new();
+    public PhysicsTimes PhysicsMs { get; set; } = new();
+    public int PeakBodies { get; set; }
+    public double PeakWorkingSetMB { get; set; }
+    public List<string> Warnings { get; set; } = new();
+
+    /// <summary>More top-level fields, written after the ones above.</summary>
+    [JsonExtensionData]
+    public Dictionary<string, object?> Extra { get; set; } = new();
+
+    private static readonly JsonSerializerOptions Json = new()
+    {
+        PropertyNamingPolicy = JsonNamingPolicy.CamelCase,
+        DefaultIgnoreCondition = JsonIgnoreCondition.WhenWritingNull,
+        WriteIndented = true,
+    };
+
+    public string ToJson() => JsonSerializer.Serialize(this, Json);
+
+    public static RunReport FromJson(string json) => JsonSerializer.Deserialize<RunReport>(json, Json)!;
+}
+
+/// <summary>One level scene of the run, from its load to the load that replaced it (or the end of the run).</summary>
+public sealed class LevelRecord
+{
+    public string Scene { get; set; } = "";
+
+    /// <summary>The level number shown and reported: <c>levelTextValue</c>, or the bonus number on a bonus level.</summary>
+    public int LevelText { get; set; }
+
+    /// <summary>"won", "failed" or "unfinished".</summary>
+    public string Outcome { get; set; } = "unfinished";
+
+    /// <summary>Game seconds the scene was open.</summary>
+    public double Seconds { get; set; }
+
+    public int? ItemsLoaded { get; set; }
+    public int? ItemsDelivered { get; set; }
+    public int? MoneyBefore { get; set; }
+    public int? MoneyAfter { get; set; }
+    public double? MaxKmh { get; set; }
+
+    [JsonExtensionData]
+    public Dictionary<string, object?> Extra { get; set; } = new();
+}
+
+public sealed class FrameTimes
+{
+    public double Mean { get; set; }
+    public double P50 { get; set; }
+    public double P99 { get; set; }
+    public double Max { get; set; }
+}
+
+public sealed class PhysicsTimes
+{
+    public double Mean { get; set; }
+    public double P99 { get; set; }
+}

@@ -1,0 +1,18 @@
+using Brakeglow.Engine;
+
+namespace Brakeglow.Game;
+
+/// <summary>Turns the final camera toward whatever a shop names.</summary>
+public sealed class FinalCameraController : Behaviour
+{
+    public VirtualCamera? vCam;
+
+    protected override void OnEnable() => EventManager.switchCameraLook.Subscribe(ChangeTarget);
+
+    protected override void OnDisable() => EventManager.switchCameraLook.Remove(ChangeTarget);
+
+    public void ChangeTarget(Transform lookAt)
+    {
+        if (vCam != null) vCam.LookAt = lookAt;
+    }
+}

@@ -1,0 +1,16 @@
+using Brakeglow.Engine;
+
+namespace Brakeglow.Game;
+
+/// <summary>A built-in player: supplies the pointer each frame (set it as <see cref="InputState.Source"/>).</summary>
+public interface IPilot : IInputSource
+{
+    string Name { get; }
+}
+
+/// <summary>Touches nothing.</summary>
+public sealed class IdlePilot : IPilot
+{
+    public string Name => "idle";
+    public InputFrame Poll(Runtime runtime) => default;
+}

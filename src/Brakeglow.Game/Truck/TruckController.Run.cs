@@ -1,0 +1,205 @@
+using System.Collections;
+using System.Numerics;
+using Brakeglow.Engine;
+
+namespace Brakeglow.Game;
+
+public partial class TruckController
+{
+    public void SetChoosen(int choose) => choosenItem = choose;
+
+    public Rigidbody SetCurrentCase() => currentCase!;
+
+    /// <summary>Run start: centre of mass, body free, balance spring on the case's hinge.</summary>
+    public void OnGameStart()
+    {
+        if (truckRigidBody != null)
+        {
+            truckRigidBody.CenterOfMass = centerofMass;
+            truckRigidBody.IsKinematic = false;
+        }
+        gameStarted = true;
+        SetTheRisk();
+    }
+
+    public void SetTheRisk()
+    {
+        hinge = currentCase?.GetComponent<HingeJoint>();
+        hingeCargoSpring.spring = TruckLinks.IncrementalData.baseBalance;
+        if (hinge != null) hinge.Spring = hingeCargoSpring;
+    }
+
+    public void OnGameFail()
+    {
+        gameOver = true;
+        waypoint = null;
+        ControllingTorques(0, 20);
+        EventManager.followPlayer.Raise(false);
+        StopAllCoroutines();
+    }
+
+    public void OnGameWin()
+    {
+        gameOver = true;
+        EventManager.showWinPanel.Raise();
+        StopAllCoroutines();
+        EventManager.followPlayer.Raise(false);
+    }
+
+    public void FinalStart()
+    {
+        gameOver = true;
+        if (truckRigidBody != null) truckRigidBody.IsKinematic = true;
+        if (currentCase != null)
+        {
+            currentCase.IsKinematic = true;
+            StartCoroutine(RotateCaseUpright(currentCase.Transform, 0.25f));
+        }
+        Braking();
+        Tweens.To(FinalTweenId, () => tempSourcePitch, v => tempSourcePitch = v, 0.75f, 1f, WriteEnginePitch);
+        tempVolume = 0.4f;
+        Tweens.To(FinalTweenId, () => tempVolume, v => tempVolume = v, 0f, 2f, _ =>
+        {
+            if (EngineSource is { } source) source.Volume = tempVolume;
+        });
+    }
+
+    private IEnumerator RotateCaseUpright(Transform t, float duration)
+    {
+        var from = t.LocalRotation;
+        float elapsed = 0;
+        while (elapsed < duration)
+        {
+            yield return null;
+            elapsed += Time.DeltaTime;
+            t.LocalRotation = Quaternion.Slerp(from, Quaternion.Identity, Math.Clamp(elapsed / duration, 0f, 1f));
+        }
+    }
+
+    protected override void OnTriggerEnter(Collider other)
+    {
+        switch (other.GameObject.Tag)
+        {
+            case Tags.Fail:
+                EventManager.showFailPanel.Raise();
+                break;
+            case Tags.Finish:
+                OnGameWin();
+                break;
+            case Tags.HighScore:
+                if (other.Transform.ChildCount > 0) other.Transform.GetChild(0).GameObject.SetActive(true);
+                break;
+        }
+    }
+
+    protected override void OnCollisionEnter(Collision collision)
+    {
+        var tag = collision.GameObject.Tag;
+        if (tag != Tags.Obstacle && tag != Tags.AiCar) return;
+        EventManager.obstacleCollision.Raise();
+        EventManager.playSound.Raise("Hit");
+    }
+
+    /// <summary>Fails the run once when the throttle has been held for a second and the truck stands still.</summary>
+    public void StuckControl()
+    {
+        if (!Input.PointerHeld || !isStuckable) return;
+        if ((truckRigidBody?.Velocity.Length() ?? 0f) >= 1f) return;
+        lockStuck = true;
+        EventManager.showFailPanel.Raise();
+    }
+
+    public IEnumerator CanStuck()
+    {
+        yield return Wait.Seconds(1f);
+        isStuckable = true;
+    }
+
+    public void RefreshCase()
+    {
+        CloseAllCases();
+        int i = TruckLinks.TruckData.selectedCaseIndex;
+        if (i < 0 || i >= cases.Length) return;
+        currentCase = cases[i];
+        currentcaseScale = currentCase.Transform.LocalScale;
+        currentCase.GameObject.SetActive(true);
+    }
+
+    public void CloseAllCases()
+    {
+        foreach (var c in cases) c.GameObject.SetActive(false);
+    }
+
+    public void Boing()
+    {
+        StartCoroutine(ShakeScale(Transform, () => scale));
+        Invoke(nameof(ScaleHotfix), 0.6f);
+    }
+
+    public void BoingCase()
+    {
+        if (currentCase == null) return;
+        StartCoroutine(ShakeScale(currentCase.Transform, () => currentcaseScale));
+        Invoke(nameof(ScaleCaseHotfix), 0.6f);
+    }
+
+    public void ScaleHotfix() => Transform.LocalScale = scale;
+
+    public void ScaleCaseHotfix()
+    {
+        if (currentCase != null) currentCase.Transform.LocalScale = currentcaseScale;
+    }
+
+    /// <summary>A 1 s scale shake (strength 0.1, vibrato 10, randomness 90°, fading out), then 0.5 s back to the rest scale.</summary>
+    private IEnumerator ShakeScale(Transform t, Func<Vector3> rest)
+    {
+        const float duration = 1f, strength = 0.1f, vibrato = 10f, randomness = 90f;
+        float elapsed = 0, nextKick = 0;
+        var baseScale = t.LocalScale;
+        var kick = Vector3.Zero;
+        while (elapsed < duration)
+        {
+            yield return null;
+            elapsed += Time.DeltaTime;
+            if (elapsed >= nextKick)
+            {
+                nextKick += 1f / vibrato;
+                float fade = 1f - Math.Clamp(elapsed / duration, 0f, 1f);
+                float yaw = Random.Range(-randomness, randomness) * MathUtil.Deg2Rad;
+                float pitch = Random.Range(-randomness, randomness) * MathUtil.Deg2Rad;
+                kick = new Vector3(MathF.Cos(pitch) * MathF.Sin(yaw), MathF.Sin(pitch), MathF.Cos(pitch) * MathF.Cos(yaw)) * strength * fade;
+            }
+            t.LocalScale = elapsed < duration ? baseScale + kick : baseScale;
+        }
+        var from = t.LocalScale;
+        elapsed = 0;
+        while (elapsed < 0.5f)
+        {
+            yield return null;
+            elapsed += Time.DeltaTime;
+            t.LocalScale = Vector3.Lerp(from, rest(), Math.Clamp(elapsed / 0.5f, 0f, 1f));
+        }
+    }
+
+    /// <summary>The "+$value" pop-up in green at <see cref="riseOffset"/>.</summary>
+    public void ShowNearMissMoney(int value)
+    {
+        EventManager.invokeHaptic.Raise(vibrationTypes.MediumImpact);
+        if (loseMoney == null || riseOffset == null) return;
+        var popup = Instantiate(loseMoney, riseOffset.Position, riseOffset.Rotation, riseOffset);
+        if (popup.Transform.ChildCount == 0) return;
+        var label = popup.Transform.GetChild(0).GameObject.GetComponent<PopupLabel>();
+        if (label == null) return;
+        label.Text = "+$" + value.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        label.Colour = new Color(0, 1, 0, 1);
+    }
+
+    public void TutorialSequence() => StartCoroutine(TutorialDelay());
+
+    public IEnumerator TutorialDelay()
+    {
+        yield return Wait.Seconds(2f);
+        EventManager.showBrakeTutorial.Raise();
+        Time.TimeScale = 0f;
+    }
+}

@@ -1,0 +1,12 @@
+using Brakeglow.Engine;
+
+namespace Brakeglow.Game;
+
+/// <summary>One row of the leaderboard: flag, place, name and money.</summary>
+public sealed class LeaderboardCell : Behaviour
+{
+    public Image flag = null!;
+    public TextLabel order = null!;
+    public TextLabel name = null!;
+    public TextLabel score = null!;
+}

@@ -1,0 +1,159 @@
+using System.Numerics;
+using Brakeglow.Engine;
+
+namespace Brakeglow.Game;
+
+public partial class UIManager
+{
+    public sealed class IncrementalVariables
+    {
+        public TextLabel incrementalBalanceLevel = null!;
+        public TextLabel incrementalBalanceCost = null!;
+        public TextLabel incrementalCapacityLevel = null!;
+        public TextLabel incrementalCapacityCost = null!;
+        public TextLabel incrementalSizeLevel = null!;
+        public TextLabel incrementalSizeCost = null!;
+        public Button buttonBalance = null!;
+        public Button buttonCapacity = null!;
+        public Button buttonSize = null!;
+    }
+
+    /// <summary>A price after one purchase: it rises by <paramref name="factorPercent"/> percent, rounded down.</summary>
+    public static int RaisePrice(int price, int factorPercent) => price + price * factorPercent / 100;
+
+    public void UpgradeBalance()
+    {
+        bool taken = direction;
+        direction = !direction;
+        var body = EventManager.selectedCase.Ask();
+        if (body) body!.AddTorque(new Vector3(taken ? -500000f : 500000f, 0f, 0f), ForceMode.Force);
+
+        EventManager.playSound.Raise("UI_Click");
+        EventManager.invokeHaptic.Raise(vibrationTypes.Selection);
+
+        var db = Database.Instance;
+        var gameplay = db.GetGameplayData();
+        var inc = IncrementalRecord();
+        if (gameplay.totalMoney < inc.balanceBaseCost) return;
+
+        EventManager.updateMoney.Raise(-inc.balanceBaseCost);
+        inc.balanceLevel += 1;
+        inc.balanceFakeLevel += 1;
+        inc.balanceBaseCost = RaisePrice(inc.balanceBaseCost, inc.balanceCostFactor);
+        inc.baseBalance = RaisePrice(inc.baseBalance, inc.balanceFactor);
+        SetText(incrementalVariables.incrementalBalanceCost, Plain(inc.balanceBaseCost));
+
+        db.SetGameplayData(db.GetGameplayData());
+        db.SetIncrementalData(inc);
+        db.SaveData();
+        if (incrementalVariables.buttonBalance != null) ShakeButton(incrementalVariables.buttonBalance.Transform);
+    }
+
+    public void UpgradeCapacity()
+    {
+        var db = Database.Instance;
+        var inc = IncrementalRecord();
+        if (db.GetGameplayData().totalMoney < inc.capacityBaseCost) return;
+
+        EventManager.updateMoney.Raise(-inc.capacityBaseCost);
+        inc.capacityLevel += 1;
+        inc.capacityFakeLevel += 1;
+
+        var truckData = db.GetTruckData();
+        foreach (var t in truckData.trucks)
+            if (t.isBought && t.isSelected) lastIndex = t.truckIndex;
+
+        if (inc.capacityLevel % 3 == 0 && EventManager.truckCount.Ask() >= lastIndex + 2 && lastIndex + 1 < truckData.trucks.Count)
+        {
+            var next = truckData.trucks[lastIndex + 1];
+            next.isBought = true;
+            next.isSelected = true;
+            db.SetTruckData(truckData);
+            db.SaveData();
+            EventManager.refreshTruck.Raise();
+            EventManager.playSound.Raise("Horn1");
+        }
+
+        EventManager.playSound.Raise("UI_Click");
+        EventManager.invokeHaptic.Raise(vibrationTypes.Selection);
+
+        var car = db.GetCarData();
+        car.itemCount += inc.capacityFrequency;
+        db.SetCarData(car);
+        db.SaveData();
+
+        inc.capacityBaseCost = RaisePrice(inc.capacityBaseCost, inc.capacityCostFactor);
+        SetText(incrementalVariables.incrementalCapacityCost, Plain(inc.capacityBaseCost));
+
+        db.SetGameplayData(db.GetGameplayData());
+        db.SetIncrementalData(inc);
+        db.SaveData();
+        if (incrementalVariables.buttonCapacity != null) ShakeButton(incrementalVariables.buttonCapacity.Transform);
+        EventManager.scaleBoingTruck.Raise();
+    }
+
+    public void UpgradeSize()
+    {
+        var db = Database.Instance;
+        var inc = IncrementalRecord();
+        if (db.GetGameplayData().totalMoney < inc.sizeBaseCost) return;
+
+        EventManager.updateMoney.Raise(-inc.sizeBaseCost);
+        inc.sizeLevel += 1;
+        inc.sizeFakeLevel += 1;
+
+        var truckData = db.GetTruckData();
+        if (inc.sizeLevel % 3 == 0 && truckData.selectedCaseIndex < truckData.trucks.Count - 1)
+        {
+            truckData.selectedCaseIndex += 1;
+            db.SetTruckData(truckData);
+            db.SaveData();
+            EventManager.RefreshCase.Raise();
+        }
+
+        EventManager.playSound.Raise("UI_Click");
+        EventManager.invokeHaptic.Raise(vibrationTypes.Selection);
+
+        inc.sizeBaseCost = RaisePrice(inc.sizeBaseCost, inc.sizeCostFactor);
+        SetText(incrementalVariables.incrementalSizeCost, Plain(inc.sizeBaseCost));
+
+        db.SetGameplayData(db.GetGameplayData());
+        db.SetIncrementalData(inc);
+        db.SaveData();
+        if (incrementalVariables.buttonSize != null) ShakeButton(incrementalVariables.buttonSize.Transform);
+        EventManager.scaleBoingCase.Raise();
+    }
+
+    public void UpdateIncrementalValues()
+    {
+        var inc = IncrementalRecord();
+        SetText(incrementalVariables.incrementalBalanceLevel, Plain(inc.balanceFakeLevel));
+        SetText(incrementalVariables.incrementalCapacityLevel, Plain(inc.capacityFakeLevel));
+        SetText(incrementalVariables.incrementalSizeLevel, Plain(inc.sizeFakeLevel));
+        CheckTheButtons();
+    }
+
+    public void CheckTheButtons()
+    {
+        var inc = IncrementalRecord();
+        int money = Database.Instance.GetGameplayData().totalMoney;
+        var iv = incrementalVariables;
+        if (inc.balanceBaseCost > money && iv.buttonBalance != null) iv.buttonBalance.Interactable = false;
+        if (inc.capacityBaseCost > money && iv.buttonCapacity != null) iv.buttonCapacity.Interactable = false;
+        if (inc.sizeBaseCost > money && iv.buttonSize != null) iv.buttonSize.Interactable = false;
+    }
+
+    public void CheckTheButtonsAtStart()
+    {
+        var inc = IncrementalRecord();
+        int money = Database.Instance.GetGameplayData().totalMoney;
+        if (inc.balanceBaseCost > money && inc.capacityBaseCost > money && inc.sizeBaseCost > money)
+        {
+            Hide(panels.incrementalPanel);
+            OpenSelectItemPanel();
+        }
+    }
+
+    /// <summary>The store's upgrade record (the opening scene never fills the field).</summary>
+    private IncrementalData IncrementalRecord() => incrementalData ??= Database.Instance.GetIncrementalData();
+}

@@ -1,0 +1,155 @@
+using System.Globalization;
+using Brakeglow.Engine;
+
+namespace Brakeglow.Game;
+
+public partial class UIManager
+{
+    public sealed class WinPanelVariables
+    {
+        public Image fillImageMain = null!;
+        public Image backgroundImage = null!;
+        public Image fillableImage = null!;
+        public TextLabel percentText = null!;
+        public List<Sprite?> trucksImages = new();
+        public List<Sprite?> trucksBGImages = new();
+        public TextLabel winPanelMoneyText = null!;
+    }
+
+    public void ShowWinPanel()
+    {
+        if (lockPanel) return;
+        lockPanel = true;
+        var gameplay = Database.Instance.GetGameplayData();
+        gameplay.isFirst = 1;
+        Database.Instance.SetGameplayData(gameplay);
+
+        EventManager.playSound.Raise("UI_Win");
+        CloseAllPanels();
+        Show(panels.winPanel);
+
+        if (!isBonusLevel) FillCalculate();
+        else
+        {
+            var w = winPanelVariables;
+            Hide(w.backgroundImage);
+            Hide(w.fillImageMain);
+            Hide(w.percentText);
+            CentreMoneyBox();
+        }
+    }
+
+    public void FillCalculate()
+    {
+        var w = winPanelVariables;
+        var items = Database.Instance.GetObjectData().items;
+        int n = items.Count;
+        int f = Database.Instance.GetGameplayData().newTruckLevelFrequency;
+        int l = Database.Instance.GetGameplayData().levelTextValue;
+
+        // A frequency below 1 has no steps to fill (and would divide by zero): show no fill.
+        if (f < 1 || l > f * (n - 1))
+        {
+            Hide(w.backgroundImage);
+            Hide(w.fillableImage);
+            Hide(w.percentText);
+            return;
+        }
+
+        int step = l / f + (l % f != 0 ? 1 : 0);
+        if (w.backgroundImage != null && step < w.trucksBGImages.Count) w.backgroundImage.Sprite = w.trucksBGImages[step];
+        if (w.fillableImage != null && step < w.trucksImages.Count) w.fillableImage.Sprite = w.trucksImages[step];
+
+        float start = (float)((l - 1) % f) / f;
+        float end = l % f == 0 ? 1f : (float)(l % f) / f;
+
+        if (end == 1f && step >= 0 && step < n)
+        {
+            items[step].isActive = true;
+            items[step].isfirstOpened = true;
+            Database.Instance.SetObjectData(Database.Instance.GetObjectData());
+            Database.Instance.SaveData();
+            EventManager.playSound.Raise("WinNewLoad");
+        }
+
+        if (w.fillableImage != null) w.fillableImage.FillAmount = start;
+        SetText(w.percentText, ((int)(start * 100f)).ToString(CultureInfo.InvariantCulture) + "%");
+        changingValueStart = start * 100f;
+        changingValueEnd = end * 100f;
+
+        if (w.fillableImage == null) return;
+        var image = w.fillableImage;
+        Tween.To(image, () => image.FillAmount, x => image.FillAmount = x, end, 1f)
+            .SetDelay(1f)
+            .OnStart(() => isTweeningText = true)
+            .OnComplete(() => isTweeningText = false);
+    }
+
+    /// <summary>The percentage while the win fill moves: one decimal below 70 %, whole above.</summary>
+    internal static string PercentWhileTweening(float fill, string current)
+    {
+        if (fill < 0.7f) return (fill * 100f).ToString("0.0", CultureInfo.InvariantCulture) + "%";
+        if (fill > 0.7f) return Math.Round(fill * 100f, MidpointRounding.ToEven).ToString("0.0", CultureInfo.InvariantCulture) + "%";
+        return current;
+    }
+
+    private void WritePercentWhileTweening()
+    {
+        var w = winPanelVariables;
+        if (w.fillableImage == null || w.percentText == null) return;
+        w.percentText.Text = PercentWhileTweening(w.fillableImage.FillAmount, w.percentText.Text);
+    }
+
+    public void ShowLeaderBoard()
+    {
+        var w = winPanelVariables;
+        Hide(w.backgroundImage);
+        Hide(w.fillImageMain);
+        Hide(w.percentText);
+        CentreMoneyBox();
+        // The board takes the fill's place; showing it starts its animation.
+        Show(inGamePanelVariables.leaderBoard);
+    }
+
+    private void CentreMoneyBox()
+    {
+        var box = winPanelVariables.winPanelMoneyText?.Transform.Parent;
+        if (box == null) return;
+        var image = box.GameObject.GetComponent<Image>();
+        if (image != null) image.Enabled = true;
+        var rect = box.GameObject.GetComponent<RectTransform>();
+        if (rect != null) rect.AnchoredPosition = System.Numerics.Vector2.Zero;
+    }
+
+    public void ShowFailPanel()
+    {
+        if (lockPanel) return;
+        EventManager.stopSound.Raise("EngineIdle1");
+        EventManager.playSound.Raise("Stinger_Fail");
+        lockPanel = true;
+        var gameplay = Database.Instance.GetGameplayData();
+        gameplay.isFirst = 1;
+        Database.Instance.SetGameplayData(gameplay);
+        Database.Instance.SaveData();
+        crash = true;
+        CloseAllPanels();
+        Show(panels.failPanel);
+        StopAllCoroutines();
+    }
+
+    public void NextButtonClicked()
+    {
+        if (buttonClicked) return;
+        buttonClicked = true;
+        EventManager.playSound.Raise("UI_Click");
+        StartCoroutine(TransitionRoutine(false, true));
+    }
+
+    public void RetryButtonClicked()
+    {
+        if (buttonClicked) return;
+        buttonClicked = true;
+        EventManager.playSound.Raise("UI_Click");
+        StartCoroutine(TransitionRoutine(false, false));
+    }
+}

@@ -1,0 +1,58 @@
+using Brakeglow.Engine;
+using Brakeglow.Game;
+
+namespace Brakeglow.Game.Tests.Data;
+
+public class SaveManagerTests
+{
+    [Fact]
+    public void FirstRun_GameDataTxtAppearsAfterTwoSeconds_CompactWithTheAssetValues()
+    {
+        using var world = GameWorld.InMemory().Load(GameScenes.OpeningSceneName);
+        world.Find<GameManager>().data.highScore = 12.5f;
+        world.Advance(1.9f);
+        Assert.Null(world.File(SaveManager.FileName));
+        world.Advance(0.2f);
+        string text = world.File(SaveManager.FileName)!;
+        Assert.StartsWith("{\"money\":0,\"earnMoneyRate\":0,\"isShowRelase\":false,\"highScore\":12.5,", text);
+        Assert.EndsWith(",\"levelIncome\":0}", text);
+        Assert.Contains("\"brakeDurablityDeformationPercentLimit\":0,\"brakeDurablityDeformationPercentRate\":0,\"fakeLevelBrakeDurablity\":0,", text);
+    }
+
+    [Fact]
+    public void Load_OverwritesOnlyTheMembersPresent()
+    {
+        var dir = new MemoryDataDirectory();
+        dir.Files[SaveManager.FileName] = "{\"money\":5,\"unknown\":[1]}";
+        var data = new GameData { highScore = 3, levelIncome = 2 };
+        SaveManager.LoadData(data, new DataStorage(dir, new WarningLog(), () => GameWorld.Utc));
+        Assert.Equal((5f, 3f, 2), (data.money, data.highScore, data.levelIncome));
+        Assert.Equal("{\"money\":5,\"unknown\":[1]}", dir.Files[SaveManager.FileName]);
+    }
+
+    [Theory]
+    [InlineData("{\"money\":\"lots\",\"highScore\":9}")]
+    [InlineData("{\"money\":null}")]
+    [InlineData("[]")]
+    [InlineData("garbage")]
+    public void UnreadableGameDataTxt_IsKeptAside_NothingIsHalfApplied_AndTheFileIsWrittenAfresh(string content)
+    {
+        var dir = new MemoryDataDirectory();
+        dir.Files[SaveManager.FileName] = content;
+        var log = new WarningLog();
+        var data = new GameData { highScore = 1 };
+        SaveManager.LoadData(data, new DataStorage(dir, log, () => GameWorld.Utc));
+        Assert.Equal(1f, data.highScore);
+        Assert.Equal(content, dir.Files["GameData.txt.corrupt-20240506T070809Z"]);
+        Assert.Contains("GameData.txt.corrupt-20240506T070809Z", Assert.Single(log.Lines));
+        Assert.StartsWith("{\"money\":0,", dir.Files[SaveManager.FileName]);
+    }
+
+    [Fact]
+    public void SaveData_WritesCompact()
+    {
+        var dir = new MemoryDataDirectory();
+        SaveManager.SaveData(new GameData { money = 2.5f }, new DataStorage(dir, new WarningLog(), () => GameWorld.Utc));
+        Assert.StartsWith("{\"money\":2.5,", dir.Files[SaveManager.FileName]);
+    }
+}

@@ -1,0 +1,40 @@
+using System.Reflection;
+using Brakeglow.Engine;
+using Brakeglow.Game;
+
+namespace Brakeglow.Game.Tests;
+
+/// <summary>A runtime for game tests; disposing empties the hub and the truck's record overrides.</summary>
+internal sealed class GameRig : IDisposable
+{
+    public const float Frame = 1f / 30f;
+
+    public GameRig(Action<Scene>? build = null, int seed = 1)
+    {
+        ClearHub();
+        Runtime = new Runtime(seed);
+        Runtime.Scenes.Register("Test", s => build?.Invoke(s));
+        GameScenes.RegisterAll(Runtime);
+        Runtime.Scenes.LoadNow("Test");
+    }
+
+    public Runtime Runtime { get; }
+
+    public Scene Load(string scene) => Runtime.Scenes.LoadNow(scene);
+
+    public void Frames(int n) { for (int i = 0; i < n; i++) Runtime.Frame(Frame); }
+
+    public void Advance(float seconds) => Frames((int)MathF.Round(seconds / Frame));
+
+    public void Dispose()
+    {
+        ClearHub();
+        TruckLinks.ResetForTests();
+    }
+
+    public static void ClearHub()
+    {
+        foreach (var slot in EventManager.All)
+            slot.GetType().GetMethod("ClearForTests", BindingFlags.Instance | BindingFlags.NonPublic)!.Invoke(slot, null);
+    }
+}

@@ -1,0 +1,147 @@
+namespace Brakeglow.Game.Tests.UI;
+
+public class ItemOfferTests
+{
+    private static void Activate(Brakeglow.Game.Data d, int[] active, int[] fresh)
+    {
+        foreach (var e in d.objectData.items) { e.isActive = active.Contains(e.index); e.isfirstOpened = fresh.Contains(e.index); }
+        d.gameplayData.totalMoney = 0;
+    }
+
+    [Fact]
+    public void FirstRun_SingleCard_ShowsWoodAndClearsTheNewFlag()
+    {
+        var f = UiFixture.Level(d => d.gameplayData.totalMoney = 0);
+        f.Runtime.Frames(1);
+        var v = f.Ui.itemSelectPanelVariables;
+        Assert.True(f.Shown(v.firstItems));
+        Assert.False(f.Shown(v.introItems));
+        Assert.Equal("WOOD", v.firstItemText.Text);
+        Assert.Equal("EASY", v.firstRiskText.Text);
+        Assert.Equal("$1000", v.firstRevenueText.Text);
+        Assert.Equal(UiSprites.CardCommon, v.firstItemBG.Sprite!.Name);
+        Assert.Equal(UiSprites.Item(portableItem.wood), v.firstItemImage.Sprite!.Name);
+        Assert.Equal(0, v.itemIndex1);
+        Assert.All(f.Db.GetObjectData().items, e => Assert.False(e.isfirstOpened));
+    }
+
+    [Fact]
+    public void TwoActive_FirstTime_ShowsBothCards_SavesTheFlags_AndOnlyCardOneReacts()
+    {
+        var f = UiFixture.Level(d => Activate(d, new[] { 0, 1 }, Array.Empty<int>()));
+        f.Runtime.Frames(1);
+        var v = f.Ui.itemSelectPanelVariables;
+        Assert.True(f.Shown(v.introItems));
+        Assert.Equal("WOOD", v.intro1ItemText.Text);
+        Assert.Equal("BRICK", v.intro2ItemText.Text);
+        var g = f.Db.GetGameplayData();
+        Assert.True(g.isFirstDoubleItem);
+        Assert.True(g.isFirstDoubleItemTutorial);
+        Assert.True(f.Shown(f.Ui.panels.fountainTwoTutorial));
+        Assert.True(v.intro1ItemBG.GetComponent<Brakeglow.Engine.PointerEvents>()!.Enabled);
+        Assert.False(v.intro2ItemBG.GetComponent<Brakeglow.Engine.PointerEvents>()!.Enabled);
+
+        EventManager.switchTheItemButtons.Raise(false);
+        Assert.False(v.intro1ItemBG.GetComponent<Brakeglow.Engine.PointerEvents>()!.Enabled);
+        Assert.True(v.intro2ItemBG.GetComponent<Brakeglow.Engine.PointerEvents>()!.Enabled);
+        Assert.False(f.Shown(f.Ui.panels.fountainTwoTutorial.Transform.GetChild(0).GameObject));
+        Assert.True(f.Shown(f.Ui.panels.fountainTwoTutorial.Transform.GetChild(1).GameObject));
+    }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    public void FourCommonsAndMilk_RareInTheMiddle_TwoDifferentCommonsAround(int seed)
+    {
+        var f = UiFixture.Level(d => Activate(d, new[] { 0, 1, 2, 3, 4 }, Array.Empty<int>()), seed: seed);
+        f.Runtime.Frames(1);
+        var v = f.Ui.itemSelectPanelVariables;
+        Assert.True(f.Shown(v.commonItems));
+        Assert.Equal(4, v.itemIndex2);
+        Assert.InRange(v.itemIndex1, 0, 3);
+        Assert.InRange(v.itemIndex3, 0, 3);
+        Assert.NotEqual(v.itemIndex1, v.itemIndex3);
+        Assert.Equal("MILK", v.common2ItemText.Text);
+        Assert.Equal(UiSprites.CardRare, v.common2ItemBG.Sprite!.Name);
+    }
+
+    [Fact]
+    public void AllRaritiesWithLipstickNew_LipstickTakesCardThree()
+    {
+        var f = UiFixture.Level(d => Activate(d, new[] { 0, 1, 2, 3, 4, 5, 6, 7 }, new[] { 7 }));
+        f.Runtime.Frames(1);
+        var v = f.Ui.itemSelectPanelVariables;
+        Assert.Equal(7, v.itemIndex3);
+        Assert.Equal(UiSprites.CardEpic, v.common3ItemBG.Sprite!.Name);
+        Assert.InRange(v.itemIndex1, 0, 3);
+        Assert.InRange(v.itemIndex2, 4, 6);
+    }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(7)]
+    public void TwoNewEntries_LaterFirst_ThenEarlier_ThenAnOldOne(int seed)
+    {
+        var f = UiFixture.Level(d => Activate(d, new[] { 0, 1, 2, 3, 4, 5 }, new[] { 3, 5 }), seed: seed);
+        f.Runtime.Frames(1);
+        var v = f.Ui.itemSelectPanelVariables;
+        Assert.Equal(5, v.itemIndex1);
+        Assert.Equal(3, v.itemIndex2);
+        Assert.Contains(v.itemIndex3, new[] { 0, 1, 2, 4 });
+        Assert.True(f.Ui.justOneChangeText);
+    }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(4)]
+    public void CommonsOnly_ThreeDistinctCards_NewOnesFirstLatestFirst(int seed)
+    {
+        var f = UiFixture.Level(d => Activate(d, new[] { 0, 1, 2, 3 }, new[] { 2 }), seed: seed);
+        f.Runtime.Frames(1);
+        var v = f.Ui.itemSelectPanelVariables;
+        Assert.Equal(2, v.itemIndex1);
+        Assert.Equal(3, new[] { v.itemIndex1, v.itemIndex2, v.itemIndex3 }.Distinct().Count());
+    }
+
+    [Fact]
+    public void BonusLevel_MoneyCard_RevenueIsTruncatedShare()
+    {
+        var f = UiFixture.Level(d => d.gameplayData.totalMoney = 0, bonus: true);
+        f.Runtime.Frames(1);
+        var b = f.Ui.bonusLevelVariables;
+        Assert.True(f.Shown(b.bonusItems));
+        Assert.Equal("MONEY", b.bonusItemText.Text);
+        Assert.Equal("50%", b.bonusRiskText.Text);
+        Assert.Equal("$3", b.bonusRevenueText.Text);
+        Assert.Equal(1, f.Ui.indexObject);
+        Assert.Equal(UiSprites.MoneyBundle, b.bonusItemImage.Sprite!.Name);
+        Assert.True(f.Db.GetObjectData().items[0].isfirstOpened);
+    }
+
+    [Fact]
+    public void HoldingACard_ChoosesItsItem_ReleasingPausesTheFountain()
+    {
+        var f = UiFixture.Level(d => d.gameplayData.totalMoney = 0);
+        f.Runtime.Advance(0.5f);
+        var card = f.Ui.pilotControls.FirstPressableCard()!;
+        f.Runtime.Input.Press(Brakeglow.Game.PilotControls.ScreenCentre(card));
+        f.Runtime.Frames(3);
+        Assert.Equal(new[] { 0 }, f.Chosen);
+        Assert.Equal(0, f.Paused);
+        f.Runtime.Input.Release();
+        f.Runtime.Frames(1);
+        Assert.Equal(1, f.Paused);
+        Assert.Contains(vibrationTypes.Selection, f.Haptics);
+    }
+
+    [Fact]
+    public void ChooseItem_OfNoCard_OnlyPlaysTheHaptic()
+    {
+        var f = UiFixture.Level(d => d.gameplayData.totalMoney = 0);
+        f.Runtime.Frames(1);
+        f.Ui.ChooseItem(4);
+        Assert.Empty(f.Chosen);
+        Assert.Equal(new[] { vibrationTypes.Selection }, f.Haptics);
+    }
+}

@@ -1,0 +1,68 @@
+using Brakeglow.Engine;
+
+namespace Brakeglow.Game.Tests.UI;
+
+public class LeaderboardTests
+{
+    [Theory]
+    [InlineData(950f, "950")]
+    [InlineData(999.9f, "999")]
+    [InlineData(1500f, "1.5K")]
+    [InlineData(12000f, "12K")]
+    [InlineData(99999f, "100K")]
+    [InlineData(100000f, "100K")]
+    [InlineData(250000f, "250K")]
+    [InlineData(1000000f, "1M")]
+    [InlineData(2500000f, "2.5M")]
+    [InlineData(150000000f, "150M")]
+    [InlineData(-5000f, "-5000")]
+    public void FormatCash_Examples(float money, string expected) =>
+        Assert.Equal(expected, LeaderboardManager.FormatCash(money));
+
+    [Theory]
+    [InlineData(8000, true, 7851, 7950)]
+    [InlineData(5000, true, 4901, 4950)]
+    [InlineData(3500, true, 3451, 3480)]
+    [InlineData(20, true, 11, 18)]
+    [InlineData(19, true, 19, 19)]
+    [InlineData(7999, false, 8009, 8048)]
+    [InlineData(8000, false, 7951, 7990)]
+    public void PlaceMoves(int place, bool win, int min, int max)
+    {
+        var random = new GameRandom(3);
+        for (int i = 0; i < 200; i++)
+            Assert.InRange(LeaderboardManager.NextPlace(place, win, random), min, max);
+    }
+
+    [Fact]
+    public void Names_AreTheTwoHundred()
+    {
+        Assert.Equal(200, LeaderboardManager.Names.Count);
+        Assert.Equal("Arthur", LeaderboardManager.Names[0]);
+        Assert.Equal("Beau", LeaderboardManager.Names[^1]);
+    }
+
+    [Fact]
+    public void Board_OnTheWinPanel_ScrollsRows_MovesThePlace_AndShowsRichRivals()
+    {
+        var f = UiFixture.Level(d => d.gameplayData.totalMoney = 1000);
+        f.Runtime.Frames(1);
+        EventManager.playLeaderBoard.Raise();
+        EventManager.showWinPanel.Raise();
+        var board = f.Ui.inGamePanelVariables.leaderBoard;
+        Assert.True(f.Shown(board));
+        var manager = board.GetComponent<LeaderboardManager>()!;
+        f.Runtime.Advance(4f);
+        int place = f.Db.GetGameplayData().playerOrder;
+        Assert.InRange(place, 7851, 7950);
+        var recorder = (HapticsRecorder)f.Runtime.Haptics;
+        Assert.Equal(40, recorder.Played.Count(k => k == HapticKind.SoftImpact));
+        Assert.Equal((place - 3).ToString(), manager.cell_1.GameObject.GetComponent<LeaderboardCell>()!.order.Text);
+        var money = new[] { manager.cell_1, manager.cell_2, manager.cell_3 }
+            .Select(c => float.Parse(c.GameObject.GetComponent<LeaderboardCell>()!.score.Text.TrimEnd('K'), System.Globalization.CultureInfo.InvariantCulture)).ToArray();
+        Assert.InRange(money[0], 1.6f, 1.8f);
+        Assert.InRange(money[1], 1.4f, 1.6f);
+        Assert.InRange(money[2], 1.2f, 1.4f);
+        Assert.Equal(0, manager.scrollCellsParent.Transform.ChildCount);
+    }
+}

@@ -1,0 +1,172 @@
+using System.Numerics;
+using Brakeglow.Engine;
+
+namespace Brakeglow.Game.Tests.UI;
+
+public class PanelFlowTests
+{
+    [Fact]
+    public void FirstFrame_WithAnAffordableUpgrade_ShowsUpgradesAndKeepsTheOfferClosed()
+    {
+        var f = UiFixture.Level(d => d.gameplayData.totalMoney = 1000);
+        f.Runtime.Frames(1);
+        var p = f.Ui.panels;
+        Assert.True(f.Shown(p.incrementalPanel));
+        Assert.False(f.Shown(p.selectItemPanel));
+        Assert.True(f.Shown(p.gamePanel));
+        Assert.Equal("$1000", f.Ui.inGamePanelVariables.Money.Text);
+    }
+
+    [Fact]
+    public void FirstFrame_WithNothingAffordable_OpensTheOfferAndHidesSettings()
+    {
+        var f = UiFixture.Level(d => d.gameplayData.totalMoney = 499);
+        f.Runtime.Frames(1);
+        var p = f.Ui.panels;
+        Assert.False(f.Shown(p.incrementalPanel));
+        Assert.True(f.Shown(p.selectItemPanel));
+        Assert.False(f.Shown(f.Ui.inGamePanelVariables.settingsButton));
+    }
+
+    [Fact]
+    public void ContinueButton_Click_OpensTheOffer()
+    {
+        var f = UiFixture.Level();
+        f.Runtime.Advance(0.5f);
+        ClickAt(f, f.Ui.pilotControls.continueButton!);
+        Assert.False(f.Shown(f.Ui.panels.incrementalPanel));
+        Assert.True(f.Shown(f.Ui.panels.selectItemPanel));
+    }
+
+    [Fact]
+    public void OpeningScene_ShowsOnlyTheSplash()
+    {
+        var f = UiFixture.Level(opening: true);
+        f.Runtime.Frames(2);
+        var p = f.Ui.panels;
+        Assert.True(f.Shown(p.splashPanel));
+        Assert.False(f.Shown(p.incrementalPanel));
+        Assert.False(f.Shown(p.gamePanel));
+        Assert.True(f.Ui.loadingScene);
+    }
+
+    [Theory]
+    [InlineData(false, 12, "LVL 12")]
+    [InlineData(true, 12, "BONUS")]
+    public void LevelBar_Label(bool bonus, int level, string expected)
+    {
+        var f = UiFixture.Level(d => d.gameplayData.levelTextValue = level, bonus: bonus,
+            settings: new LevelUiSettings { inGamePanelType = inGamePanelTypes.LevelBar });
+        f.Runtime.Frames(1);
+        Assert.True(f.Shown(f.Ui.inGamePanelVariables.levelBarPanel));
+        Assert.Equal(expected, f.Ui.inGamePanelVariables.levelBarLevelText.Text);
+    }
+
+    [Fact]
+    public void ProgressBar_ShowsLevelAndNext_AndFollowsTheTruck()
+    {
+        var roadGo = new GameObject("Road");
+        var road = roadGo.AddComponent<SplineComputer>();
+        road.SetPoints(new[] { Vector3.Zero, new Vector3(0, 0, 100), new Vector3(0, 0, 200) });
+        Rigidbody? truck = null;
+        var f = UiFixture.Level(d => d.gameplayData.levelTextValue = 7, road: road);
+        f.Runtime.Scenes.ActiveScene!.Add(roadGo);
+        var truckGo = f.Runtime.Scenes.ActiveScene!.Add(new GameObject("Truck"));
+        truck = truckGo.AddComponent<Rigidbody>();
+        Func<Rigidbody> answer = () => truck;
+        EventManager.selectedTruck.Subscribe(answer);
+        f.Runtime.Frames(1);
+        var ig = f.Ui.inGamePanelVariables;
+        Assert.Equal("7", ig.progressBarCurrentLevelText.Text);
+        Assert.Equal("8", ig.progressBarNextLevelText.Text);
+        float before = ig.progressBarFillImage.FillAmount;
+
+        truck.IsKinematic = true;
+        truck.Velocity = new Vector3(0, 0, 10);
+        f.Ui.brakeVariables.truckSpeed = 0.1f;
+        float reached = f.Ui.reachedRoad;
+        f.Runtime.Advance(1f);
+        float expected = (f.Ui.reachedRoad) / road.CalculateLength(0, 1);
+        Assert.InRange(f.Ui.reachedRoad - reached, 9.5f, 10.5f);
+        Assert.Equal(expected, ig.progressBarFillImage.FillAmount, 3);
+        Assert.True(ig.progressBarFillImage.FillAmount > before);
+
+        EventManager.finalStart.Raise();
+        Assert.False(f.Shown(ig.progressBarPanel));
+    }
+
+    [Fact]
+    public void UpdateMoney_TakesMoneyOff_SavesAndWritesBothLabels()
+    {
+        var f = UiFixture.Level();
+        f.Runtime.Frames(1);
+        EventManager.updateMoney.Raise(-500);
+        Assert.Equal(500, f.Db.GetGameplayData().totalMoney);
+        Assert.Equal("$500", f.Ui.inGamePanelVariables.Money.Text);
+        Assert.Equal("Total Money : $500", f.Ui.winPanelVariables.winPanelMoneyText.Text);
+        Assert.Equal(-500, EventManager.money.Ask());
+    }
+
+    [Fact]
+    public void SoundSwitch_PausesAllAudio_AndSavesTheSetting()
+    {
+        var f = UiFixture.Level();
+        f.Runtime.Frames(1);
+        Assert.False(f.Runtime.Audio.Paused);
+        f.Ui.SwitchSound();
+        Assert.True(f.Runtime.Audio.Paused);
+        Assert.False(f.Db.GetSettingsData().soundEnabled);
+        Assert.Equal(UiSprites.SoundOff, f.Ui.inGamePanelVariables.soundButtonImage.Sprite!.Name);
+        Assert.Equal(vibrationTypes.Selection, f.Haptics[^1]);
+    }
+
+    [Fact]
+    public void SettingsButton_PlaysOnThenOff()
+    {
+        var f = UiFixture.Level();
+        f.Runtime.Frames(1);
+        var animator = f.Ui.inGamePanelVariables.settingsButton.Transform.GetChild(0).GameObject.GetComponent<Animator>()!;
+        f.Ui.SwitchActive();
+        Assert.Equal("On", animator.CurrentState);
+        f.Ui.SwitchActive();
+        Assert.Equal("Off", animator.CurrentState);
+    }
+
+    [Fact]
+    public void FountainFinished_ShowsStartButtonWithTheTapAndHoldHint_AndStartRaisesStartGame()
+    {
+        var f = UiFixture.Level(d => d.gameplayData.totalMoney = 0);
+        f.Runtime.Frames(1);
+        EventManager.fountainFinished.Raise();
+        Assert.True(f.Shown(f.Ui.tutorialVariables.gameStartButton));
+        Assert.True(f.Shown(f.Ui.panels.tapAndHoldPanel));
+        Assert.True(f.Shown(f.Ui.panels.gamePanel));
+        Assert.False(f.Shown(f.Ui.panels.selectItemPanel));
+
+        int started = 0;
+        Action onStart = () => started++;
+        EventManager.startGame.Subscribe(onStart);
+        ClickAt(f, f.Ui.pilotControls.startButton!);
+        Assert.Equal(1, started);
+        Assert.False(f.Shown(f.Ui.panels.tapAndHoldPanel));
+    }
+
+    [Fact]
+    public void FadeIn_ClosesAfterAFractionOfASecond()
+    {
+        var f = UiFixture.Level();
+        f.Runtime.Frames(1);
+        Assert.True(f.Shown(f.Ui.panels.fadeInPanel));
+        f.Runtime.Advance(0.5f);
+        Assert.False(f.Shown(f.Ui.panels.transitionPanel));
+    }
+
+    internal static void ClickAt(UiFixture f, RectTransform control)
+    {
+        var at = PilotControls.ScreenCentre(control);
+        f.Runtime.Input.Press(at);
+        f.Runtime.Frames(1);
+        f.Runtime.Input.Release();
+        f.Runtime.Frames(1);
+    }
+}
