@@ -344,6 +344,7 @@ public static class RoadTemplates
         {
             float z = -(5f + 1f + 4.5f + w * 10f);
             var wagon = Box(parts, $"Wagon {w}", new Vector3(2.9f, 2.6f, 9f), parts.Material($"Wagon {w % 4}", wagonColours[w % 4]), new Vector3(0, 0.1f, z), loco);
+            wagon.Tag = Tags.Obstacle;
             var wc = wagon.AddComponent<BoxCollider>();
             wc.Size = new Vector3(2.9f, 2.6f, 9f);
             Box(parts, "Coupler", new Vector3(0.3f, 0.3f, 1.2f), tyre, new Vector3(0, -0.9f, 5f), wagon);
