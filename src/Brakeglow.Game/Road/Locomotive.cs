@@ -18,7 +18,7 @@ public sealed class Locomotive : Behaviour
     public Quaternion defRot;
     public float velocity;
 
-    // A second hit while the removal runs starts no second one (the first deactivates it anyway).
+    // Set by the first hit of the truck: no second removal, and no return at the waypoint.
     private bool crashed;
 
     protected override void Start()
@@ -44,7 +44,8 @@ public sealed class Locomotive : Behaviour
 
     private void Hit(Collider other)
     {
-        if (RoadTags.Is(other, Tags.Waypoint))
+        // A train that has hit the truck leaves the cycle: it runs on past the waypoint until its removal.
+        if (RoadTags.Is(other, Tags.Waypoint) && !crashed)
         {
             SetNormal();
             Transform.Parent?.GameObject.GetComponent<TrainController>()?.GenerateNexTrain();
