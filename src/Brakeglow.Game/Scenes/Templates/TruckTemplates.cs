@@ -72,7 +72,9 @@ public static class TruckTemplates
 
         float r = m.WheelRadius;
         float halfL = m.Length * 0.5f, halfW = m.Width * 0.5f;
-        float chassisBottom = r + 0.15f, chassisTop = chassisBottom + 0.45f;
+        // The bed stands clear of the wheels' ground probes (a sphere of the wheel's radius from one radius above the wheel).
+        float chassisBottom = r + 0.15f, chassisTop = MathF.Max(chassisBottom + 0.45f, 3f * r + 0.12f);
+        float chassisHeight = chassisTop - chassisBottom;
 
         // 0: stop lamp across the rear.
         var stop = LevelContext.Visual("StopLamp", MeshFactory.Box(new Vector3(m.Width * 0.8f, 0.16f, 0.08f)), lamp);
@@ -86,7 +88,7 @@ public static class TruckTemplates
         float cabLength = m.LongHood ? 2.2f : 1.7f;
         float cabZ = halfL - cabLength * 0.5f;
         float cabHeight = 1.5f + m.Index * 0.08f;
-        Part(body, "Chassis", MeshFactory.Box(new Vector3(m.Width * 0.9f, 0.45f, m.Length)), dark, new Vector3(0, (chassisBottom + chassisTop) * 0.5f, 0));
+        Part(body, "Chassis", MeshFactory.Box(new Vector3(m.Width * 0.9f, chassisHeight, m.Length)), dark, new Vector3(0, (chassisBottom + chassisTop) * 0.5f, 0));
         Part(body, "Cab", MeshFactory.Box(new Vector3(m.Width, cabHeight, cabLength * (m.LongHood ? 0.6f : 1f))), paint,
             new Vector3(0, chassisTop + cabHeight * 0.5f, m.LongHood ? cabZ - cabLength * 0.2f : cabZ));
         if (m.LongHood)
@@ -101,7 +103,7 @@ public static class TruckTemplates
         cabCollider.Size = new Vector3(m.Width, cabHeight, cabLength);
         cabCollider.Center = new Vector3(0, chassisTop + cabHeight * 0.5f, cabZ);
         var chassisCollider = truck.AddComponent<BoxCollider>();
-        chassisCollider.Size = new Vector3(m.Width * 0.9f, 0.45f, m.Length);
+        chassisCollider.Size = new Vector3(m.Width * 0.9f, chassisHeight, m.Length);
         chassisCollider.Center = new Vector3(0, (chassisBottom + chassisTop) * 0.5f, 0);
 
         // Wheels: front axle steers, rear axles drive; every axle brakes and glows.
@@ -182,6 +184,9 @@ public static class TruckTemplates
         wc.SuspensionDistance = 0.25f;
         float k = m.Mass / 1800f;
         wc.SuspensionSpring = new JointSpring { spring = 35000f * k, damper = 4500f * k, targetPosition = 0.5f };
+        // Sticky tyres: a spinning or locked wheel still grips (hard launches, hard stops), and the side grip holds the line.
+        wc.ForwardFriction = new WheelFrictionCurve { extremumSlip = 0.4f, extremumValue = 1f, asymptoteSlip = 0.8f, asymptoteValue = 0.9f, stiffness = 1.3f };
+        wc.SidewaysFriction = new WheelFrictionCurve { extremumSlip = 0.2f, extremumValue = 1f, asymptoteSlip = 0.5f, asymptoteValue = 0.8f, stiffness = 1.6f };
         var visual = LevelContext.Visual("Wheel Mesh", mesh, tyre);
         visual.Tag = Tags.WheelVisual;
         visual.Layer = Layers.Truck;
