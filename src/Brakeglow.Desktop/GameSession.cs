@@ -1,3 +1,4 @@
+using Brakeglow.Desktop.Audio;
 using Brakeglow.Engine;
 using Brakeglow.Game;
 
@@ -77,8 +78,16 @@ public sealed class GameSession : IDisposable
         Runtime.SetService(RemoteConfigClient.FromFile(remotePath, warnIfMissing: Options.RemoteConfig != null, log));
         if (Options.Scene != null) Runtime.SetService(new OpeningLevelOverride(Options.Scene));
         Runtime.HostTimer = environment.Timer;
+        // Worker threads pay off from about a hundred loose items; results stay repeatable run to run.
+        Runtime.Physics.MultiThreaded = true;
+        // Clip lengths come from the synthesiser in every host, so headless and windowed runs agree.
+        SoundLibrary.Fill(Runtime.Audio);
         if (Replay != null) Runtime.Input.Source = replay = new InputRecording.Player(Replay);
-        else if (Options.Autoplay != null && Runtime.Input.Source == null) Runtime.Input.Source = Pilots.Create(Options.Autoplay);
+        else
+        {
+            Pilot = CreatePilot(Options.Autoplay);
+            if (Pilot != null) Runtime.Input.Source = Pilot;
+        }
         if (Options.Record != null)
         {
             Recording = InputRecording.For(Options);
@@ -87,6 +96,8 @@ public sealed class GameSession : IDisposable
 
         EventManager.winGame.Subscribe(OnWin);
         EventManager.loseGame.Subscribe(OnLose);
+        EventManager.showWinPanel.Subscribe(OnWinPanel);
+        EventManager.showFailPanel.Subscribe(OnFailPanel);
         Runtime.Scenes.SceneLoaded += OnSceneLoaded;
         GameScenes.RegisterAll(Runtime);
         wallStart = environment.Timer?.Invoke() ?? 0;
@@ -115,6 +126,7 @@ public sealed class GameSession : IDisposable
         if (timer != null) frameMs.Add((timer() - t0) * 1000);
         physicsMs.Add(Runtime.LastPhysicsSeconds * 1000);
         peakBodies = Math.Max(peakBodies, Runtime.Physics.BodyCount);
+        TrackSpeed();
         if (Runtime.Clock.FrameCount % 30 == 1) SampleWorkingSet();
         CheckStop();
     }
@@ -139,6 +151,38 @@ public sealed class GameSession : IDisposable
 
     private void OnWin() => SetLevelOutcome("won");
     private void OnLose() => SetLevelOutcome("failed");
+
+    // The first end panel of a level decides its outcome until the panel's own button confirms it.
+    private void OnWinPanel()
+    {
+        if (CurrentLevel is { Outcome: "unfinished" }) SetLevelOutcome("won");
+    }
+
+    private void OnFailPanel()
+    {
+        if (CurrentLevel is { Outcome: "unfinished" }) SetLevelOutcome("failed");
+    }
+
+    /// <summary>The built-in player of <c>--autoplay</c>, or null when a person plays.</summary>
+    public IPilot? Pilot { get; private set; }
+
+    /// <summary>The pilot for a policy name: idle touches nothing; hold and smart press the controls and hold the run; pulse also lifts now and then.</summary>
+    public static IPilot? CreatePilot(string? policy) => policy switch
+    {
+        null => null,
+        "idle" => new IdlePilot(),
+        "flow" => new FlowPilot(),
+        "pulse" => new ControlsPilot("pulse") { LiftEvery = 8f, LiftFor = 4f },
+        _ => new ControlsPilot(policy),
+    };
+
+    private void TrackSpeed()
+    {
+        if (CurrentLevel == null || !EventManager.truckSpeed.HasSubscribers) return;
+        double kmh = Math.Round(EventManager.truckSpeed.Ask(), 2);
+        if (kmh > (CurrentLevel.MaxKmh ?? 0)) CurrentLevel.MaxKmh = kmh;
+        else CurrentLevel.MaxKmh ??= kmh;
+    }
 
     private void OnSceneLoaded(Scene scene)
     {
@@ -232,6 +276,8 @@ public sealed class GameSession : IDisposable
         if (!started) return;
         EventManager.winGame.Remove(OnWin);
         EventManager.loseGame.Remove(OnLose);
+        EventManager.showWinPanel.Remove(OnWinPanel);
+        EventManager.showFailPanel.Remove(OnFailPanel);
         Runtime.Scenes.SceneLoaded -= OnSceneLoaded;
         recordingSource?.Dispose();
         Runtime.Shutdown();

@@ -336,6 +336,7 @@ public sealed partial class PhysicsWorld
         }
 
         var com = s.Rb.CenterOfMassSet ? s.Rb.RequestedCenterOfMass : volume > 0 ? moment / volume : Vector3.Zero;
+        bool comMoved = s.Com != com;
         s.Com = com;
 
         JSymmetricMatrix inertia = JSymmetricMatrix.Zero;
@@ -372,6 +373,10 @@ public sealed partial class PhysicsWorld
         s.TransformVersion = t.Version;
         s.J.SetActivationState(true);
         foreach (var w in s.Wheels) w.MountLocal = MountLocal(s, w);
+        // The physics joints hold their anchors relative to the centre of mass: joints on a body whose
+        // centre moved are made again at the present pose.
+        if (comMoved)
+            foreach (var h in s.Hinges.ToArray()) RebuildHinge(h.Joint);
     }
 
     private static void Gather(GameObject go, bool root, List<Collider> into)

@@ -44,5 +44,7 @@ public static class LevelScene
     /// <summary>The canvas and UIManager panels.</summary>
     private static void AddUi(Scene scene, BuiltLevel built)
     {
+        var ctx = built.Context;
+        UiBuilder.Build(scene, isOpeningScene: false, isBonusLevel: ctx.Info.IsBonus, roadSpline: ctx.Spline, settings: ctx.Level.Ui);
     }
 }

@@ -8,5 +8,6 @@ public static class OpeningScene
     public static void Build(Scene scene)
     {
         CoreObjects.AddFlowObjects(scene, sceneTypes.SplashScreen, isBonusLevel: false);
+        UiBuilder.Build(scene, isOpeningScene: true, isBonusLevel: false, roadSpline: null);
     }
 }

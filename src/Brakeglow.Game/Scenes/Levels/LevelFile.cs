@@ -18,6 +18,8 @@ public sealed class LevelFile
     public FinishSpec? Finish { get; init; }
     public required ScenerySpec Scenery { get; init; }
     public required IReadOnlyList<LevelObjectEntry> Objects { get; init; }
+    /// <summary>The canvas values of this level (the file's optional "ui" section).</summary>
+    public LevelUiSettings Ui { get; init; } = LevelUiSettings.Default;
     /// <summary>Length of the control polygon in metres (the road itself is at least this long).</summary>
     public float PolylineLength { get; init; }
 }

@@ -22,7 +22,8 @@ namespace Brakeglow.Game;
 ///   "fail":   { "margin": 3, "segmentLength": 20 },  off-road catch volumes beyond each edge
 ///   "finish": { "distance": 700, "runOut": 60 },  finish line; omit when an object of kind "final" ends the level
 ///   "scenery": { "trees": 6, "buildings": 0, "hills": 1, "fences": false, "clearance": 8 },
-///   "objects": [ { "kind": "bump", "distance": 250, "offset": 0, …kind's own fields } ]
+///   "objects": [ { "kind": "bump", "distance": 250, "offset": 0, …kind's own fields } ],
+///   "ui": { "inGamePanelType": "ProgressBar", "tapToStart": false, "tutorialTypes": "TapAndHold", "tutorialTime": 3 }
 /// }
 /// </code>
 /// Any fault (bad JSON, a missing required field, a wrong type, a value out of range, an unknown field or
@@ -135,6 +136,17 @@ public static class LevelLoader
             objects.Add(entry);
         }
 
+        var uiFields = root.Object("ui");
+        var ui = new LevelUiSettings();
+        if (uiFields != null)
+        {
+            ui.inGamePanelType = Enum.Parse<inGamePanelTypes>(uiFields.Choice("inGamePanelType", ui.inGamePanelType.ToString(), Enum.GetNames<inGamePanelTypes>()));
+            ui.tapToStart = uiFields.Bool("tapToStart", ui.tapToStart);
+            ui.tutorialTypes = Enum.Parse<tutorialTypes>(uiFields.Choice("tutorialTypes", ui.tutorialTypes.ToString(), Enum.GetNames<tutorialTypes>()));
+            ui.tutorialTime = uiFields.Float("tutorialTime", ui.tutorialTime, 0f, 60f);
+            uiFields.RejectUnknown();
+        }
+
         if (finish == null && !objects.Any(o => o.Kind == FinalKind))
             throw root.Error("finish", $"required field is missing (a level ends in a finish line or an object of kind '{FinalKind}')");
 
@@ -152,6 +164,7 @@ public static class LevelLoader
             Scenery = scenery,
             Objects = objects,
             PolylineLength = length,
+            Ui = ui,
         };
     }
 

@@ -16,7 +16,8 @@ namespace Brakeglow.Game;
 /// </list>
 /// A case ("Case i", layer "case", Rigidbody on a sprung HingeJoint to the truck about its X axis):
 /// child 0 "Counter" whose child 0 "LoadCounter" carries the load label; child 1 "Inside" with the trigger
-/// BoxCollider of the inside; child 2 "CargoHolder" with <see cref="Cargo"/>; then "Floor" and four walls.
+/// BoxCollider of the inside; child 2 "CargoHolder" with <see cref="Cargo"/>; child 3 the "Fountain";
+/// then "Floor" and four walls.
 /// </summary>
 public static class TruckTemplates
 {
@@ -71,7 +72,9 @@ public static class TruckTemplates
 
         float r = m.WheelRadius;
         float halfL = m.Length * 0.5f, halfW = m.Width * 0.5f;
-        float chassisBottom = r + 0.15f, chassisTop = chassisBottom + 0.45f;
+        // The bed stands clear of the wheels' ground probes (a sphere of the wheel's radius from one radius above the wheel).
+        float chassisBottom = r + 0.15f, chassisTop = MathF.Max(chassisBottom + 0.45f, 3f * r + 0.12f);
+        float chassisHeight = chassisTop - chassisBottom;
 
         // 0: stop lamp across the rear.
         var stop = LevelContext.Visual("StopLamp", MeshFactory.Box(new Vector3(m.Width * 0.8f, 0.16f, 0.08f)), lamp);
@@ -85,7 +88,7 @@ public static class TruckTemplates
         float cabLength = m.LongHood ? 2.2f : 1.7f;
         float cabZ = halfL - cabLength * 0.5f;
         float cabHeight = 1.5f + m.Index * 0.08f;
-        Part(body, "Chassis", MeshFactory.Box(new Vector3(m.Width * 0.9f, 0.45f, m.Length)), dark, new Vector3(0, (chassisBottom + chassisTop) * 0.5f, 0));
+        Part(body, "Chassis", MeshFactory.Box(new Vector3(m.Width * 0.9f, chassisHeight, m.Length)), dark, new Vector3(0, (chassisBottom + chassisTop) * 0.5f, 0));
         Part(body, "Cab", MeshFactory.Box(new Vector3(m.Width, cabHeight, cabLength * (m.LongHood ? 0.6f : 1f))), paint,
             new Vector3(0, chassisTop + cabHeight * 0.5f, m.LongHood ? cabZ - cabLength * 0.2f : cabZ));
         if (m.LongHood)
@@ -100,7 +103,7 @@ public static class TruckTemplates
         cabCollider.Size = new Vector3(m.Width, cabHeight, cabLength);
         cabCollider.Center = new Vector3(0, chassisTop + cabHeight * 0.5f, cabZ);
         var chassisCollider = truck.AddComponent<BoxCollider>();
-        chassisCollider.Size = new Vector3(m.Width * 0.9f, 0.45f, m.Length);
+        chassisCollider.Size = new Vector3(m.Width * 0.9f, chassisHeight, m.Length);
         chassisCollider.Center = new Vector3(0, (chassisBottom + chassisTop) * 0.5f, 0);
 
         // Wheels: front axle steers, rear axles drive; every axle brakes and glows.
@@ -181,6 +184,9 @@ public static class TruckTemplates
         wc.SuspensionDistance = 0.25f;
         float k = m.Mass / 1800f;
         wc.SuspensionSpring = new JointSpring { spring = 35000f * k, damper = 4500f * k, targetPosition = 0.5f };
+        // Sticky tyres: a spinning or locked wheel still grips (hard launches, hard stops), and the side grip holds the line.
+        wc.ForwardFriction = new WheelFrictionCurve { extremumSlip = 0.4f, extremumValue = 1f, asymptoteSlip = 0.8f, asymptoteValue = 0.9f, stiffness = 1.3f };
+        wc.SidewaysFriction = new WheelFrictionCurve { extremumSlip = 0.2f, extremumValue = 1f, asymptoteSlip = 0.5f, asymptoteValue = 0.8f, stiffness = 1.6f };
         var visual = LevelContext.Visual("Wheel Mesh", mesh, tyre);
         visual.Tag = Tags.WheelVisual;
         visual.Layer = Layers.Truck;
@@ -218,7 +224,14 @@ public static class TruckTemplates
         box.Center = new Vector3(0, t + h * 0.5f, 0);
 
         var holder = go.AddChild("CargoHolder", new Vector3(0, t, 0));
-        holder.AddComponent<Cargo>();
+        var cargo = holder.AddComponent<Cargo>();
+        cargo.moneyTemplate = CargoTemplates.MachineMoney;
+        cargo.uiMoney = CargoTemplates.UiMoney;
+
+        // Child 3: the fountain, whose parent's third child is the holder it fills.
+        var fountain = go.AddChild("Fountain", new Vector3(0, h + 5f, 0)).AddComponent<Fountain>();
+        fountain.items = CargoTemplates.Items;
+        fountain.moneyItem = CargoTemplates.MoneyItem;
 
         Panel(go, "Floor", new Vector3(w, t, l), new Vector3(0, t * 0.5f, 0), trim);
         Panel(go, "Wall Front", new Vector3(w, h, t), new Vector3(0, t + h * 0.5f, l * 0.5f - t * 0.5f), paint);

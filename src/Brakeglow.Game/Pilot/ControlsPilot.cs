@@ -1,0 +1,150 @@
+using System.Numerics;
+using Brakeglow.Engine;
+
+namespace Brakeglow.Game;
+
+/// <summary>
+/// Plays a level the way a player does, through the controls at their screen positions: a moment after
+/// a scene opens it presses "continue" on the upgrades panel, holds the first offer card until the
+/// start button shows, presses start, holds the pointer for the whole run and leaves the win or fail
+/// panel through next or retry. With <see cref="LiftEvery"/> set it lifts for <see cref="LiftFor"/>
+/// seconds that often during the run (to brake from speed).
+/// </summary>
+public sealed class ControlsPilot : IPilot
+{
+    /// <summary>Seconds after a scene opens before the first press (the panels settle).</summary>
+    public const float OpeningWait = 0.4f;
+
+    /// <summary>Seconds of holding a card with no start button in sight before the pilot starts the run itself.</summary>
+    public const float CardFallback = 3f;
+
+    private const float TapGap = 0.3f;
+
+    private Scene? scene;
+    private double sceneOpened;
+    private double lastTap = double.NegativeInfinity;
+    private double cardSince = double.NaN;
+    private double runSince = double.NaN;
+    private bool held;
+    private bool tapUpNext;
+    private bool fallbackUsed;
+    private Vector2 position;
+
+    public ControlsPilot(string name = "hold") => Name = name;
+
+    public string Name { get; }
+
+    /// <summary>Seconds of holding between lifts during the run; 0 never lifts.</summary>
+    public float LiftEvery { get; init; }
+
+    /// <summary>Seconds of each lift.</summary>
+    public float LiftFor { get; init; } = 3f;
+
+    /// <summary>True once a level was started by the fallback rather than the start button.</summary>
+    public bool StartedWithoutButton => fallbackUsed;
+
+    public InputFrame Poll(Runtime runtime)
+    {
+        double now = runtime.Clock.UnscaledTime;
+        if (runtime.Scenes.ActiveScene != scene)
+        {
+            scene = runtime.Scenes.ActiveScene;
+            sceneOpened = now;
+            cardSince = runSince = double.NaN;
+            tapUpNext = false;
+            if (held) return Up();
+        }
+        if (tapUpNext)
+        {
+            tapUpNext = false;
+            return Up();
+        }
+        if (now - sceneOpened < OpeningWait) return Still();
+
+        var ui = runtime.FindObjectOfType<UIManager>();
+        var truck = runtime.FindObjectOfType<TruckController>();
+        if (ui == null || truck == null) return held ? Up() : Still();
+        var c = ui.pilotControls;
+
+        if (truck.gameStarted && !truck.gameOver)
+        {
+            if (double.IsNaN(runSince)) runSince = now;
+            bool lift = LiftEvery > 0 && (now - runSince) % (LiftEvery + LiftFor) >= LiftEvery;
+            position = RoadSpot(runtime);
+            if (lift) return held ? Up() : Still();
+            return held ? Still() : Down();
+        }
+        if (truck.gameOver)
+        {
+            if (held) return Up();
+            return TapFirst(now, c.nextButton, c.retryButton);
+        }
+
+        // Before the run: the panels of the first frame.
+        if (PilotControls.IsPressable(c.startButton))
+        {
+            if (held) return Up();
+            return TapFirst(now, c.startButton);
+        }
+        if (!held && PilotControls.IsPressable(c.continueButton)) return TapFirst(now, c.continueButton);
+
+        var card = c.FirstPressableCard();
+        if (held)
+        {
+            if (!double.IsNaN(cardSince) && now - cardSince >= CardFallback && truck.IsWaiting)
+            {
+                // Nothing fills the case yet: start the run the way the start button would.
+                fallbackUsed = true;
+                runtime.Log.Warning("pilot: nothing happened after holding the offer card for 3 s and no start button showed; raising startGame itself");
+                EventManager.startGame.Raise();
+                return Up();
+            }
+            return Still();
+        }
+        if (card != null && now - lastTap >= TapGap)
+        {
+            cardSince = now;
+            position = PilotControls.ScreenCentre(card);
+            return Down();
+        }
+        if (card == null && truck.IsWaiting && now - sceneOpened >= OpeningWait + CardFallback && !PilotControls.IsPressable(c.continueButton))
+        {
+            fallbackUsed = true;
+            runtime.Log.Warning("pilot: no offer card and no start button to press; raising startGame itself");
+            EventManager.startGame.Raise();
+        }
+        return Still();
+    }
+
+    // A spot on the road below the middle of the screen, clear of the panels.
+    private static Vector2 RoadSpot(Runtime runtime) =>
+        new(runtime.Rendering.ScreenWidth * 0.5f, runtime.Rendering.ScreenHeight * 0.6f);
+
+    private InputFrame TapFirst(double now, params RectTransform?[] controls)
+    {
+        if (now - lastTap < TapGap) return Still();
+        foreach (var control in controls)
+        {
+            if (!PilotControls.IsPressable(control)) continue;
+            lastTap = now;
+            position = PilotControls.ScreenCentre(control!);
+            tapUpNext = true;
+            return Down();
+        }
+        return Still();
+    }
+
+    private InputFrame Down()
+    {
+        held = true;
+        return new InputFrame { Held = true, WentDown = true, Position = position };
+    }
+
+    private InputFrame Up()
+    {
+        held = false;
+        return new InputFrame { WentUp = true, Position = position };
+    }
+
+    private InputFrame Still() => new() { Held = held, Position = position };
+}
