@@ -12,9 +12,9 @@ public sealed class TempRun : IDisposable
 
     public string PathOf(string file) => Path.Combine(Dir, file);
 
-    public GameSession Session(params string[] args) => Session(null, args);
+    public GameSession Session(params string[] args) => SessionIn(null, args);
 
-    public GameSession Session(string? dataDir, params string[] args)
+    public GameSession SessionIn(string? dataDir, params string[] args)
     {
         var (options, error) = CommandLine.Parse(args.Concat(new[] { "--headless", "--data-dir", dataDir ?? Dir }).ToArray());
         Assert.True(error == null, error);
