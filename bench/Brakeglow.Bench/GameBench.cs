@@ -89,6 +89,8 @@ public static class GameBench
         }
         double game = runtime.Clock.Time - game0, wall = watch.Elapsed.TotalSeconds - wall0;
         runtime.Shutdown();
+        if (Environment.GetEnvironmentVariable("BENCH_TRACE") == "1")
+            Console.Error.WriteLine($"after {scene}: hub handlers left {EventManager.All.Sum(slot => (int)slot.GetType().GetProperty("Count")!.GetValue(slot)!)}, managed {GC.GetTotalMemory(true) / 1048576.0:F1} MB");
         double speed = game / wall;
         var outside = frame.Zip(physics, (f, p) => f - p).ToList();
         string tag = $"L{level} cap {items}";
