@@ -50,7 +50,7 @@ public static class TruckTemplates
         var root = new GameObject("MoneyPopup");
         root.AddComponent<MoneyPopup>();
         var label = root.AddChild("Label");
-        label.AddComponent<PopupLabel>().Colour = Color.Green;
+        label.AddComponent(new WorldText { Color = Color.Green, RichText = true, Size = 0.8f });
         return root;
     });
 
@@ -211,9 +211,8 @@ public static class TruckTemplates
         body.AngularDrag = 0.5f;
 
         var counter = go.AddChild("Counter", new Vector3(0, h + 0.5f, l * 0.5f));
-        counter.AddComponent<PopupLabel>().Size = 0f;
         var label = counter.AddChild("LoadCounter");
-        label.AddComponent<PopupLabel>().Size = 0.6f;
+        label.AddComponent(new WorldText { Size = 0.6f });
 
         var inside = go.AddChild("Inside");
         inside.Layer = Layers.Case;
