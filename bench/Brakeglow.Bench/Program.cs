@@ -2,13 +2,40 @@ using System.Diagnostics;
 using Brakeglow.Engine;
 using Brakeglow.Game;
 
-// Runs the game headless from the opening scene for N frames (default 3000) on an in-memory data directory and prints the frame rate.
-int frames = args.Length > 0 && int.TryParse(args[0], out var n) && n > 0 ? n : 3000;
-var runtime = new Runtime(seed: 1) { StrictExceptions = false };
-runtime.SetService(new DataStorage(new MemoryDataDirectory(), runtime.Log, () => DateTime.UnixEpoch));
-GameScenes.RegisterAll(runtime);
-runtime.Scenes.LoadNow(GameScenes.OpeningSceneName);
-var watch = Stopwatch.StartNew();
-for (int i = 0; i < frames; i++) runtime.Frame(1f / 30f);
-watch.Stop();
-Console.WriteLine($"{frames} frames in {watch.Elapsed.TotalSeconds:F3} s: {frames / watch.Elapsed.TotalSeconds:F0} frames/s, scene '{runtime.Scenes.ActiveScene?.Name}'");
+namespace Brakeglow.Bench;
+
+public static class Program
+{
+    public static int Main(string[] args)
+    {
+        var verb = args.Length > 0 ? args[0] : "game";
+        var rest = args.Skip(1).ToArray();
+        switch (verb)
+        {
+            case "physics":
+                return PhysicsBench.Run(rest);
+            case "game":
+                return RunGame(rest);
+            default:
+                // A bare frame count runs the game, as before verbs existed.
+                if (int.TryParse(verb, out _)) return RunGame(args);
+                Console.Error.WriteLine("usage: Brakeglow.Bench <verb> [options]\nverbs: game [frames], physics");
+                return 2;
+        }
+    }
+
+    /// <summary>Runs the game headless from the opening scene for N frames (default 3000) on an in-memory data directory and prints the frame rate.</summary>
+    private static int RunGame(string[] args)
+    {
+        int frames = args.Length > 0 && int.TryParse(args[0], out var n) && n > 0 ? n : 3000;
+        var runtime = new Runtime(seed: 1) { StrictExceptions = false };
+        runtime.SetService(new DataStorage(new MemoryDataDirectory(), runtime.Log, () => DateTime.UnixEpoch));
+        GameScenes.RegisterAll(runtime);
+        runtime.Scenes.LoadNow(GameScenes.OpeningSceneName);
+        var watch = Stopwatch.StartNew();
+        for (int i = 0; i < frames; i++) runtime.Frame(1f / 30f);
+        watch.Stop();
+        Console.WriteLine($"{frames} frames in {watch.Elapsed.TotalSeconds:F3} s: {frames / watch.Elapsed.TotalSeconds:F0} frames/s, scene '{runtime.Scenes.ActiveScene?.Name}'");
+        return 0;
+    }
+}

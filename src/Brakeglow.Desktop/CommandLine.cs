@@ -15,7 +15,11 @@ public static class CommandLine
 
     private enum Arity { None, Required, Optional }
 
-    private sealed record Option(string Name, string Value, Arity Arity, string Help, Action<CommandLineOptions, string?> Apply);
+    private sealed record Option(string Name, string Value, Arity Arity, string Help, Action<CommandLineOptions, string?> Apply)
+    {
+        /// <summary>Diagnostics for tests, left out of the usage text.</summary>
+        public bool Hidden { get; init; }
+    }
 
     private sealed class BadValueException(string message) : Exception(message);
 
@@ -40,6 +44,12 @@ public static class CommandLine
             (o, v) => o.Screenshot = NonEmpty(v!)),
         new("--at", "S", Arity.Required, "game time of the screenshot, in seconds", (o, v) => o.At = NonNegativeNumber(v!)),
         new("--fps", "N", Arity.Required, "target frame rate (the level flow sets 30)", (o, v) => o.Fps = IntInRange(v!, 1, 1000)),
+        new("--record", "FILE", Arity.Required, "write the seed, the run's options and the input of every frame to FILE",
+            (o, v) => o.Record = NonEmpty(v!)),
+        new("--replay", "FILE", Arity.Required, "play a recording back (its seed, options and input; headless or windowed)",
+            (o, v) => o.Replay = NonEmpty(v!)),
+        new("--save-loop", "", Arity.None, "diagnostic: save the records in the data directory over and over until killed",
+            (o, _) => o.SaveLoop = true) { Hidden = true },
     };
 
     public static string Usage
@@ -47,7 +57,7 @@ public static class CommandLine
         get
         {
             var lines = new List<string> { "usage: brakeglow [options]", "" };
-            foreach (var o in Options)
+            foreach (var o in Options.Where(o => !o.Hidden))
                 lines.Add($"  {(o.Name + " " + o.Value).TrimEnd(),-24} {o.Help}");
             return string.Join(Environment.NewLine, lines);
         }
@@ -96,6 +106,7 @@ public static class CommandLine
         if (options.Screenshot != null && options.Headless) return (null, "option '--screenshot' needs a window; drop '--headless'");
         if (options.Screenshot != null && options.At == null) return (null, "option '--screenshot' needs '--at S'");
         if (options.At != null && options.Screenshot == null) return (null, "option '--at' needs '--screenshot FILE'");
+        if (options.Record != null && options.Replay != null) return (null, "option '--record' cannot be used with '--replay'");
         return (options, null);
     }
 

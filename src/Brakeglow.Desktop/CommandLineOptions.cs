@@ -20,4 +20,9 @@ public sealed class CommandLineOptions
     public string? Screenshot { get; set; }
     public double? At { get; set; }
     public int? Fps { get; set; }
+    public string? Record { get; set; }
+    public string? Replay { get; set; }
+
+    /// <summary>Diagnostic: save the records in a loop until killed.</summary>
+    public bool SaveLoop { get; set; }
 }

@@ -14,8 +14,8 @@ namespace Brakeglow.Desktop;
 public sealed class GameSession : IDisposable
 {
     private readonly SessionEnvironment environment;
-    private readonly List<double> frameMs = new();
-    private readonly List<double> physicsMs = new();
+    private readonly TimeHistogram frameMs = new();
+    private readonly TimeHistogram physicsMs = new();
     private readonly List<string> scenes = new();
     private readonly List<LevelRecord> levels = new();
     private double wallStart;
@@ -23,6 +23,8 @@ public sealed class GameSession : IDisposable
     private int peakBodies;
     private long peakWorkingSet;
     private bool started, disposed;
+    private int levelStartExceptions;
+    private InputRecording.Player? replay;
 
     public GameSession(CommandLineOptions options, SessionEnvironment environment)
     {
@@ -45,6 +47,15 @@ public sealed class GameSession : IDisposable
     /// <summary>Raised when a level scene has ended, with its record.</summary>
     public event Action<LevelRecord>? LevelEnded;
 
+    /// <summary>What <c>--record</c> is writing, when it was given.</summary>
+    public InputRecording? Recording { get; private set; }
+
+    /// <summary>Plays this recording instead of any pilot or device input; frame durations come from it too.</summary>
+    public InputRecording? Replay { get; set; }
+
+    /// <summary>A full collection samples managed memory at every n-th level load (0: never).</summary>
+    public int MemorySampleEvery { get; set; } = 1;
+
     /// <summary>True once a stop condition is met or the app has quit; the host then stops calling <see cref="Frame"/>.</summary>
     public bool Finished { get; private set; }
 
@@ -66,10 +77,17 @@ public sealed class GameSession : IDisposable
         Runtime.SetService(RemoteConfigClient.FromFile(remotePath, warnIfMissing: Options.RemoteConfig != null, log));
         if (Options.Scene != null) Runtime.SetService(new OpeningLevelOverride(Options.Scene));
         Runtime.HostTimer = environment.Timer;
+        // Worker threads pay off from about a hundred loose items; results stay repeatable run to run.
+        Runtime.Physics.MultiThreaded = true;
         // Clip lengths come from the synthesiser in every host, so headless and windowed runs agree.
         SoundLibrary.Fill(Runtime.Audio);
-        Pilot = CreatePilot(Options.Autoplay);
-        if (Pilot != null) Runtime.Input.Source = Pilot;
+        if (Replay != null) Runtime.Input.Source = replay = new InputRecording.Player(Replay);
+        else
+        {
+            Pilot = CreatePilot(Options.Autoplay);
+            if (Pilot != null) Runtime.Input.Source = Pilot;
+        }
+        if (Options.Record != null) Recording = InputRecording.For(Options);
 
         EventManager.winGame.Subscribe(OnWin);
         EventManager.loseGame.Subscribe(OnLose);
@@ -87,8 +105,19 @@ public sealed class GameSession : IDisposable
         if (!started) Start();
         if (Finished) return;
         var timer = environment.Timer;
+        if (replay != null)
+        {
+            if (replay.NextSeconds is not float recorded)
+            {
+                if (Replay!.Quit) Quit();
+                Finished = true;
+                return;
+            }
+            seconds = recorded;
+        }
         double t0 = timer?.Invoke() ?? 0;
         Runtime.Frame(seconds);
+        Recording?.Add(seconds, Runtime.Input);
         if (timer != null) frameMs.Add((timer() - t0) * 1000);
         physicsMs.Add(Runtime.LastPhysicsSeconds * 1000);
         peakBodies = Math.Max(peakBodies, Runtime.Physics.BodyCount);
@@ -105,6 +134,7 @@ public sealed class GameSession : IDisposable
     {
         if (!started) return;
         Runtime.ApplicationQuit();
+        if (Recording != null) Recording.Quit = true;
         Finished = true;
     }
 
@@ -136,6 +166,7 @@ public sealed class GameSession : IDisposable
     {
         null => null,
         "idle" => new IdlePilot(),
+        "flow" => new FlowPilot(),
         "pulse" => new ControlsPilot("pulse") { LiftEvery = 8f, LiftFor = 4f },
         _ => new ControlsPilot(policy),
     };
@@ -160,8 +191,14 @@ public sealed class GameSession : IDisposable
             Scene = scene.Name,
             LevelText = gameplay == null ? 0 : info.IsBonus ? gameplay.bonusLevelTextValue - 1 : gameplay.levelTextValue,
             MoneyBefore = gameplay?.totalMoney,
+            LiveObjects = Runtime.CountSceneObjects(),
+            KeptObjects = Runtime.PersistentScene.CountObjects(),
+            HubHandlers = HubHandlerCount(),
         };
+        if (MemorySampleEvery > 0 && (levels.Count + 1) % MemorySampleEvery == 0)
+            CurrentLevel.ManagedMB = Math.Round(GC.GetTotalMemory(forceFullCollection: true) / (1024.0 * 1024.0), 2);
         levelStartTime = Runtime.Clock.UnscaledTime;
+        levelStartExceptions = Runtime.ExceptionCount;
     }
 
     private void EndCurrentLevel()
@@ -178,7 +215,12 @@ public sealed class GameSession : IDisposable
     {
         level.Seconds = Math.Round(Runtime.Clock.UnscaledTime - levelStartTime, 4);
         level.MoneyAfter = Store()?.GetGameplayData().totalMoney ?? level.MoneyAfter;
+        level.Exceptions = Runtime.ExceptionCount - levelStartExceptions;
     }
+
+    /// <summary>Handlers subscribed on every slot of the event hub: a destroyed object that left one behind shows here.</summary>
+    public static int HubHandlerCount() =>
+        EventManager.All.Sum(slot => (int)slot.GetType().GetProperty("Count")!.GetValue(slot)!);
 
     // The live store, without making one when the run has none.
     private Database? Store() => Runtime.FindObjectOfType<Database>();
@@ -205,11 +247,12 @@ public sealed class GameSession : IDisposable
             WallSeconds = Math.Round(environment.Timer == null ? 0 : environment.Timer() - wallStart, 4),
             Scenes = scenes.ToList(),
             Levels = levels.ToList(),
-            FrameMs = new FrameTimes { Mean = Mean(frameMs), P50 = Percentile(frameMs, 0.50), P99 = Percentile(frameMs, 0.99), Max = frameMs.Count == 0 ? 0 : Round(frameMs.Max()) },
-            PhysicsMs = new PhysicsTimes { Mean = Mean(physicsMs), P99 = Percentile(physicsMs, 0.99) },
+            FrameMs = new FrameTimes { Mean = Round(frameMs.Mean), P50 = Round(frameMs.Percentile(0.50)), P99 = Round(frameMs.Percentile(0.99)), Max = Round(frameMs.Max) },
+            PhysicsMs = new PhysicsTimes { Mean = Round(physicsMs.Mean), P99 = Round(physicsMs.Percentile(0.99)) },
             PeakBodies = peakBodies,
             PeakWorkingSetMB = Math.Round(peakWorkingSet / (1024.0 * 1024.0), 1),
             Warnings = Runtime.Log.Lines.ToList(),
+            Exceptions = Runtime.ExceptionCount,
         };
         if (CurrentLevel != null)
         {
@@ -220,17 +263,6 @@ public sealed class GameSession : IDisposable
     }
 
     private static double Round(double v) => Math.Round(v, 3);
-
-    private static double Mean(List<double> values) => values.Count == 0 ? 0 : Round(values.Average());
-
-    private static double Percentile(List<double> values, double p)
-    {
-        if (values.Count == 0) return 0;
-        var sorted = values.ToArray();
-        Array.Sort(sorted);
-        int index = (int)Math.Ceiling(p * sorted.Length) - 1;
-        return Round(sorted[Math.Clamp(index, 0, sorted.Length - 1)]);
-    }
 
     public void Dispose()
     {

@@ -12,5 +12,18 @@ if (options.Help)
     Console.WriteLine(CommandLine.Usage);
     return 0;
 }
-using var session = new GameSession(options, SessionEnvironment.FromProcess());
+if (options.SaveLoop) return SaveLoop.Run(options, SessionEnvironment.FromProcess());
+InputRecording? replay = null;
+if (options.Replay != null)
+{
+    (replay, var replayError) = InputRecording.Load(options.Replay);
+    if (replay == null)
+    {
+        Console.Error.WriteLine($"brakeglow: bad value '{options.Replay}' for '--replay': {replayError}");
+        Console.Error.WriteLine(CommandLine.Usage);
+        return 2;
+    }
+    replay.ApplyTo(options);
+}
+using var session = new GameSession(options, SessionEnvironment.FromProcess()) { Replay = replay };
 return options.Headless ? HeadlessHost.Run(session, options) : WindowLauncher.Run(session, options);

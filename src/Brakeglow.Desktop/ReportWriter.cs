@@ -1,22 +1,29 @@
 namespace Brakeglow.Desktop;
 
-/// <summary>Writes the run report when <c>--report FILE</c> asked for one; the exit code of the run.</summary>
+/// <summary>Writes the recording (<c>--record FILE</c>) and the run report (<c>--report FILE</c>) when asked for; the exit code of the run.</summary>
 public static class ReportWriter
 {
     public static int Write(GameSession session, CommandLineOptions options)
     {
-        if (options.Report == null) return 0;
+        int code = 0;
+        if (options.Record != null && session.Recording != null) code = WriteFile(options.Record, "recording", () => session.Recording.ToJson());
+        if (options.Report != null) code = Math.Max(code, WriteFile(options.Report, "report", () => session.BuildReport().ToJson()));
+        return code;
+    }
+
+    private static int WriteFile(string path, string what, Func<string> text)
+    {
         try
         {
-            var full = Path.GetFullPath(options.Report);
+            var full = Path.GetFullPath(path);
             var dir = Path.GetDirectoryName(full);
             if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-            File.WriteAllText(full, session.BuildReport().ToJson() + Environment.NewLine);
+            File.WriteAllText(full, text() + Environment.NewLine);
             return 0;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Console.Error.WriteLine($"brakeglow: cannot write the report {options.Report}: {e.Message}");
+            Console.Error.WriteLine($"brakeglow: cannot write the {what} {path}: {e.Message}");
             return 1;
         }
     }

@@ -21,6 +21,9 @@ public sealed class RunReport
     public double PeakWorkingSetMB { get; set; }
     public List<string> Warnings { get; set; } = new();
 
+    /// <summary>Exceptions caught in behaviour calls over the run (logged, the game plays on).</summary>
+    public int Exceptions { get; set; }
+
     /// <summary>More top-level fields, written after the ones above.</summary>
     [JsonExtensionData]
     public Dictionary<string, object?> Extra { get; set; } = new();
@@ -56,6 +59,21 @@ public sealed class LevelRecord
     public int? MoneyBefore { get; set; }
     public int? MoneyAfter { get; set; }
     public double? MaxKmh { get; set; }
+
+    /// <summary>Objects in the loaded scenes right after the load, kept objects included.</summary>
+    public int? LiveObjects { get; set; }
+
+    /// <summary>Of those, the objects kept across loads (the store and what it keeps).</summary>
+    public int? KeptObjects { get; set; }
+
+    /// <summary>Handlers on the event hub right after the load.</summary>
+    public int? HubHandlers { get; set; }
+
+    /// <summary>Managed heap after a full collection at the load, when sampled.</summary>
+    public double? ManagedMB { get; set; }
+
+    /// <summary>Exceptions caught while the scene was open.</summary>
+    public int? Exceptions { get; set; }
 
     [JsonExtensionData]
     public Dictionary<string, object?> Extra { get; set; } = new();

@@ -69,7 +69,7 @@ internal sealed class HingeState
         SyncLimits();
         bool spring = Joint.UseSpring;
         bool motor = Joint.UseMotor;
-        if (!spring && !motor) return;
+        if (!spring && !motor && !Joint.UseLimits) return;
         var ja = A.J;
         var jb = B?.J;
         bool dynA = ja.MotionType == MotionType.Dynamic;
@@ -102,6 +102,15 @@ internal sealed class HingeState
             lm = Math.Clamp(lm, -cap, cap);
             if (m.freeSpin && ((target >= 0 && lm < 0) || (target <= 0 && lm > 0))) lm = 0;
             lambda += lm;
+        }
+        if (Joint.UseLimits)
+        {
+            // Never drive further past a limit; the joint's own limit pushes back.
+            var l = Joint.Limits;
+            float angle = Angle() * (180f / MathF.PI);
+            float after = rate + lambda * invI;
+            if ((angle >= MathF.Max(l.min, l.max) && after > 0) || (angle <= MathF.Min(l.min, l.max) && after < 0))
+                lambda -= after / invI;
         }
         if (lambda == 0) return;
         if (dynA) { ja.AngularVelocity += (ia * lambda).ToJ(); ja.SetActivationState(true); }
@@ -162,6 +171,8 @@ public sealed partial class PhysicsWorld
             var rotB = b?.J.Orientation.ToN() ?? Quaternion.Identity;
             var rel0 = Quaternion.Inverse(rotB) * a.J.Orientation.ToN();
             var axisInB = Vector3.Normalize(Vector3.Transform(axis, Quaternion.Inverse(rotB)));
+            j.HingeAngle.LimitSoftness = 0.0001f;
+            j.HingeAngle.LimitBias = 0.6f;
             var state = new HingeState(h, a, b, j, rel0, axisInB) { LimitsOn = h.UseLimits, AppliedLimits = h.Limits };
             h.State = state;
             hinges.Add(state);

@@ -24,6 +24,7 @@ public class CameraRigTests
                 var truck = s.Add(new GameObject("Truck"));
                 truck.Tag = "Car";
                 l.Truck = truck.AddComponent<Rigidbody>();
+                l.Truck.IsKinematic = true;
                 l.Answer = l.Truck;
                 l.FinalRoot = s.Add(new GameObject("FinalCameraRoot", null)).Transform;
                 l.FinalRoot.Position = new Vector3(0, 0, 300);
@@ -93,6 +94,7 @@ public class CameraRigTests
         Assert.Same(first, l.Rig.ShopCamera.Follow);
 
         var next = l.Rt.AddToActiveScene(new GameObject("Truck 2")).AddComponent<Rigidbody>();
+        next.IsKinematic = true;
         next.Transform.Position = new Vector3(0, 0, 40);
         l.Answer = next;
         EventManager.refreshTruck.Raise();
@@ -115,6 +117,7 @@ public class CameraRigTests
         var l = Level.Build();
         l.Rt.Frames(1);
         var next = l.Rt.AddToActiveScene(new GameObject("Truck 2")).AddComponent<Rigidbody>();
+        next.IsKinematic = true;
         l.Answer = next;
         (slot == "scaleBoingTruck" ? EventManager.scaleBoingTruck : EventManager.scaleBoingCase).Raise();
         Assert.Same(next.Transform, l.Player.Follow);

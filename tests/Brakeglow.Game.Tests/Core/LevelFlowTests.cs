@@ -147,7 +147,7 @@ public class LevelFlowTests
         world.Frames(2);
         world.Runtime.Input.QueueKey(Key.Space);
         world.Frames(1);
-        // The level manager and the level's UI controller each raise it; the UI shows one panel.
+        // The level manager and the canvas's UIManager both answer the development key.
         Assert.Equal(2, shown);
     }
 

@@ -16,7 +16,8 @@ namespace Brakeglow.Game;
 /// </list>
 /// A case ("Case i", layer "case", Rigidbody on a sprung HingeJoint to the truck about its X axis):
 /// child 0 "Counter" whose child 0 "LoadCounter" carries the load label; child 1 "Inside" with the trigger
-/// BoxCollider of the inside; child 2 "CargoHolder" with <see cref="Cargo"/>; then "Floor" and four walls.
+/// BoxCollider of the inside; child 2 "CargoHolder" with <see cref="Cargo"/>; child 3 the "Fountain";
+/// then "Floor" and four walls.
 /// </summary>
 public static class TruckTemplates
 {
@@ -222,7 +223,14 @@ public static class TruckTemplates
         box.Center = new Vector3(0, t + h * 0.5f, 0);
 
         var holder = go.AddChild("CargoHolder", new Vector3(0, t, 0));
-        holder.AddComponent<Cargo>();
+        var cargo = holder.AddComponent<Cargo>();
+        cargo.moneyTemplate = CargoTemplates.MachineMoney;
+        cargo.uiMoney = CargoTemplates.UiMoney;
+
+        // Child 3: the fountain, whose parent's third child is the holder it fills.
+        var fountain = go.AddChild("Fountain", new Vector3(0, h + 5f, 0)).AddComponent<Fountain>();
+        fountain.items = CargoTemplates.Items;
+        fountain.moneyItem = CargoTemplates.MoneyItem;
 
         Panel(go, "Floor", new Vector3(w, t, l), new Vector3(0, t * 0.5f, 0), trim);
         Panel(go, "Wall Front", new Vector3(w, h, t), new Vector3(0, t + h * 0.5f, l * 0.5f - t * 0.5f), paint);

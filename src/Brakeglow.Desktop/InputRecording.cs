@@ -1,0 +1,123 @@
+using System.Numerics;
+using System.Text.Json;
+using System.Text.Json.Serialization;
+using Brakeglow.Engine;
+
+namespace Brakeglow.Desktop;
+
+/// <summary>
+/// What <c>--record FILE</c> writes and <c>--replay FILE</c> plays back: the seed, the options that shape
+/// the run and, per frame, its duration and the pointer and keys as the game saw them. Equal frames in a
+/// row are stored once with a count, so a held pointer costs one row until something changes.
+/// </summary>
+public sealed class InputRecording
+{
+    public const int CurrentVersion = 1;
+    private static readonly Key[] AllKeys = Enum.GetValues<Key>();
+
+    public int Version { get; set; } = CurrentVersion;
+    public int Seed { get; set; }
+    public string? Scene { get; set; }
+    public int? Frames { get; set; }
+    public double? Seconds { get; set; }
+    public int? Levels { get; set; }
+    public int? Fps { get; set; }
+    public string? Autoplay { get; set; }
+    public string? RemoteConfig { get; set; }
+
+    /// <summary>The run ended with the app quitting (the store saved), not at a stop condition.</summary>
+    public bool Quit { get; set; }
+
+    /// <summary>Runs of equal frames: count, seconds, flags (1 held, 2 down, 4 up, 8 << key index), x, y.</summary>
+    public List<float[]> Runs { get; set; } = new();
+
+    [JsonIgnore]
+    public long FrameCount => Runs.Sum(r => (long)r[0]);
+
+    private static readonly JsonSerializerOptions Json = new()
+    {
+        PropertyNamingPolicy = JsonNamingPolicy.CamelCase,
+        DefaultIgnoreCondition = JsonIgnoreCondition.WhenWritingNull,
+    };
+
+    public static InputRecording For(CommandLineOptions o) => new()
+    {
+        Seed = o.Seed, Scene = o.Scene, Frames = o.Frames, Seconds = o.Seconds, Levels = o.Levels, Fps = o.Fps,
+        Autoplay = o.Autoplay, RemoteConfig = o.RemoteConfig == null ? null : Path.GetFullPath(o.RemoteConfig),
+    };
+
+    /// <summary>Puts the recorded run's shape onto <paramref name="o"/>; where the data lives and what is written stay as given.</summary>
+    public void ApplyTo(CommandLineOptions o)
+    {
+        o.Seed = Seed;
+        o.Scene = Scene;
+        o.Frames = Frames;
+        o.Seconds = Seconds;
+        o.Levels = Levels;
+        o.Fps = Fps;
+        o.Autoplay = null;
+        o.RemoteConfig = RemoteConfig;
+    }
+
+    /// <summary>Appends one frame of <paramref name="seconds"/> with the input as <paramref name="input"/> holds it now.</summary>
+    public void Add(float seconds, InputState input)
+    {
+        int flags = (input.PointerHeld ? 1 : 0) | (input.PointerDown ? 2 : 0) | (input.PointerUp ? 4 : 0);
+        for (int i = 0; i < AllKeys.Length; i++)
+            if (input.GetKeyDown(AllKeys[i])) flags |= 8 << i;
+        var p = input.PointerPosition;
+        if (Runs.Count > 0)
+        {
+            var last = Runs[^1];
+            if (last[1] == seconds && (int)last[2] == flags && last[3] == p.X && last[4] == p.Y) { last[0]++; return; }
+        }
+        Runs.Add(new[] { 1f, seconds, flags, p.X, p.Y });
+    }
+
+    public string ToJson() => JsonSerializer.Serialize(this, Json);
+
+    /// <summary>The recording in <paramref name="path"/>, or an error saying why it cannot be played.</summary>
+    public static (InputRecording? Recording, string? Error) Load(string path)
+    {
+        try
+        {
+            var r = JsonSerializer.Deserialize<InputRecording>(File.ReadAllText(path), Json);
+            if (r == null) return (null, "empty recording");
+            if (r.Version != CurrentVersion) return (null, $"recording version {r.Version}, expected {CurrentVersion}");
+            foreach (var run in r.Runs)
+                if (run.Length != 5 || run[0] < 1 || run[0] != MathF.Floor(run[0]) || !float.IsFinite(run[1]) || run[1] < 0)
+                    return (null, "malformed frame row");
+            return (r, null);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException or NotSupportedException)
+        {
+            return (null, e.Message);
+        }
+    }
+
+    /// <summary>Feeds the recorded frames back, one a frame.</summary>
+    public sealed class Player(InputRecording recording) : IInputSource
+    {
+        private int run;
+        private int inRun;
+
+        /// <summary>The duration of the next frame, or null when every frame has been played.</summary>
+        public float? NextSeconds => run < recording.Runs.Count ? recording.Runs[run][1] : null;
+
+        public InputFrame Poll(Runtime runtime)
+        {
+            if (run >= recording.Runs.Count) return default;
+            var r = recording.Runs[run];
+            if (++inRun >= (int)r[0]) { run++; inRun = 0; }
+            int flags = (int)r[2];
+            List<Key>? keys = null;
+            for (int i = 0; i < AllKeys.Length; i++)
+                if ((flags & (8 << i)) != 0) (keys ??= new()).Add(AllKeys[i]);
+            return new InputFrame
+            {
+                Held = (flags & 1) != 0, WentDown = (flags & 2) != 0, WentUp = (flags & 4) != 0,
+                Position = new Vector2(r[3], r[4]), KeysDown = keys?.ToArray(),
+            };
+        }
+    }
+}

@@ -1,0 +1,43 @@
+using System.Globalization;
+using System.Numerics;
+using Brakeglow.Engine;
+
+namespace Brakeglow.Game;
+
+/// <summary>A volume where fallen items end up: an item reaching it is lost, shrinks away and is destroyed.</summary>
+public class Destroyer : Behaviour
+{
+    public AudioSource? audioManager;
+
+    protected override void Start()
+    {
+        var manager = FindObjectOfType<AudioManager>();
+        if (manager != null) audioManager = manager.GameObject.GetComponent<AudioSource>();
+    }
+
+    protected override void OnTriggerEnter(Collider other)
+    {
+        if (other.Tag != Tags.Item) return;
+        var item = other.GameObject;
+        item.Tag = Tags.Untagged;
+        EventManager.riseNegativeMoney.Raise();
+        item.Transform.DOScale(Vector3.Zero, 1.25f).OnComplete(() => Destroy(item));
+        if (GameObject.GetComponent<MeshCollider>() != null) CheckSound(item);
+    }
+
+    public void CheckSound(GameObject item)
+    {
+        if (EventManager.getIsBonusLevel.Ask())
+        {
+            EventManager.playSound.Raise("Drop_Generic");
+            return;
+        }
+        if (!int.TryParse(item.Name, NumberStyles.Integer, CultureInfo.InvariantCulture, out int value)) return;
+        foreach (var kind in Database.Instance.GetObjectData().items)
+        {
+            if (kind.revenue != value) continue;
+            audioManager?.Stop();
+            EventManager.playSound.Raise(kind.sound);
+        }
+    }
+}

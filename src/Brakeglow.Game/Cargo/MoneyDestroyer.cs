@@ -1,0 +1,12 @@
+using Brakeglow.Engine;
+
+namespace Brakeglow.Game;
+
+/// <summary>Takes out any money pickup that reaches it, so that its stream can release it again.</summary>
+public class MoneyDestroyer : Behaviour
+{
+    protected override void OnTriggerEnter(Collider other)
+    {
+        if (other.Tag == Tags.Money) other.GameObject.SetActive(false);
+    }
+}

@@ -1,0 +1,40 @@
+using Brakeglow.Engine;
+
+namespace Brakeglow.Game;
+
+/// <summary>Moves a money pickup along its path at the tuned money speed.</summary>
+public class PathFollowerMoney : Behaviour
+{
+    public PathCreator? pathCreator;
+    public EndOfPathInstruction endOfPathInstruction = EndOfPathInstruction.Loop;
+    public float speed = 5;
+    public float distanceTravelled;
+
+    private PathCreator? subscribed;
+
+    protected override void Start()
+    {
+        if (pathCreator == null) return;
+        speed = Database.Instance.GetObstacleData().moneySpeed;
+        pathCreator.PathChanged += OnPathChanged;
+        subscribed = pathCreator;
+    }
+
+    protected override void OnDestroy()
+    {
+        if (subscribed != null) subscribed.PathChanged -= OnPathChanged;
+    }
+
+    protected override void Update()
+    {
+        if (pathCreator == null) return;
+        distanceTravelled += speed * Time.DeltaTime;
+        Transform.Position = pathCreator.GetPointAtDistance(distanceTravelled, endOfPathInstruction);
+        Transform.Rotation = pathCreator.GetRotationAtDistance(distanceTravelled, endOfPathInstruction);
+    }
+
+    public void OnPathChanged()
+    {
+        if (pathCreator != null) distanceTravelled = pathCreator.GetClosestDistanceAlongPath(Transform.Position);
+    }
+}

@@ -1,0 +1,17 @@
+using Brakeglow.Engine;
+
+namespace Brakeglow.Game;
+
+/// <summary>A speed bump: every wheel that crosses it thumps, "Bump1" and "Bump2" in turn.</summary>
+public sealed class Bumper : Behaviour
+{
+    public bool selection;
+
+    protected override void OnTriggerEnter(Collider other)
+    {
+        selection = !selection;
+        if (!RoadTags.Is(other, Tags.WheelVisual)) return;
+        EventManager.invokeHaptic.Raise(vibrationTypes.MediumImpact);
+        EventManager.playSound.Raise(selection ? SoundNames.Bump1 : SoundNames.Bump2);
+    }
+}

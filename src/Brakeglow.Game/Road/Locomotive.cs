@@ -1,0 +1,84 @@
+using System.Collections;
+using System.Numerics;
+using Brakeglow.Engine;
+
+namespace Brakeglow.Game;
+
+/// <summary>
+/// The train of a crossing: runs straight ahead at the locomotive speed; at the waypoint it goes back to
+/// its first-frame pose and starts the crossing's next cycle. After hitting the truck it keeps going and
+/// is gone 10 s later, and no further train comes.
+/// </summary>
+public sealed class Locomotive : Behaviour
+{
+    public const float CrashRemovalSeconds = 10f;
+
+    public Rigidbody rb = null!;
+    public Vector3 defPos;
+    public Quaternion defRot;
+    public float velocity;
+
+    // Set by the first hit of the truck: no second removal, and no return at the waypoint.
+    private bool crashed;
+
+    protected override void Start()
+    {
+        velocity = Database.Instance.GetObstacleData().locomotiveSpeed;
+        rb = GameObject.GetComponent<Rigidbody>()!;
+        defPos = Transform.Position;
+        defRot = Transform.Rotation;
+    }
+
+    protected override void Update()
+    {
+        if (rb != null) rb.Velocity = Transform.Forward * velocity;
+    }
+
+    protected override void OnCollisionEnter(Collision collision) => Hit(collision.Collider);
+
+    // The end of the track may be a trigger volume rather than a solid.
+    protected override void OnTriggerEnter(Collider other)
+    {
+        if (RoadTags.Is(other, Tags.Waypoint)) Hit(other);
+    }
+
+    private void Hit(Collider other)
+    {
+        // A train that has hit the truck leaves the cycle: it runs on past the waypoint until its removal.
+        if (RoadTags.Is(other, Tags.Waypoint) && !crashed)
+        {
+            SetNormal();
+            Transform.Parent?.GameObject.GetComponent<TrainController>()?.GenerateNexTrain();
+        }
+        else if (RoadTags.Is(other, Tags.Car))
+        {
+            Crash();
+        }
+    }
+
+    public void SetNormal()
+    {
+        if (rb != null) rb.IsKinematic = true;
+        Transform.SetPositionAndRotation(defPos, defRot);
+        if (rb != null)
+        {
+            rb.IsKinematic = false;
+            rb.AngularVelocity = Vector3.Zero;
+            rb.Velocity = Transform.Forward * velocity;
+        }
+        GameObject.SetActive(false);
+    }
+
+    public void Crash()
+    {
+        if (crashed) return;
+        crashed = true;
+        StartCoroutine(Removal());
+    }
+
+    private IEnumerator Removal()
+    {
+        yield return Wait.Seconds(CrashRemovalSeconds);
+        GameObject.SetActive(false);
+    }
+}

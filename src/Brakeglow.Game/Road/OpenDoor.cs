@@ -1,0 +1,19 @@
+using Brakeglow.Engine;
+
+namespace Brakeglow.Game;
+
+/// <summary>A trigger before a door: the first time the truck enters, the door's animator gets "OpenDoor".</summary>
+public sealed class OpenDoor : Behaviour
+{
+    public const string OpenTrigger = "OpenDoor";
+
+    public GameObject door = null!;
+    public bool once;
+
+    protected override void OnTriggerEnter(Collider other)
+    {
+        if (!RoadTags.Is(other, Tags.Car) || once) return;
+        once = true;
+        door?.GetComponent<Animator>()?.SetTrigger(OpenTrigger);
+    }
+}

@@ -1,0 +1,186 @@
+using System.Numerics;
+using Brakeglow.Engine;
+
+namespace Brakeglow.Game;
+
+/// <summary>
+/// A traffic car: drives itself with its wheel colliders towards its group's waypoint at the traffic speed,
+/// returns to the pool at the waypoint, and brakes hard and honks when it hits the truck or another car.
+/// </summary>
+public sealed class TrafficAI : Behaviour
+{
+    /// <summary>One axle of a traffic car.</summary>
+    public sealed class AxleInfo
+    {
+        public WheelCollider leftWheel = null!;
+        public WheelCollider rightWheel = null!;
+        public bool motor;
+        public bool steering;
+        public bool brake;
+    }
+
+    public const float MaxSteer = 70f;
+    public const float CrashBrakeFactor = 100f;
+
+    public List<AxleInfo> axleInfos = new();
+    public float maxSpeed;
+    public float speedToKmh;
+    public Rigidbody rb = null!;
+    public Transform wayPoint = null!;
+    public float brakeForce;
+    public float brakeTorque = 5000;
+    public float motorTorque = 5000;
+    public bool isCrashed;
+    public TrafficController traffic = null!;
+    public Vector3 defPos;
+    public Quaternion defRot;
+    public AudioClip[] clips = System.Array.Empty<AudioClip>();
+    public AudioSource audioSource = null!;
+    public bool once;
+    public float newSteer;
+
+    protected override void Start()
+    {
+        rb = GameObject.GetComponent<Rigidbody>()!;
+        if (rb != null) rb.CenterOfMass = Vector3.Zero;
+        var group = Transform.Parent?.Parent;
+        if (group != null)
+        {
+            if (group.ChildCount > 1) wayPoint = group.GetChild(1);
+            traffic = group.GameObject.GetComponent<TrafficController>()!;
+        }
+        defPos = Transform.Position;
+        defRot = Transform.Rotation;
+        audioSource = GameObject.GetComponent<AudioSource>()!;
+        maxSpeed = Database.Instance.GetObstacleData().trafficCarSpeed;
+    }
+
+    protected override void Update()
+    {
+        if (isCrashed) return;
+        speedToKmh = rb == null ? 0f : rb.Velocity.Length() * 3.6f;
+        SpeedLimiter();
+        Steering();
+    }
+
+    private void SpeedLimiter()
+    {
+        if (maxSpeed > speedToKmh && !once)
+        {
+            brakeForce = 0;
+            once = true;
+            foreach (var axle in axleInfos)
+            {
+                if (axle.motor) SetMotor(axle, motorTorque);
+                if (axle.brake) SetBrake(axle, 0);
+            }
+        }
+        else if (speedToKmh > maxSpeed - 3 && once)
+        {
+            once = false;
+            Brake();
+        }
+    }
+
+    private void Brake()
+    {
+        brakeForce = brakeTorque * (axleInfos.Count > 1 ? axleInfos[1].leftWheel.Radius : 0f);
+        foreach (var axle in axleInfos)
+        {
+            if (axle.motor) SetMotor(axle, 0);
+            if (axle.brake) SetBrake(axle, brakeForce);
+        }
+    }
+
+    private void Steering()
+    {
+        if (wayPoint == null) return;
+        var p = Transform.InverseTransformPoint(wayPoint.Position);
+        float length = p.Length();
+        // A waypoint exactly at the car's centre gives no direction: keep the wheels straight.
+        newSteer = length > 1e-5f ? p.X / length * MaxSteer : 0f;
+        foreach (var axle in axleInfos)
+            if (axle.steering) SetSteer(axle, newSteer);
+    }
+
+    protected override void FixedUpdate()
+    {
+        foreach (var axle in axleInfos)
+        {
+            if (axle.steering) SetSteer(axle, newSteer);
+            if (axle.motor) SetMotor(axle, motorTorque);
+            ApplyLocalPositionToVisuals(axle.leftWheel);
+            ApplyLocalPositionToVisuals(axle.rightWheel);
+        }
+    }
+
+    /// <summary>Moves the wheel mesh (the collider's first child) to the simulated wheel's world pose.</summary>
+    public void ApplyLocalPositionToVisuals(WheelCollider collider)
+    {
+        if (collider == null || collider.Transform.ChildCount == 0) return;
+        var visual = collider.Transform.GetChild(0);
+        collider.GetWorldPose(out var position, out var rotation);
+        visual.Position = position;
+        visual.Rotation = rotation;
+    }
+
+    protected override void OnCollisionEnter(Collision collision)
+    {
+        var other = collision.Collider;
+        if (RoadTags.Is(other, Tags.Car) || RoadTags.Is(other, Tags.AiCar))
+        {
+            brakeTorque *= CrashBrakeFactor;
+            Brake();
+            if (!isCrashed) EventManager.playSound.Raise(SoundNames.Horn2);
+            isCrashed = true;
+            if (traffic != null) traffic.StopSpawning();
+        }
+        if (RoadTags.Is(other, Tags.Waypoint)) ReturnToPool();
+    }
+
+    // The waypoint may be a trigger volume rather than a solid: either way the car goes back to the pool.
+    protected override void OnTriggerEnter(Collider other)
+    {
+        if (RoadTags.Is(other, Tags.Waypoint)) ReturnToPool();
+    }
+
+    private void ReturnToPool()
+    {
+        if (rb != null)
+        {
+            rb.IsKinematic = true;
+            rb.Velocity = Vector3.Zero;
+            rb.AngularVelocity = Vector3.Zero;
+        }
+        Transform.SetPositionAndRotation(defPos, defRot);
+        if (rb != null) rb.IsKinematic = false;
+        GameObject.SetActive(false);
+    }
+
+    /// <summary>Plays one of the horn clips, picked at random, at the general sound volume.</summary>
+    public void RandomSound()
+    {
+        if (clips.Length == 0 || audioSource == null) return;
+        audioSource.Clip = clips[Random.Range(0, clips.Length)];
+        audioSource.Volume = Database.Instance.GetSoundData().generalSoundVolume;
+        audioSource.Play();
+    }
+
+    private static void SetMotor(AxleInfo a, float torque)
+    {
+        a.leftWheel.MotorTorque = torque;
+        a.rightWheel.MotorTorque = torque;
+    }
+
+    private static void SetBrake(AxleInfo a, float torque)
+    {
+        a.leftWheel.BrakeTorque = torque;
+        a.rightWheel.BrakeTorque = torque;
+    }
+
+    private static void SetSteer(AxleInfo a, float angle)
+    {
+        a.leftWheel.SteerAngle = angle;
+        a.rightWheel.SteerAngle = angle;
+    }
+}

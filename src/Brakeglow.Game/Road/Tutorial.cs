@@ -1,0 +1,32 @@
+using Brakeglow.Engine;
+
+namespace Brakeglow.Game;
+
+/// <summary>The bump hint of the first play: freezes the game until the finger lifts, then never shows again.</summary>
+public sealed class Tutorial : Behaviour
+{
+    public bool onTutorial;
+
+    protected override void OnTriggerEnter(Collider other)
+    {
+        if (!RoadTags.Is(other, Tags.Car) || onTutorial) return;
+        if (Database.Instance.GetCarData().isFirst == 1) return;
+        onTutorial = true;
+        EventManager.showBumperTutorial.Raise(true);
+        Time.TimeScale = 0f;
+    }
+
+    protected override void Update()
+    {
+        if (!onTutorial || !Input.PointerUp) return;
+        // Dismissed once: later lifts of the finger are ordinary braking.
+        onTutorial = false;
+        Time.TimeScale = 1f;
+        EventManager.showBumperTutorial.Raise(false);
+        var db = Database.Instance;
+        var car = db.GetCarData();
+        car.isFirst = 1;
+        db.SetCarData(car);
+        db.SaveData();
+    }
+}

@@ -1,0 +1,602 @@
+using System.Numerics;
+using Brakeglow.Engine;
+
+namespace Brakeglow.Game;
+
+/// <summary>Where road templates get their shared materials and sound clips.</summary>
+public sealed class RoadParts
+{
+    private readonly Func<string, Color, Material> material;
+    private readonly Dictionary<string, Material> own = new(StringComparer.Ordinal);
+
+    public RoadParts(AudioSystem audio, Func<string, Color, Material>? material = null)
+    {
+        Audio = audio;
+        this.material = material ?? Own;
+    }
+
+    public RoadParts(LevelContext ctx) : this(ctx.Scene.Runtime.Audio, ctx.Material) { }
+
+    public AudioSystem Audio { get; }
+
+    public Material Material(string name, Color colour) => material(name, colour);
+
+    /// <summary>A lit material that glows in its own colour (lamps).</summary>
+    public Material Lamp(string name, Color colour)
+    {
+        var m = material(name, colour);
+        m.Emission = colour * 0.9f;
+        return m;
+    }
+
+    public AudioClip Clip(string name) => Audio.GetOrAddClip(name);
+
+    private Material Own(string name, Color colour)
+    {
+        var key = $"{name}|{colour}";
+        if (!own.TryGetValue(key, out var m)) own[key] = m = new Material(name, colour);
+        return m;
+    }
+}
+
+/// <summary>A traffic junction across the road.</summary>
+public sealed record TrafficJunctionSpec
+{
+    /// <summary>Angle between the crossing road and the road, degrees (90: square across).</summary>
+    public float Angle { get; init; } = 90f;
+    /// <summary>The cars come from the road's left side and drive to its right.</summary>
+    public bool FromLeft { get; init; } = true;
+    public int Cars { get; init; } = 4;
+    public bool LateSpawn { get; init; }
+    /// <summary>Metres of lane on each side of the junction centre.</summary>
+    public float LaneLength { get; init; } = 45f;
+    /// <summary>Sideways offset of the lane from the crossing road's centre, to the right of the cars' travel.</summary>
+    public float LaneOffset { get; init; } = 1.8f;
+    /// <summary>Traffic lights before the junction: 0, 1 (right side) or 2 (both sides).</summary>
+    public int Lights { get; init; } = 2;
+    /// <summary>Metres before the junction centre where the lights stand.</summary>
+    public float LightDistance { get; init; } = 7f;
+    /// <summary>Camera cue this many metres before the junction (0: none); the default look returns after it.</summary>
+    public float CameraBefore { get; init; } = 30f;
+    public bool NearMiss { get; init; } = true;
+    public float RoadHalfWidth { get; init; } = 4.6f;
+}
+
+public sealed record TrainCrossingSpec
+{
+    public float Angle { get; init; } = 90f;
+    public bool FromLeft { get; init; } = true;
+    /// <summary>Metres of track on each side of the road before the train starts and after the road.</summary>
+    public float TrackLength { get; init; } = 70f;
+    public int Wagons { get; init; } = 3;
+    /// <summary>Side-warning zone this many metres long before the crossing (0: none).</summary>
+    public float WarningLength { get; init; } = 35f;
+    public bool NearMiss { get; init; } = true;
+    public float RoadHalfWidth { get; init; } = 4.6f;
+}
+
+public sealed record PendulumSpec
+{
+    /// <summary>Height of the hinge above the road.</summary>
+    public float Height { get; init; } = 7.5f;
+    /// <summary>Hinge to the weight's centre.</summary>
+    public float Length { get; init; } = 5f;
+    public float Mass { get; init; } = 400f;
+    /// <summary>Motor target speed, degrees per second, and its force for the first half second.</summary>
+    public float MotorSpeed { get; init; } = 160f;
+    public float MotorForce { get; init; } = 60000f;
+    /// <summary>The arm turns light and loses its motor when the truck hits it.</summary>
+    public bool MassDowner { get; init; } = true;
+    public float WarningLength { get; init; }
+    public bool NearMiss { get; init; } = true;
+    public float RoadHalfWidth { get; init; } = 4.6f;
+}
+
+/// <summary>
+/// The templates of the road's hazards and triggers, laid out as their behaviours expect. Each builder
+/// returns a detached tree posed at the origin in the road's frame (X right, Y up, Z along the road).
+/// </summary>
+public static class RoadTemplates
+{
+    public static readonly Color[] CarColours =
+    {
+        new(0.86f, 0.22f, 0.2f), new(0.2f, 0.45f, 0.86f), new(0.98f, 0.78f, 0.16f), new(0.93f, 0.93f, 0.9f),
+        new(0.24f, 0.7f, 0.38f), new(0.98f, 0.5f, 0.15f), new(0.2f, 0.72f, 0.75f), new(0.55f, 0.32f, 0.75f),
+    };
+
+    private static readonly Color Dark = new(0.12f, 0.12f, 0.14f);
+    private static readonly Color Glass = new(0.2f, 0.28f, 0.36f);
+    private static readonly Color Steel = new(0.62f, 0.64f, 0.68f);
+    private static readonly Color Warning = new(0.98f, 0.82f, 0.12f);
+    private static readonly Color StripeRed = new(0.88f, 0.16f, 0.14f);
+
+    // ---------------------------------------------------------------- traffic
+
+    /// <summary>
+    /// "Traffic Junction": the crossing road; "Traffic Group" (<see cref="TrafficController"/>, car container
+    /// child 0, waypoint child 1 tagged "Waypoint"); the lights with their <see cref="LightMessage"/> zones;
+    /// camera cues and a near-miss zone.
+    /// </summary>
+    public static GameObject TrafficJunction(RoadParts parts, TrafficJunctionSpec spec)
+    {
+        var root = new GameObject("Traffic Junction");
+        var laneRot = MathUtil.Euler(0, spec.FromLeft ? spec.Angle : spec.Angle + 180f, 0);
+
+        var cross = Box(parts, "Cross Road", new Vector3(7.5f, 1f, spec.LaneLength * 2 + 10f), parts.Material("Cross Asphalt", new Color(0.3f, 0.31f, 0.34f)), new Vector3(0, -0.51f, 0), root);
+        cross.Transform.LocalRotation = laneRot;
+        cross.AddComponent<BoxCollider>().Size = new Vector3(7.5f, 1f, spec.LaneLength * 2 + 10f);
+        cross.Layer = Layers.Road;
+        var line = Box(parts, "Cross Line", new Vector3(0.15f, 0.02f, spec.LaneLength * 2 + 10f), parts.Material("Road Paint", new Color(0.96f, 0.95f, 0.9f)), new Vector3(0, 0.5f, 0), cross);
+        line.Transform.LocalScale = Vector3.One;
+
+        var group = root.AddChild("Traffic Group");
+        group.Transform.LocalRotation = laneRot;
+        var controller = group.AddComponent<TrafficController>();
+        controller.isLateSpawn = spec.LateSpawn;
+        var container = group.AddChild("Cars");
+        var waypoint = group.AddChild("Waypoint", new Vector3(spec.LaneOffset, 1f, spec.LaneLength));
+        waypoint.Tag = Tags.Waypoint;
+        waypoint.Layer = Layers.Trigger;
+        var wpBox = waypoint.AddComponent<BoxCollider>();
+        wpBox.IsTrigger = true;
+        wpBox.Size = new Vector3(6f, 3f, 2f);
+
+        int n = Math.Max(2, spec.Cars);
+        var cars = new GameObject[n];
+        var ais = new TrafficAI[n];
+        for (int i = 0; i < n; i++)
+        {
+            cars[i] = TrafficCar(parts, CarColours[i % CarColours.Length], i);
+            cars[i].Transform.SetParent(container.Transform, false);
+            cars[i].Transform.LocalPosition = new Vector3(spec.LaneOffset, 0.05f, -spec.LaneLength);
+            cars[i].SetActive(false);
+            ais[i] = cars[i].GetComponent<TrafficAI>()!;
+        }
+        controller.cars = cars;
+
+        // The zone where the crossing lane meets the road: a car inside turns the lights red.
+        float zoneLength = spec.RoadHalfWidth * 2f + 3f;
+        for (int k = 0; k < Math.Clamp(spec.Lights, 0, 2); k++)
+        {
+            float side = k == 0 ? 1f : -1f;
+            var light = TrafficLightPost(parts);
+            light.Transform.SetParent(root.Transform, false);
+            light.Transform.LocalPosition = new Vector3(side * (spec.RoadHalfWidth + 1.2f), 0, -spec.LightDistance);
+            var zone = group.AddChild(k == 0 ? "Light Zone" : "Light Zone Left", new Vector3(spec.LaneOffset, 1f, 0));
+            zone.Layer = Layers.Trigger;
+            var box = zone.AddComponent<BoxCollider>();
+            box.IsTrigger = true;
+            box.Size = new Vector3(3.5f, 2.5f, zoneLength / MathF.Max(0.3f, MathF.Sin(spec.Angle * MathUtil.Deg2Rad)));
+            var message = zone.AddComponent<LightMessage>();
+            message.trafficLight = light.GetComponent<TrafficLight>()!;
+            // One zone's cars honk; the second light only changes colour.
+            message.cars = k == 0 ? ais : System.Array.Empty<TrafficAI>();
+        }
+
+        if (spec.CameraBefore > 0)
+        {
+            var look = Zone(root, "Traffic Camera", new Vector3(spec.RoadHalfWidth * 2 + 2f, 4f, 2f), new Vector3(0, 2f, -spec.CameraBefore));
+            look.AddComponent<CarTrafficCamera>().lookLeft = spec.FromLeft;
+            var back = Zone(root, "Default Camera", new Vector3(spec.RoadHalfWidth * 2 + 2f, 4f, 2f), new Vector3(0, 2f, 12f));
+            back.AddComponent<CarTrafficCamera>().defaultTrigger = true;
+        }
+        if (spec.NearMiss) NearMissZone(root, spec.RoadHalfWidth, 0f, 10f);
+        return root;
+    }
+
+    /// <summary>A traffic car: body, cabin, four wheel colliders (each with its wheel mesh as first child), horn.</summary>
+    public static GameObject TrafficCar(RoadParts parts, Color colour, int index = 0)
+    {
+        var car = new GameObject($"Traffic Car {index}") { Tag = Tags.AiCar, Layer = Layers.Traffic };
+        var rb = car.AddComponent<Rigidbody>();
+        rb.Mass = 1000f;
+        var body = car.AddComponent<BoxCollider>();
+        body.Size = new Vector3(1.8f, 1.1f, 4.2f);
+        body.Center = new Vector3(0, 0.95f, 0);
+        var paint = parts.Material($"Car {colour}", colour);
+        Box(parts, "Body", new Vector3(1.8f, 0.7f, 4.2f), paint, new Vector3(0, 0.8f, 0), car);
+        Box(parts, "Cabin", new Vector3(1.6f, 0.6f, 2.2f), paint, new Vector3(0, 1.45f, -0.2f), car);
+        Box(parts, "Windscreen", new Vector3(1.5f, 0.5f, 0.05f), parts.Material("Car Glass", Glass), new Vector3(0, 1.45f, 0.92f), car);
+        Box(parts, "Rear Window", new Vector3(1.5f, 0.5f, 0.05f), parts.Material("Car Glass", Glass), new Vector3(0, 1.45f, -1.32f), car);
+        Box(parts, "Side Windows", new Vector3(1.62f, 0.4f, 1.8f), parts.Material("Car Glass", Glass), new Vector3(0, 1.5f, -0.2f), car);
+        foreach (var x in new[] { -0.6f, 0.6f })
+        {
+            Box(parts, "Head Lamp", new Vector3(0.35f, 0.18f, 0.05f), parts.Lamp("Head Lamp", new Color(1f, 0.97f, 0.8f)), new Vector3(x, 0.85f, 2.11f), car);
+            Box(parts, "Tail Lamp", new Vector3(0.35f, 0.18f, 0.05f), parts.Lamp("Tail Lamp", new Color(0.9f, 0.1f, 0.08f)), new Vector3(x, 0.85f, -2.11f), car);
+        }
+
+        var ai = car.AddComponent<TrafficAI>();
+        var tyre = parts.Material("Tyre", Dark);
+        WheelCollider Wheel(string name, float x, float z)
+        {
+            var w = car.AddChild(name, new Vector3(x, 0.55f, z));
+            var wc = w.AddComponent<WheelCollider>();
+            wc.Radius = 0.36f;
+            wc.Mass = 15f;
+            wc.SuspensionDistance = 0.25f;
+            var visual = LevelContext.Visual(name + " Mesh", MeshFactory.Wheel(0.36f, 0.26f), tyre);
+            visual.Transform.SetParent(w.Transform, false);
+            return wc;
+        }
+        ai.axleInfos.Add(new TrafficAI.AxleInfo { leftWheel = Wheel("Wheel FL", -0.82f, 1.35f), rightWheel = Wheel("Wheel FR", 0.82f, 1.35f), steering = true, brake = true });
+        ai.axleInfos.Add(new TrafficAI.AxleInfo { leftWheel = Wheel("Wheel RL", -0.82f, -1.35f), rightWheel = Wheel("Wheel RR", 0.82f, -1.35f), motor = true, brake = true });
+        ai.clips = new[] { parts.Clip(SoundNames.Horn1), parts.Clip(SoundNames.Horn2) };
+        car.AddComponent<AudioSource>();
+        return car;
+    }
+
+    /// <summary>A pole with a three-lamp head facing the oncoming truck (-Z); green lit.</summary>
+    public static GameObject TrafficLightPost(RoadParts parts)
+    {
+        var post = new GameObject("Traffic Light");
+        var metal = parts.Material("Light Pole", new Color(0.25f, 0.27f, 0.3f));
+        var pole = LevelContext.Visual("Pole", MeshFactory.Cylinder(0.1f, 3.4f), metal);
+        pole.Transform.SetParent(post.Transform, false);
+        var head = Box(parts, "Head", new Vector3(0.55f, 1.5f, 0.4f), parts.Material("Light Head", Dark), new Vector3(0, 4.1f, 0), post);
+        Box(parts, "Visor", new Vector3(0.65f, 1.6f, 0.06f), parts.Material("Light Visor", Warning), new Vector3(0, 0, 0.22f), head);
+        var light = post.AddComponent<TrafficLight>();
+        var off = parts.Material("Lamp Off", new Color(0.2f, 0.2f, 0.22f));
+        GameObject Lamp(string name, float y, Color colour)
+        {
+            LevelContext.Visual(name + " Glass", MeshFactory.Box(new Vector3(0.34f, 0.34f, 0.04f)), off).Transform.SetParent(head.Transform, false);
+            head.Transform.GetChild(head.Transform.ChildCount - 1).LocalPosition = new Vector3(0, y, -0.21f);
+            var lamp = Box(parts, name, new Vector3(0.36f, 0.36f, 0.06f), parts.Lamp(name, colour), new Vector3(0, y, -0.23f), head);
+            lamp.SetActive(false);
+            return lamp;
+        }
+        light.redLight = Lamp("Red Lamp", 0.45f, new Color(1f, 0.12f, 0.08f));
+        light.yellowLight = Lamp("Yellow Lamp", 0f, new Color(1f, 0.78f, 0.1f));
+        light.greenLight = Lamp("Green Lamp", -0.45f, new Color(0.15f, 0.95f, 0.3f));
+        light.greenLight.SetActive(true);
+        return post;
+    }
+
+    // ---------------------------------------------------------------- train
+
+    public const float LocomotiveRideHeight = 1.65f;
+
+    /// <summary>
+    /// "Train Crossing" (<see cref="TrainController"/>): the locomotive with its wagons as a child (inactive),
+    /// the track's end tagged "Waypoint", two striped barrier arms with animators ("Up", "Down"), the rails,
+    /// a side-warning zone tied to the locomotive and a near-miss zone.
+    /// </summary>
+    public static GameObject TrainCrossing(RoadParts parts, TrainCrossingSpec spec)
+    {
+        var root = new GameObject("Train Crossing");
+        var trackRot = MathUtil.Euler(0, spec.FromLeft ? spec.Angle : spec.Angle + 180f, 0);
+        var trackDir = Vector3.Transform(Vector3.UnitZ, trackRot);
+        const float locoLength = 10f, wagonLength = 9f, gap = 1f;
+        float trainLength = locoLength + spec.Wagons * (wagonLength + gap);
+
+        var controller = root.AddComponent<TrainController>();
+        var loco = Locomotive(parts, spec.Wagons);
+        loco.Transform.SetParent(root.Transform, false);
+        // The body's centre rides this high: its wheels stand on the rails.
+        loco.Transform.LocalPosition = trackDir * -(spec.TrackLength + locoLength * 0.5f) + Vector3.UnitY * LocomotiveRideHeight;
+        loco.Transform.LocalRotation = trackRot;
+        loco.SetActive(false);
+        controller.train = loco.Transform;
+        controller.audioSourceTrain = loco.GetComponent<AudioSource>()!;
+        var barrierSound = root.AddComponent<AudioSource>();
+        barrierSound.Clip = parts.Clip("Barrier");
+        controller.audioSourceBarrier = barrierSound;
+
+        var end = root.AddChild("Track End", trackDir * (spec.TrackLength + trainLength) + Vector3.UnitY * 2f);
+        end.Transform.LocalRotation = trackRot;
+        end.Tag = Tags.Waypoint;
+        end.Layer = Layers.Trigger;
+        var endBox = end.AddComponent<BoxCollider>();
+        endBox.IsTrigger = true;
+        endBox.Size = new Vector3(6f, 4f, 2f);
+
+        var rails = root.AddChild("Rails");
+        rails.Transform.LocalRotation = trackRot;
+        float railLength = (spec.TrackLength + trainLength) * 2f;
+        var steel = parts.Material("Rail", Steel);
+        var wood = parts.Material("Sleeper", new Color(0.42f, 0.3f, 0.2f));
+        foreach (var x in new[] { -0.75f, 0.75f })
+            Box(parts, "Rail", new Vector3(0.12f, 0.16f, railLength), steel, new Vector3(x, 0.08f, 0), rails);
+        for (float z = -spec.TrackLength; z <= spec.TrackLength; z += 1.4f)
+            Box(parts, "Sleeper", new Vector3(2.4f, 0.1f, 0.3f), wood, new Vector3(0, 0.03f, z), rails);
+        Box(parts, "Crossing Deck", new Vector3(3.4f, 0.04f, spec.RoadHalfWidth * 2.2f), parts.Material("Crossing Deck", new Color(0.5f, 0.5f, 0.52f)), new Vector3(0, 0.01f, 0), root)
+            .Transform.LocalRotation = MathUtil.Euler(0, spec.Angle - 90f, 0) * MathUtil.Euler(0, 90f, 0);
+
+        controller.barrier = CrossingBarrier(parts, "Barrier A", spec.RoadHalfWidth, right: true).GetComponent<Animator>()!;
+        controller.barrier.Transform.SetParent(root.Transform, false);
+        controller.barrier.Transform.LocalPosition = new Vector3(spec.RoadHalfWidth + 0.9f, 0, -6f);
+        controller.barrier2 = CrossingBarrier(parts, "Barrier B", spec.RoadHalfWidth, right: false).GetComponent<Animator>()!;
+        controller.barrier2.Transform.SetParent(root.Transform, false);
+        controller.barrier2.Transform.LocalPosition = new Vector3(-spec.RoadHalfWidth - 0.9f, 0, 6f);
+
+        if (spec.WarningLength > 0)
+        {
+            var zone = Zone(root, "Train Warning", new Vector3(spec.RoadHalfWidth * 2 + 2f, 4f, spec.WarningLength), new Vector3(0, 2f, -8f - spec.WarningLength * 0.5f));
+            zone.AddComponent<IndustrailWarning>().obstacleMesh = loco.GetComponent<MeshRenderer>()!;
+        }
+        if (spec.NearMiss) NearMissZone(root, spec.RoadHalfWidth, 0f, 8f);
+        return root;
+    }
+
+    /// <summary>The locomotive ("Obstacle"): one body, driven at constant speed, with its wagons as part of it.</summary>
+    public static GameObject Locomotive(RoadParts parts, int wagons)
+    {
+        var loco = new GameObject("Locomotive") { Tag = Tags.Obstacle };
+        var rb = loco.AddComponent<Rigidbody>();
+        rb.Mass = 40000f;
+        rb.UseGravity = false;
+        var red = parts.Material("Locomotive", new Color(0.78f, 0.16f, 0.14f));
+        var r = loco.AddComponent<MeshRenderer>();
+        r.Mesh = MeshFactory.Box(new Vector3(3f, 2.4f, 10f));
+        r.SharedMaterials = new[] { red };
+        // The renderer's box sits at the body's origin; lift the whole train onto the rails with children.
+        var c = loco.AddComponent<BoxCollider>();
+        c.Size = new Vector3(3f, 2.4f, 10f);
+        loco.AddComponent<Locomotive>();
+        Box(parts, "Cab", new Vector3(3f, 1.4f, 3.2f), parts.Material("Locomotive Cab", new Color(0.2f, 0.24f, 0.3f)), new Vector3(0, 1.9f, -3.2f), loco);
+        Box(parts, "Cab Window", new Vector3(3.05f, 0.6f, 1.6f), parts.Material("Car Glass", Glass), new Vector3(0, 2.1f, -3.2f), loco);
+        Box(parts, "Stripe", new Vector3(3.05f, 0.3f, 10.05f), parts.Material("Train Stripe", Warning), new Vector3(0, -0.4f, 0), loco);
+        Box(parts, "Nose Lamp", new Vector3(0.6f, 0.4f, 0.06f), parts.Lamp("Head Lamp", new Color(1f, 0.97f, 0.8f)), new Vector3(0, 0.6f, 5.02f), loco);
+        LevelContext.Visual("Chimney", MeshFactory.Cylinder(0.3f, 0.8f), parts.Material("Light Head", Dark)).Transform.SetParent(loco.Transform, false);
+        loco.Transform.GetChild(loco.Transform.ChildCount - 1).LocalPosition = new Vector3(0, 1.2f, 3f);
+        var tyre = parts.Material("Tyre", Dark);
+        var wagonColours = new[] { new Color(0.2f, 0.42f, 0.7f), new Color(0.3f, 0.55f, 0.32f), new Color(0.55f, 0.55f, 0.58f), new Color(0.85f, 0.55f, 0.15f) };
+        for (int w = 0; w < wagons; w++)
+        {
+            float z = -(5f + 1f + 4.5f + w * 10f);
+            var wagon = Box(parts, $"Wagon {w}", new Vector3(2.9f, 2.6f, 9f), parts.Material($"Wagon {w % 4}", wagonColours[w % 4]), new Vector3(0, 0.1f, z), loco);
+            wagon.Tag = Tags.Obstacle;
+            var wc = wagon.AddComponent<BoxCollider>();
+            wc.Size = new Vector3(2.9f, 2.6f, 9f);
+            Box(parts, "Coupler", new Vector3(0.3f, 0.3f, 1.2f), tyre, new Vector3(0, -0.9f, 5f), wagon);
+        }
+        for (int w = 0; w <= wagons; w++)
+        {
+            float zc = w == 0 ? 0f : -(10.5f + (w - 1) * 10f);
+            foreach (var dz in new[] { -3f, 3f })
+                foreach (var x in new[] { -1.3f, 1.3f })
+                {
+                    var wheel = LevelContext.Visual("Train Wheel", MeshFactory.Wheel(0.45f, 0.2f), tyre);
+                    wheel.Transform.SetParent(loco.Transform, false);
+                    wheel.Transform.LocalPosition = new Vector3(x, -1.2f, zc + dz);
+                }
+        }
+        var sound = loco.AddComponent<AudioSource>();
+        sound.Clip = parts.Clip("Train");
+        sound.Loop = true;
+        sound.PlayOnAwake = true;
+        return loco;
+    }
+
+    /// <summary>A crossing barrier: post, striped arm on a pivot across half the road; animator states "Up" and "Down".</summary>
+    public static GameObject CrossingBarrier(RoadParts parts, string name, float roadHalfWidth, bool right)
+    {
+        var barrier = new GameObject(name);
+        var metal = parts.Material("Light Pole", new Color(0.25f, 0.27f, 0.3f));
+        Box(parts, "Post", new Vector3(0.35f, 1.3f, 0.35f), metal, new Vector3(0, 0.65f, 0), barrier);
+        var sign = barrier.AddChild("Cross Sign", new Vector3(0, 2.4f, 0));
+        foreach (var a in new[] { 35f, -35f })
+            Box(parts, "Sign Bar", new Vector3(1.4f, 0.22f, 0.05f), parts.Material("Sign White", Color.White), Vector3.Zero, sign).Transform.LocalRotation = MathUtil.Euler(0, 0, a);
+        LevelContext.Visual("Sign Pole", MeshFactory.Cylinder(0.07f, 2.4f), metal).Transform.SetParent(barrier.Transform, false);
+        var pivot = barrier.AddChild("Arm Pivot", new Vector3(0, 1.1f, 0));
+        float length = roadHalfWidth + 0.6f;
+        float dir = right ? -1f : 1f;
+        StripedArm(parts, pivot, length, dir);
+        float up = right ? -80f : 80f;
+        var animator = barrier.AddComponent<Animator>();
+        animator.AddState(TrainController.UpState, new AnimationClip(1.2f).Rotation(pivot.Transform, 0f, Vector3.Zero).Rotation(pivot.Transform, 1.2f, new Vector3(0, 0, up)));
+        animator.AddState(TrainController.DownState, new AnimationClip(1.2f).Rotation(pivot.Transform, 0f, new Vector3(0, 0, up)).Rotation(pivot.Transform, 1.2f, Vector3.Zero));
+        return barrier;
+    }
+
+    private static void StripedArm(RoadParts parts, GameObject pivot, float length, float dir)
+    {
+        var red = parts.Material("Stripe Red", StripeRed);
+        var white = parts.Material("Sign White", Color.White);
+        int segments = Math.Max(3, (int)MathF.Round(length / 0.8f));
+        float seg = length / segments;
+        for (int i = 0; i < segments; i++)
+            Box(parts, "Arm Stripe", new Vector3(seg, 0.22f, 0.12f), i % 2 == 0 ? red : white, new Vector3(dir * seg * (i + 0.5f), 0, 0), pivot);
+    }
+
+    // ---------------------------------------------------------------- hazards
+
+    /// <summary>
+    /// "Pendulum Site" in the road's frame, holding the zones and "Pendulum" (<see cref="Pendulum"/>),
+    /// turned so its X axis runs along the road: a gantry over the road and the "Arm" body (tag "Obstacle")
+    /// on a hinge about X whose weight swings across the road.
+    /// </summary>
+    public static GameObject Pendulum(RoadParts parts, PendulumSpec spec)
+    {
+        var site = new GameObject("Pendulum Site");
+        var root = site.AddChild("Pendulum", new Vector3(0, 0.3f, 0));
+        root.Transform.LocalRotation = MathUtil.Euler(0, 90f, 0);
+        var frame = root.AddChild("Gantry", new Vector3(0, -0.3f, 0));
+        frame.Transform.LocalRotation = MathUtil.Euler(0, -90f, 0);
+        var metal = parts.Material("Gantry", new Color(0.36f, 0.38f, 0.42f));
+        float span = spec.RoadHalfWidth + 1.6f;
+        foreach (var x in new[] { -span, span })
+        {
+            var post = Box(parts, "Gantry Post", new Vector3(0.5f, spec.Height + 0.4f, 0.5f), metal, new Vector3(x, (spec.Height + 0.4f) * 0.5f, 0), frame);
+            post.Tag = Tags.Obstacle;
+            post.AddComponent<BoxCollider>().Size = new Vector3(0.5f, spec.Height + 0.4f, 0.5f);
+            Box(parts, "Post Stripe", new Vector3(0.55f, 0.4f, 0.55f), parts.Material("Warning Yellow", Warning), new Vector3(x, 1f, 0), frame);
+        }
+        Box(parts, "Gantry Beam", new Vector3(span * 2 + 0.5f, 0.5f, 0.6f), metal, new Vector3(0, spec.Height + 0.15f, 0), frame);
+
+        var arm = root.AddChild("Arm", new Vector3(0, spec.Height - 0.3f, 0));
+        arm.Tag = Tags.Obstacle;
+        var rb = arm.AddComponent<Rigidbody>();
+        rb.Mass = spec.Mass;
+        var hinge = arm.AddComponent<HingeJoint>();
+        hinge.Axis = Vector3.UnitX;
+        hinge.UseMotor = true;
+        hinge.Motor = new JointMotor { targetVelocity = spec.MotorSpeed, force = spec.MotorForce };
+        hinge.UseLimits = true;
+        hinge.Limits = new JointLimits { min = -80f, max = 80f };
+        Box(parts, "Rod", new Vector3(0.18f, spec.Length, 0.18f), parts.Material("Rail", Steel), new Vector3(0, -spec.Length * 0.5f, 0), arm);
+        var weight = arm.AddChild("Weight", new Vector3(0, -spec.Length, 0));
+        weight.Tag = Tags.Obstacle;
+        var wr = weight.AddComponent<MeshRenderer>();
+        wr.Mesh = MeshFactory.Wheel(1.1f, 1.3f);
+        wr.SharedMaterials = new[] { parts.Material("Pendulum Weight", new Color(0.9f, 0.3f, 0.16f)) };
+        Box(parts, "Weight Band", new Vector3(1.34f, 0.5f, 2.24f), parts.Material("Warning Yellow", Warning), Vector3.Zero, weight);
+        weight.AddComponent<BoxCollider>().Size = new Vector3(1.3f, 2.2f, 2.2f);
+
+        var pendulum = root.AddComponent<Pendulum>();
+        pendulum.myJoint = hinge;
+        pendulum.parentTransform = arm.Transform;
+        if (spec.MassDowner)
+        {
+            var downer = arm.AddComponent<MassDowner>();
+            downer.rb = rb;
+            downer.myJoint = hinge;
+        }
+
+        var zones = site;
+        if (spec.WarningLength > 0)
+        {
+            var zone = Zone(zones, "Pendulum Warning", new Vector3(spec.RoadHalfWidth * 2 + 2f, 4f, spec.WarningLength), new Vector3(0, 2f, -6f - spec.WarningLength * 0.5f));
+            zone.AddComponent<IndustrailWarning>().obstacleMesh = wr;
+        }
+        if (spec.NearMiss) NearMissZone(zones, spec.RoadHalfWidth, 0f, 6f);
+        return site;
+    }
+
+    /// <summary>"Speed Bump": a yellow and black hump with a solid collider and the <see cref="Bumper"/> trigger.</summary>
+    public static GameObject Bump(RoadParts parts, float width, float height = 0.14f, float depth = 0.8f)
+    {
+        var bump = new GameObject("Speed Bump");
+        var yellow = parts.Material("Warning Yellow", Warning);
+        var black = parts.Material("Bump Black", Dark);
+        int stripes = Math.Max(3, (int)MathF.Round(width / 0.9f));
+        float w = width / stripes;
+        for (int i = 0; i < stripes; i++)
+        {
+            var s = LevelContext.Visual("Bump Stripe", MeshFactory.Wheel(depth * 0.5f, w), i % 2 == 0 ? yellow : black);
+            s.Transform.SetParent(bump.Transform, false);
+            s.Transform.LocalPosition = new Vector3(-width * 0.5f + w * (i + 0.5f), 0, 0);
+            s.Transform.LocalScale = new Vector3(1f, height / (depth * 0.5f), 1f);
+        }
+        var solid = bump.AddComponent<BoxCollider>();
+        solid.Size = new Vector3(width, height, depth * 0.8f);
+        solid.Center = new Vector3(0, height * 0.5f, 0);
+        var trigger = Zone(bump, "Bump Trigger", new Vector3(width, 1.4f, depth + 0.2f), new Vector3(0, 0.5f, 0));
+        trigger.AddComponent<Bumper>();
+        return bump;
+    }
+
+    /// <summary>
+    /// "Barrier": animator on the root (a gentle waggle), the striped arm as child 0 with
+    /// <see cref="BarrierDestructor"/> on its trigger, the broken pieces (inactive) as child 1, the post as child 2.
+    /// </summary>
+    public static GameObject Barrier(RoadParts parts, float span)
+    {
+        var root = new GameObject("Barrier");
+        float half = span * 0.5f;
+        var arm = root.AddChild("Barrier Arm", new Vector3(half, 1.0f, 0));
+        arm.Layer = Layers.Trigger;
+        StripedArm(parts, arm, span, -1f);
+        var box = arm.AddComponent<BoxCollider>();
+        box.IsTrigger = true;
+        box.Size = new Vector3(span, 1.2f, 1.2f);
+        box.Center = new Vector3(-half, 0, 0);
+        arm.AddComponent<BarrierDestructor>();
+
+        var broken = root.AddChild("Broken Barrier");
+        var red = parts.Material("Stripe Red", StripeRed);
+        var white = parts.Material("Sign White", Color.White);
+        int pieces = Math.Max(3, (int)(span / 1.6f));
+        float len = span / pieces;
+        for (int i = 0; i < pieces; i++)
+        {
+            var piece = Box(parts, "Barrier Piece", new Vector3(len * 0.95f, 0.22f, 0.12f), i % 2 == 0 ? red : white, new Vector3(half - len * (i + 0.5f), 1.0f, 0), broken);
+            piece.Transform.LocalRotation = MathUtil.Euler(0, 12f * (i % 3 - 1), 20f * ((i % 2) * 2 - 1));
+            piece.AddComponent<Rigidbody>().Mass = 6f;
+            piece.AddComponent<BoxCollider>().Size = new Vector3(len * 0.95f, 0.22f, 0.12f);
+        }
+        broken.SetActive(false);
+
+        var post = root.AddChild("Barrier Post", new Vector3(half + 0.3f, 0, 0));
+        Box(parts, "Post", new Vector3(0.4f, 1.3f, 0.4f), parts.Material("Light Pole", new Color(0.25f, 0.27f, 0.3f)), new Vector3(0, 0.65f, 0), post);
+        Box(parts, "Post Stripe", new Vector3(0.45f, 0.3f, 0.45f), parts.Material("Warning Yellow", Warning), new Vector3(0, 1.0f, 0), post);
+
+        var animator = root.AddComponent<Animator>();
+        animator.AddState("Idle", new AnimationClip(2f, loop: true)
+            .Rotation(arm.Transform, 0f, Vector3.Zero).Rotation(arm.Transform, 1f, new Vector3(0, 0, -4f)).Rotation(arm.Transform, 2f, Vector3.Zero));
+        return root;
+    }
+
+    /// <summary>"Door Gate": frame, the "Door" (animator: "Closed", "Open", trigger "OpenDoor") with two sliding leaves, and the <see cref="OpenDoor"/> zone ahead.</summary>
+    public static GameObject Door(RoadParts parts, float span, float height, float triggerBefore)
+    {
+        var root = new GameObject("Door Gate");
+        float half = span * 0.5f;
+        var frameMat = parts.Material("Door Frame", new Color(0.3f, 0.32f, 0.36f));
+        foreach (var x in new[] { -half - 0.4f, half + 0.4f })
+        {
+            var post = Box(parts, "Door Post", new Vector3(0.8f, height + 0.6f, 0.8f), frameMat, new Vector3(x, (height + 0.6f) * 0.5f, 0), root);
+            post.AddComponent<BoxCollider>().Size = new Vector3(0.8f, height + 0.6f, 0.8f);
+            post.Tag = Tags.Obstacle;
+        }
+        Box(parts, "Door Lintel", new Vector3(span + 1.6f, 0.6f, 0.8f), frameMat, new Vector3(0, height + 0.3f, 0), root);
+        Box(parts, "Door Sign", new Vector3(span * 0.5f, 0.4f, 0.05f), parts.Material("Warning Yellow", Warning), new Vector3(0, height + 0.3f, -0.43f), root);
+
+        var door = root.AddChild("Door");
+        var leafMat = parts.Material("Door Leaf", new Color(0.2f, 0.5f, 0.78f));
+        var stripe = parts.Material("Warning Yellow", Warning);
+        var leaves = new GameObject[2];
+        for (int k = 0; k < 2; k++)
+        {
+            float side = k == 0 ? -1f : 1f;
+            var leaf = door.AddChild(k == 0 ? "Leaf Left" : "Leaf Right", new Vector3(side * half * 0.5f, height * 0.5f, 0));
+            leaf.Tag = Tags.Obstacle;
+            leaf.AddComponent<Rigidbody>().IsKinematic = true;
+            leaf.AddComponent<BoxCollider>().Size = new Vector3(half, height, 0.25f);
+            var r = leaf.AddComponent<MeshRenderer>();
+            r.Mesh = MeshFactory.Box(new Vector3(half, height, 0.25f));
+            r.SharedMaterials = new[] { leafMat };
+            for (int s = 0; s < 3; s++)
+                Box(parts, "Leaf Stripe", new Vector3(half * 0.9f, 0.18f, 0.27f), stripe, new Vector3(0, -height * 0.3f + s * height * 0.3f, 0), leaf);
+            leaves[k] = leaf;
+        }
+        var open = new AnimationClip(0.8f);
+        for (int k = 0; k < 2; k++)
+        {
+            float side = k == 0 ? -1f : 1f;
+            open.Position(leaves[k].Transform, 0f, new Vector3(side * half * 0.5f, height * 0.5f, 0));
+            open.Position(leaves[k].Transform, 0.8f, new Vector3(side * (half * 1.5f + 0.9f), height * 0.5f, 0));
+        }
+        door.AddComponent<Animator>().AddState("Closed").AddState("Open", open).AddTrigger(global::Brakeglow.Game.OpenDoor.OpenTrigger, "Closed", "Open");
+
+        var zone = Zone(root, "Door Trigger", new Vector3(span + 2f, 4f, 2f), new Vector3(0, 2f, -triggerBefore));
+        zone.AddComponent<OpenDoor>().door = door;
+        return root;
+    }
+
+    /// <summary>A <see cref="NearMiss"/> zone over the road from <paramref name="from"/> − length/2 to + length/2 (road frame).</summary>
+    public static GameObject NearMissZone(GameObject parent, float roadHalfWidth, float at, float length)
+    {
+        var zone = Zone(parent, "Near Miss", new Vector3(roadHalfWidth * 2f + 1f, 4f, length), new Vector3(0, 2f, at));
+        zone.AddComponent<NearMiss>();
+        return zone;
+    }
+
+    /// <summary>A trigger box (layer "trigger") as a child of <paramref name="parent"/>.</summary>
+    public static GameObject Zone(GameObject parent, string name, Vector3 size, Vector3 localPosition)
+    {
+        var zone = parent.AddChild(name, localPosition);
+        zone.Layer = Layers.Trigger;
+        var box = zone.AddComponent<BoxCollider>();
+        box.IsTrigger = true;
+        box.Size = size;
+        return zone;
+    }
+
+    private static GameObject Box(RoadParts parts, string name, Vector3 size, Material material, Vector3 localPosition, GameObject parent)
+    {
+        var go = LevelContext.Visual(name, MeshFactory.Box(size), material);
+        go.Transform.SetParent(parent.Transform, false);
+        go.Transform.LocalPosition = localPosition;
+        return go;
+    }
+}

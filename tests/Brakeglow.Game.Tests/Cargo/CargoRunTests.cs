@@ -1,0 +1,50 @@
+using Brakeglow.Engine;
+using Brakeglow.Game;
+using Xunit;
+
+namespace Brakeglow.Game.Tests.CargoSuite;
+
+public class CargoRunTests
+{
+    [Fact]
+    public void HundredWoodItems_SomeLost_FinalPaysTenPerItemStillHeld_AndTheFiguresAgree()
+    {
+        Destroyer destroyer = null!;
+        int started = 0;
+        var w = CargoWorld.Create(extra: (scene, _) =>
+        {
+            var go = new GameObject("Destroyer");
+            go.Transform.Position = new System.Numerics.Vector3(-300, 0, 0);
+            go.AddComponent<BoxCollider>().IsTrigger = true;
+            destroyer = go.AddComponent<Destroyer>();
+            scene.Add(go);
+            scene.Add(new GameObject("Pilot")).AddComponent<CargoPilot>();
+        });
+        EventManager.startGame.Subscribe(() => started++);
+        int moneyBefore = Database.Instance.GetGameplayData().totalMoney;
+        EventManager.updateMoney.Subscribe(v => Database.Instance.GetGameplayData().totalMoney += v);
+
+        w.Advance(3f);
+        Assert.Equal(100, w.HolderCount);
+        Assert.Equal(1, started);
+
+        // Seven items fall off on the road; one is destroyed, the rest lie beside it still in the holder.
+        var lost = w.Cargo.Transform.Children.Take(7).Select(t => t.GameObject.GetComponent<Collider>()!).ToList();
+        foreach (var c in lost) CargoWorld.Enter(destroyer, c);
+        w.Advance(1.5f);
+        int held = w.HolderCount;
+        Assert.Equal(93, held);
+
+        CargoWorld.Enter(w.Final, w.TruckCollider);
+        w.Advance(2f + 1f + 100 / 30f + 1f);
+
+        var figures = CargoFigures.Read(w.Runtime);
+        Assert.Equal(100, figures.itemsLoaded);
+        Assert.Equal(held, figures.itemsDelivered);
+        Assert.Equal(10L * held, figures.moneyDelivered);
+        Assert.Equal(10 * held, w.Log.Money.Sum());
+        Assert.Equal(moneyBefore + 10 * held, Database.Instance.GetGameplayData().totalMoney);
+        Assert.Equal(1, w.Log.Count("showWinPanel"));
+        Assert.Equal(0, w.Log.Count("showFailPanel"));
+    }
+}
