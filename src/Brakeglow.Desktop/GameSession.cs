@@ -98,6 +98,7 @@ public sealed class GameSession : IDisposable
         EventManager.loseGame.Subscribe(OnLose);
         EventManager.showWinPanel.Subscribe(OnWinPanel);
         EventManager.showFailPanel.Subscribe(OnFailPanel);
+        EventManager.startGame.Subscribe(SampleCargo);
         Runtime.Scenes.SceneLoaded += OnSceneLoaded;
         GameScenes.RegisterAll(Runtime);
         wallStart = environment.Timer?.Invoke() ?? 0;
@@ -149,18 +150,29 @@ public sealed class GameSession : IDisposable
         if (CurrentLevel != null) CurrentLevel.Outcome = outcome;
     }
 
-    private void OnWin() => SetLevelOutcome("won");
-    private void OnLose() => SetLevelOutcome("failed");
+    private void OnWin() { SampleCargo(); SetLevelOutcome("won"); }
+    private void OnLose() { SampleCargo(); SetLevelOutcome("failed"); }
 
     // The first end panel of a level decides its outcome until the panel's own button confirms it.
     private void OnWinPanel()
     {
+        SampleCargo();
         if (CurrentLevel is { Outcome: "unfinished" }) SetLevelOutcome("won");
     }
 
     private void OnFailPanel()
     {
+        SampleCargo();
         if (CurrentLevel is { Outcome: "unfinished" }) SetLevelOutcome("failed");
+    }
+
+    // The level's load as the fountain and the cargo count it; read while the scene is still up.
+    private void SampleCargo()
+    {
+        if (CurrentLevel == null) return;
+        var figures = CargoFigures.Read(Runtime);
+        CurrentLevel.ItemsLoaded = Math.Max(CurrentLevel.ItemsLoaded ?? 0, figures.itemsLoaded);
+        CurrentLevel.ItemsDelivered = Math.Max(CurrentLevel.ItemsDelivered ?? 0, figures.itemsDelivered);
     }
 
     /// <summary>The built-in player of <c>--autoplay</c>, or null when a person plays.</summary>
@@ -278,6 +290,7 @@ public sealed class GameSession : IDisposable
         EventManager.loseGame.Remove(OnLose);
         EventManager.showWinPanel.Remove(OnWinPanel);
         EventManager.showFailPanel.Remove(OnFailPanel);
+        EventManager.startGame.Remove(SampleCargo);
         Runtime.Scenes.SceneLoaded -= OnSceneLoaded;
         recordingSource?.Dispose();
         Runtime.Shutdown();
