@@ -45,7 +45,8 @@ public class RoadLevelTests
         rt.Input.Source = new HoldPilot();
         world.Advance(60f);
         Assert.Equal(0, rt.ExceptionCount);
-        Assert.Equal(60.0, rt.Clock.Time, 1);
+        // The bump hint may hold scaled time at 0 while the throttle stays down: the frames still run.
+        Assert.Equal(60.0, rt.Clock.UnscaledTime, 1);
         // Traffic and trains run from the scene's first frame, whatever the truck does.
         Assert.Contains(rt.FindObjectsOfType<TrafficAI>(), car => car.maxSpeed > 0 && car.speedToKmh > 10f);
     }
