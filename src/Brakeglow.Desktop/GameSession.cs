@@ -200,7 +200,7 @@ public sealed class GameSession : IDisposable
     {
         scenes.Add(scene.Name);
         EndCurrentLevel();
-        var info = GameScenes.AllLevels().FirstOrDefault(l => l.Name == scene.Name);
+        var info = GameScenes.FindLevel(scene.Name);
         if (info == null) return;
         var gameplay = Store()?.GetGameplayData();
         CurrentLevel = new LevelRecord
