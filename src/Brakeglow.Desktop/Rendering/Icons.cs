@@ -37,6 +37,9 @@ public sealed partial class Icons : IDisposable
         if (!Knows(name) || pixelWidth < 1 || pixelHeight < 1) return null;
         var (w, h) = TextureSize(pixelWidth, pixelHeight);
         if (cache.TryGetValue((name, w, h), out var rt)) return rt.Texture;
+        // Painting switches framebuffers: inside a caller's own texture pass it would end that pass,
+        // so there the picture waits for the next draw on the window (or a call to Prepare).
+        if (Rlgl.GetActiveFramebuffer() != 0) return null;
         if (cache.Count >= MaxCached) Clear();
         rt = Paint(name, w, h);
         cache[(name, w, h)] = rt;

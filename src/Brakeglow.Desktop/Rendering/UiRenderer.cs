@@ -54,6 +54,17 @@ public sealed class UiRenderer : IDisposable
         return f;
     }
 
+    /// <summary>
+    /// Paints the icons the canvases show now and have no picture for yet. <see cref="Draw"/> does it
+    /// itself when drawing to the window; call this first when drawing into a render texture.
+    /// </summary>
+    public void Prepare(Runtime runtime)
+    {
+        foreach (var item in runtime.Ui.BuildDrawList())
+            if (item.Image?.Sprite is { Shape: SpriteShape.Icon, Icon: { } name } && item.Color.A > 0)
+                icons.Get(name, item.ScreenRect.Width, item.ScreenRect.Height);
+    }
+
     public void Draw(Runtime runtime)
     {
         foreach (var label in runtime.Ui.WorldTexts)
@@ -162,8 +173,14 @@ public sealed class UiRenderer : IDisposable
         {
             SpriteShape.Rect => 0,
             SpriteShape.Circle => fullShortSide * 0.5f,
-            _ => sprite.CornerRadius <= 0.5f ? sprite.CornerRadius * fullShortSide : sprite.CornerRadius * pixelsPerUnit,
+            // Fractions below a half round like a box of button size: big panels keep tight corners.
+            _ => sprite.CornerRadius >= 0.5f - 1e-4f && sprite.CornerRadius <= 0.5f ? 0.5f * fullShortSide
+                : sprite.CornerRadius < 0.5f ? MathF.Min(sprite.CornerRadius * fullShortSide, MaxCornerUnits * pixelsPerUnit)
+                : sprite.CornerRadius * pixelsPerUnit,
         };
+
+    /// <summary>The largest corner radius of a fractionally rounded box, in canvas units.</summary>
+    public const float MaxCornerUnits = 56f;
 
     /// <summary>An icon texture over the element: its horizontal or vertical fill part, a radial sector, or rotated whole.</summary>
     private static void DrawIcon(in UiDrawItem item, EImage image, Texture2D tex, Rect r)
@@ -290,6 +307,12 @@ public sealed class UiRenderer : IDisposable
         var runs = label.Runs;
         var r = item.ScreenRect;
         var size = Measure(runs, px);
+        // Text wider than its box shrinks to fit rather than spilling over its panel.
+        if (r.Width > 8 && size.X > r.Width * 1.02f)
+        {
+            px = MathF.Max(2, px * r.Width / size.X * 0.98f);
+            size = Measure(runs, px);
+        }
         float x = label.Alignment switch
         {
             TextAlignment.TopLeft or TextAlignment.Left or TextAlignment.BottomLeft => r.X,
