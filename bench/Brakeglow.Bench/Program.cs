@@ -8,20 +8,40 @@ public static class Program
 {
     public static int Main(string[] args)
     {
-        var verb = args.Length > 0 ? args[0] : "game";
+        if (args.Length == 0) return RunAll();
+        var verb = args[0];
         var rest = args.Skip(1).ToArray();
         switch (verb)
         {
             case "physics":
                 return PhysicsBench.Run(rest);
             case "game":
+                return GameBench.Run(rest);
+            case "frames":
                 return RunGame(rest);
             default:
                 // A bare frame count runs the game, as before verbs existed.
                 if (int.TryParse(verb, out _)) return RunGame(args);
-                Console.Error.WriteLine("usage: Brakeglow.Bench <verb> [options]\nverbs: game [frames], physics");
+                Console.Error.WriteLine("usage: Brakeglow.Bench <verb> [options]\nverbs: (none: everything, one table), game [seconds], physics, frames [n]");
                 return 2;
         }
+    }
+
+    /// <summary>Every benchmark, printed as one table: the game suite, the physics verb's figures and the windowed rate.</summary>
+    private static int RunAll()
+    {
+        var rows = new List<GameBench.Row>();
+        GameBench.Run(Array.Empty<string>(), rows);
+        var console = Console.Out;
+        var captured = new StringWriter();
+        Console.SetOut(captured);
+        try { PhysicsBench.Run(Array.Empty<string>()); }
+        finally { Console.SetOut(console); }
+        foreach (var line in captured.ToString().Split('\n').Where(l => l.StartsWith("physics items=", StringComparison.Ordinal)))
+            rows.Add(new GameBench.Row("physics verb: " + line["physics ".Length..].Split(' ')[0] + " (slalom)", string.Join(" ", line.Split(' ').Skip(2)).Trim(), "", ""));
+        rows.Add(GameBench.Windowed(300));
+        GameBench.Print(rows);
+        return 0;
     }
 
     /// <summary>Runs the game headless from the opening scene for N frames (default 3000) on an in-memory data directory and prints the frame rate.</summary>

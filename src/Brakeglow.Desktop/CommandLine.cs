@@ -11,7 +11,7 @@ namespace Brakeglow.Desktop;
 public static class CommandLine
 {
     public const string AutoplayDefault = "smart";
-    public static readonly string[] AutoplayPolicies = { "smart", "hold", "idle", "pulse" };
+    public static readonly string[] AutoplayPolicies = { "smart", "hold", "idle", "pulse", "flow" };
 
     private enum Arity { None, Required, Optional }
 
@@ -34,7 +34,7 @@ public static class CommandLine
         new("--levels", "N", Arity.Required, "stop after N level scenes have ended", (o, v) => o.Levels = PositiveInt(v!)),
         new("--scene", "NAME", Arity.Required, "open this scene after the opening scene instead of the stored level",
             (o, v) => o.Scene = SceneName(v!)),
-        new("--autoplay", "[POLICY]", Arity.Optional, "a built-in pilot plays: smart (default), hold, idle, or pulse (hold with a 4 s lift every 8 s)",
+        new("--autoplay", "[POLICY]", Arity.Optional, "a built-in pilot plays: smart (default), hold, idle, pulse (hold with a 4 s lift every 8 s) or flow (ends each level in seconds: development win key, every 4th retried)",
             (o, v) => o.Autoplay = Policy(v)),
         new("--seed", "N", Arity.Required, "seed of every random draw", (o, v) => o.Seed = Int(v!)),
         new("--remote-config", "FILE", Arity.Required, "remote-configuration source (default: remote-config.json in the data directory)",
@@ -131,11 +131,13 @@ public static class CommandLine
     private static double NonNegativeNumber(string v) => Number(v) is var d and >= 0 ? d : throw new BadValueException("expected a number of at least 0");
 
     private static string SceneName(string v) =>
-        GameScenes.AllLevels().Any(l => l.Name == v) ? v
-        : throw new BadValueException($"no such level scene (\"{GameScenes.LevelName(1)}\" … \"{GameScenes.LevelName(GameScenes.LevelCount)}\", \"{GameScenes.BonusLevelName(1)}\" … \"{GameScenes.BonusLevelName(GameScenes.BonusLevelCount)}\")");
+        GameScenes.FindLevel(v) != null ? v
+        : throw new BadValueException($"no such level scene (\"{GameScenes.LevelName(1)}\" … \"{GameScenes.LevelName(GameScenes.LevelCount)}\", \"{GameScenes.BonusLevelName(1)}\" … \"{GameScenes.BonusLevelName(GameScenes.BonusLevelCount)}\"{DevelopmentNames()})");
+
+    private static string DevelopmentNames() => string.Concat(GameScenes.DevelopmentLevels().Select(l => $", \"{l.Name}\""));
 
     private static string Policy(string? v) =>
         v == null ? AutoplayDefault
         : AutoplayPolicies.Contains(v) ? v
-        : throw new BadValueException("expected smart, hold, idle or pulse");
+        : throw new BadValueException("expected smart, hold, idle, pulse or flow");
 }

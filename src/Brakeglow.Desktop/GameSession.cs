@@ -25,6 +25,7 @@ public sealed class GameSession : IDisposable
     private bool started, disposed;
     private int levelStartExceptions;
     private InputRecording.Player? replay;
+    private RecordingSource? recordingSource;
 
     public GameSession(CommandLineOptions options, SessionEnvironment environment)
     {
@@ -87,7 +88,11 @@ public sealed class GameSession : IDisposable
             Pilot = CreatePilot(Options.Autoplay);
             if (Pilot != null) Runtime.Input.Source = Pilot;
         }
-        if (Options.Record != null) Recording = InputRecording.For(Options);
+        if (Options.Record != null)
+        {
+            Recording = InputRecording.For(Options);
+            if (Runtime.Input.Source != null) Runtime.Input.Source = recordingSource = new RecordingSource(Runtime.Input.Source, Recording);
+        }
 
         EventManager.winGame.Subscribe(OnWin);
         EventManager.loseGame.Subscribe(OnLose);
@@ -195,7 +200,7 @@ public sealed class GameSession : IDisposable
     {
         scenes.Add(scene.Name);
         EndCurrentLevel();
-        var info = GameScenes.AllLevels().FirstOrDefault(l => l.Name == scene.Name);
+        var info = GameScenes.FindLevel(scene.Name);
         if (info == null) return;
         var gameplay = Store()?.GetGameplayData();
         CurrentLevel = new LevelRecord
@@ -287,6 +292,7 @@ public sealed class GameSession : IDisposable
         EventManager.showFailPanel.Remove(OnFailPanel);
         EventManager.startGame.Remove(SampleCargo);
         Runtime.Scenes.SceneLoaded -= OnSceneLoaded;
+        recordingSource?.Dispose();
         Runtime.Shutdown();
     }
 }

@@ -2,6 +2,7 @@ using System.Numerics;
 using System.Text.Json;
 using System.Text.Json.Serialization;
 using Brakeglow.Engine;
+using Brakeglow.Game;
 
 namespace Brakeglow.Desktop;
 
@@ -30,6 +31,19 @@ public sealed class InputRecording
 
     /// <summary>Runs of equal frames: count, seconds, flags (1 held, 2 down, 4 up, 8 << key index), x, y.</summary>
     public List<float[]> Runs { get; set; } = new();
+
+    /// <summary>
+    /// Hub events a built-in pilot raised itself while it was polled (a stand-in for controls a level does
+    /// not have yet, such as a start button), by frame number; the replay raises them at the same point.
+    /// </summary>
+    public List<RecordedRaise> Raises { get; set; } = new();
+
+    /// <summary>The slots whose raises by a pilot are recorded.</summary>
+    public static IEnumerable<EventSlot> RecordedSlots => new[]
+    {
+        EventManager.startGame, EventManager.winGame, EventManager.loseGame,
+        EventManager.showWinPanel, EventManager.showFailPanel,
+    };
 
     [JsonIgnore]
     public long FrameCount => Runs.Sum(r => (long)r[0]);
@@ -100,6 +114,7 @@ public sealed class InputRecording
     {
         private int run;
         private int inRun;
+        private int raise;
 
         /// <summary>The duration of the next frame, or null when every frame has been played.</summary>
         public float? NextSeconds => run < recording.Runs.Count ? recording.Runs[run][1] : null;
@@ -107,6 +122,10 @@ public sealed class InputRecording
         public InputFrame Poll(Runtime runtime)
         {
             if (run >= recording.Runs.Count) return default;
+            var raises = recording.Raises;
+            for (; raise < raises.Count && raises[raise].Frame <= runtime.Clock.FrameCount; raise++)
+                if (raises[raise].Frame == runtime.Clock.FrameCount)
+                    RecordedSlots.FirstOrDefault(s => s.Name == raises[raise].Slot)?.Raise();
             var r = recording.Runs[run];
             if (++inRun >= (int)r[0]) { run++; inRun = 0; }
             int flags = (int)r[2];
@@ -119,5 +138,44 @@ public sealed class InputRecording
                 Position = new Vector2(r[3], r[4]), KeysDown = keys?.ToArray(),
             };
         }
+    }
+}
+
+/// <summary>A hub event a pilot raised during the input poll of frame <see cref="Frame"/>.</summary>
+public sealed record RecordedRaise(long Frame, string Slot);
+
+/// <summary>Passes a pilot's input through and notes the hub events it raises while polled.</summary>
+public sealed class RecordingSource : IInputSource, IDisposable
+{
+    private readonly IInputSource inner;
+    private readonly InputRecording recording;
+    private readonly List<(EventSlot Slot, Action Handler)> handlers = new();
+    private Runtime? polling;
+
+    public RecordingSource(IInputSource inner, InputRecording recording)
+    {
+        this.inner = inner;
+        this.recording = recording;
+        foreach (var slot in InputRecording.RecordedSlots)
+        {
+            Action h = () => { if (polling != null) recording.Raises.Add(new RecordedRaise(polling.Clock.FrameCount, slot.Name)); };
+            slot.Subscribe(h);
+            handlers.Add((slot, h));
+        }
+    }
+
+    public IInputSource Inner => inner;
+
+    public InputFrame Poll(Runtime runtime)
+    {
+        polling = runtime;
+        try { return inner.Poll(runtime); }
+        finally { polling = null; }
+    }
+
+    public void Dispose()
+    {
+        foreach (var (slot, h) in handlers) slot.Remove(h);
+        handlers.Clear();
     }
 }

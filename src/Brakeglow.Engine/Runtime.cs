@@ -99,7 +99,7 @@ public sealed partial class Runtime
         for (int i = 0; i < live.Length && live[i] != null; i++)
         {
             var b = live[i];
-            if (!b.Started && b.IsActiveAndEnabled) { b.Started = true; Guard(b, "Start", b.Start); }
+            if (!b.Started && b.IsActiveAndEnabled) { b.Started = true; Call(b, Phase.Start); }
         }
 
         LastPhysicsSeconds = 0;
@@ -119,7 +119,7 @@ public sealed partial class Runtime
         for (int i = 0; i < live.Length && live[i] != null; i++)
         {
             var b = live[i];
-            if (b.Started && b.IsActiveAndEnabled) Guard(b, "Update", b.Update);
+            if (b.Started && b.IsActiveAndEnabled) Call(b, Phase.Update);
         }
 
         Scheduler.Tick();
@@ -130,7 +130,7 @@ public sealed partial class Runtime
         for (int i = 0; i < live.Length && live[i] != null; i++)
         {
             var b = live[i];
-            if (b.Started && b.IsActiveAndEnabled) Guard(b, "LateUpdate", b.LateUpdate);
+            if (b.Started && b.IsActiveAndEnabled) Call(b, Phase.LateUpdate);
         }
 
         Cameras.LateUpdate(Clock.DeltaTime, Clock.UnscaledDeltaTime);
@@ -176,7 +176,7 @@ public sealed partial class Runtime
             for (int i = 0; i < live.Length && live[i] != null; i++)
             {
                 var b = live[i];
-                if (b.Started && b.IsActiveAndEnabled) Guard(b, "FixedUpdate", b.FixedUpdate);
+                if (b.Started && b.IsActiveAndEnabled) Call(b, Phase.FixedUpdate);
             }
             Tweens.FixedStep(dt);
             double t0 = HostTimer?.Invoke() ?? 0;
@@ -202,6 +202,27 @@ public sealed partial class Runtime
         if (StrictExceptions) { call(); return; }
         try { call(); }
         catch (Exception e) { ReportException(b, what, e); }
+    }
+
+    private enum Phase { Start, FixedUpdate, Update, LateUpdate }
+
+    // The per-frame calls go through a switch rather than a delegate, so that a frame allocates nothing.
+    private void Call(Behaviour b, Phase phase)
+    {
+        if (StrictExceptions) { Invoke(b, phase); return; }
+        try { Invoke(b, phase); }
+        catch (Exception e) { ReportException(b, phase.ToString(), e); }
+    }
+
+    private static void Invoke(Behaviour b, Phase phase)
+    {
+        switch (phase)
+        {
+            case Phase.Start: b.Start(); break;
+            case Phase.FixedUpdate: b.FixedUpdate(); break;
+            case Phase.Update: b.Update(); break;
+            case Phase.LateUpdate: b.LateUpdate(); break;
+        }
     }
 
     /// <summary>As <see cref="Guard(Behaviour, string, Action)"/>, for calls with an argument (no closure per call).</summary>
@@ -345,37 +366,107 @@ public sealed partial class Runtime
         if (Scenes.ActiveScene != null) yield return Scenes.ActiveScene;
     }
 
+    // The searches below walk the live trees depth first without allocating: an inactive object hides
+    // its whole subtree, and pilots and behaviours may search every frame.
+
     public GameObject? FindWithTag(string tag)
     {
-        foreach (var go in LiveObjects()) if (go.Tag == tag) return go;
-        return null;
+        var a = FindIn(PersistentScene, tag, byTag: true);
+        if (a != null || Scenes.ActiveScene == null) return a;
+        return FindIn(Scenes.ActiveScene, tag, byTag: true);
     }
 
     public List<GameObject> FindGameObjectsWithTag(string tag) => LiveObjects().Where(g => g.Tag == tag).ToList();
 
     public GameObject? Find(string name)
     {
-        foreach (var go in LiveObjects()) if (go.Name == name) return go;
-        return null;
+        var a = FindIn(PersistentScene, name, byTag: false);
+        if (a != null || Scenes.ActiveScene == null) return a;
+        return FindIn(Scenes.ActiveScene, name, byTag: false);
     }
 
     public T? FindObjectOfType<T>() where T : class
     {
-        foreach (var go in LiveObjects())
-        {
-            var c = go.GetComponent<T>();
-            if (c != null && (c is not Behaviour b || b.Enabled)) return c;
-        }
-        return null;
+        var a = FindComponentIn<T>(PersistentScene);
+        if (a != null || Scenes.ActiveScene == null) return a;
+        return FindComponentIn<T>(Scenes.ActiveScene);
     }
 
     public List<T> FindObjectsOfType<T>() where T : class
     {
         var list = new List<T>();
-        foreach (var go in LiveObjects())
-            foreach (var c in go.ComponentList)
-                if (c is T t && !c.IsDestroyed) list.Add(t);
+        CollectIn(PersistentScene, list);
+        if (Scenes.ActiveScene != null) CollectIn(Scenes.ActiveScene, list);
         return list;
+    }
+
+    private static GameObject? FindIn(Scene scene, string key, bool byTag)
+    {
+        var roots = scene.Roots;
+        for (int i = 0; i < roots.Count; i++)
+        {
+            var found = FindIn(roots[i], key, byTag);
+            if (found != null) return found;
+        }
+        return null;
+    }
+
+    private static GameObject? FindIn(GameObject go, string key, bool byTag)
+    {
+        if (!go.LiveState) return null;
+        if (byTag ? go.Tag == key : go.Name == key) return go;
+        var children = go.Transform.Children;
+        for (int i = 0; i < children.Count; i++)
+        {
+            var found = FindIn(children[i].GameObject, key, byTag);
+            if (found != null) return found;
+        }
+        return null;
+    }
+
+    private static T? FindComponentIn<T>(Scene scene) where T : class
+    {
+        var roots = scene.Roots;
+        for (int i = 0; i < roots.Count; i++)
+        {
+            var found = FindComponentIn<T>(roots[i]);
+            if (found != null) return found;
+        }
+        return null;
+    }
+
+    private static T? FindComponentIn<T>(GameObject go) where T : class
+    {
+        if (!go.LiveState) return null;
+        var comps = go.ComponentList;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            var c = comps[i];
+            if (c is T t && !c.IsDestroyed && (c is not Behaviour b || b.Enabled)) return t;
+        }
+        var children = go.Transform.Children;
+        for (int i = 0; i < children.Count; i++)
+        {
+            var found = FindComponentIn<T>(children[i].GameObject);
+            if (found != null) return found;
+        }
+        return null;
+    }
+
+    private static void CollectIn<T>(Scene scene, List<T> list) where T : class
+    {
+        var roots = scene.Roots;
+        for (int i = 0; i < roots.Count; i++) CollectIn(roots[i], list);
+    }
+
+    private static void CollectIn<T>(GameObject go, List<T> list) where T : class
+    {
+        if (!go.LiveState) return;
+        var comps = go.ComponentList;
+        for (int i = 0; i < comps.Count; i++)
+            if (comps[i] is T t && !comps[i].IsDestroyed) list.Add(t);
+        var children = go.Transform.Children;
+        for (int i = 0; i < children.Count; i++) CollectIn(children[i].GameObject, list);
     }
 
     /// <summary>Count of objects in loaded scenes (live or not), for leak checks.</summary>

@@ -47,6 +47,24 @@ public sealed class SessionTests : IDisposable
     private string Text(string file) => File.ReadAllText(Path.Combine(dir, file));
 
     [Fact]
+    public void TestRoad_OpensByName_AndEveryClipItsTemplatesAskFor_HasARecipe_NotTheGenericBlip()
+    {
+        // The test level holds every road and cargo kind; building it asks the clip library for every clip they use.
+        using var session = Session("--scene", "Test Road", "--seconds", "3", "--autoplay", "hold");
+        var report = RunToEnd(session);
+        Assert.Contains("Test Road", report.Scenes);
+        var used = session.Runtime.Audio.Clips.Keys
+            .Concat(SoundNames.All)
+            .Concat(ObjectData.DefaultItems().Select(k => k.sound))
+            .Distinct().ToList();
+        Assert.Contains("Train", used);
+        Assert.Contains("Barrier", used);
+        Assert.All(used, name => Assert.True(Brakeglow.Desktop.Audio.SoundRecipes.Find(name) != null, $"no recipe for '{name}'"));
+        var blip = Brakeglow.Desktop.Audio.SoundSynth.Samples("(no such sound)");
+        Assert.All(used, name => Assert.NotEqual(blip, Brakeglow.Desktop.Audio.SoundSynth.Samples(name)));
+    }
+
+    [Fact]
     public void OneFrame_SeedsDatabaseTxtPrettyWithTheBuiltInRecordsInDeclaredOrder()
     {
         using (var session = Session("--frames", "1"))
@@ -189,5 +207,54 @@ public sealed class SessionTests : IDisposable
             Assert.Contains(report.Warnings, w => w.StartsWith("Could not save Database.txt", StringComparison.Ordinal));
         }
         finally { File.SetUnixFileMode(dir, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute); }
+    }
+
+    [Theory]
+    [InlineData(null, 85.0, 95.0)]
+    [InlineData(50, 45.0, 55.0)]
+    public void HoldPilot_DrivesLevel1UpToTheTopSpeed_AndTheLimiterHoldsIt(int? topSpeed, double min, double max)
+    {
+        var args = new List<string> { "--autoplay", "hold", "--scene", "Level 1", "--seconds", "30" };
+        if (topSpeed != null)
+        {
+            Directory.CreateDirectory(dir);
+            var file = Path.Combine(dir, "remote-test.json");
+            File.WriteAllText(file, "{\"TopSpeed\": " + topSpeed + "}");
+            args.AddRange(new[] { "--remote-config", file });
+        }
+        RunReport report;
+        using (var session = Session(args.ToArray()))
+            report = RunToEnd(session);
+
+        var level = report.Levels.First(l => l.Scene == "Level 1");
+        Assert.NotNull(level.MaxKmh);
+        Assert.InRange(level.MaxKmh!.Value, min, max);
+        Assert.NotEqual("failed", level.Outcome);
+        Assert.True(report.PeakBodies > 1, $"peak bodies {report.PeakBodies}");
+        // The pilot went through the offer card and the start button, not around them.
+        Assert.DoesNotContain(report.Warnings, w => w.StartsWith("pilot:", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void HoldPilot_WinsLevel1ThroughTheRealControls_AndOpensLevel2ThroughNext()
+    {
+        RunReport report;
+        using (var session = Session("--autoplay", "hold", "--scene", "Level 1", "--levels", "1"))
+            report = RunToEnd(session);
+        Assert.Equal(new[] { "Opening", "Level 1", "Level 2" }, report.Scenes);
+        // The ended level, then Level 2 as it stands.
+        Assert.Equal(("Level 1", "won"), (report.Levels[0].Scene, report.Levels[0].Outcome));
+        Assert.Equal(("Level 2", "unfinished"), (report.Levels[1].Scene, report.Levels[1].Outcome));
+    }
+
+    [Fact]
+    public void IdlePilot_TouchesNothing_TheTruckWaitsAtTheStart()
+    {
+        RunReport report;
+        using (var session = Session("--autoplay", "idle", "--scene", "Level 1", "--seconds", "6"))
+            report = RunToEnd(session);
+        var level = Assert.Single(report.Levels);
+        Assert.Equal("unfinished", level.Outcome);
+        Assert.True(level.MaxKmh is null or < 1, $"max {level.MaxKmh} km/h");
     }
 }

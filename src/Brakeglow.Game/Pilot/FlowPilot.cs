@@ -1,3 +1,4 @@
+using System.Numerics;
 using Brakeglow.Engine;
 
 namespace Brakeglow.Game;
@@ -5,18 +6,20 @@ namespace Brakeglow.Game;
 /// <summary>
 /// A development pilot that keeps the level flow moving: in every level scene it holds the throttle
 /// from <see cref="DriveAfter"/> seconds, then ends the attempt at <see cref="EndAfter"/> seconds: every
-/// <see cref="FailEvery"/>-th attempt through the fail panel's retry, every other one through the Space
-/// key (the development win) and the win panel's next button. When no panel answers (a level without a
-/// UI), it raises <c>winGame</c> or <c>loseGame</c> itself, as those buttons would 0.4 s later.
+/// <see cref="FailEvery"/>-th attempt through the fail panel, every other one through the Space key
+/// (the development win). It leaves a panel by clicking its button ("Next"/"Retry" by name, else the
+/// first one that takes the pointer). Where nothing answers (a level without a UI) it raises
+/// <c>winGame</c> or <c>loseGame</c> itself, as those buttons would.
 /// </summary>
 public sealed class FlowPilot : IPilot
 {
     private static readonly Key[] Space = { Key.Space };
     private Scene? scene;
-    private double sceneStart;
+    private double sceneStart, stageStart;
     private int attempts;
     private int stage;
     private bool held;
+    private Vector2 position;
 
     public string Name => "flow";
 
@@ -31,20 +34,21 @@ public sealed class FlowPilot : IPilot
 
     public InputFrame Poll(Runtime runtime)
     {
-        var f = new InputFrame();
+        var f = new InputFrame { Position = position };
         var active = runtime.Scenes.ActiveScene;
+        double now = runtime.Clock.UnscaledTime;
         if (active != scene)
         {
             scene = active;
-            sceneStart = runtime.Clock.UnscaledTime;
+            sceneStart = now;
             stage = 0;
             if (held) { held = false; f.WentUp = true; }
-            if (active != null && GameScenes.AllLevels().Any(l => l.Name == active.Name)) attempts++;
+            if (active != null && GameScenes.FindLevel(active.Name) != null) attempts++;
             else stage = -1;
             return f;
         }
         if (stage < 0) return f;
-        double t = runtime.Clock.UnscaledTime - sceneStart;
+        double t = now - sceneStart;
         bool fail = FailEvery > 0 && attempts % FailEvery == 0;
         switch (stage)
         {
@@ -64,18 +68,51 @@ public sealed class FlowPilot : IPilot
                 }
                 else f.KeysDown = Space;
                 stage = 2;
+                stageStart = now;
                 break;
             case 2:
                 var ui = runtime.FindObjectOfType<UIManager>();
-                if (ui == null) (fail ? EventManager.loseGame : EventManager.winGame).Raise();
-                else if (ui.panels.failPanel is { ActiveSelf: true }) ui.RetryButtonClicked();
-                else if (ui.panels.winPanel is { ActiveSelf: true }) ui.NextButtonClicked();
-                else if (fail) ui.RetryButtonClicked();
-                else ui.NextButtonClicked();
+                if (ui == null)
+                {
+                    (fail ? EventManager.loseGame : EventManager.winGame).Raise();
+                    stage = 4;
+                    break;
+                }
+                var panel = ui.panels.failPanel is { ActiveInHierarchy: true } ? ui.panels.failPanel
+                    : ui.panels.winPanel is { ActiveInHierarchy: true } ? ui.panels.winPanel : null;
+                var button = panel == null ? null : PanelButton(panel, panel == ui.panels.failPanel ? "Retry" : "Next");
+                if (button == null)
+                {
+                    // The panel may still be opening; give it a few seconds before trying again from the start.
+                    if (now - stageStart > 5) stage = 1;
+                    break;
+                }
+                position = button.ScreenRect.Center;
+                f.Position = position;
+                held = true;
+                f.WentDown = true;
                 stage = 3;
+                break;
+            case 3:
+                held = false;
+                f.WentUp = true;
+                stage = 2;
+                stageStart = now;
                 break;
         }
         f.Held = held;
         return f;
+    }
+
+    private static RectTransform? PanelButton(GameObject panel, string name)
+    {
+        Button? first = null;
+        foreach (var b in panel.GetComponentsInChildren<Button>())
+        {
+            if (!b.GameObject.ActiveInHierarchy || !b.IsInteractable) continue;
+            if (b.GameObject.Name.Contains(name, StringComparison.OrdinalIgnoreCase)) return b.GameObject.GetComponent<RectTransform>();
+            first ??= b;
+        }
+        return first?.GameObject.GetComponent<RectTransform>();
     }
 }

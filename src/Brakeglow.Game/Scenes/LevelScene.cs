@@ -13,6 +13,8 @@ public static class LevelScene
     public static void Build(Scene scene, LevelInfo info)
     {
         CoreObjects.AddFlowObjects(scene, sceneTypes.Level, info.IsBonus);
+        // Loose cargo rides in the case and is lost on the road: the truck's body and wheels pass through it.
+        scene.Runtime.Physics.IgnoreLayerCollision(Layers.Truck, Layers.Item);
         var level = LevelLoader.Load(info);
         var built = LevelBuilder.BuildWorld(scene, info, level);
         built.Roster = AddRoster(scene, built.Context);

@@ -9,11 +9,11 @@ public sealed class MoneyPopup : Behaviour
     public float riseSpeed = 2.5f;
     public float lifetime = 1.2f;
     private float age;
-    private PopupLabel? label;
+    private WorldText? label;
 
     protected override void Start()
     {
-        label = Transform.ChildCount > 0 ? Transform.GetChild(0).GameObject.GetComponent<PopupLabel>() : null;
+        label = Transform.ChildCount > 0 ? Transform.GetChild(0).GameObject.GetComponent<WorldText>() : null;
         Destroy(GameObject, lifetime);
     }
 
@@ -21,6 +21,6 @@ public sealed class MoneyPopup : Behaviour
     {
         age += Time.DeltaTime;
         Transform.Position += Vector3.UnitY * riseSpeed * Time.DeltaTime;
-        if (label != null) label.Colour = label.Colour.WithAlpha(Math.Clamp(1f - age / lifetime, 0f, 1f));
+        if (label != null) label.Color = label.Color.WithAlpha(Math.Clamp(1f - age / lifetime, 0f, 1f));
     }
 }

@@ -53,8 +53,8 @@ public partial class TruckController
 
     public void Braking()
     {
-        Tweens.Kill(ReleasePitchTweenId);
-        Tweens.To(BrakePitchTweenId, () => tempSourcePitch, v => tempSourcePitch = v, 1f, 1f, WriteEnginePitch);
+        World.Tweens.Kill(ReleasePitchTweenId);
+        PitchTween(1f, 1f).SetId(BrakePitchTweenId);
         brake = brakeTorque * (axleInfos.Count > 1 && axleInfos[1].leftWheel != null ? axleInfos[1].leftWheel!.Radius : 0f);
         ControllingTorques(0, brake);
         if (exhaustEm != null) exhaustEm.RateOverTime = 3f;
@@ -62,14 +62,18 @@ public partial class TruckController
 
     public void RelaseBrake()
     {
-        Tweens.Kill(BrakePitchTweenId);
-        Tweens.To(ReleasePitchTweenId, () => tempSourcePitch, v => tempSourcePitch = v, 2f, 5f, WriteEnginePitch);
+        World.Tweens.Kill(BrakePitchTweenId);
+        PitchTween(2f, 5f).SetId(ReleasePitchTweenId);
         brake = 0;
         ControllingTorques(motorTorque, 0);
         if (exhaustEm != null) exhaustEm.RateOverTime = 25f;
     }
 
-    private void WriteEnginePitch(float _)
+    /// <summary>A linear tween of <see cref="tempSourcePitch"/> that writes the engine source's pitch on every update.</summary>
+    private FloatTween PitchTween(float to, float duration) =>
+        Tween.To(this, () => tempSourcePitch, v => tempSourcePitch = v, to, duration).SetEase(Ease.Linear).OnUpdate(WriteEnginePitch);
+
+    private void WriteEnginePitch()
     {
         if (EngineSource is { } source) source.Pitch = tempSourcePitch;
     }

@@ -56,9 +56,9 @@ public partial class TruckController
             StartCoroutine(RotateCaseUpright(currentCase.Transform, 0.25f));
         }
         Braking();
-        Tweens.To(FinalTweenId, () => tempSourcePitch, v => tempSourcePitch = v, 0.75f, 1f, WriteEnginePitch);
+        PitchTween(0.75f, 1f).SetId(FinalTweenId);
         tempVolume = 0.4f;
-        Tweens.To(FinalTweenId, () => tempVolume, v => tempVolume = v, 0f, 2f, _ =>
+        Tween.To(this, () => tempVolume, v => tempVolume = v, 0f, 2f).SetEase(Ease.Linear).SetId(FinalTweenId).OnUpdate(() =>
         {
             if (EngineSource is { } source) source.Volume = tempVolume;
         });
@@ -132,14 +132,16 @@ public partial class TruckController
 
     public void Boing()
     {
-        StartCoroutine(ShakeScale(Transform, () => scale));
+        var t = Transform;
+        t.DOShakeScale(1f, 0.1f, 10, 90f, true).OnComplete(() => t.DOScale(scale, 0.5f));
         Invoke(nameof(ScaleHotfix), 0.6f);
     }
 
     public void BoingCase()
     {
         if (currentCase == null) return;
-        StartCoroutine(ShakeScale(currentCase.Transform, () => currentcaseScale));
+        var t = currentCase.Transform;
+        t.DOShakeScale(1f, 0.1f, 10, 90f, true).OnComplete(() => t.DOScale(currentcaseScale, 0.5f));
         Invoke(nameof(ScaleCaseHotfix), 0.6f);
     }
 
@@ -150,37 +152,6 @@ public partial class TruckController
         if (currentCase != null) currentCase.Transform.LocalScale = currentcaseScale;
     }
 
-    /// <summary>A 1 s scale shake (strength 0.1, vibrato 10, randomness 90°, fading out), then 0.5 s back to the rest scale.</summary>
-    private IEnumerator ShakeScale(Transform t, Func<Vector3> rest)
-    {
-        const float duration = 1f, strength = 0.1f, vibrato = 10f, randomness = 90f;
-        float elapsed = 0, nextKick = 0;
-        var baseScale = t.LocalScale;
-        var kick = Vector3.Zero;
-        while (elapsed < duration)
-        {
-            yield return null;
-            elapsed += Time.DeltaTime;
-            if (elapsed >= nextKick)
-            {
-                nextKick += 1f / vibrato;
-                float fade = 1f - Math.Clamp(elapsed / duration, 0f, 1f);
-                float yaw = Random.Range(-randomness, randomness) * MathUtil.Deg2Rad;
-                float pitch = Random.Range(-randomness, randomness) * MathUtil.Deg2Rad;
-                kick = new Vector3(MathF.Cos(pitch) * MathF.Sin(yaw), MathF.Sin(pitch), MathF.Cos(pitch) * MathF.Cos(yaw)) * strength * fade;
-            }
-            t.LocalScale = elapsed < duration ? baseScale + kick : baseScale;
-        }
-        var from = t.LocalScale;
-        elapsed = 0;
-        while (elapsed < 0.5f)
-        {
-            yield return null;
-            elapsed += Time.DeltaTime;
-            t.LocalScale = Vector3.Lerp(from, rest(), Math.Clamp(elapsed / 0.5f, 0f, 1f));
-        }
-    }
-
     /// <summary>The "+$value" pop-up in green at <see cref="riseOffset"/>.</summary>
     public void ShowNearMissMoney(int value)
     {
@@ -188,10 +159,10 @@ public partial class TruckController
         if (loseMoney == null || riseOffset == null) return;
         var popup = Instantiate(loseMoney, riseOffset.Position, riseOffset.Rotation, riseOffset);
         if (popup.Transform.ChildCount == 0) return;
-        var label = popup.Transform.GetChild(0).GameObject.GetComponent<PopupLabel>();
+        var label = popup.Transform.GetChild(0).GameObject.GetComponent<WorldText>();
         if (label == null) return;
         label.Text = "+$" + value.ToString(System.Globalization.CultureInfo.InvariantCulture);
-        label.Colour = new Color(0, 1, 0, 1);
+        label.Color = new Color(0, 1, 0, 1);
     }
 
     public void TutorialSequence() => StartCoroutine(TutorialDelay());

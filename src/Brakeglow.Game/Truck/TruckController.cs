@@ -78,9 +78,6 @@ public partial class TruckController : Behaviour
     /// <summary>The engine-sound source of the scene's audio manager (null when the scene has none).</summary>
     private AudioSource? EngineSource => audioManager != null && !audioManager.IsDestroyed ? audioManager.audioSource : null;
 
-    private FloatTweens? tweens;
-    internal FloatTweens Tweens => tweens ??= new FloatTweens(this);
-
     protected override void Awake()
     {
         waypoint = World.FindWithTag(Tags.Follower)?.Transform;

@@ -86,6 +86,35 @@ public sealed class WindowSmokeTests(Display display, ITestOutputHelper output) 
     }
 
     [Fact]
+    public void Program_DrawsLevel1InTheWindow_ALitRoadUnderASky()
+    {
+        if (Skip()) return;
+        var shot = Path.Combine(dir, "level1.png");
+        var (options, error) = CommandLine.Parse(new[] { "--data-dir", Path.Combine(dir, "data"), "--screenshot", shot, "--at", "3" });
+        Assert.Null(error);
+        int code;
+        RunReport report;
+        using (var session = new GameSession(options!, SessionEnvironment.FromProcess()))
+        {
+            code = WindowLauncher.Run(session, options!);
+            report = session.BuildReport();
+        }
+        Assert.Equal(0, code);
+        Assert.Equal(new[] { "Opening", "Level 1" }, report.Scenes);
+        var pic = Picture.Load(shot);
+        Assert.Equal((1280, 720), (pic.Width, pic.Height));
+        Assert.True(pic.DistinctColors() > 200, $"only {pic.DistinctColors()} colours: the level was not drawn");
+        // Sky at the top corners (under the panels), asphalt at the bottom between the kerbs, green ground at the sides.
+        static bool Sky(Raylib_cs.Color c) => c.B > 180 && c.B >= c.R && c.B >= c.G;
+        static bool Asphalt(Raylib_cs.Color c) => Math.Abs(c.R - c.G) < 20 && Math.Abs(c.G - c.B) < 25 && c.R is > 40 and < 140;
+        static bool Grass(Raylib_cs.Color c) => c.G > 150 && c.G > c.R + 30 && c.G > c.B + 30;
+        Assert.True(Sky(pic[300, 120]) && Sky(pic[980, 120]), $"sky shows {pic[300, 120]} and {pic[980, 120]}");
+        Assert.True(Asphalt(pic[420, 700]) || Asphalt(pic[860, 700]), $"road shows {pic[420, 700]} / {pic[860, 700]}");
+        Assert.True(Grass(pic[60, 500]) && Grass(pic[1220, 500]), $"ground shows {pic[60, 500]} and {pic[1220, 500]}");
+        output.WriteLine($"{report.Frames} frames, {pic.DistinctColors()} colours");
+    }
+
+    [Fact]
     public void Renderer_KeepsWorldRightOnScreenRight_CullsBackFaces_ShowsEmissionAndFog_AndReadsSharedMaterialsEachFrame()
     {
         if (Skip()) return;

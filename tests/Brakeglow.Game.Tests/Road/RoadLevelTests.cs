@@ -45,7 +45,10 @@ public class RoadLevelTests
         rt.Input.Source = new HoldPilot();
         world.Advance(60f);
         Assert.Equal(0, rt.ExceptionCount);
-        Assert.Equal(60.0, rt.Clock.Time, 1);
+        Assert.Equal(60.0, rt.Clock.UnscaledTime, 1);
+        // A held finger never dismisses the bump hint: once the truck reaches it, the game stays frozen.
+        if (rt.Clock.TimeScale == 0f) Assert.Contains(rt.FindObjectsOfType<Tutorial>(), t => t.onTutorial);
+        else Assert.Equal(60.0, rt.Clock.Time, 1);
         // Traffic and trains run from the scene's first frame, whatever the truck does.
         Assert.Contains(rt.FindObjectsOfType<TrafficAI>(), car => car.maxSpeed > 0 && car.speedToKmh > 10f);
     }

@@ -181,14 +181,40 @@ public class TruckControllerTests
     }
 
     [Fact]
+    public void Engine_pitch_rises_linearly_while_held_and_a_lift_cuts_the_rise_where_it_stands()
+    {
+        using var run = new Run();
+        var tweens = run.Rig.Runtime.Tweens;
+        run.Rig.Frames(1);
+        run.Input.Press();
+        run.Rig.Frames(1);
+        Assert.True(tweens.IsTweening(TruckController.ReleasePitchTweenId));
+        run.Rig.Advance(2.5f);
+        float risen = run.Truck.tempSourcePitch;
+        Assert.InRange(risen, 1.45f, 1.55f);
+
+        run.Input.Release();
+        run.Rig.Frames(1);
+        Assert.False(tweens.IsTweening(TruckController.ReleasePitchTweenId));
+        Assert.True(tweens.IsTweening(TruckController.BrakePitchTweenId));
+        // Killed without completing: the pitch falls from where the rise stopped, never jumping to 2.
+        Assert.True(run.Truck.tempSourcePitch <= risen + 0.01f);
+        run.Rig.Advance(0.5f);
+        Assert.InRange(run.Truck.tempSourcePitch, 1.15f, 1.35f);
+        run.Rig.Advance(0.7f);
+        Assert.Equal(1f, run.Truck.tempSourcePitch, 3);
+        Assert.False(tweens.IsTweening(TruckController.BrakePitchTweenId));
+    }
+
+    [Fact]
     public void Near_miss_money_pops_up_green_with_its_value()
     {
         using var run = new Run(start: false);
         EventManager.showNearMissMoney.Raise(25);
         var popup = run.Truck.riseOffset!.GetChild(0);
-        var label = popup.GetChild(0).GameObject.GetComponent<PopupLabel>()!;
+        var label = popup.GetChild(0).GameObject.GetComponent<WorldText>()!;
         Assert.Equal("+$25", label.Text);
-        Assert.Equal(new Color(0, 1, 0, 1), label.Colour);
+        Assert.Equal(new Color(0, 1, 0, 1), label.Color);
         run.Rig.Advance(2f);
         Assert.Equal(0, run.Truck.riseOffset.ChildCount);
     }
@@ -217,7 +243,7 @@ public class TruckControllerTests
             foreach (var c in ctl.cases)
             {
                 Assert.NotNull(c.GetComponent<HingeJoint>()!.ConnectedBody);
-                Assert.NotNull(c.Transform.GetChild(0).GetChild(0).GameObject.GetComponent<PopupLabel>());
+                Assert.NotNull(c.Transform.GetChild(0).GetChild(0).GameObject.GetComponent<WorldText>());
                 Assert.True(c.Transform.GetChild(1).GameObject.GetComponent<BoxCollider>()!.IsTrigger);
                 Assert.NotNull(c.Transform.GetChild(2).GameObject.GetComponent<Cargo>());
                 float width = c.Transform.GetChild(1).GameObject.GetComponent<BoxCollider>()!.Size.X;

@@ -165,15 +165,22 @@ public static class CargoTemplates
 
         var machine = root.AddChild("Machine", new Vector3(-14f, 0f, 12f));
         AddPart(machine, "Body", MeshFactory.Box(new Vector3(6f, 5f, 6f)), MetalMaterial, new Vector3(0, 2.5f, 0));
+        AddPart(machine, "Base Band", MeshFactory.Box(new Vector3(6.1f, 0.6f, 6.1f)), SignMaterial, new Vector3(0, 0.3f, 0));
         AddPart(machine, "Hopper", MeshFactory.Box(new Vector3(4.6f, 1.2f, 4.6f)), MachineAccent, new Vector3(0, 5.6f, 0));
-        var drum = AddPart(machine, "Drum", MeshFactory.Transform(MeshFactory.Cylinder(1.6f, 6.4f, 14), Matrix4x4.CreateRotationX(MathF.PI / 2), "drum"),
-            MachineAccent, new Vector3(0, 2.5f, 0));
+        AddPart(machine, "Hopper Mouth", MeshFactory.Box(new Vector3(3.8f, 0.04f, 3.8f)), SignMaterial, new Vector3(0, 6.23f, 0));
+        // The drum turns on the face towards the arriving truck, so a player sees the machine working.
+        var drum = AddPart(machine, "Drum", MeshFactory.Transform(MeshFactory.Cylinder(1.7f, 0.5f, 18), Matrix4x4.CreateRotationZ(MathF.PI / 2), "drum"),
+            MachineAccent, new Vector3(3.25f, 2.6f, 0));
+        foreach (var a in new[] { 0f, 90f })
+            AddPart(drum, "Spoke", MeshFactory.Box(new Vector3(0.56f, 3f, 0.4f)), SignMaterial, Vector3.Zero).Transform.LocalRotation = MathUtil.Euler(a, 0, 0);
+        AddPart(drum, "Hub", MeshFactory.Box(new Vector3(0.7f, 0.8f, 0.8f)), MetalMaterial, Vector3.Zero);
         AddPart(machine, "Chute", MeshFactory.Box(new Vector3(1.6f, 0.3f, 3f)), MetalMaterial, new Vector3(0, 1.2f, 4.2f));
+        AddPart(machine, "Chute Lip", MeshFactory.Box(new Vector3(1.6f, 0.5f, 0.1f)), MachineAccent, new Vector3(0, 1.45f, 5.65f));
         var anim = machine.AddComponent<Animator>();
         anim.AddState("Run", new AnimationClip(1f, loop: true)
             .Rotation(drum.Transform, 0f, Vector3.Zero)
-            .Rotation(drum.Transform, 0.5f, new Vector3(0, 0, 180))
-            .Rotation(drum.Transform, 1f, new Vector3(0, 0, 360)));
+            .Rotation(drum.Transform, 0.5f, new Vector3(180, 0, 0))
+            .Rotation(drum.Transform, 1f, new Vector3(360, 0, 0)));
         anim.Enabled = false;
         final.machine = anim;
         final.itemInput = machine.AddChild("ItemInput", new Vector3(0, 6.5f, 0)).Transform;
@@ -240,7 +247,7 @@ public static class CargoTemplates
         shop.myItem = item;
         shop.finalManager = final;
 
-        var priceSign = root.AddChild("PriceSign", new Vector3(0, 8.2f, 0));
+        var priceSign = root.AddChild("PriceSign", new Vector3(0, SignHeight, 0));
         AddPart(priceSign, "Board", MeshFactory.Box(new Vector3(4.4f, 2.4f, 0.2f)), SignMaterial, Vector3.Zero);
         var cost = priceSign.AddChild("Cost", new Vector3(0, -0.6f, -0.2f)).AddComponent<WorldText>();
         cost.Size = 0.8f;
@@ -268,21 +275,28 @@ public static class CargoTemplates
         lockAnim.Enabled = false;
         shop.lockAnimator = lockAnim;
 
-        var props = root.AddChild("Goods", new Vector3(0, 7.1f, 0));
+        // The goods stand on the beam in front of the sign, spread out to either side of it.
+        var props = root.AddChild("Goods", new Vector3(0, 6.8f, -0.1f));
         int kind = KindIndexOf(item);
-        for (int i = 0; i < 5; i++)
+        var look = Looks[kind];
+        const float goodsScale = 1.4f;
+        // Long goods lie across the beam, so six of them fit beside the sign on any gate.
+        bool across = look.Box.X > look.Box.Z;
+        float pitch = MathF.Min(look.Box.X, look.Box.Z) * goodsScale + 0.15f;
+        for (int i = 0; i < 6; i++)
         {
-            var look = Looks[kind];
             var piece = LevelContext.Visual(look.Name, look.Mesh, ItemMaterials[kind]);
             piece.Transform.SetParent(props.Transform, false);
-            piece.Transform.LocalPosition = new Vector3(-1.6f + i * 0.8f, look.Box.Y * 0.5f, 0);
-            piece.Transform.LocalScale = new Vector3(1.4f);
+            float side = i % 2 == 0 ? -1f : 1f;
+            piece.Transform.LocalPosition = new Vector3(side * (2.6f + (i / 2) * pitch), look.Box.Y * 0.5f * goodsScale, 0);
+            piece.Transform.LocalScale = new Vector3(goodsScale);
+            if (across) piece.Transform.LocalRotation = MathUtil.Euler(0, 90f, 0);
         }
         shop.propsParent = props.Transform;
 
         if (item == portableItem.gold)
         {
-            var bankSign = root.AddChild("BankSign", new Vector3(0, 8.2f, 0));
+            var bankSign = root.AddChild("BankSign", new Vector3(0, SignHeight, 0));
             AddPart(bankSign, "Board", MeshFactory.Box(new Vector3(4.4f, 2.4f, 0.2f)), MachineAccent, Vector3.Zero);
             var title = bankSign.AddChild("Title", new Vector3(0, 0.5f, -0.2f)).AddComponent<WorldText>();
             title.Text = "BANK";
@@ -294,6 +308,9 @@ public static class CargoTemplates
         }
         return root;
     }
+
+    // The price and bank signs hang clear above the beam and its goods.
+    private const float SignHeight = 8.6f;
 
     /// <summary>Position of <paramref name="item"/> in the shipped item table (glass has none: wood's).</summary>
     public static int KindIndexOf(portableItem item) => item switch

@@ -51,7 +51,7 @@ public static class TruckTemplates
         var root = new GameObject("MoneyPopup");
         root.AddComponent<MoneyPopup>();
         var label = root.AddChild("Label");
-        label.AddComponent<PopupLabel>().Colour = Color.Green;
+        label.AddComponent(new WorldText { Color = Color.Green, RichText = true, Size = 0.8f });
         return root;
     });
 
@@ -200,9 +200,9 @@ public static class TruckTemplates
     /// <summary>Case <paramref name="i"/>: an open box growing with i; see the class summary for its children.</summary>
     private static Rigidbody Case(GameObject parent, Rigidbody truckBody, Model m, int i, float bedTop, float centreZ, float bedLength, Material paint, Material trim)
     {
-        float w = m.Width * (0.78f + 0.04f * i);
-        float l = bedLength * (0.7f + 0.05f * i);
-        float h = 0.55f + 0.12f * i;
+        float w = m.Width * (0.84f + 0.03f * i);
+        float l = bedLength * (0.78f + 0.04f * i);
+        float h = 0.8f + 0.12f * i;
         const float t = 0.08f;
         var go = new GameObject("Case " + i) { Layer = Layers.Case };
         go.Transform.LocalPosition = new Vector3(0, bedTop + 0.02f, centreZ);
@@ -212,9 +212,8 @@ public static class TruckTemplates
         body.AngularDrag = 0.5f;
 
         var counter = go.AddChild("Counter", new Vector3(0, h + 0.5f, l * 0.5f));
-        counter.AddComponent<PopupLabel>().Size = 0f;
         var label = counter.AddChild("LoadCounter");
-        label.AddComponent<PopupLabel>().Size = 0.6f;
+        label.AddComponent(new WorldText { Size = 0.6f });
 
         var inside = go.AddChild("Inside");
         inside.Layer = Layers.Case;

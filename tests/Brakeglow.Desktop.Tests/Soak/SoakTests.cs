@@ -1,0 +1,90 @@
+using Brakeglow.Game;
+
+namespace Brakeglow.Desktop.Tests;
+
+/// <summary>Many levels back to back: no exceptions, consistent records, nothing left behind by a level.</summary>
+public sealed class SoakTests : IDisposable
+{
+    private readonly TempRun run = new();
+    private int moneyRaised;
+
+    public SoakTests() => EventManager.updateMoney.Subscribe(OnMoney);
+
+    public void Dispose()
+    {
+        EventManager.updateMoney.Remove(OnMoney);
+        run.Dispose();
+    }
+
+    private void OnMoney(int amount) => moneyRaised += amount;
+
+    [Theory]
+    [InlineData("smart")]
+    [InlineData("flow")]
+    public void TwentyLevels_NoExceptions_ConsistentRecords_NoGrowth(string pilot)
+    {
+        RunReport report;
+        using (var session = run.Session("--autoplay", pilot, "--levels", "20", "--seed", "11"))
+            report = TempRun.RunToEnd(session);
+
+        Assert.True(report.Exceptions == 0, string.Join(" | ", report.Warnings.Where(w => w.StartsWith("Exception", StringComparison.Ordinal)).Take(3)));
+        var ended = report.Levels.Where(l => l.Outcome != "unfinished").ToList();
+        Assert.Equal(20, ended.Count);
+        Assert.All(report.Levels, l => Assert.Equal(0, l.Exceptions));
+
+        // Money: the start money plus every change the hub carried, level by level and at the end.
+        var saved = DataJson.Read(File.ReadAllText(run.PathOf(Database.FileName))).gameplayData;
+        Assert.Equal(new GameplayData().totalMoney + moneyRaised, report.Levels[^1].MoneyAfter);
+        for (int i = 1; i < report.Levels.Count; i++) Assert.Equal(report.Levels[i - 1].MoneyAfter, report.Levels[i].MoneyBefore);
+
+        // The counters follow the level arithmetic from fresh records.
+        var model = new FlowModel(GameScenes.LevelCount, new GameplayData());
+        var expectedScenes = new List<string> { model.Scene };
+        foreach (var l in ended)
+        {
+            Assert.Equal(model.Scene, l.Scene);
+            Assert.Equal(model.ShownLevel, l.LevelText);
+            model.End(l.Outcome == "won");
+            expectedScenes.Add(model.Scene);
+        }
+        Assert.Equal(expectedScenes, report.Scenes.Skip(1));
+        Assert.Equal((model.LevelValue, model.LevelText, model.BonusValue, model.BonusText),
+            (saved.levelValue, saved.levelTextValue, saved.bonusLevelValue, saved.bonusLevelTextValue));
+
+        // Nothing accumulates: the kept objects and the hub stay as they were at level 5, and a scene
+        // opened again holds as many objects as the first time.
+        var from5 = report.Levels.Skip(4).ToList();
+        Assert.All(from5, l => Assert.Equal(from5[0].KeptObjects, l.KeptObjects));
+        Assert.All(from5, l => Assert.Equal(from5[0].HubHandlers, l.HubHandlers));
+        foreach (var same in report.Levels.GroupBy(l => l.Scene))
+            Assert.All(same, l => Assert.Equal(same.First().LiveObjects, l.LiveObjects));
+        foreach (var same in from5.GroupBy(l => l.Scene).Where(g => g.Count() > 1))
+            Assert.True(same.Last().ManagedMB <= same.First().ManagedMB + 1.0, $"{same.Key}: {same.First().ManagedMB} MB, then {same.Last().ManagedMB} MB");
+    }
+
+    /// <summary>The scene sequence and progress counters as winning and failing move them.</summary>
+    private sealed class FlowModel(int levelCount, GameplayData g)
+    {
+        public int LevelValue = g.levelValue, LevelText = g.levelTextValue, BonusValue = g.bonusLevelValue, BonusText = g.bonusLevelTextValue;
+        private bool onBonus;
+        private string bonusScene = "";
+
+        public string Scene => onBonus ? bonusScene : GameScenes.LevelName(LevelValue);
+        public int ShownLevel => onBonus ? BonusText - 1 : LevelText;
+
+        public void End(bool won)
+        {
+            if (onBonus) { if (won) onBonus = false; return; }
+            if (!won) return;
+            int l = LevelValue;
+            LevelValue = l + 1;
+            LevelText++;
+            if (LevelValue > levelCount) LevelValue = 1;
+            if (g.bonusLevelFrequency < 1 || l % g.bonusLevelFrequency != 0) return;
+            BonusValue = BonusValue >= g.bonusLevelCount + 1 ? 2 : BonusValue + 1;
+            BonusText++;
+            bonusScene = GameScenes.BonusLevelName(BonusValue - 1);
+            onBonus = true;
+        }
+    }
+}
