@@ -16,17 +16,17 @@ public static class CargoTemplates
 
     private static readonly ItemLook[] Looks =
     {
-        new("Wood", MeshFactory.Box(new Vector3(1.2f, 0.14f, 0.34f)), new Vector3(1.2f, 0.14f, 0.34f), Color.FromBytes(176, 122, 70), 1f),
-        new("Brick", MeshFactory.Box(new Vector3(0.5f, 0.24f, 0.26f)), new Vector3(0.5f, 0.24f, 0.26f), Color.FromBytes(190, 72, 48), 1.4f),
-        new("Banana", Lying(MeshFactory.Cylinder(0.12f, 0.62f, 8), "banana"), new Vector3(0.62f, 0.24f, 0.24f), Color.FromBytes(246, 214, 60), 0.6f),
-        new("Shoe", MeshFactory.Wedge(0.3f, 0.3f, 0.6f), new Vector3(0.3f, 0.3f, 0.6f), Color.FromBytes(60, 90, 160), 0.8f),
-        new("Milk", MeshFactory.Box(new Vector3(0.3f, 0.5f, 0.3f)), new Vector3(0.3f, 0.5f, 0.3f), Color.FromBytes(236, 240, 248), 1f),
-        new("Toy", MeshFactory.Box(new Vector3(0.4f, 0.4f, 0.4f)), new Vector3(0.4f, 0.4f, 0.4f), Color.FromBytes(236, 92, 190), 0.5f),
-        new("Chicken", MeshFactory.Dome(0.3f, 0.36f, 10, 4), new Vector3(0.6f, 0.36f, 0.6f), Color.FromBytes(250, 246, 232), 0.9f),
-        new("Lipstick", Lying(MeshFactory.Cylinder(0.07f, 0.42f, 8), "lipstick"), new Vector3(0.42f, 0.14f, 0.14f), Color.FromBytes(214, 20, 70), 0.3f),
-        new("Phone", MeshFactory.Box(new Vector3(0.34f, 0.06f, 0.62f)), new Vector3(0.34f, 0.06f, 0.62f), Color.FromBytes(40, 44, 52), 0.4f),
-        new("GunBox", MeshFactory.Box(new Vector3(0.9f, 0.34f, 0.4f)), new Vector3(0.9f, 0.34f, 0.4f), Color.FromBytes(92, 110, 56), 1.6f),
-        new("Gold", MeshFactory.Wedge(0.5f, 0.2f, 0.26f), new Vector3(0.5f, 0.2f, 0.26f), Color.FromBytes(240, 190, 40), 2f),
+        new("Wood", MeshFactory.Box(new Vector3(0.9f, 0.12f, 0.24f)), new Vector3(0.9f, 0.12f, 0.24f), Color.FromBytes(176, 122, 70), 1f),
+        new("Brick", MeshFactory.Box(new Vector3(0.42f, 0.2f, 0.22f)), new Vector3(0.42f, 0.2f, 0.22f), Color.FromBytes(190, 72, 48), 1.4f),
+        new("Banana", Lying(MeshFactory.Cylinder(0.1f, 0.5f, 8), "banana"), new Vector3(0.5f, 0.2f, 0.2f), Color.FromBytes(246, 214, 60), 0.6f),
+        new("Shoe", MeshFactory.Wedge(0.24f, 0.24f, 0.48f), new Vector3(0.24f, 0.24f, 0.48f), Color.FromBytes(60, 90, 160), 0.8f),
+        new("Milk", MeshFactory.Box(new Vector3(0.24f, 0.4f, 0.24f)), new Vector3(0.24f, 0.4f, 0.24f), Color.FromBytes(236, 240, 248), 1f),
+        new("Toy", MeshFactory.Box(new Vector3(0.3f, 0.3f, 0.3f)), new Vector3(0.3f, 0.3f, 0.3f), Color.FromBytes(236, 92, 190), 0.5f),
+        new("Chicken", MeshFactory.Dome(0.21f, 0.27f, 10, 4), new Vector3(0.42f, 0.27f, 0.42f), Color.FromBytes(250, 246, 232), 0.9f),
+        new("Lipstick", Lying(MeshFactory.Cylinder(0.07f, 0.4f, 8), "lipstick"), new Vector3(0.4f, 0.14f, 0.14f), Color.FromBytes(214, 20, 70), 0.3f),
+        new("Phone", MeshFactory.Box(new Vector3(0.3f, 0.06f, 0.54f)), new Vector3(0.3f, 0.06f, 0.54f), Color.FromBytes(40, 44, 52), 0.4f),
+        new("GunBox", MeshFactory.Box(new Vector3(0.7f, 0.24f, 0.32f)), new Vector3(0.7f, 0.24f, 0.32f), Color.FromBytes(92, 110, 56), 1.6f),
+        new("Gold", MeshFactory.Wedge(0.4f, 0.16f, 0.22f), new Vector3(0.4f, 0.16f, 0.22f), Color.FromBytes(240, 190, 40), 2f),
     };
 
     private static readonly Material[] ItemMaterials = Looks.Select(l => new Material("Item " + l.Name, l.Colour)).ToArray();
