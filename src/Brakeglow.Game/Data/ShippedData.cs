@@ -17,6 +17,8 @@ public static class ShippedData
     public static Data Create()
     {
         var data = new Data();
+        // The first three levels open with the tap-and-hold tutorial panel.
+        data.gameplayData.tutorialLevelCount = 3;
         return data;
     }
 

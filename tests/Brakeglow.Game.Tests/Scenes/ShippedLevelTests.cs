@@ -18,7 +18,7 @@ public class ShippedLevelTests
 
     [Theory]
     [MemberData(nameof(AllScenes))]
-    public void The_level_scene_holds_road_marker_fail_finish_and_truck(string sceneName)
+    public void The_level_scene_holds_road_marker_fail_final_and_truck(string sceneName)
     {
         using var rig = new GameRig();
         rig.Load(sceneName);
@@ -53,11 +53,13 @@ public class ShippedLevelTests
             Assert.True(c.GameObject.GetComponent<BoxCollider>()!.IsTrigger);
         });
 
-        var finish = rt.FindWithTag(Tags.Finish)!;
-        Assert.True(finish.GetComponent<BoxCollider>()!.IsTrigger);
+        // Every level ends in the final stretch: its trigger near the road's end, with road left for the carry to the machine.
+        var final = rt.FindObjectOfType<FinalManager>()!;
+        Assert.True(final.GetComponent<BoxCollider>()!.IsTrigger);
         var spline = road.GetComponent<SplineComputer>()!;
-        float finishAt = (float)spline.Project(finish.Transform.Position) * length;
-        Assert.InRange(finishAt, length - 80f, length - 10f);
+        float finalAt = (float)spline.Project(final.Transform.Position) * length;
+        Assert.InRange(finalAt, length - 80f, length - 30f);
+        Assert.NotEmpty(rt.FindObjectsOfType<ShopController>());
 
         var roster = rt.FindObjectOfType<TruckManager>()!;
         Assert.Equal(TruckTemplates.ModelCount, roster.truckPre.Count);

@@ -77,5 +77,6 @@ public static class LevelBuilder
         env.SkyTop = theme.SkyTop;
         env.SkyHorizon = theme.SkyHorizon;
         env.FogColor = theme.SkyHorizon;
+        ThemeAtmosphere.For(theme.Name).ApplyTo(env);
     }
 }

@@ -49,6 +49,12 @@ public static class SceneryBuilder
         var window = ctx.Material("Window", new Color(0.35f, 0.5f, 0.65f));
         var hill = ctx.Material("Hill", theme.Hill);
         var fence = ctx.Material("Fence", theme.Fence);
+        var autumnRed = ctx.Material("Foliage Red", new Color(0.72f, 0.22f, 0.14f));
+        var autumnYellow = ctx.Material("Foliage Yellow", new Color(0.93f, 0.72f, 0.2f));
+        var snowCap = ctx.Material("Snow Cap", new Color(0.96f, 0.98f, 1f));
+        var rock = ctx.Material("Rock", ((theme.Hill * 0.55f) + new Color(0.25f, 0.25f, 0.25f) * 0.45f).WithAlpha(1f));
+        bool dusk = theme.Name == "dusk";
+        if (dusk) window = LitWindow(ctx);
 
         int trees = (int)(spec.Trees * length / 100f * 2f);
         for (int i = 0; i < trees; i++)
@@ -60,11 +66,32 @@ public static class SceneryBuilder
             tree.Transform.Position = p.Value;
             tree.Transform.LocalScale = new Vector3(k);
             tree.Transform.LocalEulerAngles = new Vector3(0, (float)rnd.NextDouble() * 360f, 0);
-            Child(tree, LevelContext.Visual("Trunk", MeshFactory.Cylinder(0.25f, 1.6f, 6), trunk), Vector3.Zero);
-            bool round = rnd.Next(3) == 0;
-            Child(tree, round
-                ? LevelContext.Visual("Crown", MeshFactory.Dome(1.6f, 2.6f, 8, 3), foliageDark)
-                : LevelContext.Visual("Crown", MeshFactory.Cone(1.5f, 3.6f, 8), foliage), new Vector3(0, 1.4f, 0));
+            switch (theme.Name)
+            {
+                case "desert":
+                    Cactus(tree, foliage, rnd);
+                    break;
+                case "autumn":
+                    Child(tree, LevelContext.Visual("Trunk", TrunkMesh, trunk), Vector3.Zero);
+                    // Broad leaf trees in three shades of the season, now and then a dark fir.
+                    var leaves = rnd.Next(4) switch { 0 => foliage, 1 => autumnRed, 2 => autumnYellow, _ => foliageDark };
+                    Child(tree, leaves == foliageDark
+                        ? LevelContext.Visual("Crown", ConeMesh, foliageDark)
+                        : LevelContext.Visual("Crown", DomeMesh, leaves), new Vector3(0, 1.4f, 0));
+                    break;
+                case "snow":
+                    Child(tree, LevelContext.Visual("Trunk", TrunkMesh, trunk), Vector3.Zero);
+                    Child(tree, LevelContext.Visual("Crown", ConeMesh, foliage), new Vector3(0, 1.4f, 0));
+                    Child(tree, LevelContext.Visual("Snow Cap", CapMesh, snowCap), new Vector3(0, 3.3f, 0));
+                    break;
+                default:
+                    Child(tree, LevelContext.Visual("Trunk", TrunkMesh, trunk), Vector3.Zero);
+                    bool round = rnd.Next(3) == 0;
+                    Child(tree, round
+                        ? LevelContext.Visual("Crown", DomeMesh, foliageDark)
+                        : LevelContext.Visual("Crown", ConeMesh, foliage), new Vector3(0, 1.4f, 0));
+                    break;
+            }
             tree.Transform.SetParent(root.Transform, true);
         }
 
@@ -96,6 +123,44 @@ public static class SceneryBuilder
             h.Transform.SetParent(root.Transform, true);
         }
 
+        // Boulders in the open country of the desert and the snow.
+        if (theme.Name is "desert" or "snow")
+        {
+            int rocks = (int)(length / 100f * 3f);
+            for (int i = 0; i < rocks; i++)
+            {
+                float r = 0.8f + (float)rnd.NextDouble() * 2.2f;
+                var p = Spot(0f, 50f, r);
+                if (p == null) continue;
+                var boulder = LevelContext.Visual("Rock", RockMesh, rock);
+                boulder.Transform.Position = p.Value;
+                boulder.Transform.LocalScale = new Vector3(r, r * (0.5f + (float)rnd.NextDouble() * 0.5f), r * (0.7f + (float)rnd.NextDouble() * 0.6f));
+                boulder.Transform.LocalEulerAngles = new Vector3(0, (float)rnd.NextDouble() * 360f, 0);
+                boulder.Transform.SetParent(root.Transform, true);
+            }
+        }
+
+        // Street lamps along both sides at dusk.
+        if (dusk)
+        {
+            var pole = ctx.Material("Lamp Pole", new Color(0.2f, 0.2f, 0.24f));
+            var lamp = ctx.Material("Lamp", new Color(1f, 0.86f, 0.55f));
+            lamp.Emission = new Color(1f, 0.8f, 0.45f);
+            float lateral = edge + 0.8f;
+            for (int i = 6, k = 0; i < samples.Count; i += 8, k++)
+            {
+                float side = k % 2 == 0 ? -1f : 1f;
+                var s = samples[i];
+                var post = new GameObject("Street Lamp");
+                post.Transform.Position = s.Position + s.Right * side * lateral - Vector3.UnitY * RoadBuilder.GroundDrop;
+                post.Transform.Rotation = MathUtil.LookRotation(s.Right * -side, Vector3.UnitY);
+                Child(post, LevelContext.Visual("Pole", MeshFactory.Cube, pole), new Vector3(0, 2.5f, 0), new Vector3(0.16f, 5f, 0.16f));
+                Child(post, LevelContext.Visual("Arm", MeshFactory.Cube, pole), new Vector3(0, 4.95f, 0.6f), new Vector3(0.12f, 0.12f, 1.3f));
+                Child(post, LevelContext.Visual("Light", MeshFactory.Cube, lamp), new Vector3(0, 4.8f, 1.15f), new Vector3(0.45f, 0.2f, 0.45f));
+                post.Transform.SetParent(root.Transform, true);
+            }
+        }
+
         if (spec.Fences)
         {
             float lateral = edge + 1.5f;
@@ -118,6 +183,35 @@ public static class SceneryBuilder
                 }
         }
         return root;
+    }
+
+    private static readonly Mesh TrunkMesh = MeshFactory.Cylinder(0.25f, 1.6f, 6);
+    private static readonly Mesh ConeMesh = MeshFactory.Cone(1.5f, 3.6f, 8);
+    private static readonly Mesh DomeMesh = MeshFactory.Dome(1.6f, 2.6f, 8, 3);
+    private static readonly Mesh CapMesh = MeshFactory.Cone(0.75f, 1.8f, 8);
+    private static readonly Mesh RockMesh = MeshFactory.Dome(1f, 1f, 7, 3);
+    private static readonly Mesh CactusStem = MeshFactory.Cylinder(0.32f, 3.4f, 8);
+    private static readonly Mesh CactusArm = MeshFactory.Cylinder(0.22f, 1.3f, 6);
+
+    private static Material LitWindow(LevelContext ctx)
+    {
+        var m = ctx.Material("Window Lit", new Color(1f, 0.82f, 0.48f));
+        m.Emission = new Color(0.9f, 0.68f, 0.3f);
+        return m;
+    }
+
+    /// <summary>A saguaro: a stem and one or two arms bent upwards.</summary>
+    private static void Cactus(GameObject tree, Material green, System.Random rnd)
+    {
+        Child(tree, LevelContext.Visual("Stem", CactusStem, green), Vector3.Zero);
+        int arms = 1 + rnd.Next(2);
+        for (int a = 0; a < arms; a++)
+        {
+            float side = a == 0 ? 1f : -1f;
+            float h = 1.2f + (float)rnd.NextDouble() * 1f;
+            Child(tree, LevelContext.Visual("Arm Out", MeshFactory.Cube, green), new Vector3(side * 0.55f, h, 0), new Vector3(0.7f, 0.36f, 0.36f));
+            Child(tree, LevelContext.Visual("Arm", CactusArm, green), new Vector3(side * 0.85f, h, 0));
+        }
     }
 
     private static void Child(GameObject parent, GameObject child, Vector3 localPosition, Vector3? scale = null)
