@@ -26,8 +26,8 @@ public static class TruckTemplates
     // Chassis tuning shared by the models (scaled by mass and wheel count where it matters).
     private const float ComHeight = 0.4f;      // centre of mass above the truck's origin, in wheel radii
     private const float SpringRate = 60000f;   // suspension spring of a 1800 kg truck's wheel, N/m
-    private const float ForceHeight = 0.5f;
-    private const float HeadboardShare = 0.6f;    // tyre forces act this many wheel radii above the contact
+    private const float ForceHeight = 0.5f;      // tyre forces act this many wheel radii above the contact
+    private const float HeadboardShare = 0.6f;   // the case's front wall against its sides
     public const int CaseCount = 6;
 
     public sealed record Model(int Index, string Name, float Length, float Width, float Mass, float WheelRadius, int Axles, Color Paint, Color Trim, bool LongHood);
