@@ -60,7 +60,7 @@ public sealed class SoakTests : IDisposable
         foreach (var scene in from5.Select(l => l.Scene).Distinct())
         {
             RunReport fresh;
-            using (var first = run.SessionIn(Path.Combine(run.PathOf("fresh"), scene.Replace(' ', '-')), "--scene", scene, "--seconds", "2"))
+            using (var first = run.SessionIn(Path.Combine(run.PathOf("fresh"), scene.Replace(' ', '-')), "--scene", scene, "--seconds", "5"))
                 fresh = TempRun.RunToEnd(first);
             int expected = fresh.Levels.First(l => l.Scene == scene).HubHandlers!.Value;
             Assert.All(from5.Where(l => l.Scene == scene), l => Assert.Equal(expected, l.HubHandlers));
