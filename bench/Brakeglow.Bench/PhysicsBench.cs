@@ -28,23 +28,42 @@ internal static class PhysicsBench
     public static int Run(string[] args)
     {
         int[] loads = { 100, 300, 1000 };
-        Console.WriteLine($"physics bench: {Environment.ProcessorCount} cores, {MeasuredFrames} frames of 1/30 s after {WarmFrames} warm-up, fixed step 1/60 s");
-        Console.WriteLine("| items | threads | ours ms/frame | bare ms/frame | ratio | lost | alloc B/frame | spilled |");
-        Console.WriteLine("|---|---|---|---|---|---|---|---|");
+        int repeat = 3;
+        bool[] modes = { false, true };
+        for (int i = 0; i + 1 < args.Length; i += 2)
+        {
+            switch (args[i])
+            {
+                case "--items": loads = args[i + 1].Split(',').Select(int.Parse).ToArray(); break;
+                case "--repeat": repeat = Math.Max(1, int.Parse(args[i + 1])); break;
+                case "--threads": modes = args[i + 1] switch { "single" => new[] { false }, "multi" => new[] { true }, _ => modes }; break;
+                default: Console.Error.WriteLine($"unknown option {args[i]} (--items 100,300 --repeat 3 --threads single|multi|both)"); return 2;
+            }
+        }
+        Console.WriteLine($"physics bench: {Environment.ProcessorCount} cores, {MeasuredFrames} frames of 1/30 s after {WarmFrames} warm-up, fixed step 1/60 s, best of {repeat} interleaved runs");
+        Console.WriteLine("| items | threads | ours ms/frame | bare ms/frame | ratio | lost | alloc B/frame | bare alloc B/frame | spilled |");
+        Console.WriteLine("|---|---|---|---|---|---|---|---|---|");
         var lines = new List<string>();
         foreach (int n in loads)
         {
             (double ms, int lost, long alloc, int spilled) best = default;
             double bestBare = 0;
-            bool bestMt = false;
-            foreach (bool mt in new[] { false, true })
+            foreach (bool mt in modes)
             {
-                var ours = RunOurs(n, mt);
-                double bare = RunBare(n, mt);
-                Console.WriteLine($"| {n} | {(mt ? "multi" : "single")} | {ours.ms:F2} | {bare:F2} | {ours.ms / bare:F2} | {ours.lost} | {ours.alloc} | {ours.spilled} |");
-                if (best.ms == 0 || ours.ms < best.ms) { best = ours; bestBare = bare; bestMt = mt; }
+                // Ours and bare alternate so that a busy machine hits both alike; the fastest of each counts.
+                (double ms, int lost, long alloc, int spilled) ours = (double.MaxValue, 0, 0, 0);
+                (double ms, long alloc) bare = (double.MaxValue, 0);
+                for (int r = 0; r < repeat; r++)
+                {
+                    var o = RunOurs(n, mt);
+                    var b = RunBare(n, mt);
+                    ours = (Math.Min(ours.ms, o.ms), Math.Max(ours.lost, o.lost), Math.Max(ours.alloc, o.alloc), Math.Max(ours.spilled, o.spilled));
+                    bare = (Math.Min(bare.ms, b.ms), Math.Max(bare.alloc, b.alloc));
+                }
+                Console.WriteLine($"| {n} | {(mt ? "multi" : "single")} | {ours.ms:F2} | {bare.ms:F2} | {ours.ms / bare.ms:F2} | {ours.lost} | {ours.alloc} | {bare.alloc} | {ours.spilled} |");
+                if (best.ms == 0 || ours.ms < best.ms) { best = ours; bestBare = bare.ms; }
             }
-            lines.Add($"physics items={n} ms_per_frame={best.ms:F3} lost={best.lost} alloc_bytes_per_frame={best.alloc} bare_ratio={best.ms / bestBare:F2}" + (bestMt ? "" : ""));
+            lines.Add($"physics items={n} ms_per_frame={best.ms:F3} lost={best.lost} alloc_bytes_per_frame={best.alloc} bare_ratio={best.ms / bestBare:F2}");
         }
         foreach (var l in lines) Console.WriteLine(l);
         return 0;
@@ -178,9 +197,11 @@ internal static class PhysicsBench
         return (physics * 1000 / MeasuredFrames, counter.Lost, alloc / MeasuredFrames, counter.Spilled);
     }
 
-    private static double RunBare(int n, bool multi)
+    private static (double ms, long alloc) RunBare(int n, bool multi)
     {
-        var world = new World { SubstepCount = 2, SolverIterations = (6, 2) };
+        // The layer's settings: its solve mode when multithreaded, its damping (no drag, angular drag 0.05) and item friction.
+        var world = new World { SubstepCount = 2, SolverIterations = (6, 2), SolveMode = multi ? SolveMode.Deterministic : SolveMode.Regular };
+        var damping = (0f, 1f - 1f / (1f + 0.05f / 60f));
         var road = world.CreateRigidBody();
         road.AddShape(new BoxShape(60, 1, 8200));
         road.Position = new JVector(0, -0.5f, 4000);
@@ -200,6 +221,8 @@ internal static class PhysicsBench
         foreach (var (ctr, size) in CaseParts())
             cargo.AddShape(new TransformedShape(new BoxShape(size.X, size.Y, size.Z), new JVector(ctr.X, ctr.Y, ctr.Z)), MassInertiaUpdateMode.Preserve);
         cargo.SetMassInertia(300);
+        cargo.Damping = damping;
+        cargo.Friction = 0.6f;
         cargo.Position = new JVector(cp.X, cp.Y, cp.Z);
         cargo.Orientation = truck.Orientation;
         cargo.Velocity = ToJ(v0);
@@ -217,6 +240,7 @@ internal static class PhysicsBench
             b.AddShape(new BoxShape(ItemSize));
             b.SetMassInertia(2);
             b.Friction = 0.6f;
+            b.Damping = damping;
             var wp = cp + Vector3.Transform(p, r0);
             b.Position = new JVector(wp.X, wp.Y, wp.Z);
             b.Orientation = truck.Orientation;
@@ -225,10 +249,12 @@ internal static class PhysicsBench
 
         float time = 0;
         double total = 0;
+        long balloc = 0;
         for (int f = 0; f < WarmFrames + MeasuredFrames; f++)
         {
             time += Frame;
             double t0 = Now();
+            long a0b = GC.GetAllocatedBytesForCurrentThread();
             for (int s = 0; s < 2; s++)
             {
                 // The truck's pose at the end of this fixed step, reached by velocity.
@@ -244,8 +270,10 @@ internal static class PhysicsBench
                 world.Step(1f / 60f, multi);
             }
             if (f >= WarmFrames) total += Now() - t0;
+            long a1b = GC.GetAllocatedBytesForCurrentThread();
+            if (f >= WarmFrames) balloc += a1b - a0b;
         }
-        return total * 1000 / MeasuredFrames;
+        return (total * 1000 / MeasuredFrames, balloc / MeasuredFrames);
     }
 
     private static JVector ToJ(Vector3 v) => new(v.X, v.Y, v.Z);

@@ -131,8 +131,10 @@ public static class CommandLine
     private static double NonNegativeNumber(string v) => Number(v) is var d and >= 0 ? d : throw new BadValueException("expected a number of at least 0");
 
     private static string SceneName(string v) =>
-        GameScenes.AllLevels().Any(l => l.Name == v) ? v
-        : throw new BadValueException($"no such level scene (\"{GameScenes.LevelName(1)}\" … \"{GameScenes.LevelName(GameScenes.LevelCount)}\", \"{GameScenes.BonusLevelName(1)}\" … \"{GameScenes.BonusLevelName(GameScenes.BonusLevelCount)}\")");
+        GameScenes.FindLevel(v) != null ? v
+        : throw new BadValueException($"no such level scene (\"{GameScenes.LevelName(1)}\" … \"{GameScenes.LevelName(GameScenes.LevelCount)}\", \"{GameScenes.BonusLevelName(1)}\" … \"{GameScenes.BonusLevelName(GameScenes.BonusLevelCount)}\"{DevelopmentNames()})");
+
+    private static string DevelopmentNames() => string.Concat(GameScenes.DevelopmentLevels().Select(l => $", \"{l.Name}\""));
 
     private static string Policy(string? v) =>
         v == null ? AutoplayDefault

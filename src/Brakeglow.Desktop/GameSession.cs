@@ -178,12 +178,13 @@ public sealed class GameSession : IDisposable
     /// <summary>The built-in player of <c>--autoplay</c>, or null when a person plays.</summary>
     public IPilot? Pilot { get; private set; }
 
-    /// <summary>The pilot for a policy name: idle touches nothing; hold and smart press the controls and hold the run; pulse also lifts now and then.</summary>
+    /// <summary>The pilot for a policy name: idle touches nothing; hold presses the controls and holds the run; smart drives like a careful player; pulse also lifts now and then.</summary>
     public static IPilot? CreatePilot(string? policy) => policy switch
     {
         null => null,
         "idle" => new IdlePilot(),
         "flow" => new FlowPilot(),
+        "smart" => new SmartPilot(),
         "pulse" => new ControlsPilot("pulse") { LiftEvery = 8f, LiftFor = 4f },
         _ => new ControlsPilot(policy),
     };
@@ -200,7 +201,7 @@ public sealed class GameSession : IDisposable
     {
         scenes.Add(scene.Name);
         EndCurrentLevel();
-        var info = GameScenes.AllLevels().FirstOrDefault(l => l.Name == scene.Name);
+        var info = GameScenes.FindLevel(scene.Name);
         if (info == null) return;
         var gameplay = Store()?.GetGameplayData();
         CurrentLevel = new LevelRecord

@@ -99,7 +99,7 @@ public sealed partial class Runtime
         for (int i = 0; i < live.Length && live[i] != null; i++)
         {
             var b = live[i];
-            if (!b.Started && b.IsActiveAndEnabled) { b.Started = true; Guard(b, "Start", b.Start); }
+            if (!b.Started && b.IsActiveAndEnabled) { b.Started = true; Call(b, Phase.Start); }
         }
 
         LastPhysicsSeconds = 0;
@@ -119,7 +119,7 @@ public sealed partial class Runtime
         for (int i = 0; i < live.Length && live[i] != null; i++)
         {
             var b = live[i];
-            if (b.Started && b.IsActiveAndEnabled) Guard(b, "Update", b.Update);
+            if (b.Started && b.IsActiveAndEnabled) Call(b, Phase.Update);
         }
 
         Scheduler.Tick();
@@ -130,7 +130,7 @@ public sealed partial class Runtime
         for (int i = 0; i < live.Length && live[i] != null; i++)
         {
             var b = live[i];
-            if (b.Started && b.IsActiveAndEnabled) Guard(b, "LateUpdate", b.LateUpdate);
+            if (b.Started && b.IsActiveAndEnabled) Call(b, Phase.LateUpdate);
         }
 
         Cameras.LateUpdate(Clock.DeltaTime, Clock.UnscaledDeltaTime);
@@ -176,7 +176,7 @@ public sealed partial class Runtime
             for (int i = 0; i < live.Length && live[i] != null; i++)
             {
                 var b = live[i];
-                if (b.Started && b.IsActiveAndEnabled) Guard(b, "FixedUpdate", b.FixedUpdate);
+                if (b.Started && b.IsActiveAndEnabled) Call(b, Phase.FixedUpdate);
             }
             Tweens.FixedStep(dt);
             double t0 = HostTimer?.Invoke() ?? 0;
@@ -202,6 +202,27 @@ public sealed partial class Runtime
         if (StrictExceptions) { call(); return; }
         try { call(); }
         catch (Exception e) { ReportException(b, what, e); }
+    }
+
+    private enum Phase { Start, FixedUpdate, Update, LateUpdate }
+
+    // The per-frame calls go through a switch rather than a delegate, so that a frame allocates nothing.
+    private void Call(Behaviour b, Phase phase)
+    {
+        if (StrictExceptions) { Invoke(b, phase); return; }
+        try { Invoke(b, phase); }
+        catch (Exception e) { ReportException(b, phase.ToString(), e); }
+    }
+
+    private static void Invoke(Behaviour b, Phase phase)
+    {
+        switch (phase)
+        {
+            case Phase.Start: b.Start(); break;
+            case Phase.FixedUpdate: b.FixedUpdate(); break;
+            case Phase.Update: b.Update(); break;
+            case Phase.LateUpdate: b.LateUpdate(); break;
+        }
     }
 
     /// <summary>As <see cref="Guard(Behaviour, string, Action)"/>, for calls with an argument (no closure per call).</summary>

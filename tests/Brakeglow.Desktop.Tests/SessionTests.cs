@@ -47,6 +47,24 @@ public sealed class SessionTests : IDisposable
     private string Text(string file) => File.ReadAllText(Path.Combine(dir, file));
 
     [Fact]
+    public void TestRoad_OpensByName_AndEveryClipItsTemplatesAskFor_HasARecipe_NotTheGenericBlip()
+    {
+        // The test level holds every road and cargo kind; building it asks the clip library for every clip they use.
+        using var session = Session("--scene", "Test Road", "--seconds", "3", "--autoplay", "hold");
+        var report = RunToEnd(session);
+        Assert.Contains("Test Road", report.Scenes);
+        var used = session.Runtime.Audio.Clips.Keys
+            .Concat(SoundNames.All)
+            .Concat(ObjectData.DefaultItems().Select(k => k.sound))
+            .Distinct().ToList();
+        Assert.Contains("Train", used);
+        Assert.Contains("Barrier", used);
+        Assert.All(used, name => Assert.True(Brakeglow.Desktop.Audio.SoundRecipes.Find(name) != null, $"no recipe for '{name}'"));
+        var blip = Brakeglow.Desktop.Audio.SoundSynth.Samples("(no such sound)");
+        Assert.All(used, name => Assert.NotEqual(blip, Brakeglow.Desktop.Audio.SoundSynth.Samples(name)));
+    }
+
+    [Fact]
     public void OneFrame_SeedsDatabaseTxtPrettyWithTheBuiltInRecordsInDeclaredOrder()
     {
         using (var session = Session("--frames", "1"))

@@ -124,6 +124,15 @@ public static class SoundRecipes
             s.Tone(b, 0.75f, 0.45f, 330, 290, 0.5f, W.Saw, attack: 0.02f, decay: 0.4f);
             return b;
         }, Peak: 0.55f),
+        new("Train", "diesel rumble with the clack of rail joints, 2 s loop", s => TrainLoop(s), Loop: true, Peak: 0.7f),
+        new("Barrier", "crossing bell ringing while the arms move", s =>
+        {
+            var b = Buf(1.3f);
+            // Two bells a fourth apart, struck alternately like a level-crossing signal.
+            for (int i = 0; i < 6; i++) Bell(s, b, i * 0.2f, i % 2 == 0 ? 988f : 740f, 0.45f);
+            s.Tone(b, 0, 1.3f, 180, 170, 0.08f, W.Saw, attack: 0.1f, decay: 0.6f);
+            return b;
+        }, Peak: 0.55f),
         new("Drop_Generic", "wooden knock", s =>
         {
             var b = Buf(0.16f);
@@ -207,6 +216,28 @@ public static class SoundRecipes
     {
         s.Tone(b, at, 0.5f, f, f, gain, attack: 0.002f, decay: 0.18f);
         s.Tone(b, at, 0.3f, f * 2.76f, f * 2.76f, gain * 0.3f, attack: 0.002f, decay: 0.06f);
+    }
+
+    // Whole cycles in two seconds and noise that dies away before the seam, so the loop repeats cleanly.
+    private static float[] TrainLoop(Synth s)
+    {
+        var b = Buf(2f);
+        (int F, float G, float Ph)[] partials = { (36, 0.5f, 0), (72, 0.3f, 0.5f), (108, 0.15f, 1.3f), (18, 0.25f, 0.2f) };
+        for (int i = 0; i < b.Length; i++)
+        {
+            double t = i / (double)SoundSynth.SampleRate;
+            double v = 0;
+            foreach (var (f, g, ph) in partials) v += g * Math.Sin(2 * Math.PI * f * t + ph);
+            v *= 0.8 + 0.2 * Math.Sin(2 * Math.PI * 4 * t);
+            b[i] = (float)v;
+        }
+        // Clack-clack of a bogie over a joint, twice a loop.
+        foreach (var at in new[] { 0.1f, 0.28f, 1.1f, 1.28f })
+        {
+            s.NoiseBurst(b, at, 0.12f, 0.9f, smooth: 0.55f, decay: 0.025f);
+            s.Tone(b, at, 0.12f, 260, 200, 0.5f, attack: 0.001f, decay: 0.03f);
+        }
+        return b;
     }
 
     // Whole cycles of every partial in one second, so the loop point is seamless.

@@ -7,36 +7,62 @@ using EImage = Brakeglow.Engine.Image;
 namespace Brakeglow.Desktop.Rendering;
 
 /// <summary>
-/// Draws the world labels and the canvases' draw list over the 3D picture: shapes with fills, and text
-/// in the shipped DejaVu Sans (64 px atlases, bilinear, drawn at whole pixels).
+/// Draws the world labels and the canvases' draw list over the 3D picture: shapes with fills, icons
+/// painted in code (<see cref="Icons"/>), and text in the shipped DejaVu Sans, from the smallest of
+/// three atlases (32, 64, 128 px) that is at least the text's size, bilinear, at whole pixels.
 /// </summary>
 public sealed class UiRenderer : IDisposable
 {
-    public const int AtlasPixels = 64;
+    public static readonly int[] AtlasPixels = { 32, 64, 128 };
 
-    private readonly Font regular, bold;
+    private readonly Font[] regular, bold;
     private readonly bool ownFonts;
+    private readonly Icons icons;
 
     public UiRenderer()
     {
         var dir = Path.Combine(AppContext.BaseDirectory, "assets", "fonts");
         var codepoints = Enumerable.Range(32, 95).Concat("€°ß×÷·•…–—’“”äöüÄÖÜéèàçñ✓★♥".Select(c => (int)c)).ToArray();
-        regular = Load(Path.Combine(dir, "DejaVuSans.ttf"), codepoints);
-        bold = Load(Path.Combine(dir, "DejaVuSans-Bold.ttf"), codepoints);
-        ownFonts = Raylib.IsFontValid(regular);
-        if (!Raylib.IsFontValid(bold)) bold = regular;
+        regular = AtlasPixels.Select(px => Load(Path.Combine(dir, "DejaVuSans.ttf"), codepoints, px)).ToArray();
+        bold = AtlasPixels.Select(px => Load(Path.Combine(dir, "DejaVuSans-Bold.ttf"), codepoints, px)).ToArray();
+        ownFonts = Raylib.IsFontValid(regular[0]) && regular[0].Texture.Id != Raylib.GetFontDefault().Texture.Id;
+        for (int i = 0; i < bold.Length; i++)
+            if (!Raylib.IsFontValid(bold[i])) bold[i] = regular[i];
+        icons = new Icons(bold[^1]);
     }
 
     /// <summary>Whether the shipped font was found (else raylib's built-in font stands in).</summary>
     public bool HasFont => ownFonts;
 
-    private static Font Load(string path, int[] codepoints)
+    /// <summary>The painted pictures, for tests and warm-up.</summary>
+    public Icons Icons => icons;
+
+    private static Font Load(string path, int[] codepoints, int px)
     {
         if (!File.Exists(path)) return Raylib.GetFontDefault();
-        var f = Raylib.LoadFontEx(path, AtlasPixels, codepoints, codepoints.Length);
+        var f = Raylib.LoadFontEx(path, px, codepoints, codepoints.Length);
         if (!Raylib.IsFontValid(f)) return Raylib.GetFontDefault();
-        Raylib.SetTextureFilter(f.Texture, TextureFilter.Bilinear);
+        if (px == AtlasPixels[0])
+        {
+            // The smallest atlas also serves tiny text: mipmaps keep it from shimmering.
+            var tex = f.Texture;
+            Raylib.GenTextureMipmaps(ref tex);
+            f.Texture = tex;
+            Raylib.SetTextureFilter(f.Texture, TextureFilter.Trilinear);
+        }
+        else Raylib.SetTextureFilter(f.Texture, TextureFilter.Bilinear);
         return f;
+    }
+
+    /// <summary>
+    /// Paints the icons the canvases show now and have no picture for yet. <see cref="Draw"/> does it
+    /// itself when drawing to the window; call this first when drawing into a render texture.
+    /// </summary>
+    public void Prepare(Runtime runtime)
+    {
+        foreach (var item in runtime.Ui.BuildDrawList())
+            if (item.Image?.Sprite is { Shape: SpriteShape.Icon, Icon: { } name } && item.Color.A > 0)
+                icons.Get(name, item.ScreenRect.Width, item.ScreenRect.Height);
     }
 
     public void Draw(Runtime runtime)
@@ -59,12 +85,24 @@ public sealed class UiRenderer : IDisposable
         }
     }
 
-    private static void DrawImage(in UiDrawItem item, EImage image)
+    private void DrawImage(in UiDrawItem item, EImage image)
     {
         var r = item.ScreenRect;
         if (r.Width <= 0 || r.Height <= 0 || item.Color.A <= 0) return;
         var color = RlConvert.ToRl(item.Color);
         var sprite = image.Sprite ?? Sprite.Square;
+        bool simple = image.Type == ImageType.Simple && MathF.Abs(item.Rotation) <= 0.01f;
+        if (sprite.Shape == SpriteShape.Icon && sprite.Icon is { } name)
+        {
+            if (simple && name.StartsWith("card/", StringComparison.Ordinal))
+                SoftShadow(r, 0.11f * r.Width, item.Color.A * 0.45f, r.Height * 0.035f);
+            if (icons.Get(name, r.Width, r.Height) is { } tex)
+            {
+                DrawIcon(item, image, tex, r);
+                return;
+            }
+        }
+        if (simple && sprite.Name.StartsWith("ui/", StringComparison.Ordinal)) Decorate(item, sprite, r);
         if (image.Type == ImageType.Filled && image.FillMethod == FillMethod.Radial360)
         {
             DrawRadial(r, image, sprite, color);
@@ -82,6 +120,139 @@ public sealed class UiRenderer : IDisposable
             return;
         }
         DrawShape(part, sprite, color, MathF.Min(r.Width, r.Height), item.PixelsPerUnit);
+        if (simple) Shine(item, sprite, r);
+    }
+
+    /// <summary>
+    /// Depth for the plain boxes: a soft shadow under panels, and under buttons a darker lip below
+    /// and a light band on top, as pressed-plastic buttons have.
+    /// </summary>
+    private static void Decorate(in UiDrawItem item, Sprite sprite, Rect r)
+    {
+        float a = item.Color.A;
+        float radius = RadiusPixels(sprite, MathF.Min(r.Width, r.Height), item.PixelsPerUnit);
+        if (sprite.Name.StartsWith("ui/button", StringComparison.Ordinal))
+        {
+            SoftShadow(r, radius, a * 0.35f, r.Height * 0.08f);
+            float lip = MathF.Max(3, r.Height * 0.07f);
+            var dark = item.Color * 0.68f;
+            DrawShape(new Rect(r.X, r.Y + lip, r.Width, r.Height), sprite, RlConvert.ToRl(dark.WithAlpha(a)), MathF.Min(r.Width, r.Height), item.PixelsPerUnit);
+        }
+        else if (sprite.Name is "ui/panel" or "ui/panel_dark" && a > 0.5f)
+            SoftShadow(r, radius, a * 0.3f, r.Height * 0.02f);
+    }
+
+    /// <summary>Called after a button's face is drawn: the light band on its upper half.</summary>
+    private static void Shine(in UiDrawItem item, Sprite sprite, Rect r)
+    {
+        if (!sprite.Name.StartsWith("ui/button", StringComparison.Ordinal)) return;
+        float inset = MathF.Max(2, r.Height * 0.07f);
+        var band = new Rect(r.X + inset * 1.5f, r.Y + inset, r.Width - inset * 3, r.Height * 0.38f);
+        var c = new EColor(1, 1, 1, 0.22f * item.Color.A);
+        DrawShape(band, new Sprite("shine", SpriteShape.RoundedRect, 0.5f), RlConvert.ToRl(c), MathF.Min(band.Width, band.Height), 1);
+    }
+
+    /// <summary>A blurred dark copy of a rounded rectangle, offset downwards: stacked faint layers.</summary>
+    private static void SoftShadow(Rect r, float radius, float alpha, float drop)
+    {
+        const int layers = 6;
+        float blur = MathF.Max(4, MathF.Min(r.Width, r.Height) * 0.06f);
+        var c = RlConvert.ToRl(new EColor(0, 0, 0, alpha / layers * 1.6f));
+        for (int i = 0; i < layers; i++)
+        {
+            float g = blur * (i + 1) / layers - blur * 0.4f;
+            var rec = new Rectangle(r.X - g, r.Y + drop - g, r.Width + 2 * g, r.Height + 2 * g);
+            float shortSide = MathF.Min(rec.Width, rec.Height);
+            float roundness = shortSide <= 0 ? 0 : Math.Clamp(2 * (radius + g) / shortSide, 0, 1);
+            Raylib.DrawRectangleRounded(rec, roundness, 12, c);
+        }
+    }
+
+    private static float RadiusPixels(Sprite sprite, float fullShortSide, float pixelsPerUnit) =>
+        sprite.Shape switch
+        {
+            SpriteShape.Rect => 0,
+            SpriteShape.Circle => fullShortSide * 0.5f,
+            // Fractions below a half round like a box of button size: big panels keep tight corners.
+            _ => sprite.CornerRadius >= 0.5f - 1e-4f && sprite.CornerRadius <= 0.5f ? 0.5f * fullShortSide
+                : sprite.CornerRadius < 0.5f ? MathF.Min(sprite.CornerRadius * fullShortSide, MaxCornerUnits * pixelsPerUnit)
+                : sprite.CornerRadius * pixelsPerUnit,
+        };
+
+    /// <summary>The largest corner radius of a fractionally rounded box, in canvas units.</summary>
+    public const float MaxCornerUnits = 56f;
+
+    /// <summary>An icon texture over the element: its horizontal or vertical fill part, a radial sector, or rotated whole.</summary>
+    private static void DrawIcon(in UiDrawItem item, EImage image, Texture2D tex, Rect r)
+    {
+        var c = item.Color;
+        // The icon textures are premultiplied; so is the tint.
+        var tint = RlConvert.ToRl(new EColor(c.R * c.A, c.G * c.A, c.B * c.A, c.A));
+        Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
+        if (image.Type == ImageType.Filled && image.FillMethod == FillMethod.Radial360)
+        {
+            var (start, sweep) = image.RadialSector;
+            if (MathF.Abs(sweep) >= 0.01f) DrawTexturedSector(tex, r, start, sweep, tint);
+            Raylib.EndBlendMode();
+            return;
+        }
+        var f = image.FillFraction;
+        float u0 = f.X, u1 = f.X + f.Width;
+        float v0 = 1 - f.Y - f.Height, v1 = 1 - f.Y; // screen fractions, top to bottom
+        var part = new Rect(r.X + u0 * r.Width, r.Y + v0 * r.Height, (u1 - u0) * r.Width, (v1 - v0) * r.Height);
+        if (part.Width > 0 && part.Height > 0)
+        {
+            // Render textures are stored bottom row first: a negative height flips them upright.
+            var src = new Rectangle(u0 * tex.Width, (1 - v1) * tex.Height, (u1 - u0) * tex.Width, -(v1 - v0) * tex.Height);
+            var pivot = MathF.Abs(item.Rotation) > 0.01f ? item.ScreenPivot : new Vector2(part.X, part.Y);
+            Raylib.DrawTexturePro(tex, src, new Rectangle(pivot.X, pivot.Y, part.Width, part.Height),
+                new Vector2(pivot.X - part.X, pivot.Y - part.Y), item.Rotation, tint);
+        }
+        Raylib.EndBlendMode();
+    }
+
+    /// <summary>
+    /// The part of a texture inside a sector around the rectangle's centre, clipped exactly to the
+    /// rectangle: a fan through the sector's ends and the corners between them.
+    /// </summary>
+    private static void DrawTexturedSector(Texture2D tex, Rect r, float start, float sweep, Raylib_cs.Color tint)
+    {
+        float from = sweep >= 0 ? start : start + sweep, to = from + MathF.Abs(sweep);
+        var angles = new List<float> { from };
+        float hw = r.Width * 0.5f, hh = r.Height * 0.5f;
+        float corner = MathF.Atan2(hh, hw) * 180f / MathF.PI;
+        foreach (float baseAngle in new[] { corner, 180 - corner, 180 + corner, 360 - corner })
+            for (float a = baseAngle - 720; a < to; a += 360)
+                if (a > from) angles.Add(a);
+        angles.Add(to);
+        angles.Sort();
+        var center = r.Center;
+        Vector2 Edge(float deg)
+        {
+            var (s, co) = MathF.SinCos(deg * MathF.PI / 180f);
+            float t = MathF.Min(MathF.Abs(co) > 1e-6f ? hw / MathF.Abs(co) : float.MaxValue, MathF.Abs(s) > 1e-6f ? hh / MathF.Abs(s) : float.MaxValue);
+            return center + new Vector2(co, s) * t;
+        }
+        void Vertex(Vector2 v)
+        {
+            Rlgl.TexCoord2f((v.X - r.X) / r.Width, 1 - (v.Y - r.Y) / r.Height);
+            Rlgl.Vertex2f(v.X, v.Y);
+        }
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.SetTexture(tex.Id);
+        Rlgl.Begin(DrawMode.Triangles);
+        Rlgl.Color4ub(tint.R, tint.G, tint.B, tint.A);
+        for (int i = 0; i + 1 < angles.Count; i++)
+        {
+            Vertex(center);
+            Vertex(Edge(angles[i]));
+            Vertex(Edge(angles[i + 1]));
+        }
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableBackfaceCulling();
     }
 
     private static void DrawShape(Rect part, Sprite sprite, Raylib_cs.Color color, float fullShortSide, float pixelsPerUnit)
@@ -97,11 +268,11 @@ public sealed class UiRenderer : IDisposable
                 break;
             default:
                 // A radius up to 0.5 is a fraction of the element's shorter side, above that canvas units.
-                float radius = sprite.CornerRadius <= 0.5f ? sprite.CornerRadius * fullShortSide : sprite.CornerRadius * pixelsPerUnit;
+                float radius = RadiusPixels(sprite, fullShortSide, pixelsPerUnit);
                 float shortSide = MathF.Min(part.Width, part.Height);
                 float roundness = shortSide <= 0 ? 0 : Math.Clamp(2 * radius / shortSide, 0, 1);
                 if (roundness <= 0.001f) Raylib.DrawRectangleRec(rec, color);
-                else Raylib.DrawRectangleRounded(rec, roundness, 8, color);
+                else Raylib.DrawRectangleRounded(rec, roundness, 16, color);
                 break;
         }
     }
@@ -136,6 +307,12 @@ public sealed class UiRenderer : IDisposable
         var runs = label.Runs;
         var r = item.ScreenRect;
         var size = Measure(runs, px);
+        // Text wider than its box shrinks to fit rather than spilling over its panel.
+        if (r.Width > 8 && size.X > r.Width * 1.02f)
+        {
+            px = MathF.Max(2, px * r.Width / size.X * 0.98f);
+            size = Measure(runs, px);
+        }
         float x = label.Alignment switch
         {
             TextAlignment.TopLeft or TextAlignment.Left or TextAlignment.BottomLeft => r.X,
@@ -148,11 +325,21 @@ public sealed class UiRenderer : IDisposable
             TextAlignment.BottomLeft or TextAlignment.Bottom or TextAlignment.BottomRight => r.YMax - size.Y,
             _ => r.Center.Y - size.Y * 0.5f,
         };
-        float alpha = item.Color.A / MathF.Max(label.Color.A, 1e-4f);
-        DrawRuns(runs, new Vector2(x, y), px, shadow: false, alpha: Math.Clamp(alpha, 0, 1));
+        float alpha = Math.Clamp(item.Color.A / MathF.Max(label.Color.A, 1e-4f), 0, 1);
+        // Light captions get a soft drop shadow so they stand off busy backgrounds.
+        var lc = label.Color;
+        if (px >= 20 && 0.3f * lc.R + 0.55f * lc.G + 0.15f * lc.B > 0.6f)
+            DrawRuns(runs, new Vector2(x, y + MathF.Max(1, MathF.Round(px / 14))), px, shadow: true, alpha: alpha * 0.8f);
+        DrawRuns(runs, new Vector2(x, y), px, shadow: false, alpha: alpha);
     }
 
-    private Font FontOf(in TextRun run) => run.Bold ? bold : regular;
+    private Font FontOf(in TextRun run, float px)
+    {
+        var set = run.Bold ? bold : regular;
+        for (int i = 0; i < AtlasPixels.Length; i++)
+            if (AtlasPixels[i] >= px * 0.95f) return set[i];
+        return set[^1];
+    }
 
     /// <summary>Width of the widest line and the height of all lines.</summary>
     private Vector2 Measure(IReadOnlyList<TextRun> runs, float px)
@@ -165,7 +352,7 @@ public sealed class UiRenderer : IDisposable
             for (int i = 0; i < parts.Length; i++)
             {
                 if (i > 0) { w = MathF.Max(w, line); line = 0; lines++; }
-                if (parts[i].Length > 0) line += Raylib.MeasureTextEx(FontOf(run), parts[i], px, 0).X;
+                if (parts[i].Length > 0) line += Raylib.MeasureTextEx(FontOf(run, px), parts[i], px, 0).X;
             }
         }
         return new Vector2(MathF.Max(w, line), lines * px);
@@ -177,21 +364,23 @@ public sealed class UiRenderer : IDisposable
         foreach (var run in runs)
         {
             var parts = run.Text.Split('\n');
-            var c = shadow ? new EColor(0, 0, 0, 0.45f * run.Color.A) : run.Color.WithAlpha(run.Color.A * alpha);
+            var c = shadow ? new EColor(0, 0, 0, 0.45f * run.Color.A * alpha) : run.Color.WithAlpha(run.Color.A * alpha);
             for (int i = 0; i < parts.Length; i++)
             {
                 if (i > 0) { x = MathF.Round(origin.X); y += MathF.Round(px); }
                 if (parts[i].Length == 0) continue;
-                Raylib.DrawTextEx(FontOf(run), parts[i], new Vector2(x, y), px, 0, RlConvert.ToRl(c));
-                x += MathF.Round(Raylib.MeasureTextEx(FontOf(run), parts[i], px, 0).X);
+                Raylib.DrawTextEx(FontOf(run, px), parts[i], new Vector2(x, y), px, 0, RlConvert.ToRl(c));
+                x += MathF.Round(Raylib.MeasureTextEx(FontOf(run, px), parts[i], px, 0).X);
             }
         }
     }
 
     public void Dispose()
     {
+        icons.Dispose();
         if (!ownFonts) return;
-        Raylib.UnloadFont(regular);
-        if (bold.Texture.Id != regular.Texture.Id) Raylib.UnloadFont(bold);
+        var unloaded = new HashSet<uint>();
+        foreach (var f in regular.Concat(bold))
+            if (f.Texture.Id != Raylib.GetFontDefault().Texture.Id && unloaded.Add(f.Texture.Id)) Raylib.UnloadFont(f);
     }
 }

@@ -22,12 +22,8 @@ public sealed partial class PhysicsWorld
         public Vector3 Point;
     }
 
-    private sealed class EventOrder : IComparer<PendingEvent>
-    {
-        public int Compare(PendingEvent x, PendingEvent y) => x.Key.CompareTo(y.Key);
-    }
-
-    private static readonly EventOrder eventOrder = new();
+    // A comparison delegate: sorting through an IComparer makes a new delegate on every call.
+    private static readonly Comparison<PendingEvent> eventOrder = static (x, y) => x.Key.CompareTo(y.Key);
 
     private readonly uint[] layerMasks = Enumerable.Repeat(uint.MaxValue, 32).ToArray();
     private readonly object triggerLock = new();
@@ -66,12 +62,22 @@ public sealed partial class PhysicsWorld
     {
         public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
         {
+            // Called for every overlapping pair on every step, sleeping piles included: the pairs the world
+            // skips anyway (neither body awake, or neither dynamic) go before any lookup.
+            if (proxyA is RigidBodyShape { RigidBody: { } ja } && proxyB is RigidBodyShape { RigidBody: { } jb })
+            {
+                ref var da = ref ja.Data;
+                ref var db = ref jb.Data;
+                if (!da.IsActive && !db.IsActive) return false;
+                if (da.MotionType != MotionType.Dynamic && db.MotionType != MotionType.Dynamic) return false;
+            }
             if (proxyA is not IColliderShape sa || proxyB is not IColliderShape sb) return true;
             var ra = sa.Record;
             var rb = sb.Record;
             if ((owner.layerMasks[ra.Layer & 31] & (1u << (rb.Layer & 31))) == 0) return false;
-            if (owner.jointedPairs.Count > 0 && ra.Body != null && rb.Body != null &&
-                owner.jointedPairs.Contains(Key(ra.Body.Id, rb.Body.Id))) return false;
+            // Only bodies that carry a hinge can be a jointed pair.
+            if (ra.Body is { Hinges.Count: > 0 } ba && rb.Body is { Hinges.Count: > 0 } bb &&
+                owner.jointedPairs.Contains(Key(ba.Id, bb.Id))) return false;
             return true;
         }
     }
@@ -96,6 +102,17 @@ public sealed partial class PhysicsWorld
         if (a.Collider == b.Collider) return;
         long key = Key(a.Collider.PairId, b.Collider.PairId);
         lock (triggerLock) buildingTriggers.TryAdd(key, MakePair(a, b));
+    }
+
+    /// <summary>
+    /// Grows the contact tables ahead of need when bodies arrive (a few contacts per body), so that the
+    /// steps themselves do not allocate as piles form.
+    /// </summary>
+    private void ReserveContacts()
+    {
+        int want = bodies.Count * 4;
+        if (collisionPairs.EnsureCapacity(0) < want) collisionPairs.EnsureCapacity(want * 2);
+        if (collisionEnters.Capacity < bodies.Count) collisionEnters.Capacity = bodies.Count * 2;
     }
 
     // ---- collisions ----

@@ -222,6 +222,7 @@ public sealed partial class PhysicsWorld
         {
             bodies.Sort(static (a, b) => a.Depth != b.Depth ? a.Depth.CompareTo(b.Depth) : a.Id.CompareTo(b.Id));
             bodyOrderDirty = false;
+            ReserveContacts();
         }
     }
 

@@ -125,8 +125,22 @@ public sealed class Transform : Component
 
     public void SetPositionAndRotation(Vector3 position, Quaternion rotation)
     {
-        Position = position;
-        Rotation = rotation;
+        // The same values as setting Position then Rotation, with one pass over the subtree.
+        if (parent == null)
+        {
+            localPosition = position;
+            localRotation = Quaternion.Normalize(rotation);
+        }
+        else
+        {
+            parent.UpdateWorld();
+            var inv = Quaternion.Inverse(parent.worldRotation);
+            var p = Vector3.Transform(position - parent.worldPosition, inv);
+            var s = parent.LossyScale;
+            localPosition = new Vector3(Div(p.X, s.X), Div(p.Y, s.Y), Div(p.Z, s.Z));
+            localRotation = Quaternion.Normalize(inv * rotation);
+        }
+        MarkDirty();
     }
 
     public void SetLocalPositionAndRotation(Vector3 position, Quaternion rotation)
@@ -241,14 +255,9 @@ public sealed class Transform : Component
     private void MarkDirty()
     {
         Version++;
-        if (worldDirty) { MarkChildren(); return; }
         worldDirty = true;
-        MarkChildren();
-    }
-
-    private void MarkChildren()
-    {
-        foreach (var c in children) c.MarkDirty();
+        var list = children;
+        for (int i = 0; i < list.Count; i++) list[i].MarkDirty();
     }
 
     private void UpdateWorld()

@@ -43,7 +43,7 @@ public sealed class FlowPilot : IPilot
             sceneStart = now;
             stage = 0;
             if (held) { held = false; f.WentUp = true; }
-            if (active != null && GameScenes.AllLevels().Any(l => l.Name == active.Name)) attempts++;
+            if (active != null && GameScenes.FindLevel(active.Name) != null) attempts++;
             else stage = -1;
             return f;
         }

@@ -10,7 +10,7 @@ public sealed class SoundSynthTests
     {
         "UI_Click", "UI_Win", "WinNewLoad", "Stinger_Win", "Stinger_Fail", "Horn1", "Horn2", "Hit", "Bump1", "Bump2",
         "NearMiss", "Load", "MoneyBall", "Drop_Generic", "Drop_Brick", "Drop_Banana", "Drop_Shoe", "Drop_Milk",
-        "Drop_Toy", "Drop_Chicken", "Drop_Lipstick", "Drop_Phone", "Drop_Gun", "EngineIdle1",
+        "Drop_Toy", "Drop_Chicken", "Drop_Lipstick", "Drop_Phone", "Drop_Gun", "EngineIdle1", "Train", "Barrier",
     };
 
     [Theory]
@@ -37,6 +37,19 @@ public sealed class SoundSynthTests
         Assert.InRange(peak, 0.3f, 1f);
         double rms = Math.Sqrt(s.Average(v => (double)v * v));
         Assert.True(rms > 0.02, $"{name} is nearly silent (rms {rms:0.000})");
+    }
+
+    [Fact]
+    public void TrainRumble_LoopsWithoutAClick_AndTheCrossingBellIsItsOwnSound()
+    {
+        Assert.True(SoundSynth.IsLoop("Train"));
+        Assert.False(SoundSynth.IsLoop("Barrier"));
+        var s = SoundSynth.Samples("Train");
+        float maxStep = 0;
+        for (int i = 1; i < s.Length; i++) maxStep = MathF.Max(maxStep, MathF.Abs(s[i] - s[i - 1]));
+        Assert.True(MathF.Abs(s[0] - s[^1]) <= maxStep * 1.05f, $"seam {MathF.Abs(s[0] - s[^1]):0.0000} vs step {maxStep:0.0000}");
+        Assert.Equal(SoundSynth.Wav("Barrier"), SoundSynth.Wav("Barrier"));
+        Assert.NotEqual(SoundSynth.Wav("Barrier"), SoundSynth.Wav("NearMiss"));
     }
 
     [Fact]

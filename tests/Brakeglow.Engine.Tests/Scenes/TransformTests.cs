@@ -75,4 +75,56 @@ public class TransformTests
         parent.Transform.Position = new Vector3(5, 0, 0);
         Near(new Vector3(5, 1, 0), child.Transform.Position);
     }
+
+    /// <summary>A chain root → holder (scaled, turned) → item, as a physics-driven cargo hangs.</summary>
+    private static (GameObject Root, GameObject Holder, GameObject Item) Chain()
+    {
+        var root = new GameObject("root");
+        root.Transform.SetPositionAndRotation(new Vector3(3, 1, -2), MathUtil.Euler(10, 35, -5));
+        var holder = root.AddChild("holder", new Vector3(0.5f, 1.25f, -0.8f));
+        holder.Transform.LocalRotation = MathUtil.Euler(0, -20, 4);
+        holder.Transform.LocalScale = new Vector3(1.5f, 0.5f, 2f);
+        var item = holder.AddChild("item", new Vector3(0.2f, 0.3f, 0.1f));
+        return (root, holder, item);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void SetPositionAndRotation_GivesExactlyTheValuesOfSettingBothInTurn(bool nested)
+    {
+        var a = Chain();
+        var b = Chain();
+        var pos = new Vector3(4.1f, 2.7f, -1.3f);
+        var rot = Quaternion.Normalize(new Quaternion(0.1f, 0.7f, -0.2f, 0.6f));
+        var ta = nested ? a.Item.Transform : a.Root.Transform;
+        var tb = nested ? b.Item.Transform : b.Root.Transform;
+        ta.Position = pos;
+        ta.Rotation = rot;
+        tb.SetPositionAndRotation(pos, rot);
+        Assert.Equal(ta.LocalPosition, tb.LocalPosition);
+        Assert.Equal(ta.LocalRotation, tb.LocalRotation);
+        Assert.Equal(ta.Position, tb.Position);
+        Assert.Equal(ta.Rotation, tb.Rotation);
+        Assert.Equal(a.Item.Transform.LocalToWorldMatrix, b.Item.Transform.LocalToWorldMatrix);
+    }
+
+    [Fact]
+    public void SettingAPose_ChangesTheVersionOfTheWholeSubtreeAndMovesIt()
+    {
+        var (root, holder, item) = Chain();
+        var before = item.Transform.Position;
+        int rootV = root.Transform.Version, holderV = holder.Transform.Version, itemV = item.Transform.Version;
+        root.Transform.SetPositionAndRotation(root.Transform.Position + new Vector3(0, 0, 5), root.Transform.Rotation);
+        Assert.NotEqual(rootV, root.Transform.Version);
+        Assert.NotEqual(holderV, holder.Transform.Version);
+        Assert.NotEqual(itemV, item.Transform.Version);
+        Near(before + new Vector3(0, 0, 5), item.Transform.Position);
+
+        // A second write after the subtree was read marks it again.
+        itemV = item.Transform.Version;
+        holder.Transform.SetPositionAndRotation(holder.Transform.Position + Vector3.UnitX, holder.Transform.Rotation);
+        Assert.NotEqual(itemV, item.Transform.Version);
+        Near(before + new Vector3(1, 0, 5), item.Transform.Position);
+    }
 }

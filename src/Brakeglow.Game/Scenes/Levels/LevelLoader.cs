@@ -36,7 +36,7 @@ public static class LevelLoader
     /// <summary>Content/levels beside the game's assembly.</summary>
     public static string DefaultDirectory => System.IO.Path.Combine(AppContext.BaseDirectory, "Content", "levels");
 
-    public static string FileNameFor(LevelInfo info) => info.IsBonus ? $"bonus-{info.Number:00}.json" : $"level-{info.Number:00}.json";
+    public static string FileNameFor(LevelInfo info) => info.FileName ?? (info.IsBonus ? $"bonus-{info.Number:00}.json" : $"level-{info.Number:00}.json");
 
     public static LevelFile Load(LevelInfo info, string? directory = null)
     {

@@ -16,17 +16,17 @@ public static class CargoTemplates
 
     private static readonly ItemLook[] Looks =
     {
-        new("Wood", MeshFactory.Box(new Vector3(1.2f, 0.14f, 0.34f)), new Vector3(1.2f, 0.14f, 0.34f), Color.FromBytes(176, 122, 70), 1f),
-        new("Brick", MeshFactory.Box(new Vector3(0.5f, 0.24f, 0.26f)), new Vector3(0.5f, 0.24f, 0.26f), Color.FromBytes(190, 72, 48), 1.4f),
-        new("Banana", Lying(MeshFactory.Cylinder(0.12f, 0.62f, 8), "banana"), new Vector3(0.62f, 0.24f, 0.24f), Color.FromBytes(246, 214, 60), 0.6f),
-        new("Shoe", MeshFactory.Wedge(0.3f, 0.3f, 0.6f), new Vector3(0.3f, 0.3f, 0.6f), Color.FromBytes(60, 90, 160), 0.8f),
-        new("Milk", MeshFactory.Box(new Vector3(0.3f, 0.5f, 0.3f)), new Vector3(0.3f, 0.5f, 0.3f), Color.FromBytes(236, 240, 248), 1f),
-        new("Toy", MeshFactory.Box(new Vector3(0.4f, 0.4f, 0.4f)), new Vector3(0.4f, 0.4f, 0.4f), Color.FromBytes(236, 92, 190), 0.5f),
-        new("Chicken", MeshFactory.Dome(0.3f, 0.36f, 10, 4), new Vector3(0.6f, 0.36f, 0.6f), Color.FromBytes(250, 246, 232), 0.9f),
-        new("Lipstick", Lying(MeshFactory.Cylinder(0.07f, 0.42f, 8), "lipstick"), new Vector3(0.42f, 0.14f, 0.14f), Color.FromBytes(214, 20, 70), 0.3f),
-        new("Phone", MeshFactory.Box(new Vector3(0.34f, 0.06f, 0.62f)), new Vector3(0.34f, 0.06f, 0.62f), Color.FromBytes(40, 44, 52), 0.4f),
-        new("GunBox", MeshFactory.Box(new Vector3(0.9f, 0.34f, 0.4f)), new Vector3(0.9f, 0.34f, 0.4f), Color.FromBytes(92, 110, 56), 1.6f),
-        new("Gold", MeshFactory.Wedge(0.5f, 0.2f, 0.26f), new Vector3(0.5f, 0.2f, 0.26f), Color.FromBytes(240, 190, 40), 2f),
+        new("Wood", MeshFactory.Box(new Vector3(0.9f, 0.12f, 0.24f)), new Vector3(0.9f, 0.12f, 0.24f), Color.FromBytes(176, 122, 70), 1f),
+        new("Brick", MeshFactory.Box(new Vector3(0.42f, 0.2f, 0.22f)), new Vector3(0.42f, 0.2f, 0.22f), Color.FromBytes(190, 72, 48), 1.4f),
+        new("Banana", Lying(MeshFactory.Cylinder(0.1f, 0.5f, 8), "banana"), new Vector3(0.5f, 0.2f, 0.2f), Color.FromBytes(246, 214, 60), 0.6f),
+        new("Shoe", MeshFactory.Wedge(0.24f, 0.24f, 0.48f), new Vector3(0.24f, 0.24f, 0.48f), Color.FromBytes(60, 90, 160), 0.8f),
+        new("Milk", MeshFactory.Box(new Vector3(0.24f, 0.4f, 0.24f)), new Vector3(0.24f, 0.4f, 0.24f), Color.FromBytes(236, 240, 248), 1f),
+        new("Toy", MeshFactory.Box(new Vector3(0.3f, 0.3f, 0.3f)), new Vector3(0.3f, 0.3f, 0.3f), Color.FromBytes(236, 92, 190), 0.5f),
+        new("Chicken", MeshFactory.Dome(0.21f, 0.27f, 10, 4), new Vector3(0.42f, 0.27f, 0.42f), Color.FromBytes(250, 246, 232), 0.9f),
+        new("Lipstick", Lying(MeshFactory.Cylinder(0.07f, 0.4f, 8), "lipstick"), new Vector3(0.4f, 0.14f, 0.14f), Color.FromBytes(214, 20, 70), 0.3f),
+        new("Phone", MeshFactory.Box(new Vector3(0.3f, 0.06f, 0.54f)), new Vector3(0.3f, 0.06f, 0.54f), Color.FromBytes(40, 44, 52), 0.4f),
+        new("GunBox", MeshFactory.Box(new Vector3(0.7f, 0.24f, 0.32f)), new Vector3(0.7f, 0.24f, 0.32f), Color.FromBytes(92, 110, 56), 1.6f),
+        new("Gold", MeshFactory.Wedge(0.4f, 0.16f, 0.22f), new Vector3(0.4f, 0.16f, 0.22f), Color.FromBytes(240, 190, 40), 2f),
     };
 
     private static readonly Material[] ItemMaterials = Looks.Select(l => new Material("Item " + l.Name, l.Colour)).ToArray();
@@ -165,15 +165,22 @@ public static class CargoTemplates
 
         var machine = root.AddChild("Machine", new Vector3(-14f, 0f, 12f));
         AddPart(machine, "Body", MeshFactory.Box(new Vector3(6f, 5f, 6f)), MetalMaterial, new Vector3(0, 2.5f, 0));
+        AddPart(machine, "Base Band", MeshFactory.Box(new Vector3(6.1f, 0.6f, 6.1f)), SignMaterial, new Vector3(0, 0.3f, 0));
         AddPart(machine, "Hopper", MeshFactory.Box(new Vector3(4.6f, 1.2f, 4.6f)), MachineAccent, new Vector3(0, 5.6f, 0));
-        var drum = AddPart(machine, "Drum", MeshFactory.Transform(MeshFactory.Cylinder(1.6f, 6.4f, 14), Matrix4x4.CreateRotationX(MathF.PI / 2), "drum"),
-            MachineAccent, new Vector3(0, 2.5f, 0));
+        AddPart(machine, "Hopper Mouth", MeshFactory.Box(new Vector3(3.8f, 0.04f, 3.8f)), SignMaterial, new Vector3(0, 6.23f, 0));
+        // The drum turns on the face towards the arriving truck, so a player sees the machine working.
+        var drum = AddPart(machine, "Drum", MeshFactory.Transform(MeshFactory.Cylinder(1.7f, 0.5f, 18), Matrix4x4.CreateRotationZ(MathF.PI / 2), "drum"),
+            MachineAccent, new Vector3(3.25f, 2.6f, 0));
+        foreach (var a in new[] { 0f, 90f })
+            AddPart(drum, "Spoke", MeshFactory.Box(new Vector3(0.56f, 3f, 0.4f)), SignMaterial, Vector3.Zero).Transform.LocalRotation = MathUtil.Euler(a, 0, 0);
+        AddPart(drum, "Hub", MeshFactory.Box(new Vector3(0.7f, 0.8f, 0.8f)), MetalMaterial, Vector3.Zero);
         AddPart(machine, "Chute", MeshFactory.Box(new Vector3(1.6f, 0.3f, 3f)), MetalMaterial, new Vector3(0, 1.2f, 4.2f));
+        AddPart(machine, "Chute Lip", MeshFactory.Box(new Vector3(1.6f, 0.5f, 0.1f)), MachineAccent, new Vector3(0, 1.45f, 5.65f));
         var anim = machine.AddComponent<Animator>();
         anim.AddState("Run", new AnimationClip(1f, loop: true)
             .Rotation(drum.Transform, 0f, Vector3.Zero)
-            .Rotation(drum.Transform, 0.5f, new Vector3(0, 0, 180))
-            .Rotation(drum.Transform, 1f, new Vector3(0, 0, 360)));
+            .Rotation(drum.Transform, 0.5f, new Vector3(180, 0, 0))
+            .Rotation(drum.Transform, 1f, new Vector3(360, 0, 0)));
         anim.Enabled = false;
         final.machine = anim;
         final.itemInput = machine.AddChild("ItemInput", new Vector3(0, 6.5f, 0)).Transform;
@@ -240,7 +247,7 @@ public static class CargoTemplates
         shop.myItem = item;
         shop.finalManager = final;
 
-        var priceSign = root.AddChild("PriceSign", new Vector3(0, 8.2f, 0));
+        var priceSign = root.AddChild("PriceSign", new Vector3(0, SignHeight, 0));
         AddPart(priceSign, "Board", MeshFactory.Box(new Vector3(4.4f, 2.4f, 0.2f)), SignMaterial, Vector3.Zero);
         var cost = priceSign.AddChild("Cost", new Vector3(0, -0.6f, -0.2f)).AddComponent<WorldText>();
         cost.Size = 0.8f;
@@ -268,21 +275,28 @@ public static class CargoTemplates
         lockAnim.Enabled = false;
         shop.lockAnimator = lockAnim;
 
-        var props = root.AddChild("Goods", new Vector3(0, 7.1f, 0));
+        // The goods stand on the beam in front of the sign, spread out to either side of it.
+        var props = root.AddChild("Goods", new Vector3(0, 6.8f, -0.1f));
         int kind = KindIndexOf(item);
-        for (int i = 0; i < 5; i++)
+        var look = Looks[kind];
+        const float goodsScale = 1.4f;
+        // Long goods lie across the beam, so six of them fit beside the sign on any gate.
+        bool across = look.Box.X > look.Box.Z;
+        float pitch = MathF.Min(look.Box.X, look.Box.Z) * goodsScale + 0.15f;
+        for (int i = 0; i < 6; i++)
         {
-            var look = Looks[kind];
             var piece = LevelContext.Visual(look.Name, look.Mesh, ItemMaterials[kind]);
             piece.Transform.SetParent(props.Transform, false);
-            piece.Transform.LocalPosition = new Vector3(-1.6f + i * 0.8f, look.Box.Y * 0.5f, 0);
-            piece.Transform.LocalScale = new Vector3(1.4f);
+            float side = i % 2 == 0 ? -1f : 1f;
+            piece.Transform.LocalPosition = new Vector3(side * (2.6f + (i / 2) * pitch), look.Box.Y * 0.5f * goodsScale, 0);
+            piece.Transform.LocalScale = new Vector3(goodsScale);
+            if (across) piece.Transform.LocalRotation = MathUtil.Euler(0, 90f, 0);
         }
         shop.propsParent = props.Transform;
 
         if (item == portableItem.gold)
         {
-            var bankSign = root.AddChild("BankSign", new Vector3(0, 8.2f, 0));
+            var bankSign = root.AddChild("BankSign", new Vector3(0, SignHeight, 0));
             AddPart(bankSign, "Board", MeshFactory.Box(new Vector3(4.4f, 2.4f, 0.2f)), MachineAccent, Vector3.Zero);
             var title = bankSign.AddChild("Title", new Vector3(0, 0.5f, -0.2f)).AddComponent<WorldText>();
             title.Text = "BANK";
@@ -294,6 +308,9 @@ public static class CargoTemplates
         }
         return root;
     }
+
+    // The price and bank signs hang clear above the beam and its goods.
+    private const float SignHeight = 8.6f;
 
     /// <summary>Position of <paramref name="item"/> in the shipped item table (glass has none: wood's).</summary>
     public static int KindIndexOf(portableItem item) => item switch

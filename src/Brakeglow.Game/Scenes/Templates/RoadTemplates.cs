@@ -225,28 +225,30 @@ public static class RoadTemplates
         return car;
     }
 
-    /// <summary>A pole with a three-lamp head facing the oncoming truck (-Z); green lit.</summary>
+    /// <summary>A pole with a three-lamp head facing the oncoming truck (-Z) on a yellow backboard; green lit.</summary>
     public static GameObject TrafficLightPost(RoadParts parts)
     {
         var post = new GameObject("Traffic Light");
         var metal = parts.Material("Light Pole", new Color(0.25f, 0.27f, 0.3f));
-        var pole = LevelContext.Visual("Pole", MeshFactory.Cylinder(0.1f, 3.4f), metal);
+        var pole = LevelContext.Visual("Pole", MeshFactory.Cylinder(0.12f, 3.4f), metal);
         pole.Transform.SetParent(post.Transform, false);
-        var head = Box(parts, "Head", new Vector3(0.55f, 1.5f, 0.4f), parts.Material("Light Head", Dark), new Vector3(0, 4.1f, 0), post);
-        Box(parts, "Visor", new Vector3(0.65f, 1.6f, 0.06f), parts.Material("Light Visor", Warning), new Vector3(0, 0, 0.22f), head);
+        var head = Box(parts, "Head", new Vector3(0.7f, 1.9f, 0.45f), parts.Material("Light Head", Dark), new Vector3(0, 4.3f, 0), post);
+        // The board behind the head frames it in yellow, so the light reads against sky and trees.
+        Box(parts, "Backboard", new Vector3(1.05f, 2.25f, 0.06f), parts.Material("Light Visor", Warning), new Vector3(0, 0, 0.25f), head);
         var light = post.AddComponent<TrafficLight>();
-        var off = parts.Material("Lamp Off", new Color(0.2f, 0.2f, 0.22f));
         GameObject Lamp(string name, float y, Color colour)
         {
-            LevelContext.Visual(name + " Glass", MeshFactory.Box(new Vector3(0.34f, 0.34f, 0.04f)), off).Transform.SetParent(head.Transform, false);
-            head.Transform.GetChild(head.Transform.ChildCount - 1).LocalPosition = new Vector3(0, y, -0.21f);
-            var lamp = Box(parts, name, new Vector3(0.36f, 0.36f, 0.06f), parts.Lamp(name, colour), new Vector3(0, y, -0.23f), head);
+            // Unlit, each lamp keeps a dull tint of its colour: three lamps read even when one is on.
+            var unlit = parts.Material(name + " Off", new Color(0.12f + colour.R * 0.22f, 0.12f + colour.G * 0.22f, 0.12f + colour.B * 0.22f));
+            Box(parts, name + " Glass", new Vector3(0.46f, 0.46f, 0.04f), unlit, new Vector3(0, y, -0.24f), head);
+            Box(parts, name + " Hood", new Vector3(0.56f, 0.06f, 0.22f), parts.Material("Light Head", Dark), new Vector3(0, y + 0.28f, -0.33f), head);
+            var lamp = Box(parts, name, new Vector3(0.48f, 0.48f, 0.06f), parts.Lamp(name, colour), new Vector3(0, y, -0.26f), head);
             lamp.SetActive(false);
             return lamp;
         }
-        light.redLight = Lamp("Red Lamp", 0.45f, new Color(1f, 0.12f, 0.08f));
+        light.redLight = Lamp("Red Lamp", 0.6f, new Color(1f, 0.12f, 0.08f));
         light.yellowLight = Lamp("Yellow Lamp", 0f, new Color(1f, 0.78f, 0.1f));
-        light.greenLight = Lamp("Green Lamp", -0.45f, new Color(0.15f, 0.95f, 0.3f));
+        light.greenLight = Lamp("Green Lamp", -0.6f, new Color(0.15f, 0.95f, 0.3f));
         light.greenLight.SetActive(true);
         return post;
     }

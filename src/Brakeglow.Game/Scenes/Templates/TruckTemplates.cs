@@ -22,18 +22,23 @@ namespace Brakeglow.Game;
 public static class TruckTemplates
 {
     public const int ModelCount = 6;
+
+    // Chassis tuning shared by the models (scaled by mass and wheel count where it matters).
+    internal static float ComHeight = 0.4f;      // centre of mass above the truck's origin, in wheel radii
+    internal static float SpringRate = 60000f;   // suspension spring of a 1800 kg truck's wheel, N/m
+    internal static float ForceHeight = 0.5f;    // tyre forces act this many wheel radii above the contact
     public const int CaseCount = 6;
 
     public sealed record Model(int Index, string Name, float Length, float Width, float Mass, float WheelRadius, int Axles, Color Paint, Color Trim, bool LongHood);
 
     public static readonly IReadOnlyList<Model> Models = new[]
     {
-        new Model(0, "Pickup", 5.2f, 2.2f, 1800f, 0.42f, 2, Color.FromBytes(220, 60, 50), Color.FromBytes(240, 240, 240), false),
-        new Model(1, "Van", 5.8f, 2.3f, 2300f, 0.44f, 2, Color.FromBytes(50, 110, 220), Color.FromBytes(235, 235, 240), false),
-        new Model(2, "Flatbed", 6.4f, 2.4f, 2900f, 0.46f, 2, Color.FromBytes(245, 190, 40), Color.FromBytes(60, 60, 64), true),
-        new Model(3, "Hauler", 7.0f, 2.5f, 3600f, 0.48f, 3, Color.FromBytes(60, 170, 90), Color.FromBytes(230, 230, 230), true),
-        new Model(4, "Heavy", 7.6f, 2.55f, 4400f, 0.50f, 3, Color.FromBytes(240, 120, 40), Color.FromBytes(50, 50, 55), true),
-        new Model(5, "Titan", 8.2f, 2.6f, 5300f, 0.53f, 3, Color.FromBytes(130, 70, 200), Color.FromBytes(245, 245, 245), true),
+        new Model(0, "Pickup", 7.8f, 2.5f, 2000f, 0.45f, 2, Color.FromBytes(220, 60, 50), Color.FromBytes(240, 240, 240), false),
+        new Model(1, "Van", 8.4f, 2.55f, 2500f, 0.47f, 2, Color.FromBytes(50, 110, 220), Color.FromBytes(235, 235, 240), false),
+        new Model(2, "Flatbed", 9.2f, 2.6f, 3100f, 0.49f, 2, Color.FromBytes(245, 190, 40), Color.FromBytes(60, 60, 64), true),
+        new Model(3, "Hauler", 9.8f, 2.65f, 3800f, 0.51f, 3, Color.FromBytes(60, 170, 90), Color.FromBytes(230, 230, 230), true),
+        new Model(4, "Heavy", 10.4f, 2.7f, 4600f, 0.53f, 3, Color.FromBytes(240, 120, 40), Color.FromBytes(50, 50, 55), true),
+        new Model(5, "Titan", 11.0f, 2.75f, 5500f, 0.55f, 3, Color.FromBytes(130, 70, 200), Color.FromBytes(245, 245, 245), true),
     };
 
     /// <summary>The roster entries for a level: every model, placed just above the road to settle.</summary>
@@ -73,7 +78,7 @@ public static class TruckTemplates
         float r = m.WheelRadius;
         float halfL = m.Length * 0.5f, halfW = m.Width * 0.5f;
         // The bed stands clear of the wheels' ground probes (a sphere of the wheel's radius from one radius above the wheel).
-        float chassisBottom = r + 0.15f, chassisTop = MathF.Max(chassisBottom + 0.45f, 3f * r + 0.12f);
+        float chassisBottom = r + 0.15f, chassisTop = MathF.Max(chassisBottom + 0.45f, 3f * r + FloorGrow + 0.06f);
         float chassisHeight = chassisTop - chassisBottom;
 
         // 0: stop lamp across the rear.
@@ -170,7 +175,9 @@ public static class TruckTemplates
         var rise = truck.AddChild("RiseOffset", new Vector3(0, chassisTop + cabHeight + 1.2f, 0));
         ctl.riseOffset = rise.Transform;
         ctl.loseMoney = MoneyPopupTemplate;
-        ctl.centerofMass = new Vector3(0, chassisBottom, 0.3f);
+        // Low, near the axles' height and a little ahead of the wheelbase's middle: the truck keeps all its
+        // wheels on the road through the curves at the limiter's speed and does not stand on its nose when braking.
+        ctl.centerofMass = new Vector3(0, ComHeight * r, (front + rear) * 0.5f + 0.3f);
         return truck;
     }
 
@@ -181,9 +188,11 @@ public static class TruckTemplates
         var wc = go.AddComponent<WheelCollider>();
         wc.Radius = radius;
         wc.Mass = 20f + m.Index * 8f;
-        wc.SuspensionDistance = 0.25f;
-        float k = m.Mass / 1800f;
-        wc.SuspensionSpring = new JointSpring { spring = 35000f * k, damper = 4500f * k, targetPosition = 0.5f };
+        wc.SuspensionDistance = 0.3f;
+        // Stiff enough that the outer wheels of a curve at the limiter's speed stay clear of the bump stop.
+        float k = m.Mass / 1800f * (4f / (m.Axles * 2f));
+        wc.SuspensionSpring = new JointSpring { spring = SpringRate * k, damper = SpringRate * 0.12f * k, targetPosition = 0.6f };
+        wc.ForceAppPointDistance = ForceHeight * radius;
         // Sticky tyres: a spinning or locked wheel still grips (hard launches, hard stops), and the side grip holds the line.
         wc.ForwardFriction = new WheelFrictionCurve { extremumSlip = 0.4f, extremumValue = 1f, asymptoteSlip = 0.8f, asymptoteValue = 0.9f, stiffness = 1.3f };
         wc.SidewaysFriction = new WheelFrictionCurve { extremumSlip = 0.2f, extremumValue = 1f, asymptoteSlip = 0.5f, asymptoteValue = 0.8f, stiffness = 1.6f };
@@ -197,18 +206,23 @@ public static class TruckTemplates
         return wc;
     }
 
-    /// <summary>Case <paramref name="i"/>: an open box growing with i; see the class summary for its children.</summary>
+    /// <summary>
+    /// Case <paramref name="i"/>: an open box growing with i, long and wide enough that the fountain's drop line
+    /// (±2 m along the bed, ±0.5 m across) falls well inside it; see the class summary for its children.
+    /// </summary>
+    private const float FloorGrow = 0.12f;
+
     private static Rigidbody Case(GameObject parent, Rigidbody truckBody, Model m, int i, float bedTop, float centreZ, float bedLength, Material paint, Material trim)
     {
-        float w = m.Width * (0.84f + 0.03f * i);
-        float l = bedLength * (0.78f + 0.04f * i);
-        float h = 0.8f + 0.12f * i;
+        float w = m.Width * (0.88f + 0.02f * i);
+        float l = bedLength * (0.92f + 0.016f * i);
+        float h = 0.85f + 0.1f * i + 0.04f * m.Index;
         const float t = 0.08f;
         var go = new GameObject("Case " + i) { Layer = Layers.Case };
         go.Transform.LocalPosition = new Vector3(0, bedTop + 0.02f, centreZ);
         go.Transform.SetParent(parent.Transform, false);
         var body = go.AddComponent<Rigidbody>();
-        body.Mass = 120f + 40f * i;
+        body.Mass = 120f + 40f * i + 30f * m.Index;
         body.AngularDrag = 0.5f;
 
         var counter = go.AddChild("Counter", new Vector3(0, h + 0.5f, l * 0.5f));
@@ -232,11 +246,15 @@ public static class TruckTemplates
         fountain.items = CargoTemplates.Items;
         fountain.moneyItem = CargoTemplates.MoneyItem;
 
-        Panel(go, "Floor", new Vector3(w, t, l), new Vector3(0, t * 0.5f, 0), trim);
-        Panel(go, "Wall Front", new Vector3(w, h, t), new Vector3(0, t + h * 0.5f, l * 0.5f - t * 0.5f), paint);
-        Panel(go, "Wall Back", new Vector3(w, h, t), new Vector3(0, t + h * 0.5f, -l * 0.5f + t * 0.5f), paint);
-        Panel(go, "Wall Left", new Vector3(t, h, l - 2 * t), new Vector3(-w * 0.5f + t * 0.5f, t + h * 0.5f, 0), paint);
-        Panel(go, "Wall Right", new Vector3(t, h, l - 2 * t), new Vector3(w * 0.5f - t * 0.5f, t + h * 0.5f, 0), paint);
+        // The panels look thin, but their colliders grow outwards (the floor downwards), so that items dropped
+        // from the fountain at speed cannot pass through them within one physics sub-step. The floor's stays above
+        // the wheels' ground probes (see chassisTop).
+        const float grow = 0.25f;
+        Panel(go, "Floor", new Vector3(w, t, l), new Vector3(0, t * 0.5f, 0), trim, new Vector3(0, -FloorGrow, 0));
+        Panel(go, "Wall Front", new Vector3(w, h, t), new Vector3(0, t + h * 0.5f, l * 0.5f - t * 0.5f), paint, new Vector3(0, 0, grow));
+        Panel(go, "Wall Back", new Vector3(w, h, t), new Vector3(0, t + h * 0.5f, -l * 0.5f + t * 0.5f), paint, new Vector3(0, 0, -grow));
+        Panel(go, "Wall Left", new Vector3(t, h, l - 2 * t), new Vector3(-w * 0.5f + t * 0.5f, t + h * 0.5f, 0), paint, new Vector3(-grow, 0, 0));
+        Panel(go, "Wall Right", new Vector3(t, h, l - 2 * t), new Vector3(w * 0.5f - t * 0.5f, t + h * 0.5f, 0), paint, new Vector3(grow, 0, 0));
 
         var hinge = go.AddComponent<HingeJoint>();
         hinge.ConnectedBody = truckBody;
@@ -259,10 +277,12 @@ public static class TruckTemplates
         return p;
     }
 
-    private static void Panel(GameObject box, string name, Vector3 size, Vector3 at, Material mat)
+    /// <summary>A case panel; its collider is thickened by |<paramref name="grow"/>| on the side grow points to.</summary>
+    private static void Panel(GameObject box, string name, Vector3 size, Vector3 at, Material mat, Vector3 grow)
     {
         var p = Part(box, name, MeshFactory.Box(size), mat, at);
         var c = p.AddComponent<BoxCollider>();
-        c.Size = size;
+        c.Size = size + Vector3.Abs(grow);
+        c.Center = grow * 0.5f;
     }
 }

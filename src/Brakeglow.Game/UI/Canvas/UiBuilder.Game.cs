@@ -19,7 +19,7 @@ public static partial class UiBuilder
         Place(coin, Anchor.Left, new Vector2(50, 0), new Vector2(72, 72));
         ig.Icon = Img(coin, UiSprites.Coin, Color.White);
         var money = Label(moneyBox, "Money", "$0", 52, Gold);
-        Place(money, Anchor.Stretch, new Vector2(40, 0), new Vector2(-100, 0));
+        Place(money, Anchor.Stretch, new Vector2(56, 0), new Vector2(-130, 0));
         ig.Money = money.GetComponent<TextLabel>()!;
         var speed = Label(game, "Speed", "", 30, Cream);
         Place(speed, Anchor.BottomRight, new Vector2(-40, 40), new Vector2(200, 50));

@@ -79,7 +79,7 @@ public static partial class UiBuilder
         var v = ui.itemSelectPanelVariables;
         var panel = Panel(root, "SelectItemPanel", active: false);
         var title = Label(panel, "Title", "CHOOSE YOUR CARGO", 64, Cream);
-        Place(title, Anchor.Middle, new Vector2(0, 400), new Vector2(1000, 90));
+        Place(title, Anchor.Middle, new Vector2(0, 300), new Vector2(1000, 90));
 
         v.commonItemBackground = UiSprites.Get(UiSprites.CardCommon);
         v.rareItemBackground = UiSprites.Get(UiSprites.CardRare);
@@ -228,10 +228,10 @@ public static partial class UiBuilder
             w.trucksBGImages.Add(UiSprites.Get(UiSprites.UnlockShadow(kind)));
         }
         var percent = Label(box, "PercentText", "0%", 64, Cream);
-        Place(percent, Anchor.Middle, new Vector2(0, -90), new Vector2(400, 80));
+        Place(percent, Anchor.Middle, new Vector2(0, -140), new Vector2(400, 80));
         w.percentText = percent.GetComponent<TextLabel>()!;
         var unlockCaption = Label(frame, "Caption", "NEW CARGO", 30, Cream.WithAlpha(0.8f));
-        Place(unlockCaption, Anchor.Bottom, new Vector2(0, -44), new Vector2(400, 40));
+        Place(unlockCaption, Anchor.Bottom, new Vector2(0, -30), new Vector2(400, 40));
 
         // The money box: its image shows only when it moves to the centre of its area.
         var moneyArea = Child(box, "MoneyArea");
