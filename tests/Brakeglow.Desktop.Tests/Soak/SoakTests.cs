@@ -55,7 +55,16 @@ public sealed class SoakTests : IDisposable
         // opened again holds as many objects as the first time.
         var from5 = report.Levels.Skip(4).ToList();
         Assert.All(from5, l => Assert.Equal(from5[0].KeptObjects, l.KeptObjects));
-        Assert.All(from5, l => Assert.Equal(from5[0].HubHandlers, l.HubHandlers));
+        // Levels differ in how many of their own objects listen on the hub (near-miss zones, money streams):
+        // each level's count must be what the same scene holds when it is the first level of a fresh run.
+        foreach (var scene in from5.Select(l => l.Scene).Distinct())
+        {
+            RunReport fresh;
+            using (var first = run.SessionIn(Path.Combine(run.PathOf("fresh"), scene.Replace(' ', '-')), "--scene", scene, "--seconds", "5"))
+                fresh = TempRun.RunToEnd(first);
+            int expected = fresh.Levels.First(l => l.Scene == scene).HubHandlers!.Value;
+            Assert.All(from5.Where(l => l.Scene == scene), l => Assert.Equal(expected, l.HubHandlers));
+        }
         foreach (var same in report.Levels.GroupBy(l => l.Scene))
             Assert.All(same, l => Assert.Equal(same.First().LiveObjects, l.LiveObjects));
         foreach (var same in from5.GroupBy(l => l.Scene).Where(g => g.Count() > 1))

@@ -104,8 +104,9 @@ public sealed class WindowSmokeTests(Display display, ITestOutputHelper output) 
         var pic = Picture.Load(shot);
         Assert.Equal((1280, 720), (pic.Width, pic.Height));
         Assert.True(pic.DistinctColors() > 200, $"only {pic.DistinctColors()} colours: the level was not drawn");
-        // Sky at the top corners (under the panels), asphalt at the bottom between the kerbs, green ground at the sides.
-        static bool Sky(Raylib_cs.Color c) => c.B > 180 && c.B >= c.R && c.B >= c.G;
+        // Sky at the top corners (under the panels, dimmed by the first-run hint), asphalt at the bottom
+        // between the kerbs, green ground at the sides.
+        static bool Sky(Raylib_cs.Color c) => c.B > 140 && c.B >= c.R && c.B >= c.G;
         static bool Asphalt(Raylib_cs.Color c) => Math.Abs(c.R - c.G) < 20 && Math.Abs(c.G - c.B) < 25 && c.R is > 40 and < 140;
         static bool Grass(Raylib_cs.Color c) => c.G > 150 && c.G > c.R + 30 && c.G > c.B + 30;
         Assert.True(Sky(pic[300, 120]) && Sky(pic[980, 120]), $"sky shows {pic[300, 120]} and {pic[980, 120]}");

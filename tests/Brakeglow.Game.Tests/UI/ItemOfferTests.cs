@@ -122,7 +122,8 @@ public class ItemOfferTests
     [Fact]
     public void HoldingACard_ChoosesItsItem_ReleasingPausesTheFountain()
     {
-        var f = UiFixture.Level(d => d.gameplayData.totalMoney = 0);
+        // Past the tutorial levels: no tutorial panel over the cards.
+        var f = UiFixture.Level(d => { d.gameplayData.totalMoney = 0; d.gameplayData.levelTextValue = d.gameplayData.tutorialLevelCount + 1; });
         f.Runtime.Advance(0.5f);
         var card = f.Ui.pilotControls.FirstPressableCard()!;
         f.Runtime.Input.Press(Brakeglow.Game.PilotControls.ScreenCentre(card));

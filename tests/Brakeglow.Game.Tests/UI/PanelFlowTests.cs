@@ -31,7 +31,8 @@ public class PanelFlowTests
     [Fact]
     public void ContinueButton_Click_OpensTheOffer()
     {
-        var f = UiFixture.Level();
+        // Past the tutorial levels: no tutorial panel over the buttons.
+        var f = UiFixture.Level(d => d.gameplayData.levelTextValue = d.gameplayData.tutorialLevelCount + 1);
         f.Runtime.Advance(0.5f);
         ClickAt(f, f.Ui.pilotControls.continueButton!);
         Assert.False(f.Shown(f.Ui.panels.incrementalPanel));

@@ -12,7 +12,7 @@ namespace Brakeglow.Game;
 /// { "kind": "moneyStream", "distance": 200, "offset": 0, "length": 80, "count": 3, "lift": 1.2 }
 /// { "kind": "bonusMoney", "distance": 420, "offset": -2, "lift": 1.2 }
 /// </code>
-/// A final's shops stand as gates across the road before its trigger, the first one nearest to it.
+/// A final's shops stand beside the road before its trigger, alternating sides, the first one nearest to it.
 /// </summary>
 [LevelObjectKinds]
 public static class CargoKinds
@@ -62,10 +62,15 @@ public static class CargoKinds
         var manager = final.GetComponentInChildren<FinalManager>()!;
         var shops = e.Fields.StringArray("shops", System.Array.Empty<string>());
         float spacing = e.Float("shopSpacing", 14f);
+        // The final's money is 0 until the load is converted, so a shop the truck drove into could only
+        // end the level early with nothing paid: the shops stand beside the road as signs of what each
+        // kind still costs, alternating sides, clear of the truck's path.
+        const float shopWidth = 6f;
         for (int i = 0; i < shops.Length; i++)
         {
             float d = Math.Max(0f, e.Distance - spacing * (i + 1));
-            ctx.Place(CargoTemplates.Shop(ItemOf(shops[i]), manager, ctx.RoadWidth + 4f), d);
+            float side = i % 2 == 0 ? 1f : -1f;
+            ctx.Place(CargoTemplates.Shop(ItemOf(shops[i]), manager, shopWidth), d, side * (ctx.RoadWidth * 0.5f + shopWidth * 0.5f + 2.5f));
         }
     }
 
