@@ -25,7 +25,7 @@ public static class CargoTemplates
         new("Chicken", MeshFactory.Dome(0.21f, 0.27f, 10, 4), new Vector3(0.42f, 0.27f, 0.42f), Color.FromBytes(250, 246, 232), 0.9f),
         new("Lipstick", Lying(MeshFactory.Cylinder(0.07f, 0.4f, 8), "lipstick"), new Vector3(0.4f, 0.14f, 0.14f), Color.FromBytes(214, 20, 70), 0.3f),
         new("Phone", MeshFactory.Box(new Vector3(0.3f, 0.06f, 0.54f)), new Vector3(0.3f, 0.06f, 0.54f), Color.FromBytes(40, 44, 52), 0.4f),
-        new("GunBox", MeshFactory.Box(new Vector3(0.7f, 0.24f, 0.32f)), new Vector3(0.7f, 0.24f, 0.32f), Color.FromBytes(92, 110, 56), 1.6f),
+        new("GunBox", MeshFactory.Box(new Vector3(0.6f, 0.22f, 0.3f)), new Vector3(0.6f, 0.22f, 0.3f), Color.FromBytes(92, 110, 56), 1.6f),
         new("Gold", MeshFactory.Wedge(0.4f, 0.16f, 0.22f), new Vector3(0.4f, 0.16f, 0.22f), Color.FromBytes(240, 190, 40), 2f),
     };
 
@@ -63,6 +63,7 @@ public static class CargoTemplates
         var rb = go.AddComponent<Rigidbody>();
         rb.Mass = look.Mass;
         rb.ContinuousCollision = true;
+        go.AddComponent<LandingSweep>();
         var box = go.AddComponent<BoxCollider>();
         box.Size = look.Box;
         box.Material = ItemSurface;
