@@ -215,7 +215,7 @@ public static class TruckTemplates
 
     private static Rigidbody Case(GameObject parent, Rigidbody truckBody, Model m, int i, float bedTop, float centreZ, float bedLength, Material paint, Material trim)
     {
-        float w = m.Width * (0.88f + 0.02f * i);
+        float w = m.Width * (0.9f + 0.018f * i);
         float l = bedLength * (0.92f + 0.016f * i);
         float h = 0.85f + 0.1f * i + 0.04f * m.Index;
         const float t = 0.08f;
