@@ -163,7 +163,20 @@ public sealed class GameSession : IDisposable
     private void OnFailPanel()
     {
         SampleCargo();
-        if (CurrentLevel is { Outcome: "unfinished" }) SetLevelOutcome("failed");
+        if (CurrentLevel is not { Outcome: "unfinished" }) return;
+        SetLevelOutcome("failed");
+        CurrentLevel.Extra["failReason"] = FailReason();
+    }
+
+    // Which of the fail paths raised the panel: the stuck check, the cargo running out, or a fail trigger.
+    private string FailReason()
+    {
+        var truck = Runtime.FindObjectOfType<TruckController>();
+        string where = truck?.truckRigidBody is { } rb ? $" at ({rb.Position.X:0},{rb.Position.Y:0.0},{rb.Position.Z:0}) {rb.Velocity.Length() * 3.6f:0} km/h t={Runtime.Clock.Time:0.0}" : "";
+        if (truck?.lockStuck == true) return "stuck" + where;
+        var fountain = Runtime.FindObjectOfType<Fountain>();
+        if (fountain is { counter: > 0, total: <= 0 }) return "items lost" + where;
+        return "fail trigger" + where;
     }
 
     // The level's load as the fountain and the cargo count it; read while the scene is still up.
