@@ -79,7 +79,8 @@ public static class LevelSweep
         {
             string report = Path.Combine(dataDir, $"report{attempt}.json");
             var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-            foreach (var a in new[] { exe, "--headless", "--autoplay", "smart", "--scene", scene, "--levels", "1", "--seed", (seed + attempt - 1).ToString(), "--report", report, "--data-dir", dataDir })
+            psi.Environment["BRAKEGLOW_PHYSICS_THREADS"] = "1";
+            foreach (var a in new[] { exe, "--headless", "--autoplay", "smart", "--scene", scene, "--levels", "1", "--seconds", "600", "--seed", (seed + attempt - 1).ToString(), "--report", report, "--data-dir", dataDir })
                 psi.ArgumentList.Add(a);
             using var p = Process.Start(psi)!;
             var stdout = p.StandardOutput.ReadToEndAsync();
@@ -95,8 +96,8 @@ public static class LevelSweep
             foreach (var level in doc.RootElement.GetProperty("levels").EnumerateArray())
             {
                 string outcome = level.GetProperty("outcome").GetString() ?? "";
-                if (level.GetProperty("scene").GetString() != scene || outcome == "unfinished") continue;
-                outcomes.Add($"{outcome[0]}{(level.TryGetProperty("seconds", out var sec) ? sec.GetDouble().ToString("0") : "")}s");
+                if (level.GetProperty("scene").GetString() != scene) continue;
+                outcomes.Add($"{(outcome == "unfinished" ? 'T' : outcome[0])}{(level.TryGetProperty("seconds", out var sec) ? sec.GetDouble().ToString("0") : "")}s");
                 if (level.TryGetProperty("maxKmh", out var k)) maxKmh = Math.Max(maxKmh, k.GetDouble());
                 if (level.TryGetProperty("failReason", out var why)) reasons.Add($"#{attempt} {why.GetString()}");
                 loaded = level.TryGetProperty("itemsLoaded", out var l) ? l.GetInt32() : 0;

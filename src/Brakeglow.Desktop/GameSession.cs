@@ -79,7 +79,8 @@ public sealed class GameSession : IDisposable
         if (Options.Scene != null) Runtime.SetService(new OpeningLevelOverride(Options.Scene));
         Runtime.HostTimer = environment.Timer;
         // Worker threads pay off from about a hundred loose items; results stay repeatable run to run.
-        Runtime.Physics.MultiThreaded = true;
+        // BRAKEGLOW_PHYSICS_THREADS=1 keeps a run on one thread (many runs side by side, as the level sweep does).
+        Runtime.Physics.MultiThreaded = environment.GetVariable("BRAKEGLOW_PHYSICS_THREADS") != "1";
         // Clip lengths come from the synthesiser in every host, so headless and windowed runs agree.
         SoundLibrary.Fill(Runtime.Audio);
         if (Replay != null) Runtime.Input.Source = replay = new InputRecording.Player(Replay);
@@ -87,6 +88,8 @@ public sealed class GameSession : IDisposable
         {
             Pilot = CreatePilot(Options.Autoplay);
             if (Pilot != null) Runtime.Input.Source = Pilot;
+            // BRAKEGLOW_PILOT_TRACE=1 prints the smart pilot's readings and decisions on the error stream.
+            if (Pilot is SmartPilot smart && environment.GetVariable("BRAKEGLOW_PILOT_TRACE") == "1") smart.Trace = Console.Error.WriteLine;
         }
         if (Options.Record != null)
         {
