@@ -46,6 +46,7 @@ public sealed class SmartPilot : IPilot
     private Vector2 position;
     private Road? road;
     private double lastSwitch, waitingSince;
+    private object? pushing;
     private string reason = "";
     private double nextTrace;
 
@@ -60,6 +61,7 @@ public sealed class SmartPilot : IPilot
             boughtThisScene = false;
             road = null;
             waitingSince = double.PositiveInfinity;
+            pushing = null;
             if (held) return Up();
         }
         if (tapUpNext)
@@ -289,7 +291,12 @@ public sealed class SmartPilot : IPilot
                 if (stopped && now - p.waitingSince > 12) margin = 0f;
                 // A pendulum that has swung down to hanging over the road never clears: push past it after a while,
                 // as a player would; anything else gets the benefit of the doubt after a long wait.
-                if (stopped && now - p.waitingSince > (h is PendulumHazard ? 16 : 30)) continue;
+                if (ReferenceEquals(h, p.pushing)) continue;
+                if (stopped && now - p.waitingSince > (h is PendulumHazard ? 16 : 30))
+                {
+                    p.pushing = h;
+                    continue;
+                }
                 double tIn = p.TimeToCover(Math.Max(0f, ahead), v) - margin;
                 double tOut = p.TimeToCover(Math.Max(0f, h.End - s + TruckRear), v) + margin;
                 if (h.Busy(runtime, now + Math.Max(0, tIn), now + tOut) is { } detail)
