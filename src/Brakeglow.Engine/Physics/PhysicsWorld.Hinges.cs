@@ -120,6 +120,8 @@ internal sealed class HingeState
 
 public sealed partial class PhysicsWorld
 {
+    private const float HingeSoftness = 0.00001f;
+
     internal void AddHinge(HingeJoint h)
     {
         if (h.State == null && !pendingHinges.Contains(h)) pendingHinges.Add(h);
@@ -171,6 +173,10 @@ public sealed partial class PhysicsWorld
             var rotB = b?.J.Orientation.ToN() ?? Quaternion.Identity;
             var rel0 = Quaternion.Inverse(rotB) * a.J.Orientation.ToN();
             var axisInB = Vector3.Normalize(Vector3.Transform(axis, Quaternion.Inverse(rotB)));
+            // Jitter's default compliance lets a light body with a heavy load on it (a cargo case full of items)
+            // fall over sideways about a hinge that should only let it swing.
+            j.HingeAngle.Softness = HingeSoftness;
+            j.BallSocket.Softness = HingeSoftness;
             j.HingeAngle.LimitSoftness = 0.0001f;
             j.HingeAngle.LimitBias = 0.6f;
             var state = new HingeState(h, a, b, j, rel0, axisInB) { LimitsOn = h.UseLimits, AppliedLimits = h.Limits };

@@ -10,12 +10,14 @@ namespace Brakeglow.Game;
 /// </summary>
 public static class LevelScene
 {
-    public static void Build(Scene scene, LevelInfo info)
+    public static void Build(Scene scene, LevelInfo info) => Build(scene, info, LevelLoader.Load(info));
+
+    /// <summary>The level scene of an already read level file.</summary>
+    public static void Build(Scene scene, LevelInfo info, LevelFile level)
     {
         CoreObjects.AddFlowObjects(scene, sceneTypes.Level, info.IsBonus);
         // Loose cargo rides in the case and is lost on the road: the truck's body and wheels pass through it.
         scene.Runtime.Physics.IgnoreLayerCollision(Layers.Truck, Layers.Item);
-        var level = LevelLoader.Load(info);
         var built = LevelBuilder.BuildWorld(scene, info, level);
         built.Roster = AddRoster(scene, built.Context);
         AddCameraRig(scene, built);

@@ -60,7 +60,9 @@ public static class CargoTemplates
         var go = LevelContext.Visual(look.Name, look.Mesh, ItemMaterials[i]);
         go.Tag = Tags.Item;
         go.Layer = Layers.Item;
-        go.AddComponent<Rigidbody>().Mass = look.Mass;
+        var rb = go.AddComponent<Rigidbody>();
+        rb.Mass = look.Mass;
+        rb.ContinuousCollision = true;
         var box = go.AddComponent<BoxCollider>();
         box.Size = look.Box;
         box.Material = ItemSurface;

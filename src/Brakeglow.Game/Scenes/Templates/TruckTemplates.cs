@@ -24,9 +24,10 @@ public static class TruckTemplates
     public const int ModelCount = 6;
 
     // Chassis tuning shared by the models (scaled by mass and wheel count where it matters).
-    internal static float ComHeight = 0.4f;      // centre of mass above the truck's origin, in wheel radii
-    internal static float SpringRate = 60000f;   // suspension spring of a 1800 kg truck's wheel, N/m
-    internal static float ForceHeight = 0.5f;    // tyre forces act this many wheel radii above the contact
+    private const float ComHeight = 0.4f;      // centre of mass above the truck's origin, in wheel radii
+    private const float SpringRate = 60000f;   // suspension spring of a 1800 kg truck's wheel, N/m
+    private const float ForceHeight = 0.5f;      // tyre forces act this many wheel radii above the contact
+    private const float HeadboardShare = 0.6f;   // the case's front wall against its sides
     public const int CaseCount = 6;
 
     public sealed record Model(int Index, string Name, float Length, float Width, float Mass, float WheelRadius, int Axles, Color Paint, Color Trim, bool LongHood);
@@ -78,7 +79,7 @@ public static class TruckTemplates
         float r = m.WheelRadius;
         float halfL = m.Length * 0.5f, halfW = m.Width * 0.5f;
         // The bed stands clear of the wheels' ground probes (a sphere of the wheel's radius from one radius above the wheel).
-        float chassisBottom = r + 0.15f, chassisTop = MathF.Max(chassisBottom + 0.45f, 3f * r + FloorGrow + 0.06f);
+        float chassisBottom = r + 0.15f, chassisTop = MathF.Max(chassisBottom + 0.45f, 3f * r + 0.12f);
         float chassisHeight = chassisTop - chassisBottom;
 
         // 0: stop lamp across the rear.
@@ -219,7 +220,8 @@ public static class TruckTemplates
         float h = 0.85f + 0.1f * i + 0.04f * m.Index;
         const float t = 0.08f;
         var go = new GameObject("Case " + i) { Layer = Layers.Case };
-        go.Transform.LocalPosition = new Vector3(0, bedTop + 0.02f, centreZ);
+        // The case's thick floor stands on the bed: no collider of it overlaps the truck's.
+        go.Transform.LocalPosition = new Vector3(0, bedTop + 0.02f + FloorGrow, centreZ);
         go.Transform.SetParent(parent.Transform, false);
         var body = go.AddComponent<Rigidbody>();
         body.Mass = 120f + 40f * i + 30f * m.Index;
@@ -247,11 +249,12 @@ public static class TruckTemplates
         fountain.moneyItem = CargoTemplates.MoneyItem;
 
         // The panels look thin, but their colliders grow outwards (the floor downwards), so that items dropped
-        // from the fountain at speed cannot pass through them within one physics sub-step. The floor's stays above
-        // the wheels' ground probes (see chassisTop).
+        // from the fountain at speed cannot pass through them within one physics sub-step.
         const float grow = 0.25f;
-        Panel(go, "Floor", new Vector3(w, t, l), new Vector3(0, t * 0.5f, 0), trim, new Vector3(0, -FloorGrow, 0));
-        Panel(go, "Wall Front", new Vector3(w, h, t), new Vector3(0, t + h * 0.5f, l * 0.5f - t * 0.5f), paint, new Vector3(0, 0, grow));
+        Panel(go, "Floor", new Vector3(w, t + FloorGrow, l), new Vector3(0, (t - FloorGrow) * 0.5f, 0), trim, Vector3.Zero);
+        // The headboard is lower than the sides: a hard stop throws the top of the heap over it onto the road.
+        float hf = h * HeadboardShare;
+        Panel(go, "Wall Front", new Vector3(w, hf, t), new Vector3(0, t + hf * 0.5f, l * 0.5f - t * 0.5f), paint, new Vector3(0, 0, grow));
         Panel(go, "Wall Back", new Vector3(w, h, t), new Vector3(0, t + h * 0.5f, -l * 0.5f + t * 0.5f), paint, new Vector3(0, 0, -grow));
         Panel(go, "Wall Left", new Vector3(t, h, l - 2 * t), new Vector3(-w * 0.5f + t * 0.5f, t + h * 0.5f, 0), paint, new Vector3(-grow, 0, 0));
         Panel(go, "Wall Right", new Vector3(t, h, l - 2 * t), new Vector3(w * 0.5f - t * 0.5f, t + h * 0.5f, 0), paint, new Vector3(grow, 0, 0));
