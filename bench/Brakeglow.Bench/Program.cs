@@ -17,12 +17,14 @@ public static class Program
                 return PhysicsBench.Run(rest);
             case "game":
                 return GameBench.Run(rest);
+            case "levels":
+                return LevelSweep.Run(rest);
             case "frames":
                 return RunGame(rest);
             default:
                 // A bare frame count runs the game, as before verbs existed.
                 if (int.TryParse(verb, out _)) return RunGame(args);
-                Console.Error.WriteLine("usage: Brakeglow.Bench <verb> [options]\nverbs: (none: everything, one table), game [seconds], physics, frames [n]");
+                Console.Error.WriteLine("usage: Brakeglow.Bench <verb> [options]\nverbs: (none: everything, one table), game [seconds], physics, frames [n], levels [--jobs N --tries N --seed N --only A,B]");
                 return 2;
         }
     }

@@ -79,7 +79,8 @@ public sealed class GameSession : IDisposable
         if (Options.Scene != null) Runtime.SetService(new OpeningLevelOverride(Options.Scene));
         Runtime.HostTimer = environment.Timer;
         // Worker threads pay off from about a hundred loose items; results stay repeatable run to run.
-        Runtime.Physics.MultiThreaded = true;
+        // BRAKEGLOW_PHYSICS_THREADS=1 keeps a run on one thread (many runs side by side, as the level sweep does).
+        Runtime.Physics.MultiThreaded = environment.GetVariable("BRAKEGLOW_PHYSICS_THREADS") != "1";
         // Clip lengths come from the synthesiser in every host, so headless and windowed runs agree.
         SoundLibrary.Fill(Runtime.Audio);
         if (Replay != null) Runtime.Input.Source = replay = new InputRecording.Player(Replay);
@@ -87,6 +88,8 @@ public sealed class GameSession : IDisposable
         {
             Pilot = CreatePilot(Options.Autoplay);
             if (Pilot != null) Runtime.Input.Source = Pilot;
+            // BRAKEGLOW_PILOT_TRACE=1 prints the smart pilot's readings and decisions on the error stream.
+            if (Pilot is SmartPilot smart && environment.GetVariable("BRAKEGLOW_PILOT_TRACE") == "1") smart.Trace = Console.Error.WriteLine;
         }
         if (Options.Record != null)
         {
@@ -163,7 +166,20 @@ public sealed class GameSession : IDisposable
     private void OnFailPanel()
     {
         SampleCargo();
-        if (CurrentLevel is { Outcome: "unfinished" }) SetLevelOutcome("failed");
+        if (CurrentLevel is not { Outcome: "unfinished" }) return;
+        SetLevelOutcome("failed");
+        CurrentLevel.Extra["failReason"] = FailReason();
+    }
+
+    // Which of the fail paths raised the panel: the stuck check, the cargo running out, or a fail trigger.
+    private string FailReason()
+    {
+        var truck = Runtime.FindObjectOfType<TruckController>();
+        string where = truck?.truckRigidBody is { } rb ? $" at ({rb.Position.X:0},{rb.Position.Y:0.0},{rb.Position.Z:0}) {rb.Velocity.Length() * 3.6f:0} km/h t={Runtime.Clock.Time:0.0}" : "";
+        if (truck?.lockStuck == true) return "stuck" + where;
+        var fountain = Runtime.FindObjectOfType<Fountain>();
+        if (fountain is { counter: > 0, total: <= 0 }) return "items lost" + where;
+        return "fail trigger" + where;
     }
 
     // The level's load as the fountain and the cargo count it; read while the scene is still up.

@@ -45,7 +45,8 @@ public sealed class SmartPilot : IPilot
     private int upgradeTurn;
     private Vector2 position;
     private Road? road;
-    private double lastSwitch;
+    private double lastSwitch, waitingSince;
+    private object? pushing;
     private string reason = "";
     private double nextTrace;
 
@@ -59,6 +60,8 @@ public sealed class SmartPilot : IPilot
             tapUpNext = false;
             boughtThisScene = false;
             road = null;
+            waitingSince = double.PositiveInfinity;
+            pushing = null;
             if (held) return Up();
         }
         if (tapUpNext)
@@ -143,6 +146,7 @@ public sealed class SmartPilot : IPilot
             Trace($"t={now:0.0} s={road.DistanceOf(rb.Position):0.0} v={rb.Velocity.Length():0.0} held={held} {why}");
         }
         // Short presses and lifts only chatter: keep each state a moment.
+        if (rb.Velocity.Length() > 2.5f || double.IsPositiveInfinity(waitingSince)) waitingSince = now;
         if (go == held || now - lastSwitch < 0.12) return Still();
         lastSwitch = now;
         reason = why;
@@ -276,11 +280,25 @@ public sealed class SmartPilot : IPilot
                     }
                     continue;
                 }
-                float stopRoom = ahead - 1.5f;
+                // A pendulum is passed at speed: wait well short of it, so the run-up carries the truck through a gap.
+                float stopRoom = ahead - (h is PendulumHazard ? 20f : 1.5f);
                 // Too late to stop without braking into the crossing: carry on through.
                 if (stopRoom < 0 || v * v > 2 * p.MaxBrake * stopRoom) continue;
-                double tIn = p.TimeToCover(Math.Max(0f, ahead), v) - p.TimeMargin;
-                double tOut = p.TimeToCover(Math.Max(0f, h.End - s + TruckRear), v) + p.TimeMargin;
+                // From a standstill under a pendulum the full margin never fits between two swings: take a tighter gap,
+                // and after a long wait any gap at all.
+                bool stopped = v < 2.5f;
+                float margin = h is PendulumHazard && stopped ? 0.15f : p.TimeMargin;
+                if (stopped && now - p.waitingSince > 12) margin = 0f;
+                // A pendulum that has swung down to hanging over the road never clears: push past it after a while,
+                // as a player would; anything else gets the benefit of the doubt after a long wait.
+                if (ReferenceEquals(h, p.pushing)) continue;
+                if (stopped && now - p.waitingSince > (h is PendulumHazard ? 16 : 30))
+                {
+                    p.pushing = h;
+                    continue;
+                }
+                double tIn = p.TimeToCover(Math.Max(0f, ahead), v) - margin;
+                double tOut = p.TimeToCover(Math.Max(0f, h.End - s + TruckRear), v) + margin;
                 if (h.Busy(runtime, now + Math.Max(0, tIn), now + tOut) is { } detail)
                 {
                     // Lift once the stop is needed (and stay lifted while it is busy); farther away keep the pace,
