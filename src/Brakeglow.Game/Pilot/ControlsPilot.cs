@@ -18,17 +18,12 @@ public sealed class ControlsPilot : IPilot
     /// <summary>Seconds of holding a card with no start button in sight before the pilot starts the run itself.</summary>
     public const float CardFallback = 3f;
 
-    private const float TapGap = 0.3f;
-
     private Scene? scene;
     private double sceneOpened;
-    private double lastTap = double.NegativeInfinity;
+    private readonly PilotPointer pointer = new();
     private double cardSince = double.NaN;
     private double runSince = double.NaN;
-    private bool held;
-    private bool tapUpNext;
     private bool fallbackUsed;
-    private Vector2 position;
 
     public ControlsPilot(string name = "hold") => Name = name;
 
@@ -51,45 +46,45 @@ public sealed class ControlsPilot : IPilot
             scene = runtime.Scenes.ActiveScene;
             sceneOpened = now;
             cardSince = runSince = double.NaN;
-            tapUpNext = false;
-            if (held) return Up();
+            pointer.TapUpNext = false;
+            if (pointer.Held) return pointer.Up();
         }
-        if (tapUpNext)
+        if (pointer.TapUpNext)
         {
-            tapUpNext = false;
-            return Up();
+            pointer.TapUpNext = false;
+            return pointer.Up();
         }
-        if (now - sceneOpened < OpeningWait) return Still();
+        if (now - sceneOpened < OpeningWait) return pointer.Still();
 
         var ui = runtime.FindObjectOfType<UIManager>();
         var truck = runtime.FindObjectOfType<TruckController>();
-        if (ui == null || truck == null) return held ? Up() : Still();
+        if (ui == null || truck == null) return pointer.Held ? pointer.Up() : pointer.Still();
         var c = ui.pilotControls;
 
         if (truck.gameStarted && !truck.gameOver)
         {
             if (double.IsNaN(runSince)) runSince = now;
             bool lift = LiftEvery > 0 && (now - runSince) % (LiftEvery + LiftFor) >= LiftEvery;
-            position = RoadSpot(runtime);
-            if (lift) return held ? Up() : Still();
-            return held ? Still() : Down();
+            pointer.Position = RoadSpot(runtime);
+            if (lift) return pointer.Held ? pointer.Up() : pointer.Still();
+            return pointer.Held ? pointer.Still() : pointer.Down();
         }
         if (truck.gameOver)
         {
-            if (held) return Up();
-            return TapFirst(now, c.nextButton, c.retryButton);
+            if (pointer.Held) return pointer.Up();
+            return pointer.TapFirst(now, c.nextButton, c.retryButton);
         }
 
         // Before the run: the panels of the first frame.
         if (PilotControls.IsPressable(c.startButton))
         {
-            if (held) return Up();
-            return TapFirst(now, c.startButton);
+            if (pointer.Held) return pointer.Up();
+            return pointer.TapFirst(now, c.startButton);
         }
-        if (!held && PilotControls.IsPressable(c.continueButton)) return TapFirst(now, c.continueButton);
+        if (!pointer.Held && PilotControls.IsPressable(c.continueButton)) return pointer.TapFirst(now, c.continueButton);
 
         var card = c.FirstPressableCard();
-        if (held)
+        if (pointer.Held)
         {
             if (!double.IsNaN(cardSince) && now - cardSince >= CardFallback && truck.IsWaiting)
             {
@@ -97,15 +92,15 @@ public sealed class ControlsPilot : IPilot
                 fallbackUsed = true;
                 runtime.Log.Warning("pilot: nothing happened after holding the offer card for 3 s and no start button showed; raising startGame itself");
                 EventManager.startGame.Raise();
-                return Up();
+                return pointer.Up();
             }
-            return Still();
+            return pointer.Still();
         }
-        if (card != null && now - lastTap >= TapGap)
+        if (card != null && pointer.TapReady(now))
         {
             cardSince = now;
-            position = PilotControls.ScreenCentre(card);
-            return Down();
+            pointer.Position = PilotControls.ScreenCentre(card);
+            return pointer.Down();
         }
         if (card == null && truck.IsWaiting && now - sceneOpened >= OpeningWait + CardFallback && !PilotControls.IsPressable(c.continueButton))
         {
@@ -113,38 +108,11 @@ public sealed class ControlsPilot : IPilot
             runtime.Log.Warning("pilot: no offer card and no start button to press; raising startGame itself");
             EventManager.startGame.Raise();
         }
-        return Still();
+        return pointer.Still();
     }
 
     // A spot on the road below the middle of the screen, clear of the panels.
     private static Vector2 RoadSpot(Runtime runtime) =>
         new(runtime.Rendering.ScreenWidth * 0.5f, runtime.Rendering.ScreenHeight * 0.6f);
 
-    private InputFrame TapFirst(double now, params RectTransform?[] controls)
-    {
-        if (now - lastTap < TapGap) return Still();
-        foreach (var control in controls)
-        {
-            if (!PilotControls.IsPressable(control)) continue;
-            lastTap = now;
-            position = PilotControls.ScreenCentre(control!);
-            tapUpNext = true;
-            return Down();
-        }
-        return Still();
-    }
-
-    private InputFrame Down()
-    {
-        held = true;
-        return new InputFrame { Held = true, WentDown = true, Position = position };
-    }
-
-    private InputFrame Up()
-    {
-        held = false;
-        return new InputFrame { WentUp = true, Position = position };
-    }
-
-    private InputFrame Still() => new() { Held = held, Position = position };
 }

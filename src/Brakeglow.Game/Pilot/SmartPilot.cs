@@ -15,7 +15,6 @@ namespace Brakeglow.Game;
 public sealed class SmartPilot : IPilot
 {
     public const float OpeningWait = 0.4f;
-    private const float TapGap = 0.3f;
 
     /// <summary>Sideways acceleration the truck is trusted to hold in a curve, m/s².</summary>
     public float CurveGrip { get; init; } = 3.2f;
@@ -40,10 +39,9 @@ public sealed class SmartPilot : IPilot
 
     private Scene? scene;
     private double sceneOpened;
-    private double lastTap = double.NegativeInfinity;
-    private bool held, tapUpNext, boughtThisScene;
+    private readonly PilotPointer pointer = new();
+    private bool boughtThisScene;
     private int upgradeTurn;
-    private Vector2 position;
     private Road? road;
     private double lastSwitch, waitingSince;
     private object? pushing;
@@ -57,23 +55,23 @@ public sealed class SmartPilot : IPilot
         {
             scene = runtime.Scenes.ActiveScene;
             sceneOpened = now;
-            tapUpNext = false;
+            pointer.TapUpNext = false;
             boughtThisScene = false;
             road = null;
             waitingSince = double.PositiveInfinity;
             pushing = null;
-            if (held) return Up();
+            if (pointer.Held) return pointer.Up();
         }
-        if (tapUpNext)
+        if (pointer.TapUpNext)
         {
-            tapUpNext = false;
-            return Up();
+            pointer.TapUpNext = false;
+            return pointer.Up();
         }
-        if (now - sceneOpened < OpeningWait) return Still();
+        if (now - sceneOpened < OpeningWait) return pointer.Still();
 
         var ui = runtime.FindObjectOfType<UIManager>();
         var truck = runtime.FindObjectOfType<TruckController>();
-        if (ui == null || truck == null) return held ? Up() : Still();
+        if (ui == null || truck == null) return pointer.Held ? pointer.Up() : pointer.Still();
         var c = ui.pilotControls;
         road ??= Road.Read(runtime, ui);
         road?.Observe(runtime);
@@ -81,32 +79,32 @@ public sealed class SmartPilot : IPilot
         if (truck.gameStarted && !truck.gameOver) return Drive(runtime, truck);
         if (truck.gameOver)
         {
-            if (held) return Up();
-            return TapFirst(now, c.nextButton, c.retryButton);
+            if (pointer.Held) return pointer.Up();
+            return pointer.TapFirst(now, c.nextButton, c.retryButton);
         }
 
         if (PilotControls.IsPressable(c.startButton))
         {
-            if (held) return Up();
-            return TapFirst(now, c.startButton);
+            if (pointer.Held) return pointer.Up();
+            return pointer.TapFirst(now, c.startButton);
         }
-        if (!held && PilotControls.IsPressable(c.continueButton))
+        if (!pointer.Held && PilotControls.IsPressable(c.continueButton))
         {
             if (!boughtThisScene && Upgrade(c) is { } upgrade)
             {
                 boughtThisScene = true;
-                return TapFirst(now, upgrade);
+                return pointer.TapFirst(now, upgrade);
             }
-            return TapFirst(now, c.continueButton);
+            return pointer.TapFirst(now, c.continueButton);
         }
-        if (held) return Still();
+        if (pointer.Held) return pointer.Still();
         var card = c.FirstPressableCard();
-        if (card != null && now - lastTap >= TapGap)
+        if (card != null && pointer.TapReady(now))
         {
-            position = PilotControls.ScreenCentre(card);
-            return Down();
+            pointer.Position = PilotControls.ScreenCentre(card);
+            return pointer.Down();
         }
-        return Still();
+        return pointer.Still();
     }
 
     // The next upgrade in turn when it costs under half the money, once per visit of the panel.
@@ -132,55 +130,28 @@ public sealed class SmartPilot : IPilot
 
     private InputFrame Drive(Runtime runtime, TruckController truck)
     {
-        position = new Vector2(runtime.Rendering.ScreenWidth * 0.5f, runtime.Rendering.ScreenHeight * 0.6f);
+        pointer.Position = new Vector2(runtime.Rendering.ScreenWidth * 0.5f, runtime.Rendering.ScreenHeight * 0.6f);
         // A hint froze the game: it waits for the finger to lift.
-        if (runtime.Clock.TimeScale == 0f) return held ? Up() : Still();
+        if (runtime.Clock.TimeScale == 0f) return pointer.Held ? pointer.Up() : pointer.Still();
         var rb = truck.truckRigidBody;
-        if (road == null || rb == null) return held ? Still() : Down();
+        if (road == null || rb == null) return pointer.Held ? pointer.Still() : pointer.Down();
 
         bool go = road.ShouldDrive(runtime, rb, this, out string why);
         double now = runtime.Clock.Time;
         if (Trace != null && now >= nextTrace)
         {
             nextTrace = now + 0.5;
-            Trace($"t={now:0.0} s={road.DistanceOf(rb.Position):0.0} v={rb.Velocity.Length():0.0} held={held} {why}");
+            Trace($"t={now:0.0} s={road.DistanceOf(rb.Position):0.0} v={rb.Velocity.Length():0.0} pointer.Held={pointer.Held} {why}");
         }
         // Short presses and lifts only chatter: keep each state a moment.
         if (rb.Velocity.Length() > 2.5f || double.IsPositiveInfinity(waitingSince)) waitingSince = now;
-        if (go == held || now - lastSwitch < 0.12) return Still();
+        if (go == pointer.Held || now - lastSwitch < 0.12) return pointer.Still();
         lastSwitch = now;
         reason = why;
         Trace?.Invoke($"t={now:0.0} {(go ? "press" : "lift")}: {why}");
-        return go ? Down() : Up();
+        return go ? pointer.Down() : pointer.Up();
     }
 
-    private InputFrame TapFirst(double now, params RectTransform?[] controls)
-    {
-        if (now - lastTap < TapGap) return Still();
-        foreach (var control in controls)
-        {
-            if (!PilotControls.IsPressable(control)) continue;
-            lastTap = now;
-            position = PilotControls.ScreenCentre(control!);
-            tapUpNext = true;
-            return Down();
-        }
-        return Still();
-    }
-
-    private InputFrame Down()
-    {
-        held = true;
-        return new InputFrame { Held = true, WentDown = true, Position = position };
-    }
-
-    private InputFrame Up()
-    {
-        held = false;
-        return new InputFrame { WentUp = true, Position = position };
-    }
-
-    private InputFrame Still() => new() { Held = held, Position = position };
 
     // ------------------------------------------------------------------ reading the road
 
@@ -303,7 +274,7 @@ public sealed class SmartPilot : IPilot
                 {
                     // Lift once the stop is needed (and stay lifted while it is busy); farther away keep the pace,
                     // and creep up to the line when the truck has stopped short of it.
-                    bool waiting = !p.held && p.reason.StartsWith(h.Name, StringComparison.Ordinal);
+                    bool waiting = !p.pointer.Held && p.reason.StartsWith(h.Name, StringComparison.Ordinal);
                     bool creep = v < 2.5f && stopRoom > 6f;
                     if (!creep && (waiting || v * v >= 2 * p.PlanBrake * (stopRoom - Math.Max(3f, v * 0.4f)) || v < 2.5f))
                     {
@@ -567,7 +538,7 @@ public sealed class SmartPilot : IPilot
         public float RoadHalfWidth { get; init; } = 4.6f;
     }
 
-    /// <summary>Seconds to cover <paramref name="distance"/> from speed <paramref name="v"/> with the throttle held.</summary>
+    /// <summary>Seconds to cover <paramref name="distance"/> from speed <paramref name="v"/> with the throttle pointer.Held.</summary>
     private double TimeToCover(float distance, float v)
     {
         if (distance <= 0) return 0;
