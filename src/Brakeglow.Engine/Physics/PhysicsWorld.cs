@@ -38,6 +38,9 @@ public sealed partial class PhysicsWorld
     {
         this.runtime = runtime;
         world = new World();
+        // The regular solver orders contacts by Jitter's broadphase hash, whose seed changes from process
+        // to process: a run and its replay would part ways. Island order with sorted contacts does not.
+        world.SolveMode = SolveMode.Deterministic;
         world.SubstepCount = 2;
         world.SolverIterations = (6, 2);
         world.BroadPhaseFilter = new LayerFilter(this);
@@ -77,20 +80,10 @@ public sealed partial class PhysicsWorld
     public bool AllowSleeping { get => world.AllowDeactivation; set => world.AllowDeactivation = value; }
 
     /// <summary>
-    /// Steps on the worker threads. The results then stay the same run to run (deterministic solve order)
-    /// but differ from the single-threaded ones; tests keep this off.
+    /// Solves the islands on the worker threads. Each island is still solved in one fixed order, so the
+    /// results are the same as single-threaded ones, bit for bit.
     /// </summary>
-    public bool MultiThreaded
-    {
-        get => multiThreaded;
-        set
-        {
-            multiThreaded = value;
-            world.SolveMode = value ? SolveMode.Deterministic : SolveMode.Regular;
-        }
-    }
-
-    private bool multiThreaded;
+    public bool MultiThreaded { get; set; }
 
     // ---- registration (called by the components) ----
 
@@ -405,7 +398,7 @@ public sealed partial class PhysicsWorld
         BeginContacts();
         subStepIndex = 0;
         stepping = true;
-        try { world.Step(dt, multiThreaded); }
+        try { world.Step(dt, MultiThreaded); }
         finally { stepping = false; }
         KinematicTriggers();
         EndContacts();

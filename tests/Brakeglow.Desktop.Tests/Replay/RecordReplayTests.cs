@@ -54,6 +54,30 @@ public sealed class RecordReplayTests : IDisposable
     }
 
     [Fact]
+    public void RunRecordedByTheProgram_ReplaysInAnotherProcess_OnOneThread()
+    {
+        // Two processes hash differently and the recorder steps physics on worker threads; neither may show.
+        string file = recorded.PathOf("run.rec.json"), first = recorded.PathOf("report.json"), second = replayed.PathOf("report.json");
+        Program("--autoplay", "smart", "--scene", "Level 3", "--levels", "2", "--seed", "5", "--data-dir", recorded.Dir, "--record", file, "--report", first);
+        Program("--replay", file, "--data-dir", replayed.Dir, "--report", second);
+
+        var (a, b) = (RunReport.FromJson(File.ReadAllText(first)), RunReport.FromJson(File.ReadAllText(second)));
+        Assert.True(a.Levels.Count(l => l.Outcome != "unfinished") >= 2, "two levels were played");
+        Assert.Equal(Figures(a), Figures(b));
+        Assert.Equal(File.ReadAllText(recorded.PathOf(Database.FileName)), File.ReadAllText(replayed.PathOf(Database.FileName)));
+
+        static void Program(params string[] args)
+        {
+            var environment = args.Contains("--replay") ? new Dictionary<string, string> { ["BRAKEGLOW_PHYSICS_THREADS"] = "1" } : null;
+            using var p = TempRun.Start(environment, args.Prepend("--headless").ToArray());
+            var err = p.StandardError.ReadToEndAsync();
+            p.StandardOutput.ReadToEnd();
+            Assert.True(p.WaitForExit(300_000), "the program did not finish");
+            Assert.True(p.ExitCode == 0, $"exit {p.ExitCode}: {err.Result}");
+        }
+    }
+
+    [Fact]
     public void ReplayWithoutTheRecordedInput_EndsDifferently()
     {
         // A control: the records depend on the input, so equal results above are the replay's doing.

@@ -145,9 +145,9 @@ public class BodyTests
     }
 
     [Fact]
-    public void Same_scene_twice_gives_identical_state()
+    public void Same_scene_twice_gives_identical_state_on_one_thread_or_many()
     {
-        static string Run()
+        static string Run(bool threads)
         {
             var bodies = new List<Rigidbody>();
             Vehicle truck = null!;
@@ -157,6 +157,7 @@ public class BodyTests
                 for (int i = 0; i < 30; i++) bodies.Add(Box(s, new Vector3(i % 3 * 0.6f, 1 + i * 0.5f, 10 + i % 2 * 0.3f), 0.5f));
                 truck = Truck(s, new Vector3(5, 0.05f, 0));
             });
+            rt.Physics.MultiThreaded = threads;
             truck.Drive(3000, 0);
             truck.Wheels[0].SteerAngle = 10;
             truck.Wheels[1].SteerAngle = 10;
@@ -164,7 +165,9 @@ public class BodyTests
             bodies.Add(truck.Body);
             return string.Join(";", bodies.Select(b => $"{b.Transform.Position.X:R},{b.Transform.Position.Y:R},{b.Transform.Position.Z:R},{b.Transform.Rotation.W:R}"));
         }
-        Assert.Equal(Run(), Run());
+        string first = Run(false);
+        Assert.Equal(first, Run(false));
+        Assert.Equal(first, Run(true));
     }
 
     [Fact]
