@@ -45,6 +45,7 @@ public sealed class SmartPilot : IPilot
     private Road? road;
     private double lastSwitch, waitingSince;
     private object? pushing;
+    private RectTransform? heldCard;
     private string reason = "";
     private double nextTrace;
 
@@ -60,6 +61,7 @@ public sealed class SmartPilot : IPilot
             road = null;
             waitingSince = double.PositiveInfinity;
             pushing = null;
+            heldCard = null;
             if (pointer.Held) return pointer.Up();
         }
         if (pointer.TapUpNext)
@@ -77,6 +79,13 @@ public sealed class SmartPilot : IPilot
         road?.Observe(runtime);
 
         if (truck.gameStarted && !truck.gameOver) return Drive(runtime, truck);
+        if (Trace != null && now >= nextTrace)
+        {
+            nextTrace = now + 2;
+            Trace($"t={now:0.0} panels: start={PilotControls.IsPressable(c.startButton)} continue={PilotControls.IsPressable(c.continueButton)} " +
+                  $"card={c.FirstPressableCard() != null} next={PilotControls.IsPressable(c.nextButton)} retry={PilotControls.IsPressable(c.retryButton)} " +
+                  $"held={pointer.Held} over={truck.gameOver} waiting={truck.IsWaiting}");
+        }
         if (truck.gameOver)
         {
             if (pointer.Held) return pointer.Up();
@@ -97,10 +106,12 @@ public sealed class SmartPilot : IPilot
             }
             return pointer.TapFirst(now, c.continueButton);
         }
-        if (pointer.Held) return pointer.Still();
         var card = c.FirstPressableCard();
+        // The first two-kind offer stops the fill halfway and hands over to the other card: let go of this one.
+        if (pointer.Held) return heldCard != null && card != null && card != heldCard ? pointer.Up() : pointer.Still();
         if (card != null && pointer.TapReady(now))
         {
+            heldCard = card;
             pointer.Position = PilotControls.ScreenCentre(card);
             return pointer.Down();
         }

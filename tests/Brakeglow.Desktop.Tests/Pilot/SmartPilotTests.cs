@@ -69,6 +69,24 @@ public sealed class SmartPilotTests : IDisposable
         Assert.True(tries > 0, $"{scene}: {string.Join(", ", outcomes)}");
     }
 
+    [Fact]
+    public void Hands_over_to_the_second_card_when_the_first_two_kind_offer_stops_the_fill_halfway()
+    {
+        // Brick bought: the next offer is the game's first with two kinds, whose hint stops the fill at 50 items.
+        var data = ShippedData.Create();
+        data.objectData.items[1].isActive = true;
+        data.gameplayData.isFirst = 1;
+        data.gameplayData.levelTextValue = data.gameplayData.levelValue = 4;
+        Directory.CreateDirectory(dir);
+        File.WriteAllText(Path.Combine(dir, Database.FileName), DataJson.Write(data, pretty: true));
+
+        var (tries, outcomes) = PlayUntilWon(dir, "Level 4", 1);
+        Assert.True(tries == 1, string.Join(", ", outcomes));
+        var after = DataJson.Read(File.ReadAllText(Path.Combine(dir, Database.FileName)));
+        Assert.True(after.gameplayData.isFirstDoubleItem);
+        Assert.False(after.gameplayData.isFirstDoubleItemTutorial);
+    }
+
     [Fact(Skip = "Known fault: with seed 7 the smart pilot does not finish 20 back-to-back levels within 8000 s of game time (it stalls at a hazard after upgrades); the flow-pilot soak checks the same records meanwhile")]
     public void A_20_level_soak_keeps_money_counters_and_live_objects_straight()
     {
