@@ -19,17 +19,25 @@ public static class WindowHost
     /// </summary>
     public static int Run(Runtime runtime, Action<float> frame, Func<bool> finished, WindowOptions options)
     {
-        var flags = ConfigFlags.AlwaysRunWindow;
-        if (options.Resizable) flags |= ConfigFlags.ResizableWindow;
-        if (options.Msaa) flags |= ConfigFlags.Msaa4xHint;
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(flags);
-        Raylib.InitWindow(options.Width, options.Height, options.Title);
-        if (!Raylib.IsWindowReady())
+        // A window already open is used as it is and left open: raylib cannot always open a second GL
+        // window in a process after closing the first (the tests share one).
+        bool opened = !Raylib.IsWindowReady();
+        if (opened)
         {
-            Console.Error.WriteLine("brakeglow: could not open a window");
-            return 1;
+            var flags = ConfigFlags.AlwaysRunWindow;
+            if (options.Resizable) flags |= ConfigFlags.ResizableWindow;
+            if (options.Msaa) flags |= ConfigFlags.Msaa4xHint;
+            Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+            Raylib.SetConfigFlags(flags);
+            Raylib.InitWindow(options.Width, options.Height, options.Title);
+            if (!Raylib.IsWindowReady())
+            {
+                Console.Error.WriteLine("brakeglow: could not open a window");
+                return 1;
+            }
         }
+        else if (Raylib.GetScreenWidth() != options.Width || Raylib.GetScreenHeight() != options.Height)
+            Raylib.SetWindowSize(options.Width, options.Height);
         Raylib.SetExitKey(KeyboardKey.Null);
 
         runtime.Input.Source ??= new RaylibInput();
@@ -42,7 +50,7 @@ public static class WindowHost
         finally
         {
             session.Dispose();
-            Raylib.CloseWindow();
+            if (opened) Raylib.CloseWindow();
         }
     }
 

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Runtime.InteropServices;
+using Raylib_cs;
 
 namespace Brakeglow.Desktop.Tests.Window;
 
@@ -55,6 +56,19 @@ public sealed class Display : IDisposable
     }
 
     public bool Available { get; }
+
+    /// <summary>
+    /// Opens the collection's one hidden 1280×720 window on first use; it closes with the fixture. Under Mesa a
+    /// process that closes a GL window and opens another now and then crashes in the new context's set-up.
+    /// </summary>
+    public void OpenWindow()
+    {
+        if (Raylib.IsWindowReady()) return;
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(ConfigFlags.HiddenWindow);
+        Raylib.InitWindow(1280, 720, "Brakeglow tests");
+        Assert.True(Raylib.IsWindowReady(), "raylib could not open a window on " + Environment.GetEnvironmentVariable("DISPLAY"));
+    }
     public string Reason { get; } = "";
 
     private static string? FindOnPath(string name)
@@ -72,6 +86,7 @@ public sealed class Display : IDisposable
 
     public void Dispose()
     {
+        if (Raylib.IsWindowReady()) Raylib.CloseWindow();
         if (xvfb == null) return;
         try { if (!xvfb.HasExited) xvfb.Kill(); xvfb.WaitForExit(5000); }
         catch (InvalidOperationException) { }

@@ -20,14 +20,11 @@ public sealed class IconTests(Display display, ITestOutputHelper output)
         return true;
     }
 
-    /// <summary>Opens a small hidden window for the body, then closes it.</summary>
-    private static void WithWindow(Action body)
+    /// <summary>Runs the body with the collection's window open.</summary>
+    private void WithWindow(Action body)
     {
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.HiddenWindow);
-        Raylib.InitWindow(640, 360, "Brakeglow icon test");
-        try { body(); }
-        finally { Raylib.CloseWindow(); }
+        display.OpenWindow();
+        body();
     }
 
     /// <summary>The pixels of a picture as the screen would show it (upright, premultiplied).</summary>

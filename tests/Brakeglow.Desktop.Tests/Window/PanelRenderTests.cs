@@ -54,15 +54,11 @@ public sealed class PanelRenderTests(Display display, ITestOutputHelper output) 
     public void EveryPanel_DrawsItsPictures_AtEveryWindowShape()
     {
         if (!display.Available) { output.WriteLine("SKIPPED: " + display.Reason); return; }
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.HiddenWindow);
-        Raylib.InitWindow(640, 360, "Brakeglow panel test");
-        try
+        display.OpenWindow();
+        using var scene = new SceneRenderer();
+        using var ui = new UiRenderer();
+        foreach (var (w, h) in Sizes)
         {
-            using var scene = new SceneRenderer();
-            using var ui = new UiRenderer();
-            foreach (var (w, h) in Sizes)
-            {
             (width, height) = (w, h);
             var target = Raylib.LoadRenderTexture(width, height);
             try
@@ -118,8 +114,6 @@ public sealed class PanelRenderTests(Display display, ITestOutputHelper output) 
                 output.WriteLine($"{ui.Icons.CachedCount} pictures cached");
             }
             finally { Raylib.UnloadRenderTexture(target); }
-            }
         }
-        finally { Raylib.CloseWindow(); }
     }
 }

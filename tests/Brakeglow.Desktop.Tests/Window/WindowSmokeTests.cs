@@ -19,7 +19,11 @@ public sealed class WindowSmokeTests(Display display, ITestOutputHelper output) 
 
     private bool Skip()
     {
-        if (display.Available) return false;
+        if (display.Available)
+        {
+            display.OpenWindow();
+            return false;
+        }
         output.WriteLine("SKIPPED: " + display.Reason);
         return true;
     }
@@ -188,20 +192,14 @@ public sealed class WindowSmokeTests(Display display, ITestOutputHelper output) 
         });
         rt.Frame(1 / 30f);
 
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.InitWindow(640, 360, "Brakeglow test");
-        try
-        {
-            rt.Rendering.ScreenWidth = 640; rt.Rendering.ScreenHeight = 360;
-            using var renderer = new SceneRenderer();
-            Raylib.BeginDrawing();
-            renderer.Draw(rt);
-            Raylib.EndDrawing();
-            output.WriteLine($"{renderer.DrawCalls} draw calls, {renderer.ObjectsDrawn} objects");
-            // 1000 items + slot 0 of the two-slot mesh; 2 "other" cubes; slot 1 of the two-slot mesh alone.
-            Assert.Equal(1000 + 2 + 2, renderer.ObjectsDrawn);
-            Assert.Equal(4, renderer.DrawCalls);
-        }
-        finally { Raylib.CloseWindow(); }
+        rt.Rendering.ScreenWidth = 640; rt.Rendering.ScreenHeight = 360;
+        using var renderer = new SceneRenderer();
+        Raylib.BeginDrawing();
+        renderer.Draw(rt);
+        Raylib.EndDrawing();
+        output.WriteLine($"{renderer.DrawCalls} draw calls, {renderer.ObjectsDrawn} objects");
+        // 1000 items + slot 0 of the two-slot mesh; 2 "other" cubes; slot 1 of the two-slot mesh alone.
+        Assert.Equal(1000 + 2 + 2, renderer.ObjectsDrawn);
+        Assert.Equal(4, renderer.DrawCalls);
     }
 }
