@@ -87,7 +87,7 @@ public sealed class SmartPilotTests : IDisposable
         Assert.False(after.gameplayData.isFirstDoubleItemTutorial);
     }
 
-    [Fact(Skip = "Known fault: with seed 7 the smart pilot does not finish 20 back-to-back levels within 8000 s of game time (it stalls at a hazard after upgrades); the flow-pilot soak checks the same records meanwhile")]
+    [Fact]
     public void A_20_level_soak_keeps_money_counters_and_live_objects_straight()
     {
         long paid = 0;
@@ -103,8 +103,8 @@ public sealed class SmartPilotTests : IDisposable
         try
         {
             using var session = Session(dir, "--levels", "20", "--seed", "7");
-            session.Start();
             session.Runtime.Scenes.SceneLoaded += _ => perScene.Add(0);
+            session.Start();
             report = RunToEnd(session, 20 * 400);
             finalMoney = Database.Instance!.GetGameplayData().totalMoney;
         }

@@ -18,10 +18,8 @@ public sealed class SoakTests : IDisposable
 
     private void OnMoney(int amount) => moneyRaised += amount;
 
-    [Fact(Skip = "Known fault: the smart pilot stalls at a hazard in some back-to-back runs and the 20 levels do not finish; the flow row below checks the records meanwhile")]
-    public void TwentyLevels_WithTheSmartPilot() => TwentyLevels_NoExceptions_ConsistentRecords_NoGrowth("smart");
-
     [Theory]
+    [InlineData("smart")]
     [InlineData("flow")]
     public void TwentyLevels_NoExceptions_ConsistentRecords_NoGrowth(string pilot)
     {
