@@ -66,7 +66,8 @@ public sealed class ControlsPilot : IPilot
             if (double.IsNaN(runSince)) runSince = now;
             bool lift = LiftEvery > 0 && (now - runSince) % (LiftEvery + LiftFor) >= LiftEvery;
             pointer.Position = RoadSpot(runtime);
-            if (lift) return pointer.Held ? pointer.Up() : pointer.Still();
+            // A hint froze the game until the finger lifts.
+            if (lift || runtime.Clock.TimeScale == 0f) return pointer.Held ? pointer.Up() : pointer.Still();
             return pointer.Held ? pointer.Still() : pointer.Down();
         }
         if (truck.gameOver)

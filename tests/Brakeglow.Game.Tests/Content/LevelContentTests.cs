@@ -211,4 +211,14 @@ public class LevelContentTests
             Assert.InRange(level.File.Ui.tutorialTime, 2f, 10f);
         }
     }
+
+    [Fact]
+    public void The_first_bump_of_the_game_carries_the_one_time_bump_hint()
+    {
+        var withHint = All.Value.Where(l => l.File.Objects.Any(o => o.Kind == "bump" && o.Bool("hint", false))).Select(l => l.Info.Name).ToList();
+        Assert.Equal(new[] { "Level 1" }, withHint);
+        var level1 = Normal.First().File.Objects;
+        var firstBump = level1.Where(o => o.Kind == "bump").MinBy(o => o.Distance)!;
+        Assert.True(firstBump.Bool("hint", false), "the hint stands before Level 1's first bump");
+    }
 }
