@@ -20,19 +20,8 @@ public sealed class SessionTests : IDisposable
         }
     }
 
-    private GameSession Session(params string[] args)
-    {
-        var (options, error) = CommandLine.Parse(args.Concat(new[] { "--headless", "--data-dir", dir }).ToArray());
-        Assert.Null(error);
-        double t = 0;
-        return new GameSession(options!, new SessionEnvironment
-        {
-            UtcNow = () => new DateTime(2024, 1, 2, 3, 4, 5, DateTimeKind.Utc),
-            Timer = () => t += 0.001,
-            GetVariable = v => variables.TryGetValue(v, out var s) ? s : null,
-            HomeDirectory = dir,
-        });
-    }
+    private GameSession Session(params string[] args) =>
+        TempRun.Headless(dir, dir, args, v => variables.TryGetValue(v, out var s) ? s : null);
 
     private static RunReport RunToEnd(GameSession session)
     {

@@ -18,14 +18,6 @@ public class Sound
 }
 
 /// <summary>The same fields as <see cref="Sound"/>; nothing plays it (the engine sound is an ordinary sound).</summary>
-public class EngineSound
+public class EngineSound : Sound
 {
-    public string name = "";
-    public AudioClip? clip;
-    public float volume = 0.75f;
-    public float volumeVariance = 0.1f;
-    public float pitch = 1f;
-    public float pitchVariance = 0.1f;
-    public bool loop;
-    public AudioSource? source;
 }

@@ -12,14 +12,9 @@ namespace Brakeglow.Game;
 /// </summary>
 public sealed class ControlsPilot : IPilot
 {
-    /// <summary>Seconds after a scene opens before the first press (the panels settle).</summary>
-    public const float OpeningWait = 0.4f;
-
     /// <summary>Seconds of holding a card with no start button in sight before the pilot starts the run itself.</summary>
     public const float CardFallback = 3f;
 
-    private Scene? scene;
-    private double sceneOpened;
     private readonly PilotPointer pointer = new();
     private double cardSince = double.NaN;
     private double runSince = double.NaN;
@@ -41,20 +36,9 @@ public sealed class ControlsPilot : IPilot
     public InputFrame Poll(Runtime runtime)
     {
         double now = runtime.Clock.UnscaledTime;
-        if (runtime.Scenes.ActiveScene != scene)
-        {
-            scene = runtime.Scenes.ActiveScene;
-            sceneOpened = now;
-            cardSince = runSince = double.NaN;
-            pointer.TapUpNext = false;
-            if (pointer.Held) return pointer.Up();
-        }
-        if (pointer.TapUpNext)
-        {
-            pointer.TapUpNext = false;
-            return pointer.Up();
-        }
-        if (now - sceneOpened < OpeningWait) return pointer.Still();
+        var early = pointer.Begin(runtime, now, out bool newScene);
+        if (newScene) cardSince = runSince = double.NaN;
+        if (early != null) return early.Value;
 
         var ui = runtime.FindObjectOfType<UIManager>();
         var truck = runtime.FindObjectOfType<TruckController>();
@@ -103,7 +87,7 @@ public sealed class ControlsPilot : IPilot
             pointer.Position = PilotControls.ScreenCentre(card);
             return pointer.Down();
         }
-        if (card == null && truck.IsWaiting && now - sceneOpened >= OpeningWait + CardFallback && !PilotControls.IsPressable(c.continueButton))
+        if (card == null && truck.IsWaiting && now - pointer.SceneOpened >= PilotPointer.OpeningWait + CardFallback && !PilotControls.IsPressable(c.continueButton))
         {
             fallbackUsed = true;
             runtime.Log.Warning("pilot: no offer card and no start button to press; raising startGame itself");

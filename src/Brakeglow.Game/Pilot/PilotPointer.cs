@@ -15,7 +15,39 @@ internal sealed class PilotPointer
     public double LastTap = double.NegativeInfinity;
     public Vector2 Position;
 
+    /// <summary>Seconds after a scene opens before the first press (the panels settle).</summary>
+    public const float OpeningWait = 0.4f;
+
+    private Scene? scene;
+
+    /// <summary>Unscaled time at which the current scene was first seen.</summary>
+    public double SceneOpened { get; private set; }
+
     public bool TapReady(double now) => now - LastTap >= TapGap;
+
+    /// <summary>
+    /// The start of every poll. <paramref name="newScene"/> says a scene has just opened (the pilot resets
+    /// what it knew of the last one). Returns the frame to answer with when the poll ends here: a held
+    /// finger lifted on a new scene, a tap lifted the frame after it went down, or stillness while the
+    /// scene's panels settle; null when the pilot should go on and decide.
+    /// </summary>
+    public InputFrame? Begin(Runtime runtime, double now, out bool newScene)
+    {
+        newScene = runtime.Scenes.ActiveScene != scene;
+        if (newScene)
+        {
+            scene = runtime.Scenes.ActiveScene;
+            SceneOpened = now;
+            TapUpNext = false;
+            if (Held) return Up();
+        }
+        if (TapUpNext)
+        {
+            TapUpNext = false;
+            return Up();
+        }
+        return now - SceneOpened < OpeningWait ? Still() : null;
+    }
 
     /// <summary>Goes down on the first pressable control of <paramref name="controls"/> (the lift follows next frame).</summary>
     public InputFrame TapFirst(double now, params RectTransform?[] controls)

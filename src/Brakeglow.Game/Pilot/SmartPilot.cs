@@ -14,8 +14,6 @@ namespace Brakeglow.Game;
 /// </summary>
 public sealed class SmartPilot : IPilot
 {
-    public const float OpeningWait = 0.4f;
-
     /// <summary>Sideways acceleration the truck is trusted to hold in a curve, m/s².</summary>
     public float CurveGrip { get; init; } = 3.2f;
 
@@ -37,8 +35,6 @@ public sealed class SmartPilot : IPilot
 
     public string Name => "smart";
 
-    private Scene? scene;
-    private double sceneOpened;
     private readonly PilotPointer pointer = new();
     private bool boughtThisScene;
     private int upgradeTurn;
@@ -52,24 +48,16 @@ public sealed class SmartPilot : IPilot
     public InputFrame Poll(Runtime runtime)
     {
         double now = runtime.Clock.UnscaledTime;
-        if (runtime.Scenes.ActiveScene != scene)
+        var early = pointer.Begin(runtime, now, out bool newScene);
+        if (newScene)
         {
-            scene = runtime.Scenes.ActiveScene;
-            sceneOpened = now;
-            pointer.TapUpNext = false;
             boughtThisScene = false;
             road = null;
             waitingSince = double.PositiveInfinity;
             pushing = null;
             heldCard = null;
-            if (pointer.Held) return pointer.Up();
         }
-        if (pointer.TapUpNext)
-        {
-            pointer.TapUpNext = false;
-            return pointer.Up();
-        }
-        if (now - sceneOpened < OpeningWait) return pointer.Still();
+        if (early != null) return early.Value;
 
         var ui = runtime.FindObjectOfType<UIManager>();
         var truck = runtime.FindObjectOfType<TruckController>();

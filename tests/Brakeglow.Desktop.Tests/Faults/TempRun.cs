@@ -14,17 +14,23 @@ public sealed class TempRun : IDisposable
 
     public GameSession Session(params string[] args) => SessionIn(null, args);
 
-    public GameSession SessionIn(string? dataDir, params string[] args)
+    public GameSession SessionIn(string? dataDir, params string[] args) => Headless(dataDir ?? Dir, Dir, args);
+
+    /// <summary>
+    /// A headless session on <paramref name="dataDir"/> with the tests' fixed UTC clock, a timer that counts
+    /// 1 ms a call, and no environment variables unless <paramref name="variables"/> answers them.
+    /// </summary>
+    public static GameSession Headless(string dataDir, string home, IEnumerable<string> args, Func<string, string?>? variables = null)
     {
-        var (options, error) = CommandLine.Parse(args.Concat(new[] { "--headless", "--data-dir", dataDir ?? Dir }).ToArray());
+        var (options, error) = CommandLine.Parse(args.Concat(new[] { "--headless", "--data-dir", dataDir }).ToArray());
         Assert.True(error == null, error);
         double t = 0;
         return new GameSession(options!, new SessionEnvironment
         {
             UtcNow = () => Utc,
             Timer = () => t += 0.001,
-            GetVariable = _ => null,
-            HomeDirectory = Dir,
+            GetVariable = variables ?? (_ => null),
+            HomeDirectory = home,
         });
     }
 

@@ -13,19 +13,8 @@ public sealed class SmartPilotTests : IDisposable
         if (Directory.Exists(dir)) Directory.Delete(dir, true);
     }
 
-    internal static GameSession Session(string dataDir, params string[] args)
-    {
-        var (options, error) = CommandLine.Parse(args.Concat(new[] { "--headless", "--autoplay", "smart", "--data-dir", dataDir }).ToArray());
-        Assert.Null(error);
-        double t = 0;
-        return new GameSession(options!, new SessionEnvironment
-        {
-            UtcNow = () => new DateTime(2024, 1, 2, 3, 4, 5, DateTimeKind.Utc),
-            Timer = () => t += 0.001,
-            GetVariable = _ => null,
-            HomeDirectory = dataDir,
-        });
-    }
+    internal static GameSession Session(string dataDir, params string[] args) =>
+        TempRun.Headless(dataDir, dataDir, args.Append("--autoplay").Append("smart"));
 
     internal static RunReport RunToEnd(GameSession session, double maxGameSeconds)
     {

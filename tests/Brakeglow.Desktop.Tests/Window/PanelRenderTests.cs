@@ -28,16 +28,7 @@ public sealed class PanelRenderTests(Display display, ITestOutputHelper output) 
         data.gameplayData.levelTextValue = level;
         data.gameplayData.totalMoney = money;
         File.WriteAllText(Path.Combine(dir, Database.FileName), DataJson.Write(data, pretty: true));
-        var (options, error) = CommandLine.Parse(new[] { "--headless", "--data-dir", dir, "--scene", $"Level {level}", "--autoplay", "idle" });
-        Assert.Null(error);
-        double t = 0;
-        return new GameSession(options!, new SessionEnvironment
-        {
-            UtcNow = () => new DateTime(2024, 1, 2, 3, 4, 5, DateTimeKind.Utc),
-            Timer = () => t += 0.001,
-            GetVariable = _ => null,
-            HomeDirectory = dir,
-        });
+        return TempRun.Headless(dir, dir, new[] { "--scene", $"Level {level}", "--autoplay", "idle" });
     }
 
     private void Run(GameSession s, float seconds)
