@@ -54,18 +54,9 @@ public sealed class ControlsPilot : IPilot
             if (lift || runtime.Clock.TimeScale == 0f) return pointer.Held ? pointer.Up() : pointer.Still();
             return pointer.Held ? pointer.Still() : pointer.Down();
         }
-        if (truck.gameOver)
-        {
-            if (pointer.Held) return pointer.Up();
-            return pointer.TapFirst(now, c.nextButton, c.retryButton);
-        }
+        if (pointer.EndOrStart(now, truck, c) is { } panel) return panel;
 
         // Before the run: the panels of the first frame.
-        if (PilotControls.IsPressable(c.startButton))
-        {
-            if (pointer.Held) return pointer.Up();
-            return pointer.TapFirst(now, c.startButton);
-        }
         if (!pointer.Held && PilotControls.IsPressable(c.continueButton)) return pointer.TapFirst(now, c.continueButton);
 
         var card = c.FirstPressableCard();

@@ -64,6 +64,17 @@ internal sealed class PilotPointer
         return Still();
     }
 
+    /// <summary>
+    /// The panels around a run: leaves the win or fail panel through next or retry, and presses start once
+    /// it shows, lifting a held finger first. Null when neither panel is up.
+    /// </summary>
+    public InputFrame? EndOrStart(double now, TruckController truck, PilotControls c)
+    {
+        if (truck.gameOver) return Held ? Up() : TapFirst(now, c.nextButton, c.retryButton);
+        if (PilotControls.IsPressable(c.startButton)) return Held ? Up() : TapFirst(now, c.startButton);
+        return null;
+    }
+
     public InputFrame Down()
     {
         Held = true;

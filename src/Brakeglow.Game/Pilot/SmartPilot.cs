@@ -74,17 +74,7 @@ public sealed class SmartPilot : IPilot
                   $"card={c.FirstPressableCard() != null} next={PilotControls.IsPressable(c.nextButton)} retry={PilotControls.IsPressable(c.retryButton)} " +
                   $"held={pointer.Held} over={truck.gameOver} waiting={truck.IsWaiting}");
         }
-        if (truck.gameOver)
-        {
-            if (pointer.Held) return pointer.Up();
-            return pointer.TapFirst(now, c.nextButton, c.retryButton);
-        }
-
-        if (PilotControls.IsPressable(c.startButton))
-        {
-            if (pointer.Held) return pointer.Up();
-            return pointer.TapFirst(now, c.startButton);
-        }
+        if (pointer.EndOrStart(now, truck, c) is { } panel) return panel;
         if (!pointer.Held && PilotControls.IsPressable(c.continueButton))
         {
             if (!boughtThisScene && Upgrade(c) is { } upgrade)
