@@ -116,6 +116,56 @@ public class TruckControllerTests
         Assert.Equal(TruckLinks.CarData.motorTorque * 100f, run.MotorTorque);
     }
 
+    public enum Lead { LimiterBraking, LiftedAtSpeed, HintFreeze, PressAndLiftInOneFrame }
+
+    /// <summary>However the finger came back, held above the top speed the limiter brakes and the motor is off.</summary>
+    [Theory]
+    [InlineData(Lead.LimiterBraking)]
+    [InlineData(Lead.LiftedAtSpeed)]
+    [InlineData(Lead.HintFreeze)]
+    [InlineData(Lead.PressAndLiftInOneFrame)]
+    public void Held_above_top_speed_the_limiter_brakes_whatever_lifts_and_presses_came_before(Lead lead)
+    {
+        using var run = new Run();
+        run.Input.Press();
+        run.At(85f, 0.2f);
+        switch (lead)
+        {
+            case Lead.LimiterBraking:
+                run.At(91f, 0.2f);
+                run.Input.Release();
+                run.At(91f, 0.1f);
+                break;
+            case Lead.LiftedAtSpeed:
+                run.At(91f, 0.2f);
+                run.At(89f, 0.1f); // between the limiter's two marks: it stays braking
+                run.Input.Release();
+                run.At(95f, 0.3f); // rolling downhill without the finger
+                break;
+            case Lead.HintFreeze:
+                run.At(91f, 0.2f);
+                run.Rig.Runtime.Clock.TimeScale = 0f;
+                run.Input.Release();
+                run.At(91f, 0.1f);
+                run.Rig.Runtime.Clock.TimeScale = 1f;
+                break;
+            case Lead.PressAndLiftInOneFrame:
+                run.At(91f, 0.2f);
+                run.Input.Release();
+                run.At(91f, 0.1f);
+                run.Input.Press();
+                run.Input.Release();
+                run.At(91f, 0.1f);
+                break;
+        }
+        run.Input.Press();
+        run.At(92f, 0.2f);
+        Assert.Equal(0f, run.MotorTorque);
+        Assert.True(run.BrakeTorque > 0f);
+        run.At(87f, 0.1f);
+        Assert.True(run.MotorTorque > 0f);
+    }
+
     [Fact]
     public void Turbo_gives_five_times_the_torque_until_the_threshold_and_stays_latched_below_it()
     {
