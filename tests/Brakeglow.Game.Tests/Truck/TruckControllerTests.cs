@@ -186,6 +186,27 @@ public class TruckControllerTests
         Assert.Equal(motor * 100f, run.MotorTorque);
     }
 
+    /// <summary>Seconds from the start to 60 km/h with the throttle held, on Level 1's straight.</summary>
+    private static float ZeroToSixty(bool turbo)
+    {
+        using var run = new Run();
+        if (!turbo) TruckLinks.turboOverride = 0f;
+        run.Input.Press();
+        for (int f = 1; f < 30 * 20; f++)
+        {
+            run.Rig.Frames(1);
+            if (run.Body.Velocity.Length() * 3.6f >= 60f) return f * GameRig.Frame;
+        }
+        return float.PositiveInfinity;
+    }
+
+    [Fact]
+    public void The_turbo_pulls_the_truck_to_60_kmh_at_least_30_percent_quicker_than_the_plain_torque()
+    {
+        float with = ZeroToSixty(turbo: true), without = ZeroToSixty(turbo: false);
+        Assert.True(with <= without * 0.7f, $"0-60 km/h: {with:0.00} s with the turbo, {without:0.00} s without");
+    }
+
     [Fact]
     public void A_press_and_a_lift_in_one_frame_leave_the_truck_braking()
     {
