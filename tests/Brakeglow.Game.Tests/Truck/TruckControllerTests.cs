@@ -31,9 +31,17 @@ public class TruckControllerTests
 
         public InputState Input => Rig.Runtime.Input;
 
-        /// <summary>Frames at a held body speed (km/h), as if the wheels kept it there.</summary>
+        /// <summary>
+        /// Frames at a held body speed (km/h). The truck floats a metre above the road, so no tyre drags the
+        /// speed set for the frame towards its wheels' spin before the truck reads it.
+        /// </summary>
         public void At(float kmh, float seconds)
         {
+            if (Body.UseGravity)
+            {
+                Body.UseGravity = false;
+                Body.Transform.Position += Vector3.UnitY;
+            }
             int frames = (int)MathF.Round(seconds / GameRig.Frame);
             for (int i = 0; i < frames; i++)
             {
