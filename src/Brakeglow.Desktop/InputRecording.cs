@@ -26,6 +26,9 @@ public sealed class InputRecording
     public string? Autoplay { get; set; }
     public string? RemoteConfig { get; set; }
 
+    /// <summary>The run had the development keys on (<c>--dev</c>): Space ended levels instead of driving.</summary>
+    public bool Dev { get; set; }
+
     /// <summary>The run ended with the app quitting (the store saved), not at a stop condition.</summary>
     public bool Quit { get; set; }
 
@@ -57,7 +60,7 @@ public sealed class InputRecording
     public static InputRecording For(CommandLineOptions o) => new()
     {
         Seed = o.Seed, Scene = o.Scene, Frames = o.Frames, Seconds = o.Seconds, Levels = o.Levels, Fps = o.Fps,
-        Autoplay = o.Autoplay, RemoteConfig = o.RemoteConfig == null ? null : Path.GetFullPath(o.RemoteConfig),
+        Autoplay = o.Autoplay, RemoteConfig = o.RemoteConfig == null ? null : Path.GetFullPath(o.RemoteConfig), Dev = o.Dev,
     };
 
     /// <summary>Puts the recorded run's shape onto <paramref name="o"/>; where the data lives and what is written stay as given.</summary>
@@ -71,6 +74,8 @@ public sealed class InputRecording
         o.Fps = Fps;
         o.Autoplay = null;
         o.RemoteConfig = RemoteConfig;
+        // A flow run always had the development keys, whether or not its recording says so.
+        o.Dev = Dev || Autoplay == "flow";
     }
 
     /// <summary>Appends one frame of <paramref name="seconds"/> with the input as <paramref name="input"/> holds it now.</summary>

@@ -188,7 +188,7 @@ public partial class UIManager : Behaviour
         if (tutorialEnable) TutorialCloseFunction();
         if (loadingScene || crash) return;
 
-        if (Input.GetKeyDown(Key.Space)) EventManager.showWinPanel.Raise();
+        if (DevelopmentKeys.On(World) && Input.GetKeyDown(Key.Space)) EventManager.showWinPanel.Raise();
 
         if (brakeVariables.truckRigidbody)
             brakeVariables.truckSpeed = brakeVariables.truckRigidbody!.Velocity.Length() / 100f;
