@@ -1,3 +1,4 @@
+using Brakeglow.Game.Replay;
 using Brakeglow.Game;
 
 namespace Brakeglow.Desktop.Tests;
@@ -62,7 +63,7 @@ public sealed class RecordReplayTests : IDisposable
         var (o, _) = CommandLine.Parse(args);
         Directory.CreateDirectory(recorded.Dir);
         string file = recorded.PathOf("dev.rec.json");
-        File.WriteAllText(file, InputRecording.For(o!).ToJson());
+        File.WriteAllText(file, RecordingOptions.For(o!).ToJson());
         var (loaded, error) = InputRecording.Load(file);
         Assert.True(loaded != null, error);
         var (replay, _) = CommandLine.Parse(new[] { "--headless" });
