@@ -1,7 +1,3 @@
-using Brakeglow.Desktop.Audio;
-using Brakeglow.Engine;
-using Brakeglow.Game;
-
 namespace Brakeglow.Desktop;
 
 /// <summary>

@@ -1,8 +1,6 @@
 using System.Numerics;
 using System.Text.Json;
 using System.Text.Json.Serialization;
-using Brakeglow.Engine;
-using Brakeglow.Game;
 
 namespace Brakeglow.Desktop;
 
