@@ -9,6 +9,7 @@ global using Brakeglow.Engine.Physics;
 global using Brakeglow.Engine.Rendering;
 global using Brakeglow.Engine.Scenes;
 global using Brakeglow.Engine.Services;
+global using Brakeglow.Engine.Services.Logging;
 global using Brakeglow.Engine.Splines;
 global using Brakeglow.Engine.Storage;
 global using Brakeglow.Engine.Timing;
