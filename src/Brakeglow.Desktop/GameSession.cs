@@ -89,7 +89,7 @@ public sealed class GameSession : IDisposable
         }
         if (Options.Record != null)
         {
-            Recording = InputRecording.For(Options);
+            Recording = RecordingOptions.For(Options);
             if (Runtime.Input.Source != null) Runtime.Input.Source = recordingSource = new RecordingSource(Runtime.Input.Source, Recording);
         }
 

@@ -22,6 +22,7 @@ global using Brakeglow.Game.Cargo;
 global using Brakeglow.Game.Core;
 global using Brakeglow.Game.Data;
 global using Brakeglow.Game.Pilot;
+global using Brakeglow.Game.Replay;
 global using Brakeglow.Game.Road;
 global using Brakeglow.Game.Scenes;
 global using Brakeglow.Game.Scenes.Levels;
