@@ -1,8 +1,3 @@
-using Brakeglow.Game.Replay;
-using Brakeglow.Desktop.Audio;
-using Brakeglow.Engine;
-using Brakeglow.Game;
-
 namespace Brakeglow.Desktop;
 
 /// <summary>

@@ -1,5 +1,3 @@
-using Brakeglow.Game.Replay;
-
 namespace Brakeglow.Desktop;
 
 /// <summary>Between the command line and a recording: what <c>--record</c> notes of a run and what <c>--replay</c> puts back.</summary>

@@ -1,8 +1,4 @@
-using Brakeglow.Engine;
-using Brakeglow.Game;
-using Brakeglow.Game.Replay;
-
-namespace Brakeglow.Desktop.Tests;
+namespace Brakeglow.Desktop.Tests.Replay;
 
 /// <summary>Runs the program records once for the verifier's cases: a won level from fresh records, and the next one from the records it left.</summary>
 public sealed class RecordedWins : IDisposable
