@@ -1,7 +1,7 @@
 using System.Text.Json;
 using System.Text.Json.Serialization;
 
-namespace Brakeglow.Engine;
+namespace Brakeglow.Engine.Storage;
 
 /// <summary>
 /// The app's own settings, apart from the game's records: <c>settings.json</c> in the data directory.

@@ -1,6 +1,5 @@
-using Brakeglow.Engine;
 
-namespace Brakeglow.Game;
+namespace Brakeglow.Game.Core;
 
 /// <summary>
 /// A host service, present only in development runs (the command line's <c>--dev</c>): while it is set
