@@ -17,12 +17,14 @@ public static class Program
                 return GameBench.Run(rest);
             case "levels":
                 return LevelSweep.Run(rest);
+            case "risk":
+                return RiskBench.Run(rest);
             case "frames":
                 return RunGame(rest);
             default:
                 // A bare frame count runs the game, as before verbs existed.
                 if (int.TryParse(verb, out _)) return RunGame(args);
-                Console.Error.WriteLine("usage: Brakeglow.Bench <verb> [options]\nverbs: (none: everything, one table), game [seconds], physics, frames [n], levels [--jobs N --tries N --seed N --only A,B]");
+                Console.Error.WriteLine("usage: Brakeglow.Bench <verb> [options]\nverbs: (none: everything, one table), game [seconds], physics, frames [n], levels [--jobs N --tries N --seed N --only A,B], risk [--jobs N --tries N --hold-tries N --only 3,7 --pilots hold,smart]");
                 return 2;
         }
     }

@@ -414,7 +414,7 @@ public static class RoadTemplates
         var frame = root.AddChild("Gantry", new Vector3(0, -0.3f, 0));
         frame.Transform.LocalRotation = MathUtil.Euler(0, -90f, 0);
         var metal = parts.Material("Gantry", new Color(0.36f, 0.38f, 0.42f));
-        float span = spec.RoadHalfWidth + 1.6f;
+        float span = GantrySpan(spec);
         foreach (var x in new[] { -span, span })
         {
             var post = Box(parts, "Gantry Post", new Vector3(0.5f, spec.Height + 0.4f, 0.5f), metal, new Vector3(x, (spec.Height + 0.4f) * 0.5f, 0), frame);
@@ -462,6 +462,17 @@ public static class RoadTemplates
         if (spec.NearMiss) NearMissZone(zones, spec.RoadHalfWidth, 0f, 6f);
         return site;
     }
+
+    /// <summary>Half the weight's diagonal across the swing (its box is 2.2 m by 2.2 m in the swing's plane).</summary>
+    public const float PendulumWeightReach = 1.56f;
+
+    /// <summary>
+    /// Where the gantry's posts stand from the road's centre: beside the road, and clear of the weight's
+    /// whole arc (the arm's length plus the weight's reach, with room to spare), so the weight never wedges
+    /// against a post on a narrow road.
+    /// </summary>
+    public static float GantrySpan(PendulumSpec spec) =>
+        MathF.Max(spec.RoadHalfWidth + 1.6f, spec.Length + PendulumWeightReach + 0.6f);
 
     /// <summary>"Speed Bump": a yellow and black hump with a solid collider and the <see cref="Bumper"/> trigger.</summary>
     public static GameObject Bump(RoadParts parts, float width, float height = 0.14f, float depth = 0.8f)
