@@ -37,7 +37,7 @@ public static class WindowHost
             Raylib.SetWindowSize(options.Width, options.Height);
         Raylib.SetExitKey(KeyboardKey.Null);
 
-        runtime.Input.Source ??= new RaylibInput();
+        runtime.Input.Source ??= new RaylibInput { SpaceDrives = !DevelopmentKeys.On(runtime) };
         runtime.HostTimer ??= () => Stopwatch.GetTimestamp() / (double)Stopwatch.Frequency;
         var session = new WindowSession(runtime, options);
         try

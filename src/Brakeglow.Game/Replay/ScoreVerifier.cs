@@ -118,11 +118,12 @@ public static class ScoreVerifier
         }
     }
 
-    // The recorded pointer alone: keys are development shortcuts and pilot raises are not a player's doing.
+    // The player's own input alone (the pointer and the drive keys): other keys are development shortcuts
+    // and pilot raises are not a player's doing.
     private static InputRecording PointerOnly(InputRecording recording) => new()
     {
         Seed = recording.Seed,
         Scene = recording.Scene,
-        Runs = recording.Runs.Select(r => new[] { r[0], r[1], (float)((int)r[2] & 7), r[3], r[4] }).ToList(),
+        Runs = recording.Runs.Select(r => new[] { r[0], r[1], (float)((int)r[2] & InputRecording.PlayerFlags), r[3], r[4] }).ToList(),
     };
 }

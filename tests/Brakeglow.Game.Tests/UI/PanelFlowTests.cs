@@ -193,6 +193,31 @@ public class PanelFlowTests
     }
 
     [Fact]
+    public void A_drive_key_presses_no_control_the_pointer_is_over()
+    {
+        var f = UiFixture.Level(d => d.gameplayData.totalMoney = 0);
+        f.Runtime.Advance(0.5f);
+        var card = f.Ui.pilotControls.FirstPressableCard()!;
+        f.Runtime.Input.Apply(new InputFrame { Position = PilotControls.ScreenCentre(card) });
+        f.Runtime.Input.HoldDrive(true);
+        f.Runtime.Advance(0.5f);
+        Assert.Empty(f.Chosen);
+
+        EventManager.fountainFinished.Raise();
+        int started = 0;
+        Action onStart = () => started++;
+        EventManager.startGame.Subscribe(onStart);
+        f.Runtime.Input.HoldDrive(false);
+        f.Runtime.Frames(2);
+        f.Runtime.Input.HoldDrive(true);
+        f.Runtime.Frames(2);
+        f.Runtime.Input.HoldDrive(false);
+        f.Runtime.Frames(2);
+        Assert.Equal(0, started);
+        Assert.True(f.Shown(f.Ui.tutorialVariables.gameStartButton));
+    }
+
+    [Fact]
     public void FadeIn_ClosesAfterAFractionOfASecond()
     {
         var f = UiFixture.Level();
