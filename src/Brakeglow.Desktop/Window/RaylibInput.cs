@@ -17,7 +17,7 @@ public sealed class RaylibInput : IInputSource
     };
 
     private readonly List<Key> down = new();
-    private bool driveHeld;
+    private bool driveHeld, pointerHeld;
 
     /// <summary>Space drives; false in a development run, where Space is the win key.</summary>
     public bool SpaceDrives { get; init; } = true;
@@ -27,11 +27,14 @@ public sealed class RaylibInput : IInputSource
         down.Clear();
         foreach (var (key, rl) in Keys) if (Raylib.IsKeyPressed(rl)) down.Add(key);
         bool drive = DriveControlHeld();
+        bool held = Raylib.IsMouseButtonDown(MouseButton.Left);
+        // A change of the button between two polls is an edge even when raylib saw it while the game was
+        // not polling (the pause menu was open): a finger lifted meanwhile still lifts the throttle.
         var frame = new InputFrame
         {
-            Held = Raylib.IsMouseButtonDown(MouseButton.Left),
-            WentDown = Raylib.IsMouseButtonPressed(MouseButton.Left),
-            WentUp = Raylib.IsMouseButtonReleased(MouseButton.Left),
+            Held = held,
+            WentDown = Raylib.IsMouseButtonPressed(MouseButton.Left) || (held && !pointerHeld),
+            WentUp = Raylib.IsMouseButtonReleased(MouseButton.Left) || (!held && pointerHeld),
             Position = Raylib.GetMousePosition(),
             KeysDown = down.Count > 0 ? down.ToArray() : null,
             DriveHeld = drive,
@@ -39,6 +42,7 @@ public sealed class RaylibInput : IInputSource
             DriveWentUp = !drive && driveHeld,
         };
         driveHeld = drive;
+        pointerHeld = held;
         return frame;
     }
 

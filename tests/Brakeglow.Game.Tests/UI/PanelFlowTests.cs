@@ -165,6 +165,25 @@ public class PanelFlowTests
         }
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void The_haptics_switch_shows_only_on_a_machine_with_haptics(bool present)
+    {
+        var f = UiFixture.Level();
+        ((HapticsRecorder)f.Runtime.Haptics).Present = present;
+        f.Runtime.Frames(1);
+        f.Ui.SwitchActive();
+        f.Runtime.Advance(0.3f);
+        var c = f.Ui.pilotControls;
+        Assert.Equal(present, PilotControls.IsPressable(c.hapticSwitch));
+        Assert.True(PilotControls.IsPressable(c.soundSwitch));
+        // Without the haptics switch the sound switch sits at the top of the menu, where haptics would be.
+        var menu = c.soundSwitch!.Transform.Parent!.GameObject.GetComponent<RectTransform>()!;
+        float fromTop = menu.ScreenRect.Y - c.soundSwitch.ScreenRect.Y;
+        Assert.True(present ? fromTop < -100 : fromTop > -60, $"the sound switch is {-fromTop:0} px below the menu's top");
+    }
+
     private static void Click(Runtime rt, RectTransform control)
     {
         rt.Input.Press(PilotControls.ScreenCentre(control));
