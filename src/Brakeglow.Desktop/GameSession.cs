@@ -61,6 +61,7 @@ public sealed class GameSession : IDisposable
     {
         if (started) return;
         started = true;
+        Runtime.MakeCurrent();
         var log = Runtime.Log;
         try { Directory.CreateDirectory(DataDirectory); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -249,8 +250,8 @@ public sealed class GameSession : IDisposable
     }
 
     /// <summary>Handlers subscribed on every slot of the event hub: a destroyed object that left one behind shows here.</summary>
-    public static int HubHandlerCount() =>
-        EventManager.All.Sum(slot => (int)slot.GetType().GetProperty("Count")!.GetValue(slot)!);
+    public int HubHandlerCount() =>
+        EventManager.All.Sum(slot => slot.CountIn(Runtime));
 
     // The live store, without making one when the run has none.
     private Database? Store() => Runtime.FindObjectOfType<Database>();
@@ -299,6 +300,7 @@ public sealed class GameSession : IDisposable
         if (disposed) return;
         disposed = true;
         if (!started) return;
+        Runtime.MakeCurrent();
         EventManager.winGame.Remove(OnWin);
         EventManager.loseGame.Remove(OnLose);
         EventManager.showWinPanel.Remove(OnWinPanel);
