@@ -91,6 +91,17 @@ public sealed partial class Runtime
     /// </summary>
     public void Frame(float frameSeconds)
     {
+        InFrame = true;
+        try { RunFrame(frameSeconds); }
+        finally { InFrame = false; }
+        FrameEnded?.Invoke();
+    }
+
+    /// <summary>True while <see cref="Frame"/> runs, up to (not including) <see cref="FrameEnded"/>.</summary>
+    public bool InFrame { get; private set; }
+
+    private void RunFrame(float frameSeconds)
+    {
         Clock.BeginFrame(frameSeconds);
         Input.Sample(this);
         Ui.ProcessPointer(Input);
@@ -139,7 +150,6 @@ public sealed partial class Runtime
 
         ProcessDestroys();
         Scenes.ProcessPending();
-        FrameEnded?.Invoke();
     }
 
     /// <summary>The host tells the game it was paused or resumed: every live behaviour hears it, in enable order.</summary>
