@@ -1,4 +1,4 @@
-namespace Brakeglow.Engine;
+namespace Brakeglow.Engine.Storage;
 
 /// <summary>
 /// One running game per data directory: an advisory lock on <c>.brakeglow.lock</c> in it, held for the

@@ -1,7 +1,7 @@
 using System.Security.Cryptography;
 using System.Text;
 
-namespace Brakeglow.Engine;
+namespace Brakeglow.Engine.Storage;
 
 /// <summary>
 /// A data directory on disk. Reads take regular files of at most <see cref="IDataDirectory.MaxFileBytes"/>

@@ -1,7 +1,7 @@
 using System.Runtime.InteropServices;
 using Microsoft.Win32.SafeHandles;
 
-namespace Brakeglow.Engine;
+namespace Brakeglow.Engine.Storage;
 
 /// <summary>
 /// The few POSIX calls that .NET's file API does not offer: an open that never blocks on a FIFO, the

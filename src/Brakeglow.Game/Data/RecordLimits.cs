@@ -2,7 +2,7 @@ using System.Globalization;
 using System.Reflection;
 using Brakeglow.Engine;
 
-namespace Brakeglow.Game;
+namespace Brakeglow.Game.Data;
 
 /// <summary>
 /// The values the game can play with, for every number of the records (and of the remote tuning, which

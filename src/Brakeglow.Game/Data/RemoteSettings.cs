@@ -1,6 +1,4 @@
-using Brakeglow.Engine;
-
-namespace Brakeglow.Game;
+namespace Brakeglow.Game.Data;
 
 /// <summary>Shape of the remote "GameplaySettings" text; every member starts at 0.</summary>
 public sealed class RemoteGameplayData
@@ -58,7 +56,7 @@ public static class RemoteSettings
     {
         value = null!;
         if (string.IsNullOrEmpty(text)) return false;
-        try { value = Engine.FieldJson.Read<T>(text); }
+        try { value = FieldJson.Read<T>(text); }
         catch (System.Text.Json.JsonException e)
         {
             log.Warning($"{Source}: {key} is not readable ({e.Message}); left unchanged");

@@ -1,7 +1,5 @@
 using System.Globalization;
 using System.Text.Json.Nodes;
-using Brakeglow.Engine;
-using Brakeglow.Game;
 
 namespace Brakeglow.Game.Tests.Data;
 
