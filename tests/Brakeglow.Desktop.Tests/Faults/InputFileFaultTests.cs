@@ -104,7 +104,7 @@ public sealed class InputFileFaultTests : IDisposable
             var (code, stdout, stderr) = await Finish(second);
             Assert.Equal(2, code);
             Assert.Equal("", stdout);
-            Assert.Equal(1, stderr.TrimEnd().Split('\n').Length);
+            Assert.Single(stderr.TrimEnd().Split('\n'));
             AssertOneLineError(stderr, Path.GetFullPath(run.Dir), "in use");
         }
         finally
