@@ -1,6 +1,3 @@
-using Brakeglow.Game.Replay;
-using Brakeglow.Desktop;
-
 var (options, error) = CommandLine.Parse(args);
 if (options == null)
 {

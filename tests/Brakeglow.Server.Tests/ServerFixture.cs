@@ -1,5 +1,5 @@
 using System.Text;
-using Brakeglow.Engine;
+using Brakeglow.Engine.Services;
 
 namespace Brakeglow.Server.Tests;
 

@@ -1,7 +1,6 @@
 using System.Numerics;
 using System.Text.Json;
 using System.Text.Json.Serialization;
-using Brakeglow.Engine;
 
 namespace Brakeglow.Game.Replay;
 
@@ -24,6 +23,9 @@ public sealed class InputRecording
     public int? Fps { get; set; }
     public string? Autoplay { get; set; }
     public string? RemoteConfig { get; set; }
+
+    /// <summary>The run had the development keys on (<c>--dev</c>): Space ended levels instead of driving.</summary>
+    public bool Dev { get; set; }
 
     /// <summary>The run ended with the app quitting (the store saved), not at a stop condition.</summary>
     public bool Quit { get; set; }
