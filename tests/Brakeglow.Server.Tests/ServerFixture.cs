@@ -20,7 +20,7 @@ public sealed class ServerFixture : IAsyncDisposable
     public GameServer Server { get; }
     public HttpClient Http { get; }
 
-    public static async Task<ServerFixture> StartAsync(bool withCredentials = true, string? dataDirectory = null, Scores.ScoreOptions? scores = null)
+    public static async Task<ServerFixture> StartAsync(bool withCredentials = true, string? dataDirectory = null, Brakeglow.Server.Scores.ScoreOptions? scores = null)
     {
         var dir = dataDirectory ?? NewDataDirectory();
         var env = new Dictionary<string, string>

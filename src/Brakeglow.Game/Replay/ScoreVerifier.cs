@@ -52,6 +52,7 @@ public static class ScoreVerifier
         }
         if (rec.Raises.Count > 0)
             return new(ScoreRefusal.RaisedEvents, $"the recording raises {rec.Raises[0].Slot} at frame {rec.Raises[0].Frame} itself, as no player can");
+        if (rec.Dev) return new(ScoreRefusal.DevelopmentKeys, "the run was made with the development keys on");
         return null;
     }
 
@@ -79,7 +80,7 @@ public static class ScoreVerifier
         }
     }
 
-    // The recorded pointer alone: keys are development shortcuts and pilot raises are not a player's doing.
+    // The recorded pointer alone: the game reads keys only as development shortcuts, which a replay never has.
     private static InputRecording PointerOnly(InputRecording recording) => new()
     {
         Seed = recording.Seed,

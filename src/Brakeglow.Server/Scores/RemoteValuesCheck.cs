@@ -1,5 +1,5 @@
 using System.Globalization;
-using Brakeglow.Engine;
+using Brakeglow.Engine.Services;
 using Brakeglow.Server.Config;
 using Brakeglow.Server.Storage;
 

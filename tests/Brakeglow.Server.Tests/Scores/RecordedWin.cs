@@ -1,8 +1,8 @@
-using Brakeglow.Engine;
-using Brakeglow.Game;
+using Brakeglow.Engine.Input;
+using Brakeglow.Game.Pilot;
 using Brakeglow.Game.Replay;
 
-namespace Brakeglow.Server.Tests;
+namespace Brakeglow.Server.Tests.Scores;
 
 /// <summary>A level won by the careful pilot in the game headless, recorded the way the game records a run, as a claim.</summary>
 public static class RecordedWin

@@ -2,12 +2,12 @@ using System.Net;
 using System.Net.Http.Json;
 using System.Text;
 using System.Text.Json;
-using Brakeglow.Game;
+using Brakeglow.Game.Core;
 using Brakeglow.Game.Replay;
 using Brakeglow.Server.Scores;
 using Brakeglow.Server.Storage;
 
-namespace Brakeglow.Server.Tests;
+namespace Brakeglow.Server.Tests.Scores;
 
 /// <summary>Replays share the game's process-wide hub: these tests run on their own.</summary>
 [CollectionDefinition(Name, DisableParallelization = true)]
