@@ -11,6 +11,17 @@ public sealed partial class Runtime
     public void Frame(float frameSeconds)
     {
         MakeCurrent();
+        InFrame = true;
+        try { RunFrame(frameSeconds); }
+        finally { InFrame = false; }
+        FrameEnded?.Invoke();
+    }
+
+    /// <summary>True while <see cref="Frame"/> runs, up to (not including) <see cref="FrameEnded"/>.</summary>
+    public bool InFrame { get; private set; }
+
+    private void RunFrame(float frameSeconds)
+    {
         Clock.BeginFrame(frameSeconds);
         Input.Sample(this);
         Ui.ProcessPointer(Input);
@@ -59,7 +70,6 @@ public sealed partial class Runtime
 
         ProcessDestroys();
         Scenes.ProcessPending();
-        FrameEnded?.Invoke();
     }
 
     private void FixedStep(float dt)

@@ -187,7 +187,7 @@ public partial class UIManager : Behaviour
         if (tutorialEnable) TutorialCloseFunction();
         if (loadingScene || crash) return;
 
-        if (Input.GetKeyDown(Key.Space)) EventManager.showWinPanel.Raise();
+        if (DevelopmentKeys.On(World) && Input.GetKeyDown(Key.Space)) EventManager.showWinPanel.Raise();
 
         if (brakeVariables.truckRigidbody)
             brakeVariables.truckSpeed = brakeVariables.truckRigidbody!.Velocity.Length() / 100f;
@@ -384,9 +384,9 @@ public partial class UIManager : Behaviour
 
     public void UpdateMoney(int money)
     {
-        tempMoney += money;
+        tempMoney = (int)Math.Clamp((long)tempMoney + money, int.MinValue, int.MaxValue);
         var gameplay = Database.Instance.GetGameplayData();
-        gameplay.totalMoney += money;
+        gameplay.totalMoney = RecordLimits.AddMoney(gameplay.totalMoney, money);
         Database.Instance.SetGameplayData(gameplay);
         Database.Instance.SaveData();
 
