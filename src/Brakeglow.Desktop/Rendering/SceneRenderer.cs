@@ -22,7 +22,10 @@ public sealed class SceneRenderer : IDisposable
     private readonly List<Batch> liveBatches = new();
     private readonly List<(float Distance, Matrix4x4 World, EMesh Mesh, int Sub, EMaterial Material)> transparent = new();
 
+    private readonly Dictionary<(EMesh Mesh, int Sub), Batch> casterBatches = new();
+    private readonly List<Batch> liveCasters = new();
     private readonly Texture2D puff;
+    private ShadowMap? shadow;
 
     public SceneRenderer()
     {
@@ -33,6 +36,12 @@ public sealed class SceneRenderer : IDisposable
         Raylib.UnloadImage(img);
         Raylib.SetTextureFilter(puff, TextureFilter.Bilinear);
     }
+
+    /// <summary>Draw the sun's shadows (a depth map of the casters around the view).</summary>
+    public bool Shadows { get; set; } = true;
+
+    /// <summary>Side of the shadow map in texels.</summary>
+    public int ShadowMapSize { get; init; } = 2048;
 
     /// <summary>Draw calls issued by the last <see cref="Draw"/>.</summary>
     public int DrawCalls { get; private set; }
@@ -57,6 +66,7 @@ public sealed class SceneRenderer : IDisposable
         }
 
         float aspect = h > 0 ? w / (float)h : 16f / 9f;
+        var active = Shadows ? DrawShadowMap(runtime, cam, w, h) : null;
         var view = cam.ViewMatrix();
         var proj = RlConvert.GlPerspective(cam.FieldOfView, aspect, cam.NearClip, cam.FarClip);
         DrawSky(env, view * proj, cam, w, h);
@@ -72,6 +82,9 @@ public sealed class SceneRenderer : IDisposable
         Rlgl.SetCullFace(0);
         single.SetEnvironment(env, eye);
         instanced.SetEnvironment(env, eye);
+        single.SetShadow(active);
+        instanced.SetShadow(active);
+        active?.Bind();
 
         foreach (var b in liveBatches)
         {
@@ -105,11 +118,59 @@ public sealed class SceneRenderer : IDisposable
             Rlgl.EnableDepthMask();
         }
 
+        active?.Unbind();
         DrawParticles(runtime, cam);
         DrawWorldExtras?.Invoke(runtime, view * proj);
         Rlgl.DrawRenderBatchActive();
         Rlgl.SetCullFace(1);
         Raylib.EndMode3D();
+    }
+
+    /// <summary>Depth of every shadow caster in the sun's box around where the camera looks, grouped by mesh.</summary>
+    private ShadowMap? DrawShadowMap(Runtime runtime, Engine.Camera cam, int w, int h)
+    {
+        try { shadow ??= new ShadowMap(ShadowMapSize); }
+        catch (InvalidOperationException) { Shadows = false; return null; }
+        var t = cam.Transform;
+        var flat = new Vector3(t.Forward.X, 0, t.Forward.Z);
+        flat = flat.LengthSquared() < 1e-6f ? Vector3.UnitZ : Vector3.Normalize(flat);
+        var focus = t.Position + flat * (shadow.HalfExtent * 0.6f);
+        focus.Y = t.Position.Y - 4f;
+        shadow.Begin(focus, runtime.Rendering.Environment.SunDirection);
+
+        foreach (var b in liveCasters) b.Count = 0;
+        liveCasters.Clear();
+        foreach (var r in runtime.Rendering.Renderers)
+        {
+            var mesh = r.Mesh;
+            if (mesh == null || !r.Enabled || !r.CastShadows || r.SharedMaterials.Length == 0 || r.IsDestroyed) continue;
+            var (c, radius) = r.WorldBounds();
+            if (!shadow.Contains(c, radius)) continue;
+            var world = RlConvert.ToRaylib(r.Transform.LocalToWorldMatrix);
+            var mats = r.SharedMaterials;
+            int subs = Math.Min(mesh.Submeshes.Length, mats.Length);
+            for (int s = 0; s < subs; s++)
+            {
+                if (mats[s] == null || mats[s].Transparent) continue;
+                if (!casterBatches.TryGetValue((mesh, s), out var batch))
+                    casterBatches[(mesh, s)] = batch = new Batch(mesh, s, mats[s]);
+                if (batch.Count == 0) liveCasters.Add(batch);
+                batch.Add(world);
+            }
+        }
+        foreach (var b in liveCasters)
+        {
+            var chunks = GpuMesh.For(b.Mesh).Submeshes[b.Sub];
+            if (b.Count >= InstancingThreshold)
+                foreach (var chunk in chunks) { Raylib.DrawMeshInstanced(chunk, shadow.InstancedMaterial, b.Transforms, b.Count); DrawCalls++; }
+            else
+                for (int i = 0; i < b.Count; i++)
+                    foreach (var chunk in chunks) { Raylib.DrawMesh(chunk, shadow.SingleMaterial, b.Transforms[i]); DrawCalls++; }
+        }
+        if (casterBatches.Count > 4 * liveCasters.Count + 256)
+            foreach (var key in casterBatches.Where(kv => kv.Value.Count == 0).Select(kv => kv.Key).ToList()) casterBatches.Remove(key);
+        shadow.End(w, h);
+        return shadow;
     }
 
     private void Collect(Runtime runtime, Engine.Camera cam, float aspect, Vector3 eye)
@@ -219,6 +280,7 @@ public sealed class SceneRenderer : IDisposable
     public void Dispose()
     {
         Raylib.UnloadTexture(puff);
+        shadow?.Dispose();
         single.Dispose();
         instanced.Dispose();
     }
