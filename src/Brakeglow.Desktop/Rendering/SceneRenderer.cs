@@ -25,6 +25,7 @@ public sealed class SceneRenderer : IDisposable
     private readonly Dictionary<(EMesh Mesh, int Sub), Batch> casterBatches = new();
     private readonly List<Batch> liveCasters = new();
     private readonly Texture2D puff;
+    private readonly List<(Vector3 Centre, float Radius, Vector3 Colour)> halos = new();
     private ShadowMap? shadow;
 
     public SceneRenderer()
@@ -43,7 +44,10 @@ public sealed class SceneRenderer : IDisposable
     /// <summary>Side of the shadow map in texels.</summary>
     public int ShadowMapSize { get; init; } = 2048;
 
-    /// <summary>Draw calls issued by the last <see cref="Draw"/>.</summary>
+    /// <summary>Draw calls of the last shadow pass.</summary>
+    public int ShadowDrawCalls { get; private set; }
+
+    /// <summary>Draw calls issued by the last <see cref="Draw"/>'s world pass.</summary>
     public int DrawCalls { get; private set; }
 
     /// <summary>Renderer submeshes drawn by the last <see cref="Draw"/> (after culling).</summary>
@@ -55,6 +59,7 @@ public sealed class SceneRenderer : IDisposable
     public void Draw(Runtime runtime)
     {
         DrawCalls = 0;
+        ShadowDrawCalls = 0;
         ObjectsDrawn = 0;
         int w = runtime.Rendering.ScreenWidth, h = runtime.Rendering.ScreenHeight;
         var env = runtime.Rendering.Environment;
@@ -120,6 +125,7 @@ public sealed class SceneRenderer : IDisposable
 
         active?.Unbind();
         DrawParticles(runtime, cam);
+        DrawHalos(cam);
         DrawWorldExtras?.Invoke(runtime, view * proj);
         Rlgl.DrawRenderBatchActive();
         Rlgl.SetCullFace(1);
@@ -162,10 +168,10 @@ public sealed class SceneRenderer : IDisposable
         {
             var chunks = GpuMesh.For(b.Mesh).Submeshes[b.Sub];
             if (b.Count >= InstancingThreshold)
-                foreach (var chunk in chunks) { Raylib.DrawMeshInstanced(chunk, shadow.InstancedMaterial, b.Transforms, b.Count); DrawCalls++; }
+                foreach (var chunk in chunks) { Raylib.DrawMeshInstanced(chunk, shadow.InstancedMaterial, b.Transforms, b.Count); ShadowDrawCalls++; }
             else
                 for (int i = 0; i < b.Count; i++)
-                    foreach (var chunk in chunks) { Raylib.DrawMesh(chunk, shadow.SingleMaterial, b.Transforms[i]); DrawCalls++; }
+                    foreach (var chunk in chunks) { Raylib.DrawMesh(chunk, shadow.SingleMaterial, b.Transforms[i]); ShadowDrawCalls++; }
         }
         if (casterBatches.Count > 4 * liveCasters.Count + 256)
             foreach (var key in casterBatches.Where(kv => kv.Value.Count == 0).Select(kv => kv.Key).ToList()) casterBatches.Remove(key);
@@ -178,6 +184,7 @@ public sealed class SceneRenderer : IDisposable
         foreach (var b in liveBatches) b.Count = 0;
         liveBatches.Clear();
         transparent.Clear();
+        halos.Clear();
         var frustum = new ViewCone(cam, aspect);
         foreach (var r in runtime.Rendering.Renderers)
         {
@@ -187,6 +194,7 @@ public sealed class SceneRenderer : IDisposable
             if (!frustum.Sees(c, radius)) continue;
             var world = r.Transform.LocalToWorldMatrix;
             var mats = r.SharedMaterials;
+            if (r.Halo > 0 && mats[0] is { } glowing) AddHalo(c, r.Halo, glowing.Emission);
             int subs = Math.Min(mesh.Submeshes.Length, mats.Length);
             for (int s = 0; s < subs; s++)
             {
@@ -245,6 +253,53 @@ public sealed class SceneRenderer : IDisposable
         DrawCalls++;
         Rlgl.EnableBackfaceCulling();
         Rlgl.EnableDepthMask();
+
+        static void Vertex(Vector3 v) => Rlgl.Vertex3f(v.X, v.Y, v.Z);
+    }
+
+    private void AddHalo(Vector3 centre, float radius, Engine.Color emission)
+    {
+        float peak = MathF.Max(emission.R, MathF.Max(emission.G, emission.B));
+        if (peak < 0.05f) return;
+        // Emission past 1 only saturates the surface; the halo keeps growing with it up to ten.
+        float k = MathF.Sqrt(Math.Clamp(peak / 10f, 0f, 1f));
+        var colour = new Vector3(emission.R, emission.G, emission.B) / peak;
+        halos.Add((centre, radius * (0.6f + 0.4f * k), colour * (0.35f + 0.65f * k)));
+    }
+
+    /// <summary>Glows around emitting lamps and hot wheels: camera-facing soft quads, added to the picture.</summary>
+    private void DrawHalos(Engine.Camera cam)
+    {
+        if (halos.Count == 0) return;
+        var eye = cam.Transform.Position;
+        var right = cam.Transform.Right;
+        var up = cam.Transform.Up;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableDepthMask();
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.SetBlendMode(BlendMode.Additive);
+        Rlgl.SetTexture(puff.Id);
+        Rlgl.Begin(DrawMode.Quads);
+        foreach (var (centre, radius, colour) in halos)
+        {
+            // Drawn a little towards the eye, so the glow is not swallowed by its own lamp or wheel.
+            var toEye = eye - centre;
+            float dist = toEye.Length();
+            var o = dist > 1e-3f ? centre + toEye / dist * MathF.Min(radius * 1.2f, dist * 0.5f) : centre;
+            var r = right * radius; var u = up * radius;
+            Rlgl.Color4f(colour.X, colour.Y, colour.Z, 1f);
+            Rlgl.TexCoord2f(0, 1); Vertex(o - r - u);
+            Rlgl.TexCoord2f(1, 1); Vertex(o + r - u);
+            Rlgl.TexCoord2f(1, 0); Vertex(o + r + u);
+            Rlgl.TexCoord2f(0, 0); Vertex(o - r + u);
+        }
+        Rlgl.End();
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.SetTexture(0);
+        Rlgl.SetBlendMode(BlendMode.Alpha);
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.EnableDepthMask();
+        DrawCalls++;
 
         static void Vertex(Vector3 v) => Rlgl.Vertex3f(v.X, v.Y, v.Z);
     }
