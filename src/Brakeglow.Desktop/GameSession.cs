@@ -1,7 +1,3 @@
-using Brakeglow.Desktop.Audio;
-using Brakeglow.Engine;
-using Brakeglow.Game;
-
 namespace Brakeglow.Desktop;
 
 /// <summary>
@@ -39,6 +35,17 @@ public sealed class GameSession : IDisposable
     public Runtime Runtime { get; }
     public string DataDirectory { get; }
 
+    /// <summary>The app's settings (settings.json), loaded by <see cref="Start"/>; <see cref="SaveSettings"/> writes them.</summary>
+    public AppSettings Settings { get; private set; } = new();
+
+    /// <summary>Writes <see cref="Settings"/> to the data directory (atomically); false when that failed (a warning says why).</summary>
+    public bool SaveSettings()
+    {
+        var storage = Runtime.GetService<DataStorage>();
+        Settings.masterVolume = Runtime.Audio.MasterVolume;
+        return storage != null && Settings.Save(storage);
+    }
+
     /// <summary>The level scene now open, or null in the opening scene. Later parts fill its fields (items, money, speed).</summary>
     public LevelRecord? CurrentLevel { get; private set; }
 
@@ -73,10 +80,14 @@ public sealed class GameSession : IDisposable
         }
         var storage = new DataStorage(new FileDataDirectory(DataDirectory), log, environment.UtcNow);
         Runtime.SetService(storage);
+        Settings = AppSettings.Load(storage);
+        Runtime.SetService(Settings);
+        Runtime.Audio.MasterVolume = Settings.masterVolume;
         Runtime.SetService(new AnalyticsClient(storage, AnalyticsSettings.Load(storage, environment.GetVariable, log), environment.UtcNow));
         string remotePath = Options.RemoteConfig ?? Path.Combine(DataDirectory, "remote-config.json");
         Runtime.SetService(RemoteConfigClient.FromFile(remotePath, warnIfMissing: Options.RemoteConfig != null, log));
         if (Options.Scene != null) Runtime.SetService(new OpeningLevelOverride(Options.Scene));
+        if (Options.Dev) Runtime.SetService(new DevelopmentKeys());
         Runtime.HostTimer = environment.Timer;
         // Worker threads pay off from about a hundred loose items; results stay repeatable run to run.
         // BRAKEGLOW_PHYSICS_THREADS=1 keeps a run on one thread (many runs side by side, as the level sweep does).
@@ -93,7 +104,7 @@ public sealed class GameSession : IDisposable
         }
         if (Options.Record != null)
         {
-            Recording = InputRecording.For(Options);
+            Recording = RecordingOptions.For(Options);
             if (Runtime.Input.Source != null) Runtime.Input.Source = recordingSource = new RecordingSource(Runtime.Input.Source, Recording);
         }
 

@@ -1,8 +1,7 @@
 using System.Numerics;
 using Raylib_cs;
-using Brakeglow.Engine;
-using EMaterial = Brakeglow.Engine.Material;
-using EMesh = Brakeglow.Engine.Mesh;
+using EMaterial = Brakeglow.Engine.Rendering.Material;
+using EMesh = Brakeglow.Engine.Rendering.Mesh;
 
 namespace Brakeglow.Desktop.Rendering;
 
@@ -133,7 +132,7 @@ public sealed class SceneRenderer : IDisposable
     }
 
     /// <summary>Depth of every shadow caster in the sun's box around where the camera looks, grouped by mesh.</summary>
-    private ShadowMap? DrawShadowMap(Runtime runtime, Engine.Camera cam, int w, int h)
+    private ShadowMap? DrawShadowMap(Runtime runtime, Camera cam, int w, int h)
     {
         try { shadow ??= new ShadowMap(ShadowMapSize); }
         catch (InvalidOperationException) { Shadows = false; return null; }
@@ -179,7 +178,7 @@ public sealed class SceneRenderer : IDisposable
         return shadow;
     }
 
-    private void Collect(Runtime runtime, Engine.Camera cam, float aspect, Vector3 eye)
+    private void Collect(Runtime runtime, Camera cam, float aspect, Vector3 eye)
     {
         foreach (var b in liveBatches) b.Count = 0;
         liveBatches.Clear();
@@ -220,7 +219,7 @@ public sealed class SceneRenderer : IDisposable
     }
 
     /// <summary>Live particles as camera-facing quads in one batch, blended, not writing depth.</summary>
-    private void DrawParticles(Runtime runtime, Engine.Camera cam)
+    private void DrawParticles(Runtime runtime, Camera cam)
     {
         var systems = runtime.Particles.Systems;
         if (systems.Count == 0) return;
@@ -257,7 +256,7 @@ public sealed class SceneRenderer : IDisposable
         static void Vertex(Vector3 v) => Rlgl.Vertex3f(v.X, v.Y, v.Z);
     }
 
-    private void AddHalo(Vector3 centre, float radius, Engine.Color emission)
+    private void AddHalo(Vector3 centre, float radius, Brakeglow.Engine.Scenes.Color emission)
     {
         float peak = MathF.Max(emission.R, MathF.Max(emission.G, emission.B));
         if (peak < 0.05f) return;
@@ -268,7 +267,7 @@ public sealed class SceneRenderer : IDisposable
     }
 
     /// <summary>Glows around emitting lamps and hot wheels: camera-facing soft quads, added to the picture.</summary>
-    private void DrawHalos(Engine.Camera cam)
+    private void DrawHalos(Camera cam)
     {
         if (halos.Count == 0) return;
         var eye = cam.Transform.Position;
@@ -304,7 +303,7 @@ public sealed class SceneRenderer : IDisposable
         static void Vertex(Vector3 v) => Rlgl.Vertex3f(v.X, v.Y, v.Z);
     }
 
-    private static void DrawSky(Environment3D env, Matrix4x4 viewProj, Engine.Camera cam, int w, int h)
+    private static void DrawSky(Environment3D env, Matrix4x4 viewProj, Camera cam, int w, int h)
     {
         Raylib.ClearBackground(RlConvert.ToRl(env.FogColor));
         // The horizon is where level directions at infinity project; the top colour sits 60° above it.
@@ -361,7 +360,7 @@ public sealed class SceneRenderer : IDisposable
         private readonly Vector3 pos, fwd, right, up;
         private readonly float near, far, sinH, cosH, sinV, cosV;
 
-        public ViewCone(Engine.Camera cam, float aspect)
+        public ViewCone(Camera cam, float aspect)
         {
             var t = cam.Transform;
             pos = t.Position; fwd = t.Forward; right = t.Right; up = t.Up;

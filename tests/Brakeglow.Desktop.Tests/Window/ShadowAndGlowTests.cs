@@ -1,10 +1,9 @@
 using System.Numerics;
-using Brakeglow.Desktop.Rendering;
-using Brakeglow.Desktop.Window;
-using Brakeglow.Engine;
 using Xunit.Abstractions;
-using EColor = Brakeglow.Engine.Color;
-using EMaterial = Brakeglow.Engine.Material;
+using EColor = Brakeglow.Engine.Scenes.Color;
+using EImage = Brakeglow.Engine.UI.Image;
+using EMaterial = Brakeglow.Engine.Rendering.Material;
+using EMesh = Brakeglow.Engine.Rendering.Mesh;
 using RColor = Raylib_cs.Color;
 
 namespace Brakeglow.Desktop.Tests.Window;
@@ -37,7 +36,7 @@ public sealed class ShadowAndGlowTests(Display display, ITestOutputHelper output
             Add(s, cube, crate, new Vector3(4, 3, 0), new Vector3(2));
             Add(s, cube, lamp, new Vector3(0, 0.5f, -6), new Vector3(0.6f)).GetComponent<MeshRenderer>()!.Halo = 1.5f;
             var cam = new GameObject("Main Camera");
-            cam.AddComponent<Engine.Camera>();
+            cam.AddComponent<Brakeglow.Engine.Cameras.Camera>();
             cam.Transform.Position = new Vector3(0, 25, -0.01f);
             cam.Transform.LookAt(Vector3.Zero);
             s.Add(cam);
@@ -61,7 +60,7 @@ public sealed class ShadowAndGlowTests(Display display, ITestOutputHelper output
         return Picture.Load(shot);
     }
 
-    private static GameObject Add(Scene scene, Engine.Mesh mesh, EMaterial mat, Vector3 pos, Vector3 scale, bool castShadows = true)
+    private static GameObject Add(Scene scene, EMesh mesh, EMaterial mat, Vector3 pos, Vector3 scale, bool castShadows = true)
     {
         var go = new GameObject(mat.Name);
         go.AddComponent(new MeshRenderer { Mesh = mesh, SharedMaterial = mat, CastShadows = castShadows });
@@ -119,13 +118,13 @@ public sealed class ShadowAndGlowTests(Display display, ITestOutputHelper output
             ground.Transform.LocalScale = new Vector3(50, 1, 50);
             s.Add(ground);
             var cam = new GameObject("Main Camera");
-            cam.AddComponent<Engine.Camera>();
+            cam.AddComponent<Brakeglow.Engine.Cameras.Camera>();
             cam.Transform.Position = new Vector3(0, 10, -10);
             cam.Transform.LookAt(Vector3.Zero);
             s.Add(cam);
             var canvas = Canvas.Create();
             var bar = RectTransform.Create("Bar", canvas.Transform, Vector2.Zero, new Vector2(600, 60), Vector2.Zero, pivot: Vector2.Zero);
-            bar.GameObject.AddComponent(new Engine.Image { Color = new EColor(1, 1, 0), Sprite = Sprite.Square });
+            bar.GameObject.AddComponent(new EImage { Color = new EColor(1, 1, 0), Sprite = Sprite.Square });
             s.Add(canvas.GameObject);
         });
         rt.Scenes.LoadNow("Canvas Test");
