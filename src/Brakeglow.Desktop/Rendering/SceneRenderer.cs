@@ -40,6 +40,12 @@ public sealed class SceneRenderer : IDisposable
     /// <summary>Draw the sun's shadows (a depth map of the casters around the view).</summary>
     public bool Shadows { get; set; } = true;
 
+    /// <summary>
+    /// The framebuffer that <see cref="Draw"/> is called inside: 0 for the window, else a render texture's id.
+    /// The shadow pass draws into its own and binds this one again when done.
+    /// </summary>
+    public uint TargetFramebuffer { get; set; }
+
     /// <summary>Side of the shadow map in texels.</summary>
     public int ShadowMapSize { get; init; } = 2048;
 
@@ -174,7 +180,7 @@ public sealed class SceneRenderer : IDisposable
         }
         if (casterBatches.Count > 4 * liveCasters.Count + 256)
             foreach (var key in casterBatches.Where(kv => kv.Value.Count == 0).Select(kv => kv.Key).ToList()) casterBatches.Remove(key);
-        shadow.End(w, h);
+        shadow.End(TargetFramebuffer, w, h);
         return shadow;
     }
 
