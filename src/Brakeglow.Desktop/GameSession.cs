@@ -67,17 +67,34 @@ public sealed class GameSession : IDisposable
     /// <summary>True once a stop condition is met or the app has quit; the host then stops calling <see cref="Frame"/>.</summary>
     public bool Finished { get; private set; }
 
+    private DataDirectoryLock? directoryLock;
+    private bool claimed;
+
+    /// <summary>
+    /// Makes the data directory and takes its lock, so that one running game at a time uses it; then
+    /// clears temporary files a killed run left. Throws <see cref="DataDirectoryInUseException"/> when
+    /// another running game holds the directory. <see cref="Start"/> does it if the host did not.
+    /// </summary>
+    public void ClaimDataDirectory()
+    {
+        if (claimed) return;
+        try { Directory.CreateDirectory(DataDirectory); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Runtime.Log.Warning($"Cannot create the data directory {DataDirectory}: {e.Message}; nothing will be saved");
+        }
+        directoryLock = DataDirectoryLock.Acquire(DataDirectory);
+        claimed = true;
+        if (directoryLock != null) new FileDataDirectory(DataDirectory).SweepTemporaryFiles();
+    }
+
     /// <summary>Sets up the data directory and services and loads the opening scene (the first <see cref="Frame"/> does it if needed).</summary>
     public void Start()
     {
         if (started) return;
+        ClaimDataDirectory();
         started = true;
         var log = Runtime.Log;
-        try { Directory.CreateDirectory(DataDirectory); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            log.Warning($"Cannot create the data directory {DataDirectory}: {e.Message}; nothing will be saved");
-        }
         var storage = new DataStorage(new FileDataDirectory(DataDirectory), log, environment.UtcNow);
         Runtime.SetService(storage);
         Settings = AppSettings.Load(storage);
@@ -313,7 +330,13 @@ public sealed class GameSession : IDisposable
     {
         if (disposed) return;
         disposed = true;
-        if (!started) return;
+        try { Dispose(started); }
+        finally { directoryLock?.Dispose(); }
+    }
+
+    private void Dispose(bool wasStarted)
+    {
+        if (!wasStarted) return;
         EventManager.winGame.Remove(OnWin);
         EventManager.loseGame.Remove(OnLose);
         EventManager.showWinPanel.Remove(OnWinPanel);

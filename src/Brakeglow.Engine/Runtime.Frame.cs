@@ -10,6 +10,17 @@ public sealed partial class Runtime
     /// </summary>
     public void Frame(float frameSeconds)
     {
+        InFrame = true;
+        try { RunFrame(frameSeconds); }
+        finally { InFrame = false; }
+        FrameEnded?.Invoke();
+    }
+
+    /// <summary>True while <see cref="Frame"/> runs, up to (not including) <see cref="FrameEnded"/>.</summary>
+    public bool InFrame { get; private set; }
+
+    private void RunFrame(float frameSeconds)
+    {
         Clock.BeginFrame(frameSeconds);
         Input.Sample(this);
         Ui.ProcessPointer(Input);
@@ -58,7 +69,6 @@ public sealed partial class Runtime
 
         ProcessDestroys();
         Scenes.ProcessPending();
-        FrameEnded?.Invoke();
     }
 
     private void FixedStep(float dt)
