@@ -153,7 +153,15 @@ public sealed class GameSession : IDisposable
             seconds = recorded;
         }
         double t0 = timer?.Invoke() ?? 0;
-        Runtime.Frame(seconds);
+        try { Runtime.Frame(seconds); }
+        catch (LevelFileException e)
+        {
+            // A level that cannot be built ends the run the way closing the app does: the store saves.
+            Error = e.Message;
+            Runtime.Log.Warning(e.Message);
+            Quit();
+            return;
+        }
         Recording?.Add(seconds, Runtime.Input);
         if (timer != null) frameMs.Add((timer() - t0) * 1000);
         physicsMs.Add(Runtime.LastPhysicsSeconds * 1000);
@@ -162,6 +170,9 @@ public sealed class GameSession : IDisposable
         if (Runtime.Clock.FrameCount % 30 == 1) SampleWorkingSet();
         CheckStop();
     }
+
+    /// <summary>Why the run had to stop (a level file that cannot be used), one line; null when nothing went wrong.</summary>
+    public string? Error { get; private set; }
 
     /// <summary>The app was paused (window lost focus or was minimised) or resumed.</summary>
     public void Pause(bool paused) => Runtime.ApplicationPause(paused);
