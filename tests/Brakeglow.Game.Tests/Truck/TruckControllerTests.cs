@@ -198,7 +198,7 @@ public class TruckControllerTests
     private static float ZeroToSixty(bool turbo)
     {
         using var run = new Run();
-        if (!turbo) TruckLinks.turboOverride = 0f;
+        if (!turbo) run.Rig.Runtime.SetService(new TruckRecordOverrides { Turbo = 0f });
         run.Input.Press();
         for (int f = 1; f < 30 * 20; f++)
         {
