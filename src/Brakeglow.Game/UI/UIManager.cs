@@ -400,9 +400,9 @@ public partial class UIManager : Behaviour
 
     public void UpdateMoney(int money)
     {
-        tempMoney += money;
+        tempMoney = (int)Math.Clamp((long)tempMoney + money, int.MinValue, int.MaxValue);
         var gameplay = Database.Instance.GetGameplayData();
-        gameplay.totalMoney += money;
+        gameplay.totalMoney = RecordLimits.AddMoney(gameplay.totalMoney, money);
         Database.Instance.SetGameplayData(gameplay);
         Database.Instance.SaveData();
 
