@@ -22,6 +22,7 @@ public static partial class UiBuilder
     private static readonly Color Gold = Color.FromBytes(255, 200, 40);
     private static readonly Color Dim = new(0f, 0f, 0f, 0.55f);
     private static readonly Color Green = Color.FromBytes(76, 200, 90);
+    private static readonly Color StartGreen = Color.FromBytes(24, 110, 44);
     private static readonly Color Orange = Color.FromBytes(255, 140, 40);
     private static readonly Color RedWarn = Color.FromBytes(235, 60, 50);
 
