@@ -178,10 +178,13 @@ public class PanelFlowTests
         var c = f.Ui.pilotControls;
         Assert.Equal(present, PilotControls.IsPressable(c.hapticSwitch));
         Assert.True(PilotControls.IsPressable(c.soundSwitch));
-        // Without the haptics switch the sound switch sits at the top of the menu, where haptics would be.
-        var menu = c.soundSwitch!.Transform.Parent!.GameObject.GetComponent<RectTransform>()!;
-        float fromTop = menu.ScreenRect.Y - c.soundSwitch.ScreenRect.Y;
-        Assert.True(present ? fromTop < -100 : fromTop > -60, $"the sound switch is {-fromTop:0} px below the menu's top");
+        // Without the haptics switch the sound switch takes its place at the top; the menu holds its switches and ends below the last.
+        var menu = c.soundSwitch!.Transform.Parent!.GameObject.GetComponent<RectTransform>()!.ScreenRect;
+        var sound = c.soundSwitch.ScreenRect;
+        float fromTop = sound.Y - menu.Y;
+        Assert.True(present ? fromTop > 80 : fromTop < 60, $"the sound switch is {fromTop:0} px below the menu's top");
+        Assert.InRange(menu.YMax - sound.YMax, 5f, 30f);
+        if (present) Assert.True(c.hapticSwitch!.ScreenRect.Y >= menu.Y && c.hapticSwitch.ScreenRect.YMax < sound.Y);
     }
 
     private static void Click(Runtime rt, RectTransform control)

@@ -18,6 +18,13 @@ public sealed class HudLayout : Behaviour
     /// <summary>How far down the centred elements go when the row does not fit.</summary>
     public float rowDrop = 120f;
 
+    /// <summary>Adds an element that moves down with the row, from where it stands now on a wide window.</summary>
+    public void Add(RectTransform element)
+    {
+        centred = centred.Append(element).ToArray();
+        wideAt = wideAt.Append(element.AnchoredPosition).ToArray();
+    }
+
     protected override void Start() => Arrange();
 
     protected override void LateUpdate() => Arrange();

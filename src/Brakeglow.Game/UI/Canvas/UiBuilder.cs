@@ -55,6 +55,8 @@ public static partial class UiBuilder
             p.incrementalPanel = BuildUpgrades(root, ui);
             p.selectItemPanel = BuildItemOffer(root, ui);
             p.tapToStartPanel = BuildTapToStart(root);
+            // The first-run banner sits under the top row, so it moves down with it.
+            p.gamePanel.GetComponent<HudLayout>()?.Add(p.tapToStartPanel.GetComponent<RectTransform>()!);
             p.tapAndHoldPanel = BuildTapAndHold(root, ui);
             p.tutorialPanel = BuildTutorials(root, ui);
             p.winPanel = BuildWinPanel(root, ui);
