@@ -78,9 +78,9 @@ public sealed class GameSession : IDisposable
         Runtime.SetService(RemoteConfigClient.FromFile(remotePath, warnIfMissing: Options.RemoteConfig != null, log));
         if (Options.Scene != null) Runtime.SetService(new OpeningLevelOverride(Options.Scene));
         Runtime.HostTimer = environment.Timer;
-        // Worker threads pay off from about a hundred loose items; results stay repeatable run to run.
-        // BRAKEGLOW_PHYSICS_THREADS=1 keeps a run on one thread (many runs side by side, as the level sweep does).
-        Runtime.Physics.MultiThreaded = environment.GetVariable("BRAKEGLOW_PHYSICS_THREADS") != "1";
+        // The world picks its thread count from the awake bodies; results are the same on any count.
+        // BRAKEGLOW_PHYSICS_THREADS=N holds it at N threads (1: many runs side by side, as the level sweep does).
+        Runtime.Physics.Threads = int.TryParse(environment.GetVariable("BRAKEGLOW_PHYSICS_THREADS"), out int physicsThreads) && physicsThreads > 0 ? physicsThreads : 0;
         // Clip lengths come from the synthesiser in every host, so headless and windowed runs agree.
         SoundLibrary.Fill(Runtime.Audio);
         if (Replay != null) Runtime.Input.Source = replay = new InputRecording.Player(Replay);
