@@ -1,3 +1,4 @@
+using Brakeglow.Game.Replay;
 using Brakeglow.Desktop.Audio;
 using Brakeglow.Engine;
 using Brakeglow.Game;
@@ -93,7 +94,7 @@ public sealed class GameSession : IDisposable
         }
         if (Options.Record != null)
         {
-            Recording = InputRecording.For(Options);
+            Recording = RecordingOptions.For(Options);
             if (Runtime.Input.Source != null) Runtime.Input.Source = recordingSource = new RecordingSource(Runtime.Input.Source, Recording);
         }
 

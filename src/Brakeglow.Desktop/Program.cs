@@ -1,3 +1,4 @@
+using Brakeglow.Game.Replay;
 using Brakeglow.Desktop;
 
 var (options, error) = CommandLine.Parse(args);

@@ -1,3 +1,4 @@
+using Brakeglow.Game.Replay;
 using Brakeglow.Game;
 
 namespace Brakeglow.Desktop.Tests;

@@ -1,0 +1,3 @@
+using Brakeglow.Server;
+
+return await ServerCommandLine.RunAsync(args, Console.Out, Console.Error);

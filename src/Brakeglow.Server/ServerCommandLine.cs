@@ -1,0 +1,54 @@
+using Brakeglow.Server.Analytics;
+using Brakeglow.Server.Config;
+
+namespace Brakeglow.Server;
+
+/// <summary>Runs one verb of the server's command line, with its arguments after the verb.</summary>
+public delegate Task<int> ServerVerb(string[] args, TextWriter output, TextWriter error);
+
+/// <summary>
+/// The server's command line: <c>[serve] [--urls URL] [--data-dir DIR]</c> runs the service; the other
+/// verbs work on the data directory's database directly, whether or not a server is running on it.
+/// Exit codes: 0 done, 1 failed at run time, 2 bad verb, option or value.
+/// </summary>
+public static class ServerCommandLine
+{
+    public const string Program = "Brakeglow.Server";
+
+    /// <summary>Every verb with its usage line; a new verb is one more row.</summary>
+    private static readonly (string Name, ServerVerb Run, string Usage)[] Verbs =
+    {
+        ("serve", ServeVerb.RunAsync, ServeVerb.Usage),
+        ("config", ConfigVerb.RunAsync, ConfigVerb.Usage),
+        ("events", EventsVerb.RunAsync, EventsVerb.Usage),
+    };
+
+    public static string Usage =>
+        "usage:\n" + string.Join("\n", Verbs.Select(v => $"  {Program} {v.Usage}")) + $"\n  {Program} --help";
+
+    public static async Task<int> RunAsync(string[] args, TextWriter output, TextWriter error)
+    {
+        if (args.Length > 0 && args[0] is "--help" or "-h" or "help")
+        {
+            output.WriteLine(Usage);
+            return 0;
+        }
+        // Options alone mean "serve", so that `Brakeglow.Server.dll --urls URL --data-dir DIR` starts the service.
+        bool implicitServe = args.Length == 0 || args[0].StartsWith('-');
+        string name = implicitServe ? "serve" : args[0];
+        var rest = implicitServe ? args : args[1..];
+        foreach (var verb in Verbs)
+        {
+            if (verb.Name == name) return await verb.Run(rest, output, error);
+        }
+        return Fail(error, $"unknown verb '{name}'");
+    }
+
+    /// <summary>Prints a one-line error and the usage; returns the exit code for bad input.</summary>
+    public static int Fail(TextWriter error, string message)
+    {
+        error.WriteLine($"{Program}: {message}");
+        error.WriteLine(Usage);
+        return 2;
+    }
+}
