@@ -94,7 +94,6 @@ public static class SceneBench
         runtime.SetService(new OpeningLevelOverride(scene));
         runtime.HostTimer = () => watch.Elapsed.TotalSeconds;
         PhysicsThreads.Apply(runtime, threads);
-        if (Environment.GetEnvironmentVariable("X_FIXED") is { } xf) { runtime.Clock.FixedDeltaTime = 1f / int.Parse(xf); runtime.Physics.SubstepCount = int.Parse(Environment.GetEnvironmentVariable("X_SUB") ?? "2"); }
         runtime.Input.Source = new SmartPilot();
         GameScenes.RegisterAll(runtime);
         runtime.Scenes.LoadNow(GameScenes.OpeningSceneName);

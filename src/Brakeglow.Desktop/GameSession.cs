@@ -17,6 +17,11 @@ public sealed class GameSession : IDisposable
     private readonly SessionEnvironment environment;
     private readonly TimeHistogram frameMs = new();
     private readonly TimeHistogram physicsMs = new();
+    private readonly TimeHistogram intervalMs = new();
+    private readonly TimeHistogram presentMs = new();
+    private double lastFrameStart = double.NaN;
+    private double sceneLoadedAt;
+    private double gameCpuSeconds;
     private readonly List<string> scenes = new();
     private readonly List<LevelRecord> levels = new();
     private double wallStart;
@@ -126,7 +131,13 @@ public sealed class GameSession : IDisposable
             seconds = recorded;
         }
         double t0 = timer?.Invoke() ?? 0;
+        double cpu0 = ThreadCpu.Seconds();
+        // The first second of a scene is its load; the gaps between frames count from then on.
+        if (timer != null && !double.IsNaN(lastFrameStart) && Runtime.Clock.UnscaledTime - sceneLoadedAt >= 1.0)
+            intervalMs.Add((t0 - lastFrameStart) * 1000);
+        lastFrameStart = t0;
         Runtime.Frame(seconds);
+        gameCpuSeconds += ThreadCpu.Seconds() - cpu0;
         Recording?.Add(seconds, Runtime.Input);
         if (timer != null) frameMs.Add((timer() - t0) * 1000);
         physicsMs.Add(Runtime.LastPhysicsSeconds * 1000);
@@ -134,6 +145,16 @@ public sealed class GameSession : IDisposable
         TrackSpeed();
         if (Runtime.Clock.FrameCount % 30 == 1) SampleWorkingSet();
         CheckStop();
+    }
+
+    /// <summary>Frames the window showed (it may show more than the game runs, drawing between game frames); 0 headless.</summary>
+    public long PresentedFrames { get; private set; }
+
+    /// <summary>The window showed a picture that took <paramref name="ms"/> wall milliseconds to draw.</summary>
+    public void Presented(double ms)
+    {
+        PresentedFrames++;
+        presentMs.Add(ms);
     }
 
     /// <summary>The app was paused (window lost focus or was minimised) or resumed.</summary>
@@ -217,6 +238,7 @@ public sealed class GameSession : IDisposable
     private void OnSceneLoaded(Scene scene)
     {
         scenes.Add(scene.Name);
+        sceneLoadedAt = Runtime.Clock.UnscaledTime;
         EndCurrentLevel();
         var info = GameScenes.FindLevel(scene.Name);
         if (info == null) return;
@@ -274,6 +296,7 @@ public sealed class GameSession : IDisposable
     public RunReport BuildReport()
     {
         SampleWorkingSet();
+        double wallNow = environment.Timer?.Invoke() ?? wallStart;
         var report = new RunReport
         {
             Seed = Options.Seed,
@@ -288,6 +311,12 @@ public sealed class GameSession : IDisposable
             PeakWorkingSetMB = Math.Round(peakWorkingSet / (1024.0 * 1024.0), 1),
             Warnings = Runtime.Log.Lines.ToList(),
             Exceptions = Runtime.ExceptionCount,
+            FrameIntervalMs = new FrameTimes { Mean = Round(intervalMs.Mean), P50 = Round(intervalMs.Percentile(0.50)), P99 = Round(intervalMs.Percentile(0.99)), Max = Round(intervalMs.Max) },
+            CpuSeconds = Math.Round(ThreadCpu.ProcessSeconds(), 3),
+            GameCpuSeconds = Math.Round(gameCpuSeconds, 3),
+            PresentedFrames = PresentedFrames,
+            PresentMs = new PhysicsTimes { Mean = Round(presentMs.Mean), P99 = Round(presentMs.Percentile(0.99)) },
+            PresentedFps = PresentedFrames == 0 || wallNow - wallStart <= 0 ? 0 : Math.Round(PresentedFrames / (wallNow - wallStart), 2),
         };
         if (CurrentLevel != null)
         {

@@ -14,6 +14,7 @@ internal static class WindowLauncher
             ScreenshotAtSeconds = options.At ?? 0,
             PauseChanged = session.Pause,
             Quit = session.Quit,
+            Presented = session.Presented,
         };
         session.Runtime.Log.Sink = line => Console.Error.WriteLine("warning: " + line);
         session.Start();

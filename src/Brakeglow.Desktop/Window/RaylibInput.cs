@@ -14,18 +14,32 @@ public sealed class RaylibInput : IInputSource
     };
 
     private readonly List<Key> down = new();
+    private bool wentDown, wentUp;
+
+    /// <summary>
+    /// Keeps the edges raylib saw at its last input poll (every present polls) until the next game frame
+    /// reads them: a window that shows two pictures per game frame would otherwise lose a press or a lift
+    /// that came between them. The host calls it after every present.
+    /// </summary>
+    public void Latch()
+    {
+        wentDown |= Raylib.IsMouseButtonPressed(MouseButton.Left);
+        wentUp |= Raylib.IsMouseButtonReleased(MouseButton.Left);
+        foreach (var (key, rl) in Keys) if (Raylib.IsKeyPressed(rl) && !down.Contains(key)) down.Add(key);
+    }
 
     public InputFrame Poll(Runtime runtime)
     {
-        down.Clear();
-        foreach (var (key, rl) in Keys) if (Raylib.IsKeyPressed(rl)) down.Add(key);
-        return new InputFrame
+        var frame = new InputFrame
         {
             Held = Raylib.IsMouseButtonDown(MouseButton.Left),
-            WentDown = Raylib.IsMouseButtonPressed(MouseButton.Left),
-            WentUp = Raylib.IsMouseButtonReleased(MouseButton.Left),
+            WentDown = wentDown,
+            WentUp = wentUp,
             Position = Raylib.GetMousePosition(),
             KeysDown = down.Count > 0 ? down.ToArray() : null,
         };
+        wentDown = wentUp = false;
+        down.Clear();
+        return frame;
     }
 }

@@ -8,8 +8,11 @@ namespace Brakeglow.Desktop.Window;
 
 /// <summary>
 /// Runs a game in a Raylib window: the same frame loop as the headless host, clocked by the window.
-/// Each frame: window events (pause, quit), screen size, <c>frame(dt)</c> (which runs the runtime's
-/// frame and samples input through <see cref="RaylibInput"/>), then drawing.
+/// A <see cref="FramePacer"/> runs game frames at the game's rate, each exactly one game interval, and
+/// shows pictures in between at the display's rate, drawn between the last two game frames. Each game
+/// frame: window events (pause), screen size, <c>frame(dt)</c> (which runs the runtime's frame and samples
+/// input through <see cref="RaylibInput"/>, whose edges are latched at every picture), then the poses
+/// are captured for drawing.
 /// </summary>
 public static class WindowHost
 {
@@ -62,7 +65,6 @@ public static class WindowHost
         private readonly UiRenderer ui;
         private readonly RaylibAudio? audio;
         private readonly AudioBridge? bridge;
-        private int targetFps = -1;
         private bool paused;
 
         public WindowSession(Runtime runtime, WindowOptions options)
@@ -81,7 +83,11 @@ public static class WindowHost
 
         public int Loop(Action<float> frame, Func<bool> finished)
         {
-            bool first = true;
+            // The pacer holds the rates; raylib's own wait would hold the presents to the game's rate.
+            Raylib.SetTargetFPS(0);
+            int refresh = Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor());
+            var pacer = new FramePacer(refresh is >= 30 and <= 240 ? refresh : 60, GameRate());
+            var latch = runtime.Input.Source as RaylibInput;
             while (true)
             {
                 if (Raylib.WindowShouldClose())
@@ -89,32 +95,73 @@ public static class WindowHost
                     options.Quit?.Invoke();
                     return 0;
                 }
-                long t0 = Stopwatch.GetTimestamp();
-                TrackPause();
-                HoldFrameRate();
-                runtime.Rendering.ScreenWidth = Math.Max(1, Raylib.GetScreenWidth());
-                runtime.Rendering.ScreenHeight = Math.Max(1, Raylib.GetScreenHeight());
-
-                // The first frame's time is the window's opening, not play.
-                float dt = first ? 1f / Math.Max(1, targetFps) : Math.Clamp(Raylib.GetFrameTime(), 0f, options.MaxFrameSeconds);
-                first = false;
-                frame(dt);
-                bridge?.Update();
-
-                Raylib.BeginDrawing();
-                renderer.Draw(runtime);
-                ui.Draw(runtime);
-                bool shot = options.ScreenshotPath != null && runtime.Clock.Time >= options.ScreenshotAtSeconds - 1e-6;
-                if (shot && !Screenshot.Save(options.ScreenshotPath!))
+                double now = Now();
+                switch (pacer.Next(now))
                 {
-                    Raylib.EndDrawing();
-                    Console.Error.WriteLine($"brakeglow: could not write the screenshot {options.ScreenshotPath}");
-                    return 1;
+                    case PacerStep.GameFrame:
+                    {
+                        long t0 = Stopwatch.GetTimestamp();
+                        TrackPause();
+                        pacer.GameRate = GameRate();
+                        runtime.Rendering.ScreenWidth = Math.Max(1, Raylib.GetScreenWidth());
+                        runtime.Rendering.ScreenHeight = Math.Max(1, Raylib.GetScreenHeight());
+                        frame((float)pacer.GameInterval);
+                        bridge?.Update();
+                        runtime.Rendering.CaptureFrame(runtime.Cameras.Main);
+                        pacer.GameFrameRan(Now());
+                        options.FrameMeasured?.Invoke((Stopwatch.GetTimestamp() - t0) * 1000.0 / Stopwatch.Frequency);
+                        if (finished()) return 0;
+                        // The screenshot shows the game frame that reached its time, not a picture between two.
+                        if (options.ScreenshotPath != null && runtime.Clock.Time >= options.ScreenshotAtSeconds - 1e-6)
+                            return Present(1f, screenshot: true) ? 0 : 1;
+                        break;
+                    }
+                    case PacerStep.Present:
+                    {
+                        double start = Now();
+                        Present(pacer.Alpha(start), screenshot: false);
+                        latch?.Latch();
+                        pacer.Presented(Now() - start, Now());
+                        break;
+                    }
+                    default:
+                        Wait(pacer.WaitUntil - now);
+                        break;
                 }
-                Raylib.EndDrawing();
-                options.FrameMeasured?.Invoke((Stopwatch.GetTimestamp() - t0) * 1000.0 / Stopwatch.Frequency);
-                if (shot || finished()) return 0;
             }
+        }
+
+        private bool Present(float alpha, bool screenshot)
+        {
+            long t0 = Stopwatch.GetTimestamp();
+            runtime.Rendering.Alpha = alpha;
+            Raylib.BeginDrawing();
+            renderer.Draw(runtime);
+            ui.Draw(runtime);
+            if (screenshot && !Screenshot.Save(options.ScreenshotPath!))
+            {
+                Raylib.EndDrawing();
+                Console.Error.WriteLine($"brakeglow: could not write the screenshot {options.ScreenshotPath}");
+                return false;
+            }
+            Raylib.EndDrawing();
+            options.Presented?.Invoke((Stopwatch.GetTimestamp() - t0) * 1000.0 / Stopwatch.Frequency);
+            return true;
+        }
+
+        private static double Now() => Stopwatch.GetTimestamp() / (double)Stopwatch.Frequency;
+
+        // Sleeps to within a millisecond of the due time; never spins.
+        private static void Wait(double seconds)
+        {
+            if (seconds <= 0.0002) return;
+            Thread.Sleep(TimeSpan.FromMilliseconds(Math.Max(1.0, Math.Floor(seconds * 1000))));
+        }
+
+        private int GameRate()
+        {
+            int fps = options.Fps ?? runtime.Clock.TargetFrameRate;
+            return fps <= 0 ? 30 : fps;
         }
 
         private void TrackPause()
@@ -123,15 +170,6 @@ public static class WindowHost
             if (nowPaused == paused) return;
             paused = nowPaused;
             options.PauseChanged?.Invoke(paused);
-        }
-
-        private void HoldFrameRate()
-        {
-            int fps = options.Fps ?? runtime.Clock.TargetFrameRate;
-            if (fps <= 0) fps = 30;
-            if (fps == targetFps) return;
-            targetFps = fps;
-            Raylib.SetTargetFPS(fps);
         }
 
         public void Dispose()

@@ -44,9 +44,10 @@ public sealed partial class PhysicsWorld
         world.SubstepCount = 2;
         world.SolverIterations = (6, 2);
         // Items sweep while they fall into a case. Jitter sweeps every such pair moving faster than 0.1 m/s,
-        // four passes a step, which made a landing load's frames five to ten times the usual; below 4 m/s
-        // a body moves under 7 cm a step, less than the thinnest collider's half thickness.
-        SweepSpeedThreshold = 4f;
+        // four passes a step, which made a landing load's frames ten times the usual. Below 1 m/s a body
+        // moves under 2 cm a step, far less than any collider's half thickness, and one pass finds the
+        // falling item's first contact, which is the one that matters.
+        SweepSpeedThreshold = 1f;
         SweepPasses = 1;
         world.BroadPhaseFilter = new LayerFilter(this);
         world.NarrowPhaseFilter = new ContactFilter(this, world.NarrowPhaseFilter);
