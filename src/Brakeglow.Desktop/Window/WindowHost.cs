@@ -57,7 +57,7 @@ public static class WindowHost
         }
     }
 
-    private sealed class WindowSession : IDisposable
+    private sealed class WindowSession : IPacedWindow, IDisposable
     {
         private readonly Runtime runtime;
         private readonly WindowOptions options;
@@ -66,12 +66,17 @@ public static class WindowHost
         private readonly RaylibAudio? audio;
         private readonly AudioBridge? bridge;
         private bool paused;
+        private Action<float> frame = _ => { };
+        private Func<bool> finished = () => true;
+        private int exitCode;
+        private RaylibInput? latch;
 
         public WindowSession(Runtime runtime, WindowOptions options)
         {
             this.runtime = runtime;
             this.options = options;
             renderer = new SceneRenderer();
+            latch = runtime.Input.Source as RaylibInput;
             ui = new UiRenderer();
             SoundLibrary.Fill(runtime.Audio);
             if (options.Audio)
@@ -83,55 +88,46 @@ public static class WindowHost
 
         public int Loop(Action<float> frame, Func<bool> finished)
         {
-            // The pacer holds the rates; raylib's own wait would hold the presents to the game's rate.
+            this.frame = frame;
+            this.finished = finished;
+            // The pacer holds the rates; raylib's own wait would hold the pictures to the game's rate.
             Raylib.SetTargetFPS(0);
             int refresh = Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor());
-            var pacer = new FramePacer(refresh is >= 30 and <= 240 ? refresh : 60, GameRate());
-            var latch = runtime.Input.Source as RaylibInput;
-            while (true)
-            {
-                if (Raylib.WindowShouldClose())
-                {
-                    options.Quit?.Invoke();
-                    return 0;
-                }
-                double now = Now();
-                switch (pacer.Next(now))
-                {
-                    case PacerStep.GameFrame:
-                    {
-                        long t0 = Stopwatch.GetTimestamp();
-                        TrackPause();
-                        pacer.GameRate = GameRate();
-                        runtime.Rendering.ScreenWidth = Math.Max(1, Raylib.GetScreenWidth());
-                        runtime.Rendering.ScreenHeight = Math.Max(1, Raylib.GetScreenHeight());
-                        frame((float)pacer.GameInterval);
-                        bridge?.Update();
-                        runtime.Rendering.CaptureFrame(runtime.Cameras.Main);
-                        pacer.GameFrameRan(Now());
-                        options.FrameMeasured?.Invoke((Stopwatch.GetTimestamp() - t0) * 1000.0 / Stopwatch.Frequency);
-                        if (finished()) return 0;
-                        // The screenshot shows the game frame that reached its time, not a picture between two.
-                        if (options.ScreenshotPath != null && runtime.Clock.Time >= options.ScreenshotAtSeconds - 1e-6)
-                            return Present(1f, screenshot: true) ? 0 : 1;
-                        break;
-                    }
-                    case PacerStep.Present:
-                    {
-                        double start = Now();
-                        Present(pacer.Alpha(start), screenshot: false);
-                        latch?.Latch();
-                        pacer.Presented(Now() - start, Now());
-                        break;
-                    }
-                    default:
-                        Wait(pacer.WaitUntil - now);
-                        break;
-                }
-            }
+            var pacer = new FramePacer(refresh is >= 30 and <= 240 ? refresh : 60, GameRate);
+            if (PacedLoop.Run(this, pacer)) return exitCode;
+            options.Quit?.Invoke();
+            return 0;
         }
 
-        private bool Present(float alpha, bool screenshot)
+        public bool CloseRequested() => Raylib.WindowShouldClose();
+
+        public bool GameFrame(float seconds)
+        {
+            long t0 = Stopwatch.GetTimestamp();
+            TrackPause();
+            runtime.Rendering.ScreenWidth = Math.Max(1, Raylib.GetScreenWidth());
+            runtime.Rendering.ScreenHeight = Math.Max(1, Raylib.GetScreenHeight());
+            frame(seconds);
+            bridge?.Update();
+            runtime.Rendering.CaptureFrame(runtime.Cameras.Main);
+            options.FrameMeasured?.Invoke((Stopwatch.GetTimestamp() - t0) * 1000.0 / Stopwatch.Frequency);
+            if (finished()) { exitCode = 0; return true; }
+            // The screenshot shows the game frame that reached its time, not a picture between two.
+            if (options.ScreenshotPath != null && runtime.Clock.Time >= options.ScreenshotAtSeconds - 1e-6)
+            {
+                exitCode = Draw(1f, screenshot: true) ? 0 : 1;
+                return true;
+            }
+            return false;
+        }
+
+        public void Present(float alpha)
+        {
+            Draw(alpha, screenshot: false);
+            latch?.Latch();
+        }
+
+        private bool Draw(float alpha, bool screenshot)
         {
             long t0 = Stopwatch.GetTimestamp();
             runtime.Rendering.Alpha = alpha;
@@ -149,20 +145,16 @@ public static class WindowHost
             return true;
         }
 
-        private static double Now() => Stopwatch.GetTimestamp() / (double)Stopwatch.Frequency;
+        public double Now() => Stopwatch.GetTimestamp() / (double)Stopwatch.Frequency;
 
         // Sleeps to within a millisecond of the due time; never spins.
-        private static void Wait(double seconds)
+        public void Wait(double seconds)
         {
             if (seconds <= 0.0002) return;
             Thread.Sleep(TimeSpan.FromMilliseconds(Math.Max(1.0, Math.Floor(seconds * 1000))));
         }
 
-        private int GameRate()
-        {
-            int fps = options.Fps ?? runtime.Clock.TargetFrameRate;
-            return fps <= 0 ? 30 : fps;
-        }
+        public int GameRate => (options.Fps ?? runtime.Clock.TargetFrameRate) is > 0 and var fps ? fps : 30;
 
         private void TrackPause()
         {
