@@ -1,8 +1,3 @@
-using Brakeglow.Game.Replay;
-using Brakeglow.Desktop.Audio;
-using Brakeglow.Engine;
-using Brakeglow.Game;
-
 namespace Brakeglow.Desktop;
 
 /// <summary>
@@ -45,6 +40,17 @@ public sealed class GameSession : IDisposable
     public Runtime Runtime { get; }
     public string DataDirectory { get; }
 
+    /// <summary>The app's settings (settings.json), loaded by <see cref="Start"/>; <see cref="SaveSettings"/> writes them.</summary>
+    public AppSettings Settings { get; private set; } = new();
+
+    /// <summary>Writes <see cref="Settings"/> to the data directory (atomically); false when that failed (a warning says why).</summary>
+    public bool SaveSettings()
+    {
+        var storage = Runtime.GetService<DataStorage>();
+        Settings.masterVolume = Runtime.Audio.MasterVolume;
+        return storage != null && Settings.Save(storage);
+    }
+
     /// <summary>The level scene now open, or null in the opening scene. Later parts fill its fields (items, money, speed).</summary>
     public LevelRecord? CurrentLevel { get; private set; }
 
@@ -66,23 +72,44 @@ public sealed class GameSession : IDisposable
     /// <summary>True once a stop condition is met or the app has quit; the host then stops calling <see cref="Frame"/>.</summary>
     public bool Finished { get; private set; }
 
+    private DataDirectoryLock? directoryLock;
+    private bool claimed;
+
+    /// <summary>
+    /// Makes the data directory and takes its lock, so that one running game at a time uses it; then
+    /// clears temporary files a killed run left. Throws <see cref="DataDirectoryInUseException"/> when
+    /// another running game holds the directory. <see cref="Start"/> does it if the host did not.
+    /// </summary>
+    public void ClaimDataDirectory()
+    {
+        if (claimed) return;
+        try { Directory.CreateDirectory(DataDirectory); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Runtime.Log.Warning($"Cannot create the data directory {DataDirectory}: {e.Message}; nothing will be saved");
+        }
+        directoryLock = DataDirectoryLock.Acquire(DataDirectory);
+        claimed = true;
+        if (directoryLock != null) new FileDataDirectory(DataDirectory).SweepTemporaryFiles();
+    }
+
     /// <summary>Sets up the data directory and services and loads the opening scene (the first <see cref="Frame"/> does it if needed).</summary>
     public void Start()
     {
         if (started) return;
+        ClaimDataDirectory();
         started = true;
         var log = Runtime.Log;
-        try { Directory.CreateDirectory(DataDirectory); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            log.Warning($"Cannot create the data directory {DataDirectory}: {e.Message}; nothing will be saved");
-        }
         var storage = new DataStorage(new FileDataDirectory(DataDirectory), log, environment.UtcNow);
         Runtime.SetService(storage);
+        Settings = AppSettings.Load(storage);
+        Runtime.SetService(Settings);
+        Runtime.Audio.MasterVolume = Settings.masterVolume;
         Runtime.SetService(new AnalyticsClient(storage, AnalyticsSettings.Load(storage, environment.GetVariable, log), environment.UtcNow));
         string remotePath = Options.RemoteConfig ?? Path.Combine(DataDirectory, "remote-config.json");
         Runtime.SetService(RemoteConfigClient.FromFile(remotePath, warnIfMissing: Options.RemoteConfig != null, log));
         if (Options.Scene != null) Runtime.SetService(new OpeningLevelOverride(Options.Scene));
+        if (Options.Dev) Runtime.SetService(new DevelopmentKeys());
         Runtime.HostTimer = environment.Timer;
         // The world picks its thread count from the awake bodies; results are the same on any count.
         // BRAKEGLOW_PHYSICS_THREADS=N holds it at N threads (1: many runs side by side, as the level sweep does).
@@ -136,7 +163,15 @@ public sealed class GameSession : IDisposable
         if (timer != null && !double.IsNaN(lastFrameStart) && Runtime.Clock.UnscaledTime - sceneLoadedAt >= 1.0)
             intervalMs.Add((t0 - lastFrameStart) * 1000);
         lastFrameStart = t0;
-        Runtime.Frame(seconds);
+        try { Runtime.Frame(seconds); }
+        catch (LevelFileException e)
+        {
+            // A level that cannot be built ends the run the way closing the app does: the store saves.
+            Error = e.Message;
+            Runtime.Log.Warning(e.Message);
+            Quit();
+            return;
+        }
         gameCpuSeconds += ThreadCpu.Seconds() - cpu0;
         Recording?.Add(seconds, Runtime.Input);
         if (timer != null) frameMs.Add((timer() - t0) * 1000);
@@ -156,6 +191,9 @@ public sealed class GameSession : IDisposable
         PresentedFrames++;
         presentMs.Add(ms);
     }
+
+    /// <summary>Why the run had to stop (a level file that cannot be used), one line; null when nothing went wrong.</summary>
+    public string? Error { get; private set; }
 
     /// <summary>The app was paused (window lost focus or was minimised) or resumed.</summary>
     public void Pause(bool paused) => Runtime.ApplicationPause(paused);
@@ -332,7 +370,13 @@ public sealed class GameSession : IDisposable
     {
         if (disposed) return;
         disposed = true;
-        if (!started) return;
+        try { Dispose(started); }
+        finally { directoryLock?.Dispose(); }
+    }
+
+    private void Dispose(bool wasStarted)
+    {
+        if (!wasStarted) return;
         EventManager.winGame.Remove(OnWin);
         EventManager.loseGame.Remove(OnLose);
         EventManager.showWinPanel.Remove(OnWinPanel);

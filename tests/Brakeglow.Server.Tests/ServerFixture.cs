@@ -1,5 +1,5 @@
 using System.Text;
-using Brakeglow.Engine;
+using Brakeglow.Engine.Services;
 
 namespace Brakeglow.Server.Tests;
 
@@ -20,7 +20,7 @@ public sealed class ServerFixture : IAsyncDisposable
     public GameServer Server { get; }
     public HttpClient Http { get; }
 
-    public static async Task<ServerFixture> StartAsync(bool withCredentials = true, string? dataDirectory = null)
+    public static async Task<ServerFixture> StartAsync(bool withCredentials = true, string? dataDirectory = null, Brakeglow.Server.Scores.ScoreOptions? scores = null)
     {
         var dir = dataDirectory ?? NewDataDirectory();
         var env = new Dictionary<string, string>
@@ -28,7 +28,7 @@ public sealed class ServerFixture : IAsyncDisposable
             [AnalyticsSettings.AppIdVariable] = withCredentials ? AppId : "",
             [AnalyticsSettings.SecretVariable] = withCredentials ? Secret : "",
         };
-        var options = new ServerOptions("http://127.0.0.1:0", dir) { Environment = k => env.GetValueOrDefault(k), ConsoleLog = false };
+        var options = new ServerOptions("http://127.0.0.1:0", dir) { Environment = k => env.GetValueOrDefault(k), ConsoleLog = false, Scores = scores ?? new() };
         return new ServerFixture(dir, await GameServer.StartAsync(options));
     }
 

@@ -1,7 +1,8 @@
 using Raylib_cs;
-using Brakeglow.Engine;
 
 namespace Brakeglow.Desktop.Audio;
+
+using Sound = Raylib_cs.Sound;
 
 /// <summary>
 /// Raylib's audio device with the synthesised clips. Without a device it logs one warning and every
@@ -75,6 +76,21 @@ public sealed class RaylibAudio : IDisposable
             foreach (var v in voices) v.ApplyPause(value);
         }
     }
+
+    /// <summary>The device's master volume, 0 to 1: scales every voice.</summary>
+    public float MasterVolume
+    {
+        get => masterVolume;
+        set
+        {
+            float v = Math.Clamp(value, 0f, 1f);
+            if (v == masterVolume) return;
+            masterVolume = v;
+            if (Ready) Raylib.SetMasterVolume(v);
+        }
+    }
+
+    private float masterVolume = 1f;
 
     /// <summary>Once a frame: restarts looping voices that reached their end.</summary>
     public void Update()

@@ -1,8 +1,7 @@
 using System.Numerics;
 using Raylib_cs;
-using Brakeglow.Engine;
-using EMaterial = Brakeglow.Engine.Material;
-using EMesh = Brakeglow.Engine.Mesh;
+using EMaterial = Brakeglow.Engine.Rendering.Material;
+using EMesh = Brakeglow.Engine.Rendering.Mesh;
 
 namespace Brakeglow.Desktop.Rendering;
 
@@ -114,7 +113,7 @@ public sealed class SceneRenderer : IDisposable
         Raylib.EndMode3D();
     }
 
-    private void Collect(Runtime runtime, Engine.Camera cam, CameraPose pose, float aspect, Vector3 eye)
+    private void Collect(Runtime runtime, Camera cam, CameraPose pose, float aspect, Vector3 eye)
     {
         foreach (var b in liveBatches) b.Count = 0;
         liveBatches.Clear();
@@ -246,7 +245,7 @@ public sealed class SceneRenderer : IDisposable
         private readonly Vector3 pos, fwd, right, up;
         private readonly float near, far, sinH, cosH, sinV, cosV;
 
-        public ViewCone(Engine.Camera cam, CameraPose t, float aspect)
+        public ViewCone(Camera cam, CameraPose t, float aspect)
         {
             pos = t.Position; fwd = t.Forward; right = t.Right; up = t.Up;
             near = cam.NearClip; far = cam.FarClip;

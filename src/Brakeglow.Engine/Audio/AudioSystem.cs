@@ -1,4 +1,4 @@
-namespace Brakeglow.Engine;
+namespace Brakeglow.Engine.Audio;
 
 /// <summary>
 /// The audio sources of a runtime, the global pause, the clip library and a recorder of every start.
@@ -20,6 +20,15 @@ public sealed partial class AudioSystem
 
     /// <summary>Pauses all audio output: sources keep their state but do not advance and are not heard.</summary>
     public bool Paused { get; set; }
+
+    /// <summary>Scales everything the host plays, 0 to 1, over each source's own volume (the player's master volume).</summary>
+    public float MasterVolume
+    {
+        get => masterVolume;
+        set => masterVolume = float.IsFinite(value) ? Math.Clamp(value, 0f, 1f) : 1f;
+    }
+
+    private float masterVolume = 1f;
 
     /// <summary>Length given to a clip that <see cref="GetOrAddClip"/> has to make up (headless runs have no sounds).</summary>
     public float DefaultClipLength { get; set; } = 1f;

@@ -2,7 +2,7 @@ using System.Numerics;
 using Jitter2.Dynamics;
 using Jitter2.LinearMath;
 
-namespace Brakeglow.Engine;
+namespace Brakeglow.Engine.Physics;
 
 /// <summary>The world's side of one <see cref="Rigidbody"/>: its physics body, shapes, wheels and pending forces.</summary>
 internal sealed class BodyState
@@ -73,6 +73,7 @@ internal sealed class BodyState
         J.AngularVelocity = JVector.Zero;
         J.MotionType = want;
         KinematicDriven = false;
+        World.TrackKinematic(this);
         if (want == MotionType.Dynamic) World.MarkBody(this);
         J.SetActivationState(true);
     }

@@ -3,7 +3,7 @@ using Jitter2;
 using Jitter2.Dynamics;
 using Jitter2.LinearMath;
 
-namespace Brakeglow.Engine;
+namespace Brakeglow.Engine.Physics;
 
 /// <summary>
 /// The rigid-body world of a runtime (over Jitter2, which no other folder sees). Each fixed step:
@@ -213,6 +213,22 @@ public sealed partial class PhysicsWorld
         pendingForces.Remove(s);
         dirtyBodies.Remove(s);
         world.Remove(s.J);
+    }
+
+    /// <summary>Keeps the kinematic list (in body order) in step with a motion type changed at run time.</summary>
+    internal void TrackKinematic(BodyState s)
+    {
+        if (s.Removed) return;
+        int at = kinematics.BinarySearch(s, BodyOrder.Instance);
+        bool kinematic = s.J.MotionType == MotionType.Kinematic;
+        if (kinematic && at < 0) kinematics.Insert(~at, s);
+        else if (!kinematic && at >= 0) kinematics.RemoveAt(at);
+    }
+
+    private sealed class BodyOrder : IComparer<BodyState>
+    {
+        public static readonly BodyOrder Instance = new();
+        public int Compare(BodyState? a, BodyState? b) => a!.Id.CompareTo(b!.Id);
     }
 
     internal void MarkBody(BodyState s)

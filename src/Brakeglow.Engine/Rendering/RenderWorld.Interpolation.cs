@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Brakeglow.Engine;
+namespace Brakeglow.Engine.Rendering;
 
 /// <summary>Where the host draws the main camera: a world position and rotation.</summary>
 public readonly record struct CameraPose(Vector3 Position, Quaternion Rotation)

@@ -1,6 +1,4 @@
-using Brakeglow.Engine;
-
-namespace Brakeglow.Game;
+namespace Brakeglow.Game.Cargo;
 
 /// <summary>Moves a money pickup along its path at the tuned money speed.</summary>
 public class PathFollowerMoney : Behaviour
@@ -18,6 +16,17 @@ public class PathFollowerMoney : Behaviour
         speed = Database.Instance.GetObstacleData().moneySpeed;
         pathCreator.PathChanged += OnPathChanged;
         subscribed = pathCreator;
+    }
+
+    /// <summary>
+    /// A released pickup stands at its distance at once: left at the end of its path it would still be
+    /// inside the stream's money destroyer at the next physics step and be taken out before it moved.
+    /// </summary>
+    protected override void OnEnable()
+    {
+        if (pathCreator == null) return;
+        Transform.Position = pathCreator.GetPointAtDistance(distanceTravelled, endOfPathInstruction);
+        Transform.Rotation = pathCreator.GetRotationAtDistance(distanceTravelled, endOfPathInstruction);
     }
 
     protected override void OnDestroy()

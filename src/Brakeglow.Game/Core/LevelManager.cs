@@ -1,6 +1,4 @@
-using Brakeglow.Engine;
-
-namespace Brakeglow.Game;
+namespace Brakeglow.Game.Core;
 
 /// <summary>
 /// Owns the scene sequence: turns the progress fields of <see cref="GameplayData"/> into a scene name,
@@ -36,7 +34,7 @@ public sealed class LevelManager : Behaviour
 
     protected override void Update()
     {
-        if (Input.GetKeyDown(Key.Space)) EventManager.showWinPanel.Raise();
+        if (DevelopmentKeys.On(World) && Input.GetKeyDown(Key.Space)) EventManager.showWinPanel.Raise();
     }
 
     private void LoadOpeningLevel()

@@ -1,6 +1,4 @@
-using Brakeglow.Engine;
-
-namespace Brakeglow.Game;
+namespace Brakeglow.Game.Data;
 
 /// <summary>The text of Database.txt: the JSON form of <see cref="Data"/>.</summary>
 public static class DataJson
@@ -26,6 +24,17 @@ public static class DataJson
         data.incrementalData ??= new IncrementalData();
         data.soundData ??= new SoundData();
         data.settingsData ??= new SettingsData();
+        return data;
+    }
+
+    /// <summary>
+    /// As <see cref="Read(string)"/>, and says whether the text is damaged although it parses: a member
+    /// twice in one object, or an unknown member beside a missing one (see <see cref="FieldJson.FindDamage"/>).
+    /// </summary>
+    public static Data Read(string json, out string? damage)
+    {
+        var data = Read(json);
+        damage = FieldJson.FindDamage(typeof(Data), json);
         return data;
     }
 }

@@ -1,7 +1,6 @@
-using System.Text.Json;
-using Brakeglow.Engine;
 
-namespace Brakeglow.Game;
+
+namespace Brakeglow.Game.Data;
 
 /// <summary>
 /// Applies the remote tuning once per process, when the store raises <c>readRemoteData</c>: two floats
@@ -41,8 +40,8 @@ public sealed class RemoteManager : Behaviour
     {
         var client = World.GetService<RemoteConfigClient>() ?? new RemoteConfigClient();
         var db = Database.Instance;
-        topSpeed = client.GetFloat("TopSpeed", 90);
-        turbo = client.GetFloat("Acceleration", 80);
+        topSpeed = RemoteSettings.Checked("TopSpeed", nameof(topSpeed), client.GetFloat("TopSpeed", 90), 90, World.Log);
+        turbo = RemoteSettings.Checked("Acceleration", nameof(turbo), client.GetFloat("Acceleration", 80), 80, World.Log);
 
         if (TryRead<RemoteGameplayData>(client, "GameplaySettings", out var g))
         {
@@ -78,22 +77,8 @@ public sealed class RemoteManager : Behaviour
     }
 
     /// <summary>A missing or empty text skips its record; so does one that is not JSON of the shape (with a warning).</summary>
-    private bool TryRead<T>(RemoteConfigClient client, string key, out T value) where T : class
-    {
-        value = null!;
-        var text = client.GetString(key, null);
-        if (string.IsNullOrEmpty(text)) return false;
-        try
-        {
-            value = FieldJson.Read<T>(text);
-            return true;
-        }
-        catch (JsonException e)
-        {
-            LogWarning($"Remote config: {key} is not readable ({e.Message}); left unchanged");
-            return false;
-        }
-    }
+    private bool TryRead<T>(RemoteConfigClient client, string key, out T value) where T : class, new() =>
+        RemoteSettings.TryRead(key, client.GetString(key, null), World.Log, out value);
 
     private void RemotesReady()
     {

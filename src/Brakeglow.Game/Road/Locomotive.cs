@@ -1,8 +1,7 @@
 using System.Collections;
 using System.Numerics;
-using Brakeglow.Engine;
 
-namespace Brakeglow.Game;
+namespace Brakeglow.Game.Road;
 
 /// <summary>
 /// The train of a crossing: runs straight ahead at the locomotive speed; at the waypoint it goes back to
@@ -32,6 +31,23 @@ public sealed class Locomotive : Behaviour
     protected override void Update()
     {
         if (rb != null) rb.Velocity = Transform.Forward * velocity;
+    }
+
+    /// <summary>
+    /// A 40 t train on rails: a hit neither turns it nor lifts it off its line. Without gravity and with its
+    /// velocity set along its own forward every frame, a turned train would climb or leave the track.
+    /// </summary>
+    protected override void FixedUpdate()
+    {
+        if (rb == null || rb.IsKinematic) return;
+        var dir = Vector3.Transform(Vector3.UnitZ, defRot);
+        var p = Transform.Position;
+        var onLine = defPos + dir * Vector3.Dot(p - defPos, dir);
+        bool turned = Quaternion.Dot(Transform.Rotation, defRot) is < 0.99999f and > -0.99999f;
+        if (turned || Vector3.DistanceSquared(p, onLine) > 1e-6f)
+            Transform.SetPositionAndRotation(onLine, defRot);
+        rb.AngularVelocity = Vector3.Zero;
+        rb.Velocity = dir * velocity;
     }
 
     protected override void OnCollisionEnter(Collision collision) => Hit(collision.Collider);

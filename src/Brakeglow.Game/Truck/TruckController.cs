@@ -1,7 +1,6 @@
 using System.Numerics;
-using Brakeglow.Engine;
 
-namespace Brakeglow.Game;
+namespace Brakeglow.Game.Truck;
 
 /// <summary>
 /// The player's truck: one-finger driving (torques, brake heat, stop lamp, engine pitch, turbo, limiter,
@@ -169,6 +168,9 @@ public partial class TruckController : Behaviour
         {
             isBraking = false;
             RelaseBrake();
+            // The press drives again, so the limiter is no longer braking: left latched, it would never
+            // brake while the truck stays above top speed − 2 (a press at speed, or after a hint freeze).
+            once4 = false;
             ControllingStopLights(false);
             EventManager.relaseBrake.Raise();
             EventManager.invokeHaptic.Raise(vibrationTypes.HeavyImpact);
@@ -178,6 +180,7 @@ public partial class TruckController : Behaviour
         {
             isBraking = true;
             Braking();
+            once4 = false;
             ControllingStopLights(true);
             EventManager.braking.Raise();
             EventManager.invokeHaptic.Raise(vibrationTypes.MediumImpact);

@@ -1,7 +1,6 @@
 using System.Numerics;
-using Brakeglow.Engine;
 
-namespace Brakeglow.Game;
+namespace Brakeglow.Game.UI;
 
 /// <summary>The controls a player presses, for a pilot that presses them at their screen positions.</summary>
 public sealed class PilotControls
@@ -12,6 +11,7 @@ public sealed class PilotControls
     public RectTransform? nextButton;
     public RectTransform? retryButton;
     public RectTransform? settingsButton;
+    public RectTransform? hapticSwitch, soundSwitch;
 
     /// <summary>The offer cards of every layout in card order: single, two, three, bonus.</summary>
     public List<RectTransform> offerCards = new();

@@ -1,9 +1,8 @@
 using System.Collections;
 using System.Globalization;
 using System.Numerics;
-using Brakeglow.Engine;
 
-namespace Brakeglow.Game;
+namespace Brakeglow.Game.UI;
 
 /// <summary>
 /// Drives every panel of the screen overlay: fades, splash, game panel, upgrades, item offer,
@@ -188,7 +187,7 @@ public partial class UIManager : Behaviour
         if (tutorialEnable) TutorialCloseFunction();
         if (loadingScene || crash) return;
 
-        if (Input.GetKeyDown(Key.Space)) EventManager.showWinPanel.Raise();
+        if (DevelopmentKeys.On(World) && Input.GetKeyDown(Key.Space)) EventManager.showWinPanel.Raise();
 
         if (brakeVariables.truckRigidbody)
             brakeVariables.truckSpeed = brakeVariables.truckRigidbody!.Velocity.Length() / 100f;
@@ -385,9 +384,9 @@ public partial class UIManager : Behaviour
 
     public void UpdateMoney(int money)
     {
-        tempMoney += money;
+        tempMoney = (int)Math.Clamp((long)tempMoney + money, int.MinValue, int.MaxValue);
         var gameplay = Database.Instance.GetGameplayData();
-        gameplay.totalMoney += money;
+        gameplay.totalMoney = RecordLimits.AddMoney(gameplay.totalMoney, money);
         Database.Instance.SetGameplayData(gameplay);
         Database.Instance.SaveData();
 
@@ -409,7 +408,7 @@ public partial class UIManager : Behaviour
 
     public int SendMoney() => tempMoney;
     public bool SendIsBonusLevel() => isBonusLevel;
-    public Canvas SetCanvas() => GameObject.GetComponent<Canvas>()!;
+    public Brakeglow.Engine.UI.Canvas SetCanvas() => GameObject.GetComponent<Brakeglow.Engine.UI.Canvas>()!;
     public RectTransform SetUIMoneyTarget() => inGamePanelVariables.Money.GetComponent<RectTransform>()!;
     public Transform SetCanvasTarget() => inGamePanelVariables.Money.Transform;
 

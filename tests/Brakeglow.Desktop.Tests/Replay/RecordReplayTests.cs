@@ -1,7 +1,4 @@
-using Brakeglow.Game.Replay;
-using Brakeglow.Game;
-
-namespace Brakeglow.Desktop.Tests;
+namespace Brakeglow.Desktop.Tests.Replay;
 
 /// <summary>A recorded run played back from the same start ends in the same records and figures.</summary>
 public sealed class RecordReplayTests : IDisposable
@@ -22,10 +19,16 @@ public sealed class RecordReplayTests : IDisposable
     };
 
     [Theory]
-    [InlineData("smart", "--levels", "2")]
     [InlineData("flow", "--levels", "5")]
     [InlineData("pulse", "--seconds", "30")]
-    public void RecordedPilotRun_ReplaysHeadless_ToTheSameRecordsAndFigures(string pilot, string stop, string value)
+    public void RecordedPilotRun_ReplaysHeadless_ToTheSameRecordsAndFigures(string pilot, string stop, string value) =>
+        RecordAndReplay(pilot, stop, value);
+
+    [Fact]
+    [Trait("Tier", "Long")]
+    public void RecordedSmartPilotRun_ReplaysHeadless_ToTheSameRecordsAndFigures() => RecordAndReplay("smart", "--levels", "2");
+
+    private void RecordAndReplay(string pilot, string stop, string value)
     {
         string file = recorded.PathOf("run.rec.json");
         RunReport original;
@@ -54,7 +57,25 @@ public sealed class RecordReplayTests : IDisposable
             Assert.Equal(File.ReadAllText(recorded.PathOf(f)), File.ReadAllText(replayed.PathOf(f)));
     }
 
+    [Theory]
+    [InlineData(new[] { "--dev" }, true)]
+    [InlineData(new[] { "--autoplay", "flow" }, true)]
+    [InlineData(new[] { "--autoplay", "smart" }, false)]
+    public void Recording_KeepsTheDevelopmentKeys(string[] args, bool dev)
+    {
+        var (o, _) = CommandLine.Parse(args);
+        Directory.CreateDirectory(recorded.Dir);
+        string file = recorded.PathOf("dev.rec.json");
+        File.WriteAllText(file, RecordingOptions.For(o!).ToJson());
+        var (loaded, error) = InputRecording.Load(file);
+        Assert.True(loaded != null, error);
+        var (replay, _) = CommandLine.Parse(new[] { "--headless" });
+        loaded!.ApplyTo(replay!);
+        Assert.Equal(dev, replay!.Dev);
+    }
+
     [Fact]
+    [Trait("Tier", "Long")]
     public void RunRecordedByTheProgram_ReplaysInAnotherProcess_OnOneThread()
     {
         // Two processes hash differently and the recorder steps physics on worker threads; neither may show.
@@ -109,6 +130,7 @@ public sealed class RecordReplayTests : IDisposable
         if (o.Levels != null) args.AddRange(new[] { "--levels", o.Levels.Value.ToString(System.Globalization.CultureInfo.InvariantCulture) });
         if (o.Seconds != null) args.AddRange(new[] { "--seconds", o.Seconds.Value.ToString(System.Globalization.CultureInfo.InvariantCulture) });
         if (o.Frames != null) args.AddRange(new[] { "--frames", o.Frames.Value.ToString(System.Globalization.CultureInfo.InvariantCulture) });
+        if (o.Dev) args.Add("--dev");
         return args.ToArray();
     }
 }

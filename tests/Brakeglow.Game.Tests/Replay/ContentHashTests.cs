@@ -1,7 +1,6 @@
 using System.Reflection;
-using Brakeglow.Game.Replay;
 
-namespace Brakeglow.Game.Tests;
+namespace Brakeglow.Game.Tests.Replay;
 
 /// <summary>The content hash follows every byte of the level files and the build, and nothing else.</summary>
 public sealed class ContentHashTests : IDisposable

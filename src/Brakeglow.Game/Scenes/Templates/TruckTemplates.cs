@@ -1,7 +1,8 @@
 using System.Numerics;
-using Brakeglow.Engine;
 
-namespace Brakeglow.Game;
+namespace Brakeglow.Game.Scenes.Templates;
+
+using Cargo = Brakeglow.Game.Cargo.Cargo;
 
 /// <summary>
 /// The six truck models, growing in size and mass. Layout of a truck (root "Truck k", tag "Car", layer
@@ -29,6 +30,7 @@ public static class TruckTemplates
     private const float ForceHeight = 0.5f;      // tyre forces act this many wheel radii above the contact
     private const float HeadboardShare = 0.6f;   // the case's front wall against its sides
     public const int CaseCount = 6;
+    private const float DrivenGrip = 2.1f;
 
     public sealed record Model(int Index, string Name, float Length, float Width, float Mass, float WheelRadius, int Axles, Color Paint, Color Trim, bool LongHood);
 
@@ -122,8 +124,8 @@ public static class TruckTemplates
         {
             var axle = new TruckController.AxleInfo
             {
-                leftWheel = Wheel(truck, $"Wheel {names[a]}L", new Vector3(-halfW + 0.2f, r, axleZ[a]), r, wheelMesh, tyre, m),
-                rightWheel = Wheel(truck, $"Wheel {names[a]}R", new Vector3(halfW - 0.2f, r, axleZ[a]), r, wheelMesh, tyre, m),
+                leftWheel = Wheel(truck, $"Wheel {names[a]}L", new Vector3(-halfW + 0.2f, r, axleZ[a]), r, wheelMesh, tyre, m, driven: a > 0),
+                rightWheel = Wheel(truck, $"Wheel {names[a]}R", new Vector3(halfW - 0.2f, r, axleZ[a]), r, wheelMesh, tyre, m, driven: a > 0),
                 steering = a == 0,
                 motor = a > 0,
                 brake = true,
@@ -182,7 +184,7 @@ public static class TruckTemplates
         return truck;
     }
 
-    private static WheelCollider Wheel(GameObject truck, string name, Vector3 at, float radius, Mesh mesh, Material tyre, Model m)
+    private static WheelCollider Wheel(GameObject truck, string name, Vector3 at, float radius, Mesh mesh, Material tyre, Model m, bool driven)
     {
         var go = truck.AddChild(name, at);
         go.Layer = Layers.Truck;
@@ -195,7 +197,8 @@ public static class TruckTemplates
         wc.SuspensionSpring = new JointSpring { spring = SpringRate * k, damper = SpringRate * 0.12f * k, targetPosition = 0.6f };
         wc.ForceAppPointDistance = ForceHeight * radius;
         // Sticky tyres: a spinning or locked wheel still grips (hard launches, hard stops), and the side grip holds the line.
-        wc.ForwardFriction = new WheelFrictionCurve { extremumSlip = 0.4f, extremumValue = 1f, asymptoteSlip = 0.8f, asymptoteValue = 0.9f, stiffness = 1.3f };
+        // The driven tyres grip well beyond the plain motor's pull, so the five-fold launch torque shows.
+        wc.ForwardFriction = new WheelFrictionCurve { extremumSlip = 0.4f, extremumValue = 1f, asymptoteSlip = 0.8f, asymptoteValue = driven ? 1f : 0.9f, stiffness = driven ? DrivenGrip : 1.3f };
         wc.SidewaysFriction = new WheelFrictionCurve { extremumSlip = 0.2f, extremumValue = 1f, asymptoteSlip = 0.5f, asymptoteValue = 0.8f, stiffness = 1.6f };
         var visual = LevelContext.Visual("Wheel Mesh", mesh, tyre);
         visual.Tag = Tags.WheelVisual;
