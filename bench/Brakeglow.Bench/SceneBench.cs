@@ -131,6 +131,8 @@ public static class SceneBench
         var cpu0 = Process.GetCurrentProcess().TotalProcessorTime;
         int frames = 0;
         bool spikes = Environment.GetEnvironmentVariable("BENCH_SPIKES") == "1";
+        long secondBytes = 0;
+        using var sampler = Environment.GetEnvironmentVariable("BENCH_ALLOC") == "1" ? new AllocationSampler() : null;
         for (; runtime.Clock.Time - game0 < capSeconds && runtime.Scenes.ActiveScene?.Name == scene; frames++)
         {
             long a0 = GC.GetAllocatedBytesForCurrentThread();
@@ -153,10 +155,19 @@ public static class SceneBench
             }
             // Steady play: the fill and the pools' growth are over after the first ten seconds.
             if (frames >= 300) { allocated += a1 - a0; allocFrames++; }
+            if (sampler != null) sampler.On = frames >= 300;
+            if (sampler != null && frames >= 300)
+            {
+                secondBytes += a1 - a0;
+                if (frames % 30 == 0) { Console.Error.Write(string.Create(Inv, $" {runtime.Clock.Time - game0:F0}s:{secondBytes / 30}")); secondBytes = 0; }
+            }
             peak = Math.Max(peak, runtime.Physics.BodyCount);
             recorder?.Settle();
         }
         double game = runtime.Clock.Time - game0, wall = watch.Elapsed.TotalSeconds - wall0;
+        if (sampler != null)
+            lock (sampler.Bytes)
+                Console.Error.WriteLine("  sampled allocations: " + string.Join(", ", sampler.Bytes.OrderByDescending(kv => kv.Value).Take(15).Select(kv => $"{kv.Key} {kv.Value / 1024} KB")));
         if (profile)
         {
             jw.PostStep -= onPost;

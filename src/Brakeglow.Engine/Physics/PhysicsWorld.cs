@@ -148,7 +148,7 @@ public sealed partial class PhysicsWorld
     /// <summary>Awake bodies from which <see cref="AutoThreads"/> uses a second thread.</summary>
     public const int AutoThreadsFromBodies = 600;
 
-    // Jitter's worker pool is one per process: worlds of several runtimes (tests side by side) take turns.
+    // Jitter's worker pool is one per process: worlds of several runtimes (tests side by side) take turns with it.
     private static readonly object PoolGate = new();
 
     // ---- registration (called by the components) ----
@@ -484,7 +484,13 @@ public sealed partial class PhysicsWorld
         {
             int n = threads == 0 ? AutoThreads(ActiveBodies(), Environment.ProcessorCount) : threads;
             WorkerThreads = n;
-            if (n <= 1) world.Step(dt, false);
+            if (n <= 1)
+            {
+                // Even a step on one thread parks the shared workers at its end, which must not happen while
+                // another world resizes them: once the pool exists, steps take turns.
+                if (!Jitter2.Parallelization.ThreadPool.InstanceInitialized) world.Step(dt, false);
+                else lock (PoolGate) world.Step(dt, false);
+            }
             else
             {
                 lock (PoolGate)
