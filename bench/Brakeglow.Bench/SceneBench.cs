@@ -20,7 +20,7 @@ public static class SceneBench
     private static readonly CultureInfo Inv = CultureInfo.InvariantCulture;
 
     public sealed record Result(int Level, int Items, string Threads, int Chosen, double Realtime, double GameSeconds,
-        Stats Frame, Stats Physics, double CpuPerGameSecond, double AllocPerFrame, double BareRatio, double OursStepMs, double BareStepMs, int PeakBodies);
+        Stats Frame, Stats Physics, double CpuPerGameSecond, double AllocPerFrame, double BareRatio, double OursStepMs, double BareStepMs, int PeakBodies, double FinalAllocPerFrame);
 
     public sealed record Stats(double Mean, double P50, double P99, double Max);
 
@@ -70,16 +70,16 @@ public static class SceneBench
     private static int[] Ints(string s) => s.Split(',', StringSplitOptions.RemoveEmptyEntries).Select(x => int.Parse(x, Inv)).ToArray();
 
     public static string Line(Result r) => string.Create(Inv,
-        $"scene level={r.Level} items={r.Items} threads={r.Threads} realtime={r.Realtime:F1} frame_p50={r.Frame.P50:F1} frame_p99={r.Frame.P99:F1} frame_max={r.Frame.Max:F0} physics_mean={r.Physics.Mean:F1} cpu_per_game_s={r.CpuPerGameSecond:F3} bare_ratio={(double.IsNaN(r.BareRatio) ? "n/a" : r.BareRatio.ToString("F2", Inv))} alloc_bytes_per_frame={r.AllocPerFrame:F0} chosen_threads={r.Chosen}");
+        $"scene level={r.Level} items={r.Items} threads={r.Threads} realtime={r.Realtime:F1} frame_p50={r.Frame.P50:F1} frame_p99={r.Frame.P99:F1} frame_max={r.Frame.Max:F0} physics_mean={r.Physics.Mean:F1} cpu_per_game_s={r.CpuPerGameSecond:F3} bare_ratio={(double.IsNaN(r.BareRatio) ? "n/a" : r.BareRatio.ToString("F2", Inv))} alloc_bytes_per_frame={r.AllocPerFrame:F0} chosen_threads={r.Chosen} final_alloc_bytes_per_frame={r.FinalAllocPerFrame:F0}");
 
     private static void PrintTable(List<Result> rows)
     {
         Console.WriteLine();
-        Console.WriteLine("| level | items | threads | game s | game s / wall s | frame ms mean / p50 / p99 / max | physics ms mean / p99 | CPU s per game s | alloc B/frame | ours / bare step ms | bare ratio |");
+        Console.WriteLine("| level | items | threads | game s | game s / wall s | frame ms mean / p50 / p99 / max | physics ms mean / p99 | CPU s per game s | alloc B/frame driving / final | ours / bare ms per frame | bare ratio |");
         Console.WriteLine("|---|---|---|---|---|---|---|---|---|---|---|");
         foreach (var r in rows)
             Console.WriteLine(string.Create(Inv,
-                $"| {r.Level} | {r.Items} | {r.Threads}{(r.Threads == "auto" ? $" ({r.Chosen})" : "")} | {r.GameSeconds:F0} | {r.Realtime:F1}× | {r.Frame.Mean:F2} / {r.Frame.P50:F2} / {r.Frame.P99:F1} / {r.Frame.Max:F0} | {r.Physics.Mean:F2} / {r.Physics.P99:F1} | {r.CpuPerGameSecond:F3} | {r.AllocPerFrame:F0} | {r.OursStepMs:F2} / {r.BareStepMs:F2} | {r.BareRatio:F2} |"));
+                $"| {r.Level} | {r.Items} | {r.Threads}{(r.Threads == "auto" ? $" ({r.Chosen})" : "")} | {r.GameSeconds:F0} | {r.Realtime:F1}× | {r.Frame.Mean:F2} / {r.Frame.P50:F2} / {r.Frame.P99:F1} / {r.Frame.Max:F0} | {r.Physics.Mean:F2} / {r.Physics.P99:F1} | {r.CpuPerGameSecond:F3} | {r.AllocPerFrame:F0} / {r.FinalAllocPerFrame:F0} | {r.OursStepMs:F2} / {r.BareStepMs:F2} | {r.BareRatio:F2} |"));
     }
 
     private static Runtime Boot(string scene, int items, string threads, Stopwatch watch)
@@ -125,8 +125,11 @@ public static class SceneBench
         }
         var frame = new List<double>();
         var physics = new List<double>();
-        long allocated = 0;
-        int allocFrames = 0, peak = 0;
+        long allocated = 0, finalAllocated = 0;
+        int allocFrames = 0, finalFrames = 0, peak = 0;
+        bool final = false;
+        Action onFinal = () => final = true;
+        EventManager.finalStart.Subscribe(onFinal);
         double game0 = runtime.Clock.Time, wall0 = watch.Elapsed.TotalSeconds;
         var cpu0 = Process.GetCurrentProcess().TotalProcessorTime;
         int frames = 0;
@@ -154,7 +157,9 @@ public static class SceneBench
                 physics.Add(runtime.LastPhysicsSeconds * 1000 - taken);
             }
             // Steady play: the fill and the pools' growth are over after the first ten seconds.
-            if (frames >= 300) { allocated += a1 - a0; allocFrames++; }
+            // The final stretch (cargo turned into money objects, every payment saved) is counted apart.
+            if (final) { finalAllocated += a1 - a0; finalFrames++; }
+            else if (frames >= 300) { allocated += a1 - a0; allocFrames++; }
             if (sampler != null) sampler.On = frames >= 300;
             if (sampler != null && frames >= 300)
             {
@@ -185,9 +190,11 @@ public static class SceneBench
             recorder.Detach();
             (oursMs, bareMs) = recorder.Compare(threads);
         }
+        EventManager.finalStart.Remove(onFinal);
         runtime.Shutdown();
         return new Result(level, items, threads, chosen, game / wall, game, Of(frame), Of(physics), cpu / Math.Max(game, 1e-9),
-            allocFrames > 0 ? allocated / (double)allocFrames : 0, oursMs / bareMs, oursMs, bareMs, peak);
+            allocFrames > 0 ? allocated / (double)allocFrames : 0, oursMs / bareMs, oursMs, bareMs, peak,
+            finalFrames > 0 ? finalAllocated / (double)finalFrames : 0);
     }
 
     private static Stats Of(List<double> v)
