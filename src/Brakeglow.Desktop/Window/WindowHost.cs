@@ -68,7 +68,6 @@ public static class WindowHost
             this.options = options;
             renderer = new SceneRenderer();
             ui = new UiRenderer();
-            SoundLibrary.Fill(runtime.Audio);
             if (options.Audio)
             {
                 audio = RaylibAudio.Open(runtime);
