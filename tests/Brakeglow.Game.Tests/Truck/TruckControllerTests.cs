@@ -31,6 +31,19 @@ public class TruckControllerTests
 
         public InputState Input => Rig.Runtime.Input;
 
+        /// <summary>Puts the throttle on with the finger or with a drive key.</summary>
+        public void Hold(bool driveKey)
+        {
+            if (driveKey) Input.HoldDrive(true);
+            else Input.Press();
+        }
+
+        public void Lift(bool driveKey)
+        {
+            if (driveKey) Input.HoldDrive(false);
+            else Input.Release();
+        }
+
         /// <summary>
         /// Frames at a held body speed (km/h). The truck floats a metre above the road, so no tyre drags the
         /// speed set for the frame towards its wheels' spin before the truck reads it.
@@ -228,22 +241,44 @@ public class TruckControllerTests
         Assert.Equal(new Color(10, 0, 0, 10), run.Truck.stopLamp!.SharedMaterials[0].Emission);
     }
 
-    [Fact]
-    public void Standing_still_fails_only_after_the_throttle_was_held_a_second_and_only_once()
+    // A drive key is the throttle as the finger is: for the drive and for the stuck check.
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Standing_still_fails_only_after_the_throttle_was_held_a_second_and_only_once(bool driveKey)
     {
         using var run = new Run();
-        run.Input.Press();
+        run.Hold(driveKey);
         run.At(0f, 0.9f);
-        run.Input.Release();
+        Assert.Equal(new[] { "relaseBrake" }, run.Hub.Where(h => h != "showFailPanel"));
+        run.Lift(driveKey);
         run.At(0f, 0.5f);
         Assert.DoesNotContain("showFailPanel", run.Hub);
-        run.Input.Press();
+        Assert.True(run.Truck.isBraking);
+        run.Hold(driveKey);
         run.At(0f, 1.2f);
         Assert.Single(run.Hub, "showFailPanel");
         run.At(0f, 1f);
         Assert.Single(run.Hub, "showFailPanel");
         Assert.True(run.Truck.gameOver);
         Assert.Null(run.Truck.waypoint);
+    }
+
+    [Fact]
+    public void A_drive_key_held_with_the_finger_lifts_the_throttle_only_when_both_let_go()
+    {
+        using var run = new Run();
+        run.Input.Press();
+        run.At(30f, 0.2f);
+        run.Input.HoldDrive(true);
+        run.At(30f, 0.2f);
+        run.Input.Release();
+        run.At(30f, 0.2f);
+        Assert.False(run.Truck.isBraking);
+        run.Input.HoldDrive(false);
+        run.At(30f, 0.2f);
+        Assert.True(run.Truck.isBraking);
+        Assert.Equal(new[] { "relaseBrake", "braking" }, run.Hub);
     }
 
     [Fact]
