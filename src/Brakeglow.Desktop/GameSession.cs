@@ -94,23 +94,23 @@ public sealed class GameSession : IDisposable
         if (started) return;
         ClaimDataDirectory();
         started = true;
-        var log = Runtime.Log;
-        var storage = new DataStorage(new FileDataDirectory(DataDirectory), log, environment.UtcNow);
-        Runtime.SetService(storage);
-        Settings = AppSettings.Load(storage);
-        Runtime.SetService(Settings);
-        Runtime.Audio.MasterVolume = Settings.masterVolume;
-        Runtime.SetService(new AnalyticsClient(storage, AnalyticsSettings.Load(storage, environment.GetVariable, log), environment.UtcNow));
         string remotePath = Options.RemoteConfig ?? Path.Combine(DataDirectory, "remote-config.json");
-        Runtime.SetService(RemoteConfigClient.FromFile(remotePath, warnIfMissing: Options.RemoteConfig != null, log));
-        if (Options.Scene != null) Runtime.SetService(new OpeningLevelOverride(Options.Scene));
-        if (Options.Dev) Runtime.SetService(new DevelopmentKeys());
+        new GameSetup
+        {
+            Data = new FileDataDirectory(DataDirectory),
+            UtcNow = environment.UtcNow,
+            Variables = environment.GetVariable,
+            Remote = RemoteConfigClient.FromFile(remotePath, warnIfMissing: Options.RemoteConfig != null, Runtime.Log),
+            OpeningLevel = Options.Scene,
+            DevelopmentKeys = Options.Dev,
+            // Worker threads pay off from about a hundred loose items; results stay repeatable run to run.
+            // BRAKEGLOW_PHYSICS_THREADS=1 keeps a run on one thread (many runs side by side, as the level sweep does).
+            MultiThreadedPhysics = environment.GetVariable("BRAKEGLOW_PHYSICS_THREADS") != "1",
+            // Clip lengths come from the synthesiser in every host, so headless and windowed runs agree.
+            SoundLibrary = SoundLibrary.Fill,
+        }.Install(Runtime);
+        Settings = Runtime.GetService<AppSettings>()!;
         Runtime.HostTimer = environment.Timer;
-        // Worker threads pay off from about a hundred loose items; results stay repeatable run to run.
-        // BRAKEGLOW_PHYSICS_THREADS=1 keeps a run on one thread (many runs side by side, as the level sweep does).
-        Runtime.Physics.MultiThreaded = environment.GetVariable("BRAKEGLOW_PHYSICS_THREADS") != "1";
-        // Clip lengths come from the synthesiser in every host, so headless and windowed runs agree.
-        SoundLibrary.Fill(Runtime.Audio);
         if (Replay != null) Runtime.Input.Source = replay = new InputRecording.Player(Replay);
         else
         {
@@ -131,9 +131,8 @@ public sealed class GameSession : IDisposable
         EventManager.showFailPanel.Subscribe(OnFailPanel);
         EventManager.startGame.Subscribe(SampleCargo);
         Runtime.Scenes.SceneLoaded += OnSceneLoaded;
-        GameScenes.RegisterAll(Runtime);
         wallStart = environment.Timer?.Invoke() ?? 0;
-        Runtime.Scenes.LoadNow(GameScenes.OpeningSceneName);
+        GameSetup.Open(Runtime);
     }
 
     /// <summary>Runs one frame of <paramref name="seconds"/> and checks the stop conditions.</summary>
@@ -292,8 +291,8 @@ public sealed class GameSession : IDisposable
     }
 
     /// <summary>Handlers subscribed on every slot of the event hub: a destroyed object that left one behind shows here.</summary>
-    public static int HubHandlerCount() =>
-        EventManager.All.Sum(slot => (int)slot.GetType().GetProperty("Count")!.GetValue(slot)!);
+    public int HubHandlerCount() =>
+        EventManager.All.Sum(slot => slot.CountIn(Runtime));
 
     // The live store, without making one when the run has none.
     private Database? Store() => Runtime.FindObjectOfType<Database>();
@@ -348,6 +347,7 @@ public sealed class GameSession : IDisposable
     private void Dispose(bool wasStarted)
     {
         if (!wasStarted) return;
+        Runtime.MakeCurrent();
         EventManager.winGame.Remove(OnWin);
         EventManager.loseGame.Remove(OnLose);
         EventManager.showWinPanel.Remove(OnWinPanel);
