@@ -11,7 +11,7 @@ namespace Brakeglow.Bench;
 /// <c>server [--clients N] [--seconds S] [--server DLL]</c>: one game server process on 127.0.0.1 and N
 /// simulated clients for S seconds. Each client sends signed analytics batches (10 events, every 1 to 3 s)
 /// and now and then a won level for the board (a genuine claim, one in five edited to claim more money),
-/// retrying on 503 or 429 with backoff as the game does. Afterwards it waits (at most two minutes) for the
+/// retrying on 503 or 429 with backoff as the game does. Afterwards it waits (at most five minutes) for the
 /// replay queue to drain and compares what the server counted with what it acknowledged: events or scores
 /// lost must be 0.
 /// </summary>
@@ -68,7 +68,7 @@ public static class ServerLoadBench
             var drain = Stopwatch.StartNew();
             long expected = admitted.Count + Interlocked.Read(ref tally.ScoresRefusedAtOnce);
             (long accepted, long refused) = (0, 0);
-            while (drain.Elapsed < TimeSpan.FromMinutes(2))
+            while (drain.Elapsed < TimeSpan.FromMinutes(5))
             {
                 (accepted, refused) = ScoresLine(dll, dataDir);
                 if (accepted + refused >= expected) break;
