@@ -23,7 +23,7 @@ public static class ServerLoadBench
     private sealed class Tally
     {
         public readonly ConcurrentBag<double> BatchMs = new(), ScoreMs = new();
-        public long Requests, EventsAcked, BatchesAcked, ScoresRefusedAtOnce, Busy, Limited, Errors, ScoreAttempts;
+        public long Requests, EventsAcked, BatchesAcked, ScoresRefusedAtOnce, EditedAdmitted, Busy, Limited, Errors, ScoreAttempts;
     }
 
     public static int Run(string[] args)
@@ -89,8 +89,9 @@ public static class ServerLoadBench
             long acked = tally.EventsAcked + warmEvents;
             Console.WriteLine($"events acked {acked} in {tally.BatchesAcked + warm.BatchesAcked} batches; server counted {received} in {batches}; lost {acked - received}");
             Console.WriteLine($"scores tried {tally.ScoreAttempts}, admitted {admitted.Count}, refused at once {tally.ScoresRefusedAtOnce}; server settled {settled} (accepted {accepted}, refused {refused}); lost {expected - settled}");
+            Console.WriteLine($"of the admitted, {tally.EditedAdmitted} were edited: the board should accept {admitted.Count - tally.EditedAdmitted} and refuse {tally.EditedAdmitted}");
             Console.WriteLine($"replay jobs/s {admitted.Count / totalSeconds:F2} over load and drain");
-            return acked == received && expected == settled ? 0 : 1;
+            return acked == received && expected == settled && accepted == admitted.Count - tally.EditedAdmitted ? 0 : 1;
         }
         finally
         {
@@ -157,7 +158,12 @@ public static class ServerLoadBench
             using var request = new HttpRequestMessage(HttpMethod.Post, "v1/scores") { Content = new StringContent(body, Encoding.UTF8, "application/json") };
             request.Headers.Add("X-Brakeglow-Player", player);
             var status = await TimedAsync(http, request, tally.ScoreMs, tally, CancellationToken.None);
-            if (status == HttpStatusCode.Accepted) { admitted.Add(id); return; }
+            if (status == HttpStatusCode.Accepted)
+            {
+                admitted.Add(id);
+                if (edited) Interlocked.Increment(ref tally.EditedAdmitted);
+                return;
+            }
             if (status == HttpStatusCode.OK) { Interlocked.Increment(ref tally.ScoresRefusedAtOnce); return; }
             try { await Task.Delay(TimeSpan.FromSeconds(Math.Pow(2, attempt)), stop); }
             catch (OperationCanceledException) { return; }
