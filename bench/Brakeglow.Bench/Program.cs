@@ -51,9 +51,8 @@ public static class Program
     {
         int frames = args.Length > 0 && int.TryParse(args[0], out var n) && n > 0 ? n : 3000;
         var runtime = new Runtime(seed: 1) { StrictExceptions = false };
-        runtime.SetService(new DataStorage(new MemoryDataDirectory(), runtime.Log, () => DateTime.UnixEpoch));
-        GameScenes.RegisterAll(runtime);
-        runtime.Scenes.LoadNow(GameScenes.OpeningSceneName);
+        new GameSetup { Data = new MemoryDataDirectory() }.Install(runtime);
+        GameSetup.Open(runtime);
         var watch = Stopwatch.StartNew();
         for (int i = 0; i < frames; i++) runtime.Frame(1f / 30f);
         watch.Stop();

@@ -99,24 +99,24 @@ public sealed class GameSession : IDisposable
         if (started) return;
         ClaimDataDirectory();
         started = true;
-        var log = Runtime.Log;
-        var storage = new DataStorage(new FileDataDirectory(DataDirectory), log, environment.UtcNow);
-        Runtime.SetService(storage);
-        Scores?.Begin(storage);
-        Settings = AppSettings.Load(storage);
-        Runtime.SetService(Settings);
-        Runtime.Audio.MasterVolume = Settings.masterVolume;
-        Runtime.SetService(new AnalyticsClient(storage, AnalyticsSettings.Load(storage, environment.GetVariable, log), environment.UtcNow));
         string remotePath = Options.RemoteConfig ?? Path.Combine(DataDirectory, "remote-config.json");
-        Runtime.SetService(RemoteConfigClient.FromFile(remotePath, warnIfMissing: Options.RemoteConfig != null, log));
-        if (Options.Scene != null) Runtime.SetService(new OpeningLevelOverride(Options.Scene));
-        if (Options.Dev) Runtime.SetService(new DevelopmentKeys());
+        var storage = new GameSetup
+        {
+            Data = new FileDataDirectory(DataDirectory),
+            UtcNow = environment.UtcNow,
+            Variables = environment.GetVariable,
+            Remote = RemoteConfigClient.FromFile(remotePath, warnIfMissing: Options.RemoteConfig != null, Runtime.Log),
+            OpeningLevel = Options.Scene,
+            DevelopmentKeys = Options.Dev,
+            // Worker threads pay off from about a hundred loose items; results stay repeatable run to run.
+            // BRAKEGLOW_PHYSICS_THREADS=1 keeps a run on one thread (many runs side by side, as the level sweep does).
+            MultiThreadedPhysics = environment.GetVariable("BRAKEGLOW_PHYSICS_THREADS") != "1",
+            // Clip lengths come from the synthesiser in every host, so headless and windowed runs agree.
+            SoundLibrary = SoundLibrary.Fill,
+        }.Install(Runtime);
+        Scores?.Begin(storage);
+        Settings = Runtime.GetService<AppSettings>()!;
         Runtime.HostTimer = environment.Timer;
-        // Worker threads pay off from about a hundred loose items; results stay repeatable run to run.
-        // BRAKEGLOW_PHYSICS_THREADS=1 keeps a run on one thread (many runs side by side, as the level sweep does).
-        Runtime.Physics.MultiThreaded = environment.GetVariable("BRAKEGLOW_PHYSICS_THREADS") != "1";
-        // Clip lengths come from the synthesiser in every host, so headless and windowed runs agree.
-        SoundLibrary.Fill(Runtime.Audio);
         if (Replay != null) Runtime.Input.Source = replay = new InputRecording.Player(Replay);
         else
         {
@@ -137,9 +137,8 @@ public sealed class GameSession : IDisposable
         EventManager.showFailPanel.Subscribe(OnFailPanel);
         EventManager.startGame.Subscribe(SampleCargo);
         Runtime.Scenes.SceneLoaded += OnSceneLoaded;
-        GameScenes.RegisterAll(Runtime);
         wallStart = environment.Timer?.Invoke() ?? 0;
-        Runtime.Scenes.LoadNow(GameScenes.OpeningSceneName);
+        GameSetup.Open(Runtime);
     }
 
     /// <summary>Runs one frame of <paramref name="seconds"/> and checks the stop conditions.</summary>
@@ -159,7 +158,15 @@ public sealed class GameSession : IDisposable
             seconds = recorded;
         }
         double t0 = timer?.Invoke() ?? 0;
-        Runtime.Frame(seconds);
+        try { Runtime.Frame(seconds); }
+        catch (LevelFileException e)
+        {
+            // A level that cannot be built ends the run the way closing the app does: the store saves.
+            Error = e.Message;
+            Runtime.Log.Warning(e.Message);
+            Quit();
+            return;
+        }
         Recording?.Add(seconds, Runtime.Input);
         if (wonThisFrame != null)
         {
@@ -175,6 +182,9 @@ public sealed class GameSession : IDisposable
         if (Runtime.Clock.FrameCount % 30 == 1) SampleWorkingSet();
         CheckStop();
     }
+
+    /// <summary>Why the run had to stop (a level file that cannot be used), one line; null when nothing went wrong.</summary>
+    public string? Error { get; private set; }
 
     /// <summary>The app was paused (window lost focus or was minimised) or resumed.</summary>
     public void Pause(bool paused) => Runtime.ApplicationPause(paused);
@@ -295,8 +305,8 @@ public sealed class GameSession : IDisposable
     }
 
     /// <summary>Handlers subscribed on every slot of the event hub: a destroyed object that left one behind shows here.</summary>
-    public static int HubHandlerCount() =>
-        EventManager.All.Sum(slot => (int)slot.GetType().GetProperty("Count")!.GetValue(slot)!);
+    public int HubHandlerCount() =>
+        EventManager.All.Sum(slot => slot.CountIn(Runtime));
 
     // The live store, without making one when the run has none.
     private Database? Store() => Runtime.FindObjectOfType<Database>();
@@ -351,6 +361,7 @@ public sealed class GameSession : IDisposable
     private void Dispose(bool wasStarted)
     {
         if (!wasStarted) return;
+        Runtime.MakeCurrent();
         EventManager.winGame.Remove(OnWin);
         EventManager.loseGame.Remove(OnLose);
         EventManager.showWinPanel.Remove(OnWinPanel);

@@ -38,4 +38,7 @@ catch (DataDirectoryInUseException e)
     Console.Error.WriteLine("brakeglow: " + e.Message);
     return 2;
 }
-return options.Headless ? HeadlessHost.Run(session, options) : WindowLauncher.Run(session, options);
+int code = options.Headless ? HeadlessHost.Run(session, options) : WindowLauncher.Run(session, options);
+if (session.Error == null) return code;
+Console.Error.WriteLine("brakeglow: " + session.Error);
+return 2;

@@ -28,6 +28,7 @@ public sealed class ScoreSender : IDisposable
     private readonly ILogger log;
     private readonly ScoreSenderOptions options;
     private readonly Random jitter;
+    private readonly Func<DateTime> utcNow;
     private readonly ConcurrentQueue<(string Id, Func<string> Body)> handed = new();
     private readonly SemaphoreSlim wake = new(0);
     private readonly CancellationTokenSource stop = new();
@@ -37,8 +38,10 @@ public sealed class ScoreSender : IDisposable
     private long delivered, dropped, failures;
     private int failureStreak;
 
-    public ScoreSender(string dataDirectory, Uri service, string playerId, HttpClient http, ILogger? log = null, ScoreSenderOptions? options = null, int seed = 0)
+    public ScoreSender(string dataDirectory, Uri service, string playerId, HttpClient http, Func<DateTime> utcNow,
+        ILogger? log = null, ScoreSenderOptions? options = null, int seed = 0)
     {
+        this.utcNow = utcNow;
         outbox = new FileDataDirectory(Path.Combine(dataDirectory, OutboxFolder));
         url = new Uri(service, Route);
         this.playerId = playerId;
@@ -152,7 +155,7 @@ public sealed class ScoreSender : IDisposable
     }
 
     // File names start with a sortable stamp so the oldest goes first; the id follows.
-    private string FileName(string id) => $"{DateTime.UtcNow:yyyyMMddTHHmmssfffffff}-{id}.json";
+    private string FileName(string id) => $"{utcNow():yyyyMMddTHHmmssfffffff}-{id}.json";
 
     private List<string> Files()
     {

@@ -11,8 +11,6 @@ public sealed class Database : Behaviour
 {
     public const string FileName = "Database.txt";
 
-    private static Database? instance;
-
     /// <summary>The shipped data asset as this build delivers it; read only by the truck-list merge.</summary>
     public Data updaterData = null!;
 
@@ -35,6 +33,7 @@ public sealed class Database : Behaviour
         get
         {
             var runtime = Runtime.Current ?? throw new InvalidOperationException("No game is running.");
+            var instance = GameState.For(runtime).database;
             if (instance != null && instance.IsRegisteredIn(runtime)) return instance;
             var found = runtime.FindObjectOfType<Database>();
             if (found != null) return found;
@@ -47,12 +46,13 @@ public sealed class Database : Behaviour
 
     protected override void Awake()
     {
-        if (instance != null && instance != this && instance.IsRegisteredIn(World))
+        var state = GameState.For(World);
+        if (state.database != null && state.database != this && state.database.IsRegisteredIn(World))
         {
             Destroy(GameObject);
             return;
         }
-        instance = this;
+        state.database = this;
         storage = World.GetService<DataStorage>();
         World.FrameEnded += OnFrameEnded;
         frameHooked = true;
@@ -200,12 +200,12 @@ public sealed class Database : Behaviour
 
     protected override void OnApplicationPause(bool paused)
     {
-        if (paused && instance == this) Write();
+        if (paused && GameState.For(World).database == this) Write();
     }
 
     protected override void OnApplicationQuit()
     {
-        if (instance == this) Write();
+        if (GameState.For(World).database == this) Write();
     }
 
     protected override void OnDestroy()
