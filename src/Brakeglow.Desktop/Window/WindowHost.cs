@@ -6,10 +6,10 @@ namespace Brakeglow.Desktop.Window;
 /// <summary>
 /// Runs a game in a Raylib window: the same frame loop as the headless host, clocked by the window.
 /// A <see cref="FramePacer"/> runs game frames at the game's rate, each exactly one game interval, and
-/// shows pictures in between at the display's rate, drawn between the last two game frames. Each game
-/// frame: window events (pause), screen size, <c>frame(dt)</c> (which runs the runtime's frame and samples
-/// input through <see cref="RaylibInput"/>, whose edges are latched at every picture), then the poses
-/// are captured for drawing.
+/// shows pictures in between at up to the display's rate, drawn between the last two game frames. Each
+/// game frame: pause tracking, screen size, <c>frame(dt)</c> (which runs the runtime's frame and samples
+/// input through <see cref="RaylibInput"/>, whose edges are latched at every picture), then the poses are
+/// captured for drawing. The window's own keys (pause menu, fullscreen) are read after every picture.
 /// </summary>
 public static class WindowHost
 {
@@ -29,7 +29,8 @@ public static class WindowHost
             if (options.Msaa) flags |= ConfigFlags.Msaa4xHint;
             Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
             Raylib.SetConfigFlags(flags);
-            Raylib.InitWindow(options.Width, options.Height, options.Title);
+            var (width, height) = WindowControls.OpeningSize(options);
+            Raylib.InitWindow(width, height, options.Title);
             if (!Raylib.IsWindowReady())
             {
                 Console.Error.WriteLine("brakeglow: could not open a window");
@@ -40,7 +41,7 @@ public static class WindowHost
             Raylib.SetWindowSize(options.Width, options.Height);
         Raylib.SetExitKey(KeyboardKey.Null);
 
-        runtime.Input.Source ??= new RaylibInput();
+        runtime.Input.Source ??= new RaylibInput { SpaceDrives = !DevelopmentKeys.On(runtime) };
         runtime.HostTimer ??= () => Stopwatch.GetTimestamp() / (double)Stopwatch.Frequency;
         var session = new WindowSession(runtime, options);
         try
@@ -62,20 +63,22 @@ public static class WindowHost
         private readonly UiRenderer ui;
         private readonly RaylibAudio? audio;
         private readonly AudioBridge? bridge;
-        private bool paused;
+        private readonly WindowControls controls;
+        private readonly RaylibInput? latch;
+        private bool paused, quitKey;
         private Action<float> frame = _ => { };
         private Func<bool> finished = () => true;
         private int exitCode;
-        private RaylibInput? latch;
 
         public WindowSession(Runtime runtime, WindowOptions options)
         {
             this.runtime = runtime;
             this.options = options;
             renderer = new SceneRenderer();
-            latch = runtime.Input.Source as RaylibInput;
             ui = new UiRenderer();
-            SoundLibrary.Fill(runtime.Audio);
+            latch = runtime.Input.Source as RaylibInput;
+            controls = new WindowControls(runtime, options);
+            controls.ApplySavedPlacement();
             if (options.Audio)
             {
                 audio = RaylibAudio.Open(runtime);
@@ -92,11 +95,13 @@ public static class WindowHost
             int refresh = Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor());
             var pacer = new FramePacer(refresh is >= 30 and <= 240 ? refresh : 60, GameRate);
             if (PacedLoop.Run(this, pacer)) return exitCode;
+            controls.RememberPlacement();
+            options.SettingsChanged?.Invoke();
             options.Quit?.Invoke();
             return 0;
         }
 
-        public bool CloseRequested() => Raylib.WindowShouldClose();
+        public bool CloseRequested() => quitKey || Raylib.WindowShouldClose() || options.QuitRequested?.Invoke() == true;
 
         public bool GameFrame(float seconds)
         {
@@ -104,10 +109,19 @@ public static class WindowHost
             TrackPause();
             runtime.Rendering.ScreenWidth = Math.Max(1, Raylib.GetScreenWidth());
             runtime.Rendering.ScreenHeight = Math.Max(1, Raylib.GetScreenHeight());
-            frame(seconds);
-            bridge?.Update();
-            runtime.Rendering.CaptureFrame(runtime.Cameras.Main);
-            options.FrameMeasured?.Invoke((Stopwatch.GetTimestamp() - t0) * 1000.0 / Stopwatch.Frequency);
+            // The pause menu stops the game's frames, not its time scale.
+            bool menu = controls.Menu.IsOpen;
+            if (!menu)
+            {
+                frame(seconds);
+                runtime.Rendering.CaptureFrame(runtime.Cameras.Main);
+            }
+            if (bridge != null)
+            {
+                bridge.HostPaused = menu;
+                bridge.Update();
+            }
+            if (!menu) options.FrameMeasured?.Invoke((Stopwatch.GetTimestamp() - t0) * 1000.0 / Stopwatch.Frequency);
             if (finished()) { exitCode = 0; return true; }
             // The screenshot shows the game frame that reached its time, not a picture between two.
             if (options.ScreenshotPath != null && runtime.Clock.Time >= options.ScreenshotAtSeconds - 1e-6)
@@ -120,8 +134,10 @@ public static class WindowHost
 
         public void Present(float alpha)
         {
-            Draw(alpha, screenshot: false);
+            // While the menu holds the game, the last game frame stands still.
+            Draw(controls.Menu.IsOpen ? 1f : alpha, screenshot: false);
             latch?.Latch();
+            if (controls.Update()) quitKey = true;
         }
 
         private bool Draw(float alpha, bool screenshot)
@@ -131,6 +147,7 @@ public static class WindowHost
             Raylib.BeginDrawing();
             renderer.Draw(runtime);
             ui.Draw(runtime);
+            controls.Draw(ui);
             if (screenshot && !Screenshot.Save(options.ScreenshotPath!))
             {
                 Raylib.EndDrawing();
@@ -155,7 +172,7 @@ public static class WindowHost
 
         private void TrackPause()
         {
-            bool nowPaused = Raylib.IsWindowMinimized() || !Raylib.IsWindowFocused();
+            bool nowPaused = Raylib.IsWindowMinimized() || !Raylib.IsWindowFocused() || controls.Menu.IsOpen;
             if (nowPaused == paused) return;
             paused = nowPaused;
             options.PauseChanged?.Invoke(paused);
