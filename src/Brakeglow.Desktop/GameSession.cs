@@ -61,6 +61,11 @@ public sealed class GameSession : IDisposable
     /// <summary>Plays this recording instead of any pilot or device input; frame durations come from it too.</summary>
     public InputRecording? Replay { get; set; }
 
+    /// <summary>Sends won levels to the game service's board (set before <see cref="Start"/>); the session is recorded for it.</summary>
+    public ScoreReporter? Scores { get; set; }
+
+    private LevelRecord? wonThisFrame;
+
     /// <summary>A full collection samples managed memory at every n-th level load (0: never).</summary>
     public int MemorySampleEvery { get; set; } = 1;
 
@@ -94,23 +99,24 @@ public sealed class GameSession : IDisposable
         if (started) return;
         ClaimDataDirectory();
         started = true;
-        var log = Runtime.Log;
-        var storage = new DataStorage(new FileDataDirectory(DataDirectory), log, environment.UtcNow);
-        Runtime.SetService(storage);
-        Settings = AppSettings.Load(storage);
-        Runtime.SetService(Settings);
-        Runtime.Audio.MasterVolume = Settings.masterVolume;
-        Runtime.SetService(new AnalyticsClient(storage, AnalyticsSettings.Load(storage, environment.GetVariable, log), environment.UtcNow));
         string remotePath = Options.RemoteConfig ?? Path.Combine(DataDirectory, "remote-config.json");
-        Runtime.SetService(RemoteConfigClient.FromFile(remotePath, warnIfMissing: Options.RemoteConfig != null, log));
-        if (Options.Scene != null) Runtime.SetService(new OpeningLevelOverride(Options.Scene));
-        if (Options.Dev) Runtime.SetService(new DevelopmentKeys());
+        var storage = new GameSetup
+        {
+            Data = new FileDataDirectory(DataDirectory),
+            UtcNow = environment.UtcNow,
+            Variables = environment.GetVariable,
+            Remote = RemoteConfigClient.FromFile(remotePath, warnIfMissing: Options.RemoteConfig != null, Runtime.Log),
+            OpeningLevel = Options.Scene,
+            DevelopmentKeys = Options.Dev,
+            // Worker threads pay off from about a hundred loose items; results stay repeatable run to run.
+            // BRAKEGLOW_PHYSICS_THREADS=1 keeps a run on one thread (many runs side by side, as the level sweep does).
+            MultiThreadedPhysics = environment.GetVariable("BRAKEGLOW_PHYSICS_THREADS") != "1",
+            // Clip lengths come from the synthesiser in every host, so headless and windowed runs agree.
+            SoundLibrary = SoundLibrary.Fill,
+        }.Install(Runtime);
+        Scores?.Begin(storage);
+        Settings = Runtime.GetService<AppSettings>()!;
         Runtime.HostTimer = environment.Timer;
-        // Worker threads pay off from about a hundred loose items; results stay repeatable run to run.
-        // BRAKEGLOW_PHYSICS_THREADS=1 keeps a run on one thread (many runs side by side, as the level sweep does).
-        Runtime.Physics.MultiThreaded = environment.GetVariable("BRAKEGLOW_PHYSICS_THREADS") != "1";
-        // Clip lengths come from the synthesiser in every host, so headless and windowed runs agree.
-        SoundLibrary.Fill(Runtime.Audio);
         if (Replay != null) Runtime.Input.Source = replay = new InputRecording.Player(Replay);
         else
         {
@@ -119,7 +125,7 @@ public sealed class GameSession : IDisposable
             // BRAKEGLOW_PILOT_TRACE=1 prints the smart pilot's readings and decisions on the error stream.
             if (Pilot is SmartPilot smart && environment.GetVariable("BRAKEGLOW_PILOT_TRACE") == "1") smart.Trace = Console.Error.WriteLine;
         }
-        if (Options.Record != null)
+        if (Options.Record != null || (Scores != null && Replay == null))
         {
             Recording = RecordingOptions.For(Options);
             if (Runtime.Input.Source != null) Runtime.Input.Source = recordingSource = new RecordingSource(Runtime.Input.Source, Recording);
@@ -131,9 +137,8 @@ public sealed class GameSession : IDisposable
         EventManager.showFailPanel.Subscribe(OnFailPanel);
         EventManager.startGame.Subscribe(SampleCargo);
         Runtime.Scenes.SceneLoaded += OnSceneLoaded;
-        GameScenes.RegisterAll(Runtime);
         wallStart = environment.Timer?.Invoke() ?? 0;
-        Runtime.Scenes.LoadNow(GameScenes.OpeningSceneName);
+        GameSetup.Open(Runtime);
     }
 
     /// <summary>Runs one frame of <paramref name="seconds"/> and checks the stop conditions.</summary>
@@ -163,6 +168,13 @@ public sealed class GameSession : IDisposable
             return;
         }
         Recording?.Add(seconds, Runtime.Input);
+        if (wonThisFrame != null)
+        {
+            // The claim's recording must hold the frame whose end left the level.
+            if (Scores != null && Recording != null && wonThisFrame.MoneyAfter is int money)
+                Scores.Won(wonThisFrame.Scene, money, Recording, Runtime.GetService<RemoteConfigClient>(), Runtime.Log);
+            wonThisFrame = null;
+        }
         if (timer != null) frameMs.Add((timer() - t0) * 1000);
         physicsMs.Add(Runtime.LastPhysicsSeconds * 1000);
         peakBodies = Math.Max(peakBodies, Runtime.Physics.BodyCount);
@@ -282,6 +294,7 @@ public sealed class GameSession : IDisposable
         FillEnd(level);
         levels.Add(level);
         LevelEnded?.Invoke(level);
+        if (level.Outcome == "won" && GameScenes.FindLevel(level.Scene) is { IsDevelopment: false }) wonThisFrame = level;
     }
 
     private void FillEnd(LevelRecord level)
@@ -292,8 +305,8 @@ public sealed class GameSession : IDisposable
     }
 
     /// <summary>Handlers subscribed on every slot of the event hub: a destroyed object that left one behind shows here.</summary>
-    public static int HubHandlerCount() =>
-        EventManager.All.Sum(slot => (int)slot.GetType().GetProperty("Count")!.GetValue(slot)!);
+    public int HubHandlerCount() =>
+        EventManager.All.Sum(slot => slot.CountIn(Runtime));
 
     // The live store, without making one when the run has none.
     private Database? Store() => Runtime.FindObjectOfType<Database>();
@@ -348,6 +361,7 @@ public sealed class GameSession : IDisposable
     private void Dispose(bool wasStarted)
     {
         if (!wasStarted) return;
+        Runtime.MakeCurrent();
         EventManager.winGame.Remove(OnWin);
         EventManager.loseGame.Remove(OnLose);
         EventManager.showWinPanel.Remove(OnWinPanel);
@@ -355,6 +369,8 @@ public sealed class GameSession : IDisposable
         EventManager.startGame.Remove(SampleCargo);
         Runtime.Scenes.SceneLoaded -= OnSceneLoaded;
         recordingSource?.Dispose();
+        // What the board has not yet answered stays in the outbox for the next run.
+        Scores?.Sender.FlushAndStop(TimeSpan.FromSeconds(1));
         Runtime.Shutdown();
     }
 }

@@ -11,7 +11,8 @@ public sealed class Database : Behaviour
 {
     public const string FileName = "Database.txt";
 
-    private static Database? instance;
+    /// <summary>The last-good copy: Database.txt as this run first loaded it cleanly.</summary>
+    public const string BackupName = FileName + ".bak";
 
     /// <summary>The shipped data asset as this build delivers it; read only by the truck-list merge.</summary>
     public Data updaterData = null!;
@@ -25,6 +26,12 @@ public sealed class Database : Behaviour
     public bool ABMode;
 
     private DataStorage? storage;
+    private bool frameHooked;
+    private bool savePending;
+
+    /// <summary>An unreadable or damaged Database.txt could not be moved aside: it is never saved over this run.</summary>
+    private bool keepAsideFailed;
+    private bool refusalSaid;
 
     /// <summary>
     /// The registered store; else a store among the loaded objects; else a new object "Database" with a
@@ -35,6 +42,7 @@ public sealed class Database : Behaviour
         get
         {
             var runtime = Runtime.Current ?? throw new InvalidOperationException("No game is running.");
+            var instance = GameState.For(runtime).database;
             if (instance != null && instance.IsRegisteredIn(runtime)) return instance;
             var found = runtime.FindObjectOfType<Database>();
             if (found != null) return found;
@@ -47,12 +55,13 @@ public sealed class Database : Behaviour
 
     protected override void Awake()
     {
-        if (instance != null && instance != this && instance.IsRegisteredIn(World))
+        var state = GameState.For(World);
+        if (state.database != null && state.database != this && state.database.IsRegisteredIn(World))
         {
             Destroy(GameObject);
             return;
         }
-        instance = this;
+        state.database = this;
         storage = World.GetService<DataStorage>();
         World.FrameEnded += OnFrameEnded;
         frameHooked = true;
@@ -61,13 +70,6 @@ public sealed class Database : Behaviour
         World.DontDestroyOnLoad(GameObject);
         if (!EditorMode) Invoke(nameof(CheckUpdate), 0.2f);
     }
-
-    /// <summary>The last-good copy: Database.txt as this run first loaded it cleanly.</summary>
-    public const string BackupName = FileName + ".bak";
-
-    private bool savePending;
-    private bool keepAsideFailed;
-    private bool refusalSaid;
 
     private void Load()
     {
@@ -200,12 +202,12 @@ public sealed class Database : Behaviour
 
     protected override void OnApplicationPause(bool paused)
     {
-        if (paused && instance == this) Write();
+        if (paused && GameState.For(World).database == this) Write();
     }
 
     protected override void OnApplicationQuit()
     {
-        if (instance == this) Write();
+        if (GameState.For(World).database == this) Write();
     }
 
     protected override void OnDestroy()
@@ -215,7 +217,6 @@ public sealed class Database : Behaviour
         if (savePending) Write();
     }
 
-    private bool frameHooked;
 
     public ObjectData GetObjectData() => data.objectData;
     public void SetObjectData(ObjectData value) => data.objectData = value;

@@ -1,6 +1,5 @@
 using System.Globalization;
 using System.Reflection;
-using Brakeglow.Engine;
 
 namespace Brakeglow.Game.Data;
 

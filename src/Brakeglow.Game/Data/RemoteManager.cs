@@ -1,5 +1,3 @@
-
-
 namespace Brakeglow.Game.Data;
 
 /// <summary>
@@ -8,8 +6,12 @@ namespace Brakeglow.Game.Data;
 /// </summary>
 public sealed class RemoteManager : Behaviour
 {
-    /// <summary>The most recently created holder.</summary>
-    public static RemoteManager? Instance;
+    /// <summary>The running game's most recently created holder.</summary>
+    public static RemoteManager? Instance
+    {
+        get => GameState.Current.remoteManager;
+        set => GameState.Current.remoteManager = value;
+    }
 
     /// <summary>Top speed in km/h ("TopSpeed").</summary>
     public float topSpeed = 90;

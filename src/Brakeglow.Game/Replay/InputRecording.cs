@@ -30,7 +30,13 @@ public sealed class InputRecording
     /// <summary>The run ended with the app quitting (the store saved), not at a stop condition.</summary>
     public bool Quit { get; set; }
 
-    /// <summary>Runs of equal frames: count, seconds, flags (1 held, 2 down, 4 up, 8 << key index), x, y.</summary>
+    /// <summary>Flags of a drive control (a drive key or pad button): held, went down, went up.</summary>
+    public const int DriveHeldFlag = 1 << 20, DriveDownFlag = 1 << 21, DriveUpFlag = 1 << 22;
+
+    /// <summary>The flags a player's own input sets: the pointer's and the drive controls' (not the keys).</summary>
+    public const int PlayerFlags = 7 | DriveHeldFlag | DriveDownFlag | DriveUpFlag;
+
+    /// <summary>Runs of equal frames: count, seconds, flags (1 held, 2 down, 4 up, 8 << key index, the drive flags), x, y.</summary>
     public List<float[]> Runs { get; set; } = new();
 
     /// <summary>
@@ -58,7 +64,9 @@ public sealed class InputRecording
     /// <summary>Appends one frame of <paramref name="seconds"/> with the input as <paramref name="input"/> holds it now.</summary>
     public void Add(float seconds, InputState input)
     {
-        int flags = (input.PointerHeld ? 1 : 0) | (input.PointerDown ? 2 : 0) | (input.PointerUp ? 4 : 0);
+        var frame = input.Current;
+        int flags = (input.PointerHeld ? 1 : 0) | (input.PointerDown ? 2 : 0) | (input.PointerUp ? 4 : 0)
+                    | (frame.DriveHeld ? DriveHeldFlag : 0) | (frame.DriveWentDown ? DriveDownFlag : 0) | (frame.DriveWentUp ? DriveUpFlag : 0);
         for (int i = 0; i < AllKeys.Length; i++)
             if (input.GetKeyDown(AllKeys[i])) flags |= 8 << i;
         var p = input.PointerPosition;
@@ -72,11 +80,20 @@ public sealed class InputRecording
 
     public string ToJson() => JsonSerializer.Serialize(this, Json);
 
+    /// <summary>A copy of the recording as it stands, which later frames do not change.</summary>
+    public InputRecording Snapshot()
+    {
+        var copy = (InputRecording)MemberwiseClone();
+        copy.Runs = Runs.Select(r => (float[])r.Clone()).ToList();
+        copy.Raises = Raises.ToList();
+        return copy;
+    }
+
     /// <summary>The recording in <paramref name="path"/>, or an error saying why it cannot be played.</summary>
     public static (InputRecording? Recording, string? Error) Load(string path)
     {
         string text;
-        try { text = File.ReadAllText(path); }
+        try { text = FileDataDirectory.ReadBounded(path, MaxFileBytes); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
         {
             return (null, e.Message);
@@ -98,6 +115,9 @@ public sealed class InputRecording
             return (null, e.Message);
         }
     }
+
+    /// <summary>The largest recording read, in bytes (an hour at 30 frames a second that changes every frame is well below it).</summary>
+    public const int MaxFileBytes = 64 * 1024 * 1024;
 
     /// <summary>The longest frame a recording may hold, in seconds.</summary>
     public const float MaxFrameSeconds = 1f;
@@ -159,6 +179,7 @@ public sealed class InputRecording
             {
                 Held = (flags & 1) != 0, WentDown = (flags & 2) != 0, WentUp = (flags & 4) != 0,
                 Position = new Vector2(r[3], r[4]), KeysDown = keys?.ToArray(),
+                DriveHeld = (flags & DriveHeldFlag) != 0, DriveWentDown = (flags & DriveDownFlag) != 0, DriveWentUp = (flags & DriveUpFlag) != 0,
             };
         }
     }

@@ -67,7 +67,7 @@ public static class ScoreVerifier
     {
         lock (HeadlessRun.Gate)
         {
-            var player = new InputRecording.Player(PointerOnly(recording));
+            var player = new InputRecording.Player(PlayerInputOnly(recording));
             using var run = new HeadlessRun(recording.Seed, startingRecords, remoteValues, recording.Scene, player);
             long frames = 0;
             while (frames < maxFrames && player.NextSeconds is float seconds)
@@ -80,11 +80,12 @@ public static class ScoreVerifier
         }
     }
 
-    // The recorded pointer alone: the game reads keys only as development shortcuts, which a replay never has.
-    private static InputRecording PointerOnly(InputRecording recording) => new()
+    // The player's own input alone, the pointer and the drive keys: the game reads other keys only as
+    // development shortcuts, which a replay never has.
+    private static InputRecording PlayerInputOnly(InputRecording recording) => new()
     {
         Seed = recording.Seed,
         Scene = recording.Scene,
-        Runs = recording.Runs.Select(r => new[] { r[0], r[1], (float)((int)r[2] & 7), r[3], r[4] }).ToList(),
+        Runs = recording.Runs.Select(r => new[] { r[0], r[1], (float)((int)r[2] & InputRecording.PlayerFlags), r[3], r[4] }).ToList(),
     };
 }

@@ -80,10 +80,10 @@ public sealed class ShadowAndGlowTests(Display display, ITestOutputHelper output
         return ((int)(pic.Width * 0.5f + world.X * k), (int)(pic.Height * 0.5f - world.Z * k));
     }
 
-    [Fact]
+    [WindowFact]
     public void Shadows_DarkenTheGroundWhereTheSunIsBlocked_AndInstancedCastersStillDraw()
     {
-        if (!display.Available) { output.WriteLine("SKIPPED: " + display.Reason); return; }
+        display.Require();
         var lit = Shoot("lit", shadows: false, lampEmission: 0);
         var shaded = Shoot("shaded", shadows: true, lampEmission: 0);
 
@@ -105,10 +105,10 @@ public sealed class ShadowAndGlowTests(Display display, ITestOutputHelper output
         }
     }
 
-    [Fact]
+    [WindowFact]
     public void Shadows_LeaveTheDrawingStateAsTheyFoundIt_SoTheCanvasStillDraws()
     {
-        if (!display.Available) { output.WriteLine("SKIPPED: " + display.Reason); return; }
+        display.Require();
         var rt = new Runtime(1);
         var shot = Path.Combine(dir, "canvas.png");
         rt.Scenes.Register("Canvas Test", s =>
@@ -137,12 +137,12 @@ public sealed class ShadowAndGlowTests(Display display, ITestOutputHelper output
         Assert.True(c.R > 240 && c.G > 240 && c.B < 30, $"the canvas bar over the shadowed world shows {c}");
     }
 
-    [Theory]
+    [WindowTheory]
     [InlineData(0f, false)]
     [InlineData(10f, true)]
     public void Halo_GlowsAroundAnEmittingRenderer_OnlyWhileItEmits(float emission, bool glows)
     {
-        if (!display.Available) { output.WriteLine("SKIPPED: " + display.Reason); return; }
+        display.Require();
         var pic = Shoot("halo" + emission, shadows: true, lampEmission: emission);
         // 0.8 m beside the 0.6 m lamp: outside its silhouette, inside its 1.5 m halo.
         var beside = OnScreen(pic, new Vector3(0.8f, 0, -6));

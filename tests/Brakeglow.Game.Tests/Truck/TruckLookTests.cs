@@ -1,7 +1,6 @@
 using System.Numerics;
-using Brakeglow.Engine;
 
-namespace Brakeglow.Game.Tests;
+namespace Brakeglow.Game.Tests.Truck;
 
 /// <summary>What the chase camera sees of each truck model from behind: wheels, stop lamps, their glow.</summary>
 public class TruckLookTests
