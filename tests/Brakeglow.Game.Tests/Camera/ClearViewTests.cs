@@ -106,7 +106,7 @@ public class ClearViewTests
     [MemberData(nameof(Gantries))]
     public void The_truck_stays_in_sight_while_it_passes_under_the_gantry(string scene, int objectIndex)
     {
-        using var rig = new GameRig();
+        using var rig = GameWorld.Scene(gameScenes: true);
         rig.Load(scene);
         rig.Advance(0.6f);
         var body = EventManager.selectedTruck.Ask()!;

@@ -17,7 +17,7 @@ public class WorldPlacementTests
 
     private sealed record World(Runtime Runtime, float Ground, List<Footprint> Objects, List<(GameObject Root, MeshRenderer Renderer, Footprint Print)> Scenery, List<Vector2> Road, float RoadHalf);
 
-    private static World Build(GameRig rig, string scene)
+    private static World Build(GameWorld rig, string scene)
     {
         rig.Load(scene);
         var rt = rig.Runtime;
@@ -39,7 +39,7 @@ public class WorldPlacementTests
     [MemberData(nameof(AllScenes))]
     public void Scenery_keeps_off_the_road_side_roads_tracks_and_the_final(string scene)
     {
-        using var rig = new GameRig();
+        using var rig = GameWorld.Scene(gameScenes: true);
         var w = Build(rig, scene);
         var problems = new List<string>();
         foreach (var (root, r, print) in w.Scenery)
@@ -61,7 +61,7 @@ public class WorldPlacementTests
     [MemberData(nameof(AllScenes))]
     public void Buildings_stand_upright_on_the_ground_apart_from_each_other_and_off_the_hills(string scene)
     {
-        using var rig = new GameRig();
+        using var rig = GameWorld.Scene(gameScenes: true);
         var w = Build(rig, scene);
         var walls = w.Scenery.Where(s => s.Root.Name == "Building" && s.Renderer.GameObject.Name == "Walls").ToList();
         var hills = w.Scenery.Where(s => s.Renderer.GameObject.Name == "Hill").Select(s => s.Print).ToList();
@@ -82,7 +82,7 @@ public class WorldPlacementTests
     [MemberData(nameof(AllScenes))]
     public void Side_roads_and_tracks_run_on_past_the_fog(string scene)
     {
-        using var rig = new GameRig();
+        using var rig = GameWorld.Scene(gameScenes: true);
         var w = Build(rig, scene);
         float fog = w.Runtime.Rendering.Environment.FogEnd;
         foreach (var o in w.Objects.Where(o => o.Name is "Cross Road" or "Track Bed"))
