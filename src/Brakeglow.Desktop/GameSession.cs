@@ -1,4 +1,6 @@
 using Brakeglow.Desktop.Audio;
+using Brakeglow.Desktop.Logging;
+using Microsoft.Extensions.Logging;
 using Brakeglow.Engine;
 using Brakeglow.Game;
 
@@ -33,6 +35,31 @@ public sealed class GameSession : IDisposable
         this.environment = environment;
         Runtime = new Runtime(options.Seed) { StrictExceptions = false };
         DataDirectory = Path.GetFullPath(options.DataDir ?? environment.DefaultDataDirectory());
+        Logging = GameLogging.Create(DataDirectory, environment.ConsoleLog, environment.UtcNow);
+        Runtime.Log.Sink = line => Logging.Game.LogWarning("{Warning}", line);
+    }
+
+    /// <summary>The log: brakeglow.log in the data directory, the report's <c>log</c>, and stderr for a host with a console.</summary>
+    public GameLogging Logging { get; }
+
+    /// <summary>The game service link, when the run has a service address; null otherwise (the game is then as it always was).</summary>
+    public ServiceConnection? Service { get; private set; }
+
+    /// <summary>Timings of the analytics sender (tests shorten them); the defaults otherwise.</summary>
+    public AnalyticsSenderOptions? SenderOptions { get; set; }
+
+    private bool analyticsConsent;
+
+    /// <summary>Whether the player lets analytics events be sent to the service; off until they turn it on.</summary>
+    public bool AnalyticsConsent
+    {
+        get => analyticsConsent;
+        set
+        {
+            if (analyticsConsent == value) return;
+            analyticsConsent = value;
+            Service?.Sender.SetConsent(value);
+        }
     }
 
     public CommandLineOptions Options { get; }
@@ -73,7 +100,16 @@ public sealed class GameSession : IDisposable
         }
         var storage = new DataStorage(new FileDataDirectory(DataDirectory), log, environment.UtcNow);
         Runtime.SetService(storage);
-        Runtime.SetService(new AnalyticsClient(storage, AnalyticsSettings.Load(storage, environment.GetVariable, log), environment.UtcNow));
+        var analytics = new AnalyticsClient(storage, AnalyticsSettings.Load(storage, environment.GetVariable, log), environment.UtcNow);
+        Runtime.SetService(analytics);
+        if (Options.Service is string service)
+        {
+            Service = new ServiceConnection(ServiceAddress.TryParse(service, out _)!, DataDirectory, analytics.Settings, Logging.Game,
+                Options.RemoteConfig, SenderOptions, Options.Seed);
+            Runtime.SetService(Service.Remote);
+            analytics.Sender = Service.Sender;
+            Service.Sender.Start(AnalyticsConsent);
+        }
         string remotePath = Options.RemoteConfig ?? Path.Combine(DataDirectory, "remote-config.json");
         Runtime.SetService(RemoteConfigClient.FromFile(remotePath, warnIfMissing: Options.RemoteConfig != null, log));
         if (Options.Scene != null) Runtime.SetService(new OpeningLevelOverride(Options.Scene));
@@ -143,6 +179,7 @@ public sealed class GameSession : IDisposable
     {
         if (!started) return;
         Runtime.ApplicationQuit();
+        Service?.Quit();
         if (Recording != null) Recording.Quit = true;
         Finished = true;
     }
@@ -286,6 +323,7 @@ public sealed class GameSession : IDisposable
             PeakBodies = peakBodies,
             PeakWorkingSetMB = Math.Round(peakWorkingSet / (1024.0 * 1024.0), 1),
             Warnings = Runtime.Log.Lines.ToList(),
+            Log = Logging.Lines.Snapshot(),
             Exceptions = Runtime.ExceptionCount,
         };
         if (CurrentLevel != null)
@@ -311,5 +349,7 @@ public sealed class GameSession : IDisposable
         Runtime.Scenes.SceneLoaded -= OnSceneLoaded;
         recordingSource?.Dispose();
         Runtime.Shutdown();
+        Service?.Dispose();
+        Logging.Dispose();
     }
 }

@@ -27,8 +27,7 @@ public static class HeadlessHost
         }
         try
         {
-            session.Runtime.Log.Sink = line => Console.Error.WriteLine("warning: " + line);
-            session.Start();
+                        session.Start();
             while (!session.Finished)
             {
                 if (Volatile.Read(ref stop) != 0)

@@ -26,4 +26,8 @@ if (options.Replay != null)
     replay.ApplyTo(options);
 }
 using var session = new GameSession(options, SessionEnvironment.FromProcess()) { Replay = replay };
+AppDomain.CurrentDomain.UnhandledException += (_, e) =>
+{
+    if (e.ExceptionObject is Exception exception) session.Logging.Unhandled(exception);
+};
 return options.Headless ? HeadlessHost.Run(session, options) : WindowLauncher.Run(session, options);

@@ -15,8 +15,7 @@ internal static class WindowLauncher
             PauseChanged = session.Pause,
             Quit = session.Quit,
         };
-        session.Runtime.Log.Sink = line => Console.Error.WriteLine("warning: " + line);
-        session.Start();
+                session.Start();
         int code = WindowHost.Run(session.Runtime, session.Frame, () => session.Finished, window);
         int reportCode = ReportWriter.Write(session, options);
         return code != 0 ? code : reportCode;
