@@ -1,7 +1,5 @@
 using System.Diagnostics;
 using System.Globalization;
-using Brakeglow.Engine;
-using Brakeglow.Game;
 
 namespace Brakeglow.Bench;
 

@@ -1,6 +1,5 @@
 using System.Diagnostics;
 using System.Numerics;
-using Brakeglow.Engine;
 using Jitter2;
 using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
@@ -144,7 +143,7 @@ internal static class PhysicsBench
                 var part = new GameObject("Part", c.Transform) { Layer = Layers.Case };
                 part.AddComponent(new BoxCollider { Size = size, Center = ctr });
             }
-            c.AddComponent(new Brakeglow.Engine.HingeJoint
+            c.AddComponent(new Brakeglow.Engine.Physics.HingeJoint
             {
                 ConnectedBody = truck, Axis = Vector3.UnitZ, UseSpring = true,
                 Spring = new JointSpring { spring = 20000, damper = 2000 },
@@ -191,7 +190,7 @@ internal static class PhysicsBench
             for (int i = 0; i < items.Count; i++)
                 counter.Check(i, Vector3.Transform(items[i].Position - cargo.Transform.Position, inv));
             if (Environment.GetEnvironmentVariable("BENCH_TRACE") == "1" && f % 10 == 0)
-                Console.WriteLine($"f={f} truck={truck.Transform.Position} case={cargo.Transform.Position} caseUp={cargo.Transform.Up} truckUp={truck.Transform.Up} truckFwd={truck.Transform.Forward} hinge={cargo.GetComponent<Brakeglow.Engine.HingeJoint>()!.Angle} item0={items[0].Position} lost={counter.Lost} spilled={counter.Spilled}");
+                Console.WriteLine($"f={f} truck={truck.Transform.Position} case={cargo.Transform.Position} caseUp={cargo.Transform.Up} truckUp={truck.Transform.Up} truckFwd={truck.Transform.Forward} hinge={cargo.GetComponent<Brakeglow.Engine.Physics.HingeJoint>()!.Angle} item0={items[0].Position} lost={counter.Lost} spilled={counter.Spilled}");
             if (f >= WarmFrames) { physics += rt.LastPhysicsSeconds; alloc += a1 - a0; }
         }
         return (physics * 1000 / MeasuredFrames, counter.Lost, alloc / MeasuredFrames, counter.Spilled);

@@ -1,5 +1,4 @@
 using System.Globalization;
-using Brakeglow.Game;
 
 namespace Brakeglow.Desktop;
 

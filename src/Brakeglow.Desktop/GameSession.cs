@@ -1,8 +1,4 @@
-using Brakeglow.Desktop.Audio;
-using Brakeglow.Desktop.Logging;
 using Microsoft.Extensions.Logging;
-using Brakeglow.Engine;
-using Brakeglow.Game;
 
 namespace Brakeglow.Desktop;
 
@@ -129,7 +125,7 @@ public sealed class GameSession : IDisposable
         }
         if (Options.Record != null)
         {
-            Recording = InputRecording.For(Options);
+            Recording = RecordingOptions.For(Options);
             if (Runtime.Input.Source != null) Runtime.Input.Source = recordingSource = new RecordingSource(Runtime.Input.Source, Recording);
         }
 

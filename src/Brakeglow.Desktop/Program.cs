@@ -1,5 +1,3 @@
-using Brakeglow.Desktop;
-
 var (options, error) = CommandLine.Parse(args);
 if (options == null)
 {

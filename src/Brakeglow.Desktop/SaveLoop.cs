@@ -1,6 +1,4 @@
 using System.Diagnostics;
-using Brakeglow.Engine;
-using Brakeglow.Game;
 
 namespace Brakeglow.Desktop;
 

@@ -1,5 +1,3 @@
-using Brakeglow.Desktop.Window;
-
 namespace Brakeglow.Desktop;
 
 /// <summary>The seam to the windowed host: runs a session in a window and returns the exit code.</summary>

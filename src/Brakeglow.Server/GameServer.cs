@@ -1,4 +1,5 @@
-using Brakeglow.Engine;
+using Brakeglow.Engine.Services;
+using Brakeglow.Engine.Services.Logging;
 using Brakeglow.Server.Analytics;
 using Brakeglow.Server.Config;
 using Brakeglow.Server.Storage;

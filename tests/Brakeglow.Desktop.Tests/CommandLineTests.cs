@@ -1,5 +1,3 @@
-using Brakeglow.Desktop;
-
 namespace Brakeglow.Desktop.Tests;
 
 public class CommandLineTests

@@ -1,7 +1,4 @@
 using System.Text.Json;
-using Brakeglow.Desktop;
-using Brakeglow.Engine;
-using Brakeglow.Game;
 
 namespace Brakeglow.Desktop.Tests;
 

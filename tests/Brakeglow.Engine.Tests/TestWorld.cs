@@ -1,5 +1,3 @@
-using Brakeglow.Engine;
-
 namespace Brakeglow.Engine.Tests;
 
 /// <summary>A runtime with one empty scene and a fixed-step advance helper.</summary>

@@ -1,6 +1,4 @@
 using System.Reflection;
-using Brakeglow.Engine;
-using Brakeglow.Game;
 
 namespace Brakeglow.Game.Tests;
 

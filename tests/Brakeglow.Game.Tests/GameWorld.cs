@@ -1,6 +1,4 @@
 using System.Reflection;
-using Brakeglow.Engine;
-using Brakeglow.Game;
 
 namespace Brakeglow.Game.Tests;
 
@@ -52,16 +50,16 @@ internal sealed class GameWorld : IDisposable
     }
 
     /// <summary>Database.txt text for records changed from the defaults by <paramref name="change"/>.</summary>
-    public static string DatabaseText(Action<Brakeglow.Game.Data> change)
+    public static string DatabaseText(Action<Brakeglow.Game.Data.Data> change)
     {
-        var data = new Brakeglow.Game.Data();
+        var data = new Brakeglow.Game.Data.Data();
         change(data);
         return DataJson.Write(data, pretty: false);
     }
 
     public string? File(string name) => Directory.Exists(name) ? Directory.ReadAllText(name) : null;
 
-    public Brakeglow.Game.Data SavedData() => DataJson.Read(File(Database.FileName) ?? throw new InvalidOperationException("No Database.txt."));
+    public Brakeglow.Game.Data.Data SavedData() => DataJson.Read(File(Database.FileName) ?? throw new InvalidOperationException("No Database.txt."));
 
     public GameplayData Gameplay => Database.Instance.GetGameplayData();
 

@@ -54,8 +54,8 @@ public class AnalyticsEndpointTests
         var signed = Encoding.UTF8.GetBytes(ServerFixture.BatchBody("b", 1, firstLevel: 1));
         var sent = Encoding.UTF8.GetBytes(ServerFixture.BatchBody("b", 1, firstLevel: 7));
         var request = new HttpRequestMessage(HttpMethod.Post, AnalyticsEndpoints.Route) { Content = new ByteArrayContent(sent) };
-        request.Headers.Add(Brakeglow.Engine.AnalyticsSignature.AppIdHeader, ServerFixture.AppId);
-        request.Headers.Add(Brakeglow.Engine.AnalyticsSignature.SignatureHeader, Brakeglow.Engine.AnalyticsSignature.Sign(ServerFixture.Secret, signed));
+        request.Headers.Add(Brakeglow.Engine.Services.AnalyticsSignature.AppIdHeader, ServerFixture.AppId);
+        request.Headers.Add(Brakeglow.Engine.Services.AnalyticsSignature.SignatureHeader, Brakeglow.Engine.Services.AnalyticsSignature.Sign(ServerFixture.Secret, signed));
         Assert.Equal(HttpStatusCode.Unauthorized, (await s.Http.SendAsync(request)).StatusCode);
     }
 
@@ -98,7 +98,7 @@ public class AnalyticsEndpointTests
         await using var s = await ServerFixture.StartAsync();
         await s.PostBatchAsync(ServerFixture.BatchBody("ok", 1));
         await s.PostBatchAsync(ServerFixture.BatchBody("bad", 1), "wrong");
-        var log = await File.ReadAllTextAsync(Path.Combine(s.DataDirectory, Brakeglow.Engine.RollingFileLoggerProvider.FileName));
+        var log = await File.ReadAllTextAsync(Path.Combine(s.DataDirectory, Brakeglow.Engine.Services.Logging.RollingFileLoggerProvider.FileName));
         Assert.Contains("Refused an analytics batch", log);
         Assert.DoesNotContain(ServerFixture.Secret, log);
     }

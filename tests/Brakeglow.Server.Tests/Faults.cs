@@ -1,3 +1,6 @@
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Http;
+
 namespace Brakeglow.Server.Tests;
 
 public enum FaultMode
@@ -11,6 +14,8 @@ public enum FaultMode
     Drop,
     /// <summary>The signature header is mangled on the way in, so the real endpoint refuses the batch.</summary>
     BadSignature,
+    /// <summary>The endpoint runs (and stores what it gets), then the connection drops before the answer leaves.</summary>
+    LoseAnswer,
     /// <summary>200 with a body that is not JSON.</summary>
     Garbage,
 }
@@ -50,6 +55,13 @@ public sealed class Faults
                 return;
             case FaultMode.Drop:
                 context.Abort();
+                return;
+            case FaultMode.LoseAnswer:
+                var answer = context.Response.Body;
+                context.Response.Body = new MemoryStream();
+                await next(context);
+                context.Abort();
+                context.Response.Body = answer;
                 return;
             case FaultMode.Garbage:
                 context.Response.StatusCode = 200;

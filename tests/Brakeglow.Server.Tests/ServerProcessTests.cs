@@ -1,7 +1,7 @@
 using System.Net;
 using System.Text;
 using System.Text.Json;
-using Brakeglow.Engine;
+using Brakeglow.Engine.Services;
 using Brakeglow.Server.Analytics;
 using Brakeglow.Server.Config;
 

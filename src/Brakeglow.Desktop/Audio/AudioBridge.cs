@@ -1,5 +1,3 @@
-using Brakeglow.Engine;
-
 namespace Brakeglow.Desktop.Audio;
 
 /// <summary>

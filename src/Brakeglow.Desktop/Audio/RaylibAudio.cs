@@ -1,7 +1,8 @@
 using Raylib_cs;
-using Brakeglow.Engine;
 
 namespace Brakeglow.Desktop.Audio;
+
+using Sound = Raylib_cs.Sound;
 
 /// <summary>
 /// Raylib's audio device with the synthesised clips. Without a device it logs one warning and every

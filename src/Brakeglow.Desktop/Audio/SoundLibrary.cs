@@ -1,5 +1,3 @@
-using Brakeglow.Engine;
-
 namespace Brakeglow.Desktop.Audio;
 
 /// <summary>The engine's clip library filled from the synthesiser's recipes, with their true lengths.</summary>

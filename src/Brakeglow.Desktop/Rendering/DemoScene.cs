@@ -1,8 +1,7 @@
 using System.Numerics;
-using Brakeglow.Engine;
-using EColor = Brakeglow.Engine.Color;
-using EMaterial = Brakeglow.Engine.Material;
-using EMesh = Brakeglow.Engine.Mesh;
+using EColor = Brakeglow.Engine.Scenes.Color;
+using EMaterial = Brakeglow.Engine.Rendering.Material;
+using EMesh = Brakeglow.Engine.Rendering.Mesh;
 
 namespace Brakeglow.Desktop.Rendering;
 
@@ -67,7 +66,7 @@ public static class DemoScene
         scene.Add(BuildCanvas().GameObject);
 
         var cam = new GameObject("Main Camera");
-        cam.AddComponent<Engine.Camera>();
+        cam.AddComponent<Camera>();
         cam.Transform.Position = new Vector3(0, 6, -12);
         cam.Transform.LookAt(new Vector3(0, 1.5f, 8));
         scene.Add(cam);
@@ -78,28 +77,28 @@ public static class DemoScene
         var canvas = Canvas.Create("Canvas");
         var top = canvas.Transform;
         var panel = RectTransform.Create("Level Panel", top, new Vector2(0, -70), new Vector2(720, 110), new Vector2(0.5f, 1f));
-        panel.GameObject.AddComponent(new Engine.Image { Color = new EColor(0, 0, 0, 0.45f) });
+        panel.GameObject.AddComponent(new Image { Color = new EColor(0, 0, 0, 0.45f) });
         var level = RectTransform.Create("Level Text", panel.Transform, new Vector2(0, 22), new Vector2(700, 50));
         level.GameObject.AddComponent(new RichTextLabel { Text = "LEVEL <b>1</b>", FontSize = 44, Color = EColor.White });
         var barBack = RectTransform.Create("Bar", panel.Transform, new Vector2(0, -28), new Vector2(600, 26));
-        barBack.GameObject.AddComponent(new Engine.Image { Color = new EColor(1, 1, 1, 0.35f), Sprite = new Sprite("Pill", SpriteShape.RoundedRect, 0.5f) });
+        barBack.GameObject.AddComponent(new Image { Color = new EColor(1, 1, 1, 0.35f), Sprite = new Sprite("Pill", SpriteShape.RoundedRect, 0.5f) });
         var bar = RectTransform.Create("Fill", barBack.Transform, Vector2.Zero, new Vector2(600, 26));
-        bar.GameObject.AddComponent(new Engine.Image { Color = EColor.FromBytes(90, 210, 120), Sprite = new Sprite("Pill", SpriteShape.RoundedRect, 0.5f), Type = ImageType.Filled, FillAmount = 0.62f });
+        bar.GameObject.AddComponent(new Image { Color = EColor.FromBytes(90, 210, 120), Sprite = new Sprite("Pill", SpriteShape.RoundedRect, 0.5f), Type = ImageType.Filled, FillAmount = 0.62f });
 
         var money = RectTransform.Create("Money", top, new Vector2(-40, -60), new Vector2(300, 90), new Vector2(1, 1), pivot: new Vector2(1, 1));
-        money.GameObject.AddComponent(new Engine.Image { Color = EColor.FromBytes(30, 40, 60, 200) });
+        money.GameObject.AddComponent(new Image { Color = EColor.FromBytes(30, 40, 60, 200) });
         var moneyText = RectTransform.Create("Money Text", money.Transform, new Vector2(20, 0), new Vector2(220, 90));
         moneyText.GameObject.AddComponent(new TextLabel { Text = "12,345 €", FontSize = 48, Bold = true, Color = EColor.FromBytes(255, 215, 70), Alignment = TextAlignment.Right });
 
         var dial = RectTransform.Create("Unlock", top, new Vector2(120, 120), new Vector2(160, 160), new Vector2(0, 0));
-        dial.GameObject.AddComponent(new Engine.Image { Color = new EColor(1, 1, 1, 0.3f), Sprite = Sprite.Circle });
+        dial.GameObject.AddComponent(new Image { Color = new EColor(1, 1, 1, 0.3f), Sprite = Sprite.Circle });
         var dialFill = RectTransform.Create("Unlock Fill", dial.Transform, Vector2.Zero, new Vector2(160, 160));
-        dialFill.GameObject.AddComponent(new Engine.Image { Color = EColor.FromBytes(255, 120, 60), Sprite = Sprite.Circle, Type = ImageType.Filled, FillMethod = FillMethod.Radial360, FillOrigin = FillOrigin.Top, FillAmount = 0.7f });
+        dialFill.GameObject.AddComponent(new Image { Color = EColor.FromBytes(255, 120, 60), Sprite = Sprite.Circle, Type = ImageType.Filled, FillMethod = FillMethod.Radial360, FillOrigin = FillOrigin.Top, FillAmount = 0.7f });
         var dialText = RectTransform.Create("Unlock Text", dial.Transform, Vector2.Zero, new Vector2(160, 60));
         dialText.GameObject.AddComponent(new TextLabel { Text = "70%", FontSize = 40, Bold = true, Color = EColor.White });
 
         var button = RectTransform.Create("Start", top, new Vector2(0, 140), new Vector2(420, 120), new Vector2(0.5f, 0));
-        button.GameObject.AddComponent(new Engine.Image { Color = EColor.FromBytes(60, 170, 255) });
+        button.GameObject.AddComponent(new Image { Color = EColor.FromBytes(60, 170, 255) });
         button.GameObject.AddComponent<Button>();
         var start = RectTransform.Create("Start Text", button.Transform, Vector2.Zero, new Vector2(400, 100));
         start.GameObject.AddComponent(new TextLabel { Text = "TAP TO START", FontSize = 52, Bold = true, Color = EColor.White });

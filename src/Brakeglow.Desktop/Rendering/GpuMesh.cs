@@ -1,6 +1,6 @@
 using System.Numerics;
 using Raylib_cs;
-using EMesh = Brakeglow.Engine.Mesh;
+using EMesh = Brakeglow.Engine.Rendering.Mesh;
 
 namespace Brakeglow.Desktop.Rendering;
 

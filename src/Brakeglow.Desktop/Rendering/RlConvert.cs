@@ -1,6 +1,6 @@
 using System.Numerics;
 using Raylib_cs;
-using EColor = Brakeglow.Engine.Color;
+using EColor = Brakeglow.Engine.Scenes.Color;
 
 namespace Brakeglow.Desktop.Rendering;
 

@@ -1,8 +1,7 @@
 using System.Numerics;
 using Raylib_cs;
-using Brakeglow.Engine;
-using EMaterial = Brakeglow.Engine.Material;
-using EMesh = Brakeglow.Engine.Mesh;
+using EMaterial = Brakeglow.Engine.Rendering.Material;
+using EMesh = Brakeglow.Engine.Rendering.Mesh;
 
 namespace Brakeglow.Desktop.Rendering;
 
@@ -112,7 +111,7 @@ public sealed class SceneRenderer : IDisposable
         Raylib.EndMode3D();
     }
 
-    private void Collect(Runtime runtime, Engine.Camera cam, float aspect, Vector3 eye)
+    private void Collect(Runtime runtime, Camera cam, float aspect, Vector3 eye)
     {
         foreach (var b in liveBatches) b.Count = 0;
         liveBatches.Clear();
@@ -151,7 +150,7 @@ public sealed class SceneRenderer : IDisposable
     }
 
     /// <summary>Live particles as camera-facing quads in one batch, blended, not writing depth.</summary>
-    private void DrawParticles(Runtime runtime, Engine.Camera cam)
+    private void DrawParticles(Runtime runtime, Camera cam)
     {
         var systems = runtime.Particles.Systems;
         if (systems.Count == 0) return;
@@ -188,7 +187,7 @@ public sealed class SceneRenderer : IDisposable
         static void Vertex(Vector3 v) => Rlgl.Vertex3f(v.X, v.Y, v.Z);
     }
 
-    private static void DrawSky(Environment3D env, Matrix4x4 viewProj, Engine.Camera cam, int w, int h)
+    private static void DrawSky(Environment3D env, Matrix4x4 viewProj, Camera cam, int w, int h)
     {
         Raylib.ClearBackground(RlConvert.ToRl(env.FogColor));
         // The horizon is where level directions at infinity project; the top colour sits 60° above it.
@@ -244,7 +243,7 @@ public sealed class SceneRenderer : IDisposable
         private readonly Vector3 pos, fwd, right, up;
         private readonly float near, far, sinH, cosH, sinV, cosV;
 
-        public ViewCone(Engine.Camera cam, float aspect)
+        public ViewCone(Camera cam, float aspect)
         {
             var t = cam.Transform;
             pos = t.Position; fwd = t.Forward; right = t.Right; up = t.Up;

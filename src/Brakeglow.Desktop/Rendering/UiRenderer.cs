@@ -1,8 +1,7 @@
 using System.Numerics;
 using Raylib_cs;
-using Brakeglow.Engine;
-using EColor = Brakeglow.Engine.Color;
-using EImage = Brakeglow.Engine.Image;
+using EColor = Brakeglow.Engine.Scenes.Color;
+using EImage = Brakeglow.Engine.UI.Image;
 
 namespace Brakeglow.Desktop.Rendering;
 

@@ -1,7 +1,6 @@
 using System.Numerics;
 using Raylib_cs;
-using Brakeglow.Engine;
-using EMaterial = Brakeglow.Engine.Material;
+using EMaterial = Brakeglow.Engine.Rendering.Material;
 
 namespace Brakeglow.Desktop.Rendering;
 

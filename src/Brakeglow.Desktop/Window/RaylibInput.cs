@@ -1,5 +1,4 @@
 using Raylib_cs;
-using Brakeglow.Engine;
 
 namespace Brakeglow.Desktop.Window;
 

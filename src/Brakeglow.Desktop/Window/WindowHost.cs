@@ -1,8 +1,5 @@
 using System.Diagnostics;
 using Raylib_cs;
-using Brakeglow.Desktop.Audio;
-using Brakeglow.Desktop.Rendering;
-using Brakeglow.Engine;
 
 namespace Brakeglow.Desktop.Window;
 

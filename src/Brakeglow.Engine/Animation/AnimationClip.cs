@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Brakeglow.Engine;
+namespace Brakeglow.Engine.Animation;
 
 /// <summary>The transform value a clip track writes.</summary>
 public enum AnimatedProperty { LocalPosition, LocalEulerAngles, LocalScale }

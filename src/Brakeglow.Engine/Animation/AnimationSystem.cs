@@ -1,4 +1,4 @@
-namespace Brakeglow.Engine;
+namespace Brakeglow.Engine.Animation;
 
 /// <summary>Advances the animators of a runtime once a frame, after tweens and before LateUpdate, on scaled time.</summary>
 public sealed partial class AnimationSystem

@@ -1,4 +1,4 @@
-namespace Brakeglow.Engine;
+namespace Brakeglow.Engine.Animation;
 
 /// <summary>
 /// An animation state machine stand-in: named states with short scripted clips, triggered transitions

@@ -1,4 +1,4 @@
-namespace Brakeglow.Engine;
+namespace Brakeglow.Engine.Audio;
 
 /// <summary>A named sound of a known length. The engine never holds samples: the host keeps its own sound in <see cref="HostData"/>.</summary>
 public sealed class AudioClip

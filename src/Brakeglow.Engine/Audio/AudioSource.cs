@@ -1,4 +1,4 @@
-namespace Brakeglow.Engine;
+namespace Brakeglow.Engine.Audio;
 
 /// <summary>
 /// Plays one clip at a time on its object (plus any number of one-shots). A source plays only while

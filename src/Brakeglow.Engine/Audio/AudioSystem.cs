@@ -1,4 +1,4 @@
-namespace Brakeglow.Engine;
+namespace Brakeglow.Engine.Audio;
 
 /// <summary>
 /// The audio sources of a runtime, the global pause, the clip library and a recorder of every start.

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Brakeglow.Engine;
+namespace Brakeglow.Engine.Cameras;
 
 /// <summary>A physical camera: its object's pose, a vertical field of view and clip planes.</summary>
 public sealed class Camera : Component

@@ -1,4 +1,4 @@
-namespace Brakeglow.Engine;
+namespace Brakeglow.Engine.Cameras;
 
 /// <summary>
 /// Sits on the main camera and shows one virtual camera: the one mapped to the current state of

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Brakeglow.Engine;
+namespace Brakeglow.Engine.Cameras;
 
 /// <summary>Lens of a virtual camera.</summary>
 public sealed class LensSettings

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Brakeglow.Engine;
+namespace Brakeglow.Engine.Cameras;
 
 /// <summary>The cameras of a runtime, the main camera and the virtual-camera brain.</summary>
 public sealed partial class CameraSystem

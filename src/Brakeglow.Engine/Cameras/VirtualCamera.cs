@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Brakeglow.Engine;
+namespace Brakeglow.Engine.Cameras;
 
 /// <summary>
 /// A camera position the brain can show: it follows a target at an offset, turns to look at a target,

@@ -1,4 +1,4 @@
-namespace Brakeglow.Engine;
+namespace Brakeglow.Engine.Haptics;
 
 /// <summary>The nine haptic kinds a device can play.</summary>
 public enum HapticKind { Selection, Success, Warning, Failure, LightImpact, MediumImpact, HeavyImpact, RigidImpact, SoftImpact }

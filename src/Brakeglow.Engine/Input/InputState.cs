@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Brakeglow.Engine;
+namespace Brakeglow.Engine.Input;
 
 /// <summary>Keys the game reads.</summary>
 public enum Key { Space, Escape, Enter, R, N, P, F1, F2 }

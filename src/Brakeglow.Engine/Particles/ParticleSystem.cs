@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Brakeglow.Engine;
+namespace Brakeglow.Engine.Particles;
 
 /// <summary>
 /// A particle emitter simulated cheaply in world space: particles leave the object's position (within

@@ -1,4 +1,4 @@
-namespace Brakeglow.Engine;
+namespace Brakeglow.Engine.Particles;
 
 /// <summary>Simulates the particle systems of a runtime once a frame, after LateUpdate, on scaled time.</summary>
 public sealed partial class ParticleSystemManager

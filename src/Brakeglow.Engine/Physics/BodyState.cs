@@ -2,7 +2,7 @@ using System.Numerics;
 using Jitter2.Dynamics;
 using Jitter2.LinearMath;
 
-namespace Brakeglow.Engine;
+namespace Brakeglow.Engine.Physics;
 
 /// <summary>The world's side of one <see cref="Rigidbody"/>: its physics body, shapes, wheels and pending forces.</summary>
 internal sealed class BodyState

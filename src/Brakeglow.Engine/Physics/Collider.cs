@@ -1,4 +1,4 @@
-namespace Brakeglow.Engine;
+namespace Brakeglow.Engine.Physics;
 
 /// <summary>
 /// Base of all colliders. A collider on an object with a <see cref="Rigidbody"/>, or on a child of one

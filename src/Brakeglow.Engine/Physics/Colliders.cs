@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Brakeglow.Engine;
+namespace Brakeglow.Engine.Physics;
 
 /// <summary>Friction and bounciness of a collider's surface.</summary>
 public sealed class PhysicMaterial

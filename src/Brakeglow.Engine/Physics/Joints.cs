@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Brakeglow.Engine;
+namespace Brakeglow.Engine.Physics;
 
 /// <summary>A spring toward a target angle (degrees): torque = spring × error (radians) + damper × error rate (radians per second).</summary>
 public struct JointSpring

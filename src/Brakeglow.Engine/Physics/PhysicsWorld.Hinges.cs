@@ -4,7 +4,7 @@ using Jitter2.Dynamics.Constraints;
 using Jitter2.LinearMath;
 using JHingeJoint = Jitter2.Dynamics.Constraints.HingeJoint;
 
-namespace Brakeglow.Engine;
+namespace Brakeglow.Engine.Physics;
 
 /// <summary>The world's side of a hinge: the physics joint (anchor, axis, limits) plus our own spring and motor.</summary>
 internal sealed class HingeState

@@ -2,7 +2,7 @@ using System.Numerics;
 using Jitter2.Collision;
 using Jitter2.LinearMath;
 
-namespace Brakeglow.Engine;
+namespace Brakeglow.Engine.Physics;
 
 public sealed partial class PhysicsWorld
 {

@@ -3,7 +3,7 @@ using Jitter2.Collision;
 using Jitter2.Dynamics;
 using Jitter2.LinearMath;
 
-namespace Brakeglow.Engine;
+namespace Brakeglow.Engine.Physics;
 
 public sealed partial class PhysicsWorld
 {

@@ -3,7 +3,7 @@ using Jitter2;
 using Jitter2.Dynamics;
 using Jitter2.LinearMath;
 
-namespace Brakeglow.Engine;
+namespace Brakeglow.Engine.Physics;
 
 /// <summary>
 /// The rigid-body world of a runtime (over Jitter2, which no other folder sees). Each fixed step:

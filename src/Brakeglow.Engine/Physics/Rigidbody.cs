@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Brakeglow.Engine;
+namespace Brakeglow.Engine.Physics;
 
 public enum ForceMode { Force, Impulse, Acceleration, VelocityChange }
 

@@ -3,7 +3,7 @@ using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
 using Jitter2.LinearMath;
 
-namespace Brakeglow.Engine;
+namespace Brakeglow.Engine.Physics;
 
 /// <summary>A physics shape that knows the collider it was made for.</summary>
 internal interface IColliderShape

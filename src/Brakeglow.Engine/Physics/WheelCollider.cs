@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Brakeglow.Engine;
+namespace Brakeglow.Engine.Physics;
 
 /// <summary>
 /// A sweep-cast suspension wheel on the body of a parent object (it is no shape of that body).

@@ -1,4 +1,4 @@
-namespace Brakeglow.Engine;
+namespace Brakeglow.Engine.Rendering;
 
 /// <summary>
 /// A surface: base colour and emission. Materials are shared by reference: a change to one is seen by

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Brakeglow.Engine;
+namespace Brakeglow.Engine.Rendering;
 
 /// <summary>
 /// Shared geometry. A mesh is made once and used by many renderers; renderers that share a mesh and a

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Brakeglow.Engine;
+namespace Brakeglow.Engine.Rendering;
 
 /// <summary>Draws a mesh with one material per submesh slot.</summary>
 public sealed class MeshRenderer : Component

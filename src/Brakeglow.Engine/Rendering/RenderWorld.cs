@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Brakeglow.Engine;
+namespace Brakeglow.Engine.Rendering;
 
 /// <summary>The look of a scene: sky, sun, ambient light and fog.</summary>
 public sealed class Environment3D

@@ -1,7 +1,7 @@
 using System.Collections;
 using System.Numerics;
 
-namespace Brakeglow.Engine;
+namespace Brakeglow.Engine.Scenes;
 
 /// <summary>
 /// Base class of every game behaviour. The runtime calls, in one frame (see <see cref="Runtime.Frame"/>):

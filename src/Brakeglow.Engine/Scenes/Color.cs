@@ -1,4 +1,4 @@
-namespace Brakeglow.Engine;
+namespace Brakeglow.Engine.Scenes;
 
 /// <summary>An RGBA colour with float channels, nominally 0..1 (emission may exceed 1).</summary>
 public readonly record struct Color(float R, float G, float B, float A = 1f)

@@ -1,7 +1,7 @@
-namespace Brakeglow.Engine;
+namespace Brakeglow.Engine.Scenes;
 
 /// <summary>
-/// Something attached to a <see cref="Engine.GameObject"/>. Engine components (bodies, colliders,
+/// Something attached to a <see cref="GameObject"/>. Engine components (bodies, colliders,
 /// renderers) hook the activation calls; game code derives from <see cref="Behaviour"/>.
 /// </summary>
 public abstract class Component

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Brakeglow.Engine;
+namespace Brakeglow.Engine.Scenes;
 
 /// <summary>
 /// A scene object: name, tag, layer, activation, one transform and any number of components.

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Brakeglow.Engine;
+namespace Brakeglow.Engine.Scenes;
 
 /// <summary>
 /// Math helpers for the engine's conventions: Y up, X right, Z forward; Euler angles in degrees,

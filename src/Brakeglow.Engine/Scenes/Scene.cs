@@ -1,4 +1,4 @@
-namespace Brakeglow.Engine;
+namespace Brakeglow.Engine.Scenes;
 
 /// <summary>A loaded scene: a name, a build index and its root objects.</summary>
 public sealed class Scene

@@ -1,4 +1,4 @@
-namespace Brakeglow.Engine;
+namespace Brakeglow.Engine.Scenes;
 
 /// <summary>Builds the objects of a scene into it (the scene is loading: nothing wakes until it returns).</summary>
 public delegate void SceneBuilder(Scene scene);

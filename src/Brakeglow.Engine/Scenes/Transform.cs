@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Brakeglow.Engine;
+namespace Brakeglow.Engine.Scenes;
 
 /// <summary>
 /// Position, rotation and scale of a scene object relative to its parent, with cached world values.

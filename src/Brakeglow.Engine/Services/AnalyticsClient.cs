@@ -1,7 +1,7 @@
 using System.Text;
 using System.Text.Json;
 
-namespace Brakeglow.Engine;
+namespace Brakeglow.Engine.Services;
 
 /// <summary>
 /// The analytics service client. Events are appended, one JSON object a line, to analytics.jsonl in the

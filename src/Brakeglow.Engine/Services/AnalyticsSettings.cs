@@ -1,6 +1,6 @@
 using System.Text.Json;
 
-namespace Brakeglow.Engine;
+namespace Brakeglow.Engine.Services;
 
 /// <summary>
 /// The analytics service's app identifier and secret: from analytics-settings.json in the data

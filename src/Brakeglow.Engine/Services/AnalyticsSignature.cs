@@ -1,7 +1,7 @@
 using System.Security.Cryptography;
 using System.Text;
 
-namespace Brakeglow.Engine;
+namespace Brakeglow.Engine.Services;
 
 /// <summary>
 /// The signature of an analytics batch: HMAC-SHA256 of the exact request body with the app's secret,

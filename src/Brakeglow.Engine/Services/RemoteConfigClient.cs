@@ -1,7 +1,7 @@
 using System.Globalization;
 using System.Text.Json;
 
-namespace Brakeglow.Engine;
+namespace Brakeglow.Engine.Services;
 
 /// <summary>
 /// The remote-configuration client: answers text and float lookups by key from the values it holds.

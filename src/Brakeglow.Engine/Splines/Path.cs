@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Brakeglow.Engine;
+namespace Brakeglow.Engine.Splines;
 
 /// <summary>What a distance beyond a path's ends means.</summary>
 public enum EndOfPathInstruction { Loop, Reverse, Stop }

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Brakeglow.Engine;
+namespace Brakeglow.Engine.Splines;
 
 public enum FollowDirection { Forward, Backward }
 

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Brakeglow.Engine;
+namespace Brakeglow.Engine.Splines;
 
 /// <summary>A sample of a spline: where it is and which way it runs at a position (percent 0..1).</summary>
 public struct SplineSample

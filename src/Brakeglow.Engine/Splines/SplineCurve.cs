@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Brakeglow.Engine;
+namespace Brakeglow.Engine.Splines;
 
 /// <summary>
 /// A centripetal Catmull-Rom curve through points, with an arc-length table so that positions can be

@@ -1,4 +1,4 @@
-namespace Brakeglow.Engine;
+namespace Brakeglow.Engine.Storage;
 
 /// <summary>
 /// The data directory as the game uses it: reads and atomic writes that never throw, with failures

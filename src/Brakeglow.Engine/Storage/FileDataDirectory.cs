@@ -1,6 +1,6 @@
 using System.Text;
 
-namespace Brakeglow.Engine;
+namespace Brakeglow.Engine.Storage;
 
 /// <summary>A data directory on disk. Writes go to a temporary file beside the target, are flushed to disk and renamed over it.</summary>
 public sealed class FileDataDirectory : IDataDirectory

@@ -1,4 +1,4 @@
-namespace Brakeglow.Engine;
+namespace Brakeglow.Engine.Storage;
 
 /// <summary>
 /// The app's private data directory: whole files by name. Failures surface as <see cref="IOException"/>

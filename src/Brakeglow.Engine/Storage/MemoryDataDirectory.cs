@@ -1,4 +1,4 @@
-namespace Brakeglow.Engine;
+namespace Brakeglow.Engine.Storage;
 
 /// <summary>A data directory in memory (tests, and runs that must not touch the disk). <see cref="FailWrites"/> makes every write fail.</summary>
 public sealed class MemoryDataDirectory : IDataDirectory

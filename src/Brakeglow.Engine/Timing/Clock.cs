@@ -1,4 +1,4 @@
-namespace Brakeglow.Engine;
+namespace Brakeglow.Engine.Timing;
 
 /// <summary>
 /// The frame clock. The host hands each frame's real (or fixed) duration to <see cref="Runtime.Frame"/>;

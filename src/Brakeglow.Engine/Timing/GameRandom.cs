@@ -1,4 +1,4 @@
-namespace Brakeglow.Engine;
+namespace Brakeglow.Engine.Timing;
 
 /// <summary>Seeded random numbers (xoshiro128**), the same sequence for the same seed on every machine.</summary>
 public sealed class GameRandom

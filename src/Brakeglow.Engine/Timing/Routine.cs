@@ -1,6 +1,6 @@
 using System.Collections;
 
-namespace Brakeglow.Engine;
+namespace Brakeglow.Engine.Timing;
 
 /// <summary>What a routine may yield: null waits a frame; these wait scaled or unscaled seconds.</summary>
 public abstract class YieldInstruction

@@ -1,7 +1,7 @@
 using System.Collections;
 using System.Reflection;
 
-namespace Brakeglow.Engine;
+namespace Brakeglow.Engine.Timing;
 
 /// <summary>Runs timed routines and delayed calls on scaled game time, once a frame after Update.</summary>
 public sealed class Scheduler

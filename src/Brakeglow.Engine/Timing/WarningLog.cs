@@ -1,4 +1,4 @@
-namespace Brakeglow.Engine;
+namespace Brakeglow.Engine.Timing;
 
 /// <summary>The warning log: every line is kept for the run report and passed to an optional sink.</summary>
 public sealed class WarningLog

@@ -1,4 +1,4 @@
-namespace Brakeglow.Engine;
+namespace Brakeglow.Engine.Tweens;
 
 /// <summary>Easing curves: progress 0..1 in, eased progress out (0 at 0 and 1 at 1; Back overshoots between).</summary>
 public enum Ease

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Brakeglow.Engine;
+namespace Brakeglow.Engine.Tweens;
 
 /// <summary>
 /// An offset that wobbles around a start value and returns exactly to it: a shake (random directions,

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Brakeglow.Engine;
+namespace Brakeglow.Engine.Tweens;
 
 /// <summary>
 /// Tweens of a transform, all with the transform as their target (so <see cref="DOKill"/> and a destroyed

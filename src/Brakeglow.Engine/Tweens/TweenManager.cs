@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Brakeglow.Engine;
+namespace Brakeglow.Engine.Tweens;
 
 /// <summary>
 /// Runs the tweens of one runtime: per frame on scaled (or unscaled) time after routines, or with the

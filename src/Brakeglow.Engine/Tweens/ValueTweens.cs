@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Brakeglow.Engine;
+namespace Brakeglow.Engine.Tweens;
 
 /// <summary>A tween of a value read and written through a getter and a setter, from its start value to an end value.</summary>
 public abstract class ValueTween<T> : Tween where T : struct

@@ -1,4 +1,4 @@
-namespace Brakeglow.Engine;
+namespace Brakeglow.Engine.UI;
 
 /// <summary>
 /// A clickable control: a click is a pointer press that goes down and comes up over the same control.

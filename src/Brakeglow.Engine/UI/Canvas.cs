@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Brakeglow.Engine;
+namespace Brakeglow.Engine.UI;
 
 /// <summary>
 /// A screen-overlay UI canvas. Its object needs a <see cref="RectTransform"/> (added on first use);

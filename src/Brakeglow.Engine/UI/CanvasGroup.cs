@@ -1,4 +1,4 @@
-namespace Brakeglow.Engine;
+namespace Brakeglow.Engine.UI;
 
 /// <summary>Fades and blocks a whole UI subtree: its alpha multiplies every colour below it.</summary>
 public sealed class CanvasGroup : Component

@@ -1,4 +1,4 @@
-namespace Brakeglow.Engine;
+namespace Brakeglow.Engine.UI;
 
 /// <summary>Something a canvas draws on its element's rectangle: an image or a text label.</summary>
 public abstract class Graphic : Component

@@ -1,4 +1,4 @@
-namespace Brakeglow.Engine;
+namespace Brakeglow.Engine.UI;
 
 public enum ImageType { Simple, Filled }
 

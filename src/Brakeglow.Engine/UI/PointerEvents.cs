@@ -1,4 +1,4 @@
-namespace Brakeglow.Engine;
+namespace Brakeglow.Engine.UI;
 
 /// <summary>
 /// A pointer-event trigger: calls its bound actions when a press lands on this element and when that

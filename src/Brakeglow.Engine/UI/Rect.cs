@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Brakeglow.Engine;
+namespace Brakeglow.Engine.UI;
 
 /// <summary>
 /// An axis-aligned rectangle. In canvas space y grows upward and <see cref="YMin"/> is the bottom edge;

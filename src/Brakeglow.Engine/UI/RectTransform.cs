@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Brakeglow.Engine;
+namespace Brakeglow.Engine.UI;
 
 /// <summary>
 /// The rectangle of a UI element, laid out inside its parent's rectangle by anchors (fractions of the

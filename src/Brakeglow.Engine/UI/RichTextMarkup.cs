@@ -1,7 +1,7 @@
 using System.Globalization;
 using System.Text;
 
-namespace Brakeglow.Engine;
+namespace Brakeglow.Engine.UI;
 
 /// <summary>
 /// Reads the markup of rich labels: &lt;color=#RGB|#RRGGBB|#RRGGBBAA|name&gt;…&lt;/color&gt;, &lt;b&gt;…&lt;/b&gt;

@@ -1,4 +1,4 @@
-namespace Brakeglow.Engine;
+namespace Brakeglow.Engine.UI;
 
 /// <summary>How the host paints a sprite: sprites are shapes and named icons, not bitmaps.</summary>
 public enum SpriteShape { Rect, RoundedRect, Circle, Icon }

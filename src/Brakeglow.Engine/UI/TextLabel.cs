@@ -1,4 +1,4 @@
-namespace Brakeglow.Engine;
+namespace Brakeglow.Engine.UI;
 
 public enum TextAlignment { TopLeft, Top, TopRight, Left, Center, Right, BottomLeft, Bottom, BottomRight }
 

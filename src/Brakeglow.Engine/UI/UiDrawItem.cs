@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Brakeglow.Engine;
+namespace Brakeglow.Engine.UI;
 
 /// <summary>
 /// One graphic to draw, in drawing order, with everything resolved to window pixels (origin top left).

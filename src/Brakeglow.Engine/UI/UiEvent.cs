@@ -1,4 +1,4 @@
-namespace Brakeglow.Engine;
+namespace Brakeglow.Engine.UI;
 
 /// <summary>The calls a control makes, in the order they were bound (a scene binds a behaviour's control here).</summary>
 public sealed class UiEvent

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Brakeglow.Engine;
+namespace Brakeglow.Engine.UI;
 
 /// <summary>
 /// Keeps the canvases and world labels of a runtime, routes the pointer to the topmost control, and

@@ -1,6 +1,4 @@
-using Brakeglow.Engine;
-
-namespace Brakeglow.Game;
+namespace Brakeglow.Game.Audio;
 
 /// <summary>
 /// Plays the game's sounds by name for the hub's playSound, playEngineSound and stopSound. Each

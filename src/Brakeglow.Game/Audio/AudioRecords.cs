@@ -1,4 +1,4 @@
-namespace Brakeglow.Game;
+namespace Brakeglow.Game.Audio;
 
 /// <summary>
 /// Where the audio manager and the haptics read their records at each play: the store's live

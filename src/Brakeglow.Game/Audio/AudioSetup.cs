@@ -1,6 +1,4 @@
-using Brakeglow.Engine;
-
-namespace Brakeglow.Game;
+namespace Brakeglow.Game.Audio;
 
 /// <summary>Adds a scene's audio manager (every game sound) and haptics object.</summary>
 public static class AudioSetup

@@ -1,6 +1,4 @@
-using Brakeglow.Engine;
-
-namespace Brakeglow.Game;
+namespace Brakeglow.Game.Audio;
 
 /// <summary>Plays the device haptic of each invokeHaptic request, unless the player switched haptics off.</summary>
 public class HapticManager : Behaviour

@@ -1,6 +1,4 @@
-using Brakeglow.Engine;
-
-namespace Brakeglow.Game;
+namespace Brakeglow.Game.Audio;
 
 /// <summary>One named sound of the audio manager; its source is made when the manager is created.</summary>
 public class Sound

@@ -1,4 +1,4 @@
-namespace Brakeglow.Game;
+namespace Brakeglow.Game.Audio;
 
 /// <summary>Every sound name the game plays through the audio manager; a level's manager holds one sound of each.</summary>
 public static class SoundNames

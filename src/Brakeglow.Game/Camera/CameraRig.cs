@@ -1,7 +1,8 @@
 using System.Numerics;
-using Brakeglow.Engine;
 
-namespace Brakeglow.Game;
+namespace Brakeglow.Game.Camera;
+
+using Camera = Brakeglow.Engine.Cameras.Camera;
 
 /// <summary>Where the level's cameras sit; the defaults frame the truck, its load and the road ahead.</summary>
 public sealed record CameraRigSettings

@@ -1,6 +1,4 @@
-using Brakeglow.Engine;
-
-namespace Brakeglow.Game;
+namespace Brakeglow.Game.Camera;
 
 /// <summary>Plays the camera animator's state for the final and the shops; the camera brain blends between them.</summary>
 public sealed class CameraSwitcher : Behaviour

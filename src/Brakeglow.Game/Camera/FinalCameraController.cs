@@ -1,6 +1,4 @@
-using Brakeglow.Engine;
-
-namespace Brakeglow.Game;
+namespace Brakeglow.Game.Camera;
 
 /// <summary>Turns the final camera toward whatever a shop names.</summary>
 public sealed class FinalCameraController : Behaviour

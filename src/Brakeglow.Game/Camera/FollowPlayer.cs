@@ -1,7 +1,6 @@
 using System.Numerics;
-using Brakeglow.Engine;
 
-namespace Brakeglow.Game;
+namespace Brakeglow.Game.Camera;
 
 /// <summary>Keeps its object at a fixed offset from the truck (no rotation, no smoothing).</summary>
 public sealed class FollowPlayer : Behaviour

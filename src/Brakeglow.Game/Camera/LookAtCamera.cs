@@ -1,7 +1,6 @@
 using System.Numerics;
-using Brakeglow.Engine;
 
-namespace Brakeglow.Game;
+namespace Brakeglow.Game.Camera;
 
 /// <summary>Keeps its object facing the way the main camera faces (labels and icons in the world).</summary>
 public sealed class LookAtCamera : Behaviour

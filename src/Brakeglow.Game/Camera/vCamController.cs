@@ -1,7 +1,6 @@
 using System.Numerics;
-using Brakeglow.Engine;
 
-namespace Brakeglow.Game;
+namespace Brakeglow.Game.Camera;
 
 /// <summary>
 /// On the player's virtual camera: points the player, shop and final cameras at the truck and the

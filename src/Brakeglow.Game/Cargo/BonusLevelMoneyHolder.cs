@@ -1,6 +1,4 @@
-using Brakeglow.Engine;
-
-namespace Brakeglow.Game;
+namespace Brakeglow.Game.Cargo;
 
 /// <summary>The trigger on a money pickup: the truck touching it is paid a fixed amount at once.</summary>
 public class BonusLevelMoneyHolder : Behaviour

@@ -1,9 +1,8 @@
 using System.Collections;
 using System.Globalization;
 using System.Numerics;
-using Brakeglow.Engine;
 
-namespace Brakeglow.Game;
+namespace Brakeglow.Game.Cargo;
 
 /// <summary>
 /// The cargo holder inside the case: its children are the load. Pays near misses during the run and, at

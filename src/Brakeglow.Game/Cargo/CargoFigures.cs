@@ -1,6 +1,4 @@
-using Brakeglow.Engine;
-
-namespace Brakeglow.Game;
+namespace Brakeglow.Game.Cargo;
 
 /// <summary>What the run report tells about a level's load: items the fountain loaded, and items delivered as money at the final.</summary>
 public readonly record struct CargoFigures(int itemsLoaded, int itemsDelivered, long moneyDelivered)

@@ -1,6 +1,4 @@
-using Brakeglow.Engine;
-
-namespace Brakeglow.Game;
+namespace Brakeglow.Game.Cargo;
 
 /// <summary>
 /// The built-in pilot's loading step: holds the first unlocked kind's card (raises

@@ -1,8 +1,7 @@
 using System.Globalization;
 using System.Numerics;
-using Brakeglow.Engine;
 
-namespace Brakeglow.Game;
+namespace Brakeglow.Game.Cargo;
 
 /// <summary>A volume where fallen items end up: an item reaching it is lost, shrinks away and is destroyed.</summary>
 public class Destroyer : Behaviour

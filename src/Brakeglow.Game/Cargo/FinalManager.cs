@@ -1,8 +1,7 @@
 using System.Globalization;
 using System.Numerics;
-using Brakeglow.Engine;
 
-namespace Brakeglow.Game;
+namespace Brakeglow.Game.Cargo;
 
 /// <summary>
 /// The final stretch of a level: its trigger announces the final, turns the truck and carries it to the

@@ -1,8 +1,7 @@
 using System.Collections;
 using System.Numerics;
-using Brakeglow.Engine;
 
-namespace Brakeglow.Game;
+namespace Brakeglow.Game.Cargo;
 
 /// <summary>
 /// Hovers above the active case and, while an item card is held, drops items into it five at a time

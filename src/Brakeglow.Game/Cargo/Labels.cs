@@ -1,6 +1,4 @@
-using Brakeglow.Engine;
-
-namespace Brakeglow.Game;
+namespace Brakeglow.Game.Cargo;
 
 /// <summary>Reads and writes the text of a label that may live in the world or on a canvas.</summary>
 public static class Labels

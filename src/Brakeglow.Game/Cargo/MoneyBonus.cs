@@ -1,7 +1,6 @@
 using System.Numerics;
-using Brakeglow.Engine;
 
-namespace Brakeglow.Game;
+namespace Brakeglow.Game.Cargo;
 
 /// <summary>The rising on-screen money icon with "+" and the amount, shown for each money bonus.</summary>
 public class MoneyBonus : Behaviour

@@ -1,7 +1,6 @@
 using System.Collections;
-using Brakeglow.Engine;
 
-namespace Brakeglow.Game;
+namespace Brakeglow.Game.Cargo;
 
 /// <summary>A stream of money pickups along a path: releases the next one every few seconds, in turn.</summary>
 public class MoneyController : Behaviour

@@ -1,6 +1,4 @@
-using Brakeglow.Engine;
-
-namespace Brakeglow.Game;
+namespace Brakeglow.Game.Cargo;
 
 /// <summary>Takes out any money pickup that reaches it, so that its stream can release it again.</summary>
 public class MoneyDestroyer : Behaviour

@@ -1,6 +1,4 @@
-using Brakeglow.Engine;
-
-namespace Brakeglow.Game;
+namespace Brakeglow.Game.Cargo;
 
 /// <summary>Moves a money pickup along its path at the tuned money speed.</summary>
 public class PathFollowerMoney : Behaviour

@@ -1,9 +1,8 @@
 using System.Collections;
 using System.Globalization;
 using System.Numerics;
-using Brakeglow.Engine;
 
-namespace Brakeglow.Game;
+namespace Brakeglow.Game.Cargo;
 
 /// <summary>
 /// An item shop on the final stretch. A locked kind's shop takes the final's money towards its price and

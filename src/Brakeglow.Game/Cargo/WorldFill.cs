@@ -1,7 +1,6 @@
 using System.Numerics;
-using Brakeglow.Engine;
 
-namespace Brakeglow.Game;
+namespace Brakeglow.Game.Cargo;
 
 /// <summary>
 /// A fill gauge standing in the world (the final's money bar, a shop's radial fill): either a bar that

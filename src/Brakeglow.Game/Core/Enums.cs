@@ -1,4 +1,4 @@
-namespace Brakeglow.Game;
+namespace Brakeglow.Game.Core;
 
 public enum vibrationTypes { Failure = 0, HeavyImpact = 1, LightImpact = 2, MediumImpact = 3, RigidImpact = 4, Selection = 5, SoftImpact = 6, Success = 7, Warning = 8 }
 

@@ -1,6 +1,6 @@
-using Brakeglow.Engine;
+namespace Brakeglow.Game.Core;
 
-namespace Brakeglow.Game;
+using Cargo = Brakeglow.Game.Cargo.Cargo;
 
 /// <summary>
 /// The event hub: 66 process-wide slots through which behaviours talk. Behaviours subscribe in

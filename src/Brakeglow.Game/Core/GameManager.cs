@@ -1,7 +1,6 @@
 using System.Collections;
-using Brakeglow.Engine;
 
-namespace Brakeglow.Game;
+namespace Brakeglow.Game.Core;
 
 /// <summary>
 /// Knows what kind of scene it sits in. In the opening scene it waits 2 s, loads GameData.txt and asks

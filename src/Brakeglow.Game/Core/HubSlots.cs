@@ -1,4 +1,4 @@
-namespace Brakeglow.Game;
+namespace Brakeglow.Game.Core;
 
 /// <summary>
 /// One slot of the hub: an ordered list of handlers. A raise calls the handlers of the list as it was

@@ -1,6 +1,4 @@
-using Brakeglow.Engine;
-
-namespace Brakeglow.Game;
+namespace Brakeglow.Game.Core;
 
 /// <summary>
 /// Owns the scene sequence: turns the progress fields of <see cref="GameplayData"/> into a scene name,

@@ -1,4 +1,4 @@
-namespace Brakeglow.Game;
+namespace Brakeglow.Game.Core;
 
 /// <summary>
 /// A host service: the scene that the opening scene opens instead of the stored level (the command

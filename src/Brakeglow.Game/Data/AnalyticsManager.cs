@@ -1,6 +1,4 @@
-using Brakeglow.Engine;
-
-namespace Brakeglow.Game;
+namespace Brakeglow.Game.Data;
 
 /// <summary>Turns the level flow's start, win and loss into analytics events (bonus levels as custom events).</summary>
 public sealed class AnalyticsManager : Behaviour

@@ -1,4 +1,4 @@
-namespace Brakeglow.Game;
+namespace Brakeglow.Game.Data;
 
 /// <summary>Truck tuning and the capacity of the load.</summary>
 public sealed class CarData

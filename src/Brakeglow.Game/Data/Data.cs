@@ -1,4 +1,4 @@
-namespace Brakeglow.Game;
+namespace Brakeglow.Game.Data;
 
 /// <summary>
 /// The data asset: every persistent record of the game. The store owns the one live instance and

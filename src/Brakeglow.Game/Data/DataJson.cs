@@ -1,6 +1,4 @@
-using Brakeglow.Engine;
-
-namespace Brakeglow.Game;
+namespace Brakeglow.Game.Data;
 
 /// <summary>The text of Database.txt: the JSON form of <see cref="Data"/>.</summary>
 public static class DataJson

@@ -1,7 +1,6 @@
 using System.Text.Json;
-using Brakeglow.Engine;
 
-namespace Brakeglow.Game;
+namespace Brakeglow.Game.Data;
 
 /// <summary>
 /// The store of the persistent records. Lives on a scene object of the opening scene and survives every

@@ -1,4 +1,4 @@
-namespace Brakeglow.Game;
+namespace Brakeglow.Game.Data;
 
 /// <summary>The second data asset, kept in GameData.txt: money, a high score and three upgrade tracks. Every field starts at 0 or false.</summary>
 public sealed class GameData

@@ -1,4 +1,4 @@
-namespace Brakeglow.Game;
+namespace Brakeglow.Game.Data;
 
 /// <summary>Level progress, money and gameplay tuning.</summary>
 public sealed class GameplayData

@@ -1,4 +1,4 @@
-namespace Brakeglow.Game;
+namespace Brakeglow.Game.Data;
 
 /// <summary>The three upgrades: balance, capacity and size.</summary>
 public sealed class IncrementalData

@@ -1,4 +1,4 @@
-namespace Brakeglow.Game;
+namespace Brakeglow.Game.Data;
 
 /// <summary>Cargo item kinds; stored as their integer values. <see cref="glass"/> has no entry in the item table.</summary>
 public enum portableItem { wood = 0, brick = 1, vegetable = 2, shoe = 3, milk = 4, glass = 5, toy = 6, chicken = 7, lipstick = 8, phone = 9, gunBox = 10, gold = 11 }

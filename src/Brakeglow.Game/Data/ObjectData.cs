@@ -1,4 +1,4 @@
-namespace Brakeglow.Game;
+namespace Brakeglow.Game.Data;
 
 /// <summary>The cargo item kinds in offer order; an entry's position equals its <see cref="ObjectInfoData.index"/>.</summary>
 public sealed class ObjectData

@@ -1,6 +1,6 @@
 using System.Text.Json.Serialization;
 
-namespace Brakeglow.Game;
+namespace Brakeglow.Game.Data;
 
 /// <summary>
 /// One cargo item kind. Built only with all twelve values; note that the constructor takes

@@ -1,4 +1,4 @@
-namespace Brakeglow.Game;
+namespace Brakeglow.Game.Data;
 
 /// <summary>Traffic, train and money-pickup tuning.</summary>
 public sealed class ObstacleData

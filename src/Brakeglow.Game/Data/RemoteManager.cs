@@ -1,8 +1,7 @@
 using System.Collections;
 using System.Text.Json;
-using Brakeglow.Engine;
 
-namespace Brakeglow.Game;
+namespace Brakeglow.Game.Data;
 
 /// <summary>
 /// Applies the remote tuning once per process, when the store raises <c>readRemoteData</c>: two floats

@@ -1,4 +1,4 @@
-namespace Brakeglow.Game;
+namespace Brakeglow.Game.Data;
 
 /// <summary>Shape of the remote "GameplaySettings" text; every member starts at 0.</summary>
 public sealed class RemoteGameplayData

@@ -1,7 +1,6 @@
 using System.Text.Json;
-using Brakeglow.Engine;
 
-namespace Brakeglow.Game;
+namespace Brakeglow.Game.Data;
 
 /// <summary>Reads and writes GameData.txt, always compact.</summary>
 public static class SaveManager

@@ -1,7 +1,6 @@
 using System.Runtime.CompilerServices;
-using Brakeglow.Engine;
 
-namespace Brakeglow.Game;
+namespace Brakeglow.Game.Data;
 
 /// <summary>
 /// The built-in data asset "Data" as this build ships it. Like an editor asset, it is one object per

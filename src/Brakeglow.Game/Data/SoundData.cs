@@ -1,4 +1,4 @@
-namespace Brakeglow.Game;
+namespace Brakeglow.Game.Data;
 
 /// <summary>Volumes of the sound effects and the engine sound.</summary>
 public sealed class SoundData

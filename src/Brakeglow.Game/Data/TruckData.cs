@@ -1,4 +1,4 @@
-namespace Brakeglow.Game;
+namespace Brakeglow.Game.Data;
 
 /// <summary>The truck roster in unlock order and the mounted case.</summary>
 public sealed class TruckData

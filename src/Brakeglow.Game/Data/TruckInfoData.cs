@@ -1,6 +1,6 @@
 using System.Text.Json.Serialization;
 
-namespace Brakeglow.Game;
+namespace Brakeglow.Game.Data;
 
 /// <summary>One truck of the roster. Built only with its three values.</summary>
 public sealed class TruckInfoData

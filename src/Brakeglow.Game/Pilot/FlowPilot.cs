@@ -1,7 +1,6 @@
 using System.Numerics;
-using Brakeglow.Engine;
 
-namespace Brakeglow.Game;
+namespace Brakeglow.Game.Pilot;
 
 /// <summary>
 /// A development pilot that keeps the level flow moving: in every level scene it holds the throttle

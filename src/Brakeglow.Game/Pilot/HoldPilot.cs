@@ -1,6 +1,4 @@
-using Brakeglow.Engine;
-
-namespace Brakeglow.Game;
+namespace Brakeglow.Game.Pilot;
 
 /// <summary>
 /// Holds the throttle for the whole run of every level. Once the truck has settled and waits, it starts

@@ -1,6 +1,4 @@
-using Brakeglow.Engine;
-
-namespace Brakeglow.Game;
+namespace Brakeglow.Game.Pilot;
 
 /// <summary>A built-in player: supplies the pointer each frame (set it as <see cref="InputState.Source"/>).</summary>
 public interface IPilot : IInputSource

@@ -1,7 +1,6 @@
 using System.Numerics;
-using Brakeglow.Engine;
 
-namespace Brakeglow.Game;
+namespace Brakeglow.Game.Pilot;
 
 /// <summary>The finger of a pilot that presses the real controls: held state, where it is, and taps on controls.</summary>
 internal sealed class PilotPointer

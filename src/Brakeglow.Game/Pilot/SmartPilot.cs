@@ -1,7 +1,6 @@
 using System.Numerics;
-using Brakeglow.Engine;
 
-namespace Brakeglow.Game;
+namespace Brakeglow.Game.Pilot;
 
 /// <summary>
 /// Plays a level like a careful player, through the controls at their screen positions. Before the run

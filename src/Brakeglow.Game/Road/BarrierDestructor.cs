@@ -1,6 +1,4 @@
-using Brakeglow.Engine;
-
-namespace Brakeglow.Game;
+namespace Brakeglow.Game.Road;
 
 /// <summary>A barrier arm that breaks when the truck drives into it: the parent's second child is the broken barrier.</summary>
 public sealed class BarrierDestructor : Behaviour

@@ -1,6 +1,4 @@
-using Brakeglow.Engine;
-
-namespace Brakeglow.Game;
+namespace Brakeglow.Game.Road;
 
 /// <summary>A speed bump: every wheel that crosses it thumps, "Bump1" and "Bump2" in turn.</summary>
 public sealed class Bumper : Behaviour

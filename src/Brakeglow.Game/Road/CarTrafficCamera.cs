@@ -1,6 +1,4 @@
-using Brakeglow.Engine;
-
-namespace Brakeglow.Game;
+namespace Brakeglow.Game.Road;
 
 /// <summary>A camera cue: the first time the truck enters, the camera turns towards crossing traffic or back to its default look.</summary>
 public sealed class CarTrafficCamera : Behaviour

@@ -1,7 +1,6 @@
 using System.Numerics;
-using Brakeglow.Engine;
 
-namespace Brakeglow.Game;
+namespace Brakeglow.Game.Road;
 
 /// <summary>
 /// A zone tied to one obstacle's renderer: while the truck is inside and the obstacle is off screen, the

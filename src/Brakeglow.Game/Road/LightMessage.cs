@@ -1,6 +1,4 @@
-using Brakeglow.Engine;
-
-namespace Brakeglow.Game;
+namespace Brakeglow.Game.Road;
 
 /// <summary>A junction's trigger zone: red while a traffic car is inside, and the listed cars on the road honk.</summary>
 public sealed class LightMessage : Behaviour

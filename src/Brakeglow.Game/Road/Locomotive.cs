@@ -1,8 +1,7 @@
 using System.Collections;
 using System.Numerics;
-using Brakeglow.Engine;
 
-namespace Brakeglow.Game;
+namespace Brakeglow.Game.Road;
 
 /// <summary>
 /// The train of a crossing: runs straight ahead at the locomotive speed; at the waypoint it goes back to

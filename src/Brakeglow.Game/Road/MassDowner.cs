@@ -1,7 +1,6 @@
 using System.Numerics;
-using Brakeglow.Engine;
 
-namespace Brakeglow.Game;
+namespace Brakeglow.Game.Road;
 
 /// <summary>A swinging obstacle that turns light, loses its motor and swings along the road once the truck hits it.</summary>
 public sealed class MassDowner : Behaviour

@@ -1,6 +1,4 @@
-using Brakeglow.Engine;
-
-namespace Brakeglow.Game;
+namespace Brakeglow.Game.Road;
 
 /// <summary>
 /// A zone beside a hazard: leaving it at 20 m/s or more pays a near miss once, unless the truck has hit an

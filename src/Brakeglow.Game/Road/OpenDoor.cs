@@ -1,6 +1,4 @@
-using Brakeglow.Engine;
-
-namespace Brakeglow.Game;
+namespace Brakeglow.Game.Road;
 
 /// <summary>A trigger before a door: the first time the truck enters, the door's animator gets "OpenDoor".</summary>
 public sealed class OpenDoor : Behaviour

@@ -1,7 +1,6 @@
 using System.Numerics;
-using Brakeglow.Engine;
 
-namespace Brakeglow.Game;
+namespace Brakeglow.Game.Road;
 
 /// <summary>
 /// A swinging pendulum kept in motion by a motor kick: half a second of hinge motor at most every 7 s,

@@ -1,6 +1,4 @@
-using Brakeglow.Engine;
-
-namespace Brakeglow.Game;
+namespace Brakeglow.Game.Road;
 
 /// <summary>Tag tests of the road's triggers and collisions.</summary>
 internal static class RoadTags

@@ -1,7 +1,6 @@
 using System.Collections;
-using Brakeglow.Engine;
 
-namespace Brakeglow.Game;
+namespace Brakeglow.Game.Road;
 
 /// <summary>
 /// A traffic group: a shuffled pool of cars (under the container, child 0) and the waypoint (child 1).

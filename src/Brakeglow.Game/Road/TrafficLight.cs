@@ -1,7 +1,6 @@
 using System.Collections;
-using Brakeglow.Engine;
 
-namespace Brakeglow.Game;
+namespace Brakeglow.Game.Road;
 
 /// <summary>A three-lamp traffic light: green from the start, yellow for half a second on every change.</summary>
 public sealed class TrafficLight : Behaviour

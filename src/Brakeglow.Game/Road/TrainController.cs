@@ -1,7 +1,6 @@
 using System.Collections;
-using Brakeglow.Engine;
 
-namespace Brakeglow.Game;
+namespace Brakeglow.Game.Road;
 
 /// <summary>
 /// A level crossing: raises the barriers, waits the locomotive period, then sends the train (a child of

@@ -1,6 +1,4 @@
-using Brakeglow.Engine;
-
-namespace Brakeglow.Game;
+namespace Brakeglow.Game.Road;
 
 /// <summary>The bump hint of the first play: freezes the game until the finger lifts, then never shows again.</summary>
 public sealed class Tutorial : Behaviour

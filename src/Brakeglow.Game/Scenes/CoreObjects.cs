@@ -1,6 +1,4 @@
-using Brakeglow.Engine;
-
-namespace Brakeglow.Game;
+namespace Brakeglow.Game.Scenes;
 
 /// <summary>The objects every scene holds: store, remote configuration, analytics, GameManager, LevelManager.</summary>
 public static class CoreObjects

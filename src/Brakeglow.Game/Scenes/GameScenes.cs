@@ -1,6 +1,4 @@
-using Brakeglow.Engine;
-
-namespace Brakeglow.Game;
+namespace Brakeglow.Game.Scenes;
 
 /// <summary>Which scene a name stands for.</summary>
 public sealed record LevelInfo(string Name, bool IsBonus, int Number)

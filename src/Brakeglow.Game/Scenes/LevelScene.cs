@@ -1,6 +1,4 @@
-using Brakeglow.Engine;
-
-namespace Brakeglow.Game;
+namespace Brakeglow.Game.Scenes;
 
 /// <summary>
 /// Builds a level scene from its level file. Root order matters (objects wake in this order, and hub

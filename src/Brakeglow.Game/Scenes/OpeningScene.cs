@@ -1,6 +1,4 @@
-using Brakeglow.Engine;
-
-namespace Brakeglow.Game;
+namespace Brakeglow.Game.Scenes;
 
 /// <summary>Builds the opening scene: the store, remote configuration, analytics, flow managers and the splash UI.</summary>
 public static class OpeningScene

@@ -1,7 +1,6 @@
 using System.Numerics;
-using Brakeglow.Engine;
 
-namespace Brakeglow.Game;
+namespace Brakeglow.Game.Truck;
 
 /// <summary>The "+$" pop-up's own motion: rises, fades its label and removes itself.</summary>
 public sealed class MoneyPopup : Behaviour

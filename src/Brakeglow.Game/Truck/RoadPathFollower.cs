@@ -1,6 +1,4 @@
-using Brakeglow.Engine;
-
-namespace Brakeglow.Game;
+namespace Brakeglow.Game.Truck;
 
 /// <summary>
 /// A path follower on the road that keeps pace with the player's truck (the steering marker), or with a

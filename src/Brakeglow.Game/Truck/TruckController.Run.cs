@@ -1,8 +1,7 @@
 using System.Collections;
 using System.Numerics;
-using Brakeglow.Engine;
 
-namespace Brakeglow.Game;
+namespace Brakeglow.Game.Truck;
 
 public partial class TruckController
 {

@@ -1,7 +1,6 @@
 using System.Numerics;
-using Brakeglow.Engine;
 
-namespace Brakeglow.Game;
+namespace Brakeglow.Game.Truck;
 
 /// <summary>
 /// The player's truck: one-finger driving (torques, brake heat, stop lamp, engine pitch, turbo, limiter,

@@ -1,6 +1,4 @@
-using Brakeglow.Engine;
-
-namespace Brakeglow.Game;
+namespace Brakeglow.Game.Truck;
 
 /// <summary>
 /// Where the truck reaches the store's records and the remote tuning; tests override them here.

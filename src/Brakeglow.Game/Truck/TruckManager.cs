@@ -1,7 +1,6 @@
 using System.Numerics;
-using Brakeglow.Engine;
 
-namespace Brakeglow.Game;
+namespace Brakeglow.Game.Truck;
 
 /// <summary>The roster of truck models in a level: instantiates the selected one and swaps it after a capacity upgrade.</summary>
 public sealed class TruckManager : Behaviour

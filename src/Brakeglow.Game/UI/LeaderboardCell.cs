@@ -1,6 +1,4 @@
-using Brakeglow.Engine;
-
-namespace Brakeglow.Game;
+namespace Brakeglow.Game.UI;
 
 /// <summary>One row of the leaderboard: flag, place, name and money.</summary>
 public sealed class LeaderboardCell : Behaviour

@@ -1,4 +1,4 @@
-namespace Brakeglow.Game;
+namespace Brakeglow.Game.UI;
 
 /// <summary>The three rivals above the player and the player's row; changed in memory, never saved.</summary>
 public sealed class LeaderboardData

@@ -1,9 +1,8 @@
 using System.Collections;
 using System.Globalization;
 using System.Numerics;
-using Brakeglow.Engine;
 
-namespace Brakeglow.Game;
+namespace Brakeglow.Game.UI;
 
 /// <summary>
 /// The win panel's leaderboard: rivals generated on the device around the player's money. Each

@@ -1,8 +1,7 @@
 using System.Globalization;
 using System.Numerics;
-using Brakeglow.Engine;
 
-namespace Brakeglow.Game;
+namespace Brakeglow.Game.UI;
 
 public partial class UIManager
 {

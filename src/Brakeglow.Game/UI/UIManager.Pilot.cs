@@ -1,7 +1,6 @@
 using System.Numerics;
-using Brakeglow.Engine;
 
-namespace Brakeglow.Game;
+namespace Brakeglow.Game.UI;
 
 /// <summary>The controls a player presses, for a pilot that presses them at their screen positions.</summary>
 public sealed class PilotControls

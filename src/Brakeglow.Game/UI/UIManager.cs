@@ -1,9 +1,8 @@
 using System.Collections;
 using System.Globalization;
 using System.Numerics;
-using Brakeglow.Engine;
 
-namespace Brakeglow.Game;
+namespace Brakeglow.Game.UI;
 
 /// <summary>
 /// Drives every panel of the screen overlay: fades, splash, game panel, upgrades, item offer,
@@ -409,7 +408,7 @@ public partial class UIManager : Behaviour
 
     public int SendMoney() => tempMoney;
     public bool SendIsBonusLevel() => isBonusLevel;
-    public Canvas SetCanvas() => GameObject.GetComponent<Canvas>()!;
+    public Brakeglow.Engine.UI.Canvas SetCanvas() => GameObject.GetComponent<Brakeglow.Engine.UI.Canvas>()!;
     public RectTransform SetUIMoneyTarget() => inGamePanelVariables.Money.GetComponent<RectTransform>()!;
     public Transform SetCanvasTarget() => inGamePanelVariables.Money.Transform;
 

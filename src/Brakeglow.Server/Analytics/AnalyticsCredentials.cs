@@ -1,4 +1,6 @@
-using Brakeglow.Engine;
+using Brakeglow.Engine.Services;
+using Brakeglow.Engine.Storage;
+using Brakeglow.Engine.Timing;
 
 namespace Brakeglow.Server.Analytics;
 

@@ -1,6 +1,6 @@
 using System.Security.Cryptography;
 using System.Text;
-using Brakeglow.Engine;
+using Brakeglow.Engine.Services;
 using Brakeglow.Server.Storage;
 
 namespace Brakeglow.Server.Analytics;

@@ -1,7 +1,7 @@
 using System.Globalization;
 using System.Text.Json;
-using Brakeglow.Engine;
-using Brakeglow.Game;
+using Brakeglow.Engine.Storage;
+using Brakeglow.Game.Data;
 
 namespace Brakeglow.Server.Config;
 

@@ -1,4 +1,4 @@
-namespace Brakeglow.Desktop.Tests;
+namespace Brakeglow.Desktop.Tests.Faults;
 
 /// <summary>The built program refuses every bad option with exit code 2 and a first line that names it.</summary>
 public sealed class BadOptionExitTests : IDisposable

@@ -1,8 +1,6 @@
 using System.Text;
-using Brakeglow.Engine;
-using Brakeglow.Game;
 
-namespace Brakeglow.Desktop.Tests;
+namespace Brakeglow.Desktop.Tests.Faults;
 
 /// <summary>Damaged record files: the game starts, the damaged file is kept aside, a warning names it.</summary>
 public sealed class DamagedFileTests : IDisposable

@@ -1,6 +1,4 @@
-using Brakeglow.Game;
-
-namespace Brakeglow.Desktop.Tests;
+namespace Brakeglow.Desktop.Tests.Faults;
 
 /// <summary>Hostile remote configurations and data directories never stop the game.</summary>
 public sealed class HostileSetupTests : IDisposable

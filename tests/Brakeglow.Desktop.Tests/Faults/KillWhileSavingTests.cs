@@ -1,6 +1,4 @@
-using Brakeglow.Game;
-
-namespace Brakeglow.Desktop.Tests;
+namespace Brakeglow.Desktop.Tests.Faults;
 
 /// <summary>A process killed at any moment of a save never leaves Database.txt unreadable.</summary>
 public class KillWhileSavingTests

@@ -1,7 +1,6 @@
 using System.Diagnostics;
-using Brakeglow.Desktop;
 
-namespace Brakeglow.Desktop.Tests;
+namespace Brakeglow.Desktop.Tests.Faults;
 
 /// <summary>A temporary data directory and whole runs of the game on it, in process or as the built program.</summary>
 public sealed class TempRun : IDisposable

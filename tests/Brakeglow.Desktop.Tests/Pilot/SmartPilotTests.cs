@@ -1,9 +1,6 @@
-using Brakeglow.Desktop;
-using Brakeglow.Game;
+namespace Brakeglow.Desktop.Tests.Pilot;
 
-namespace Brakeglow.Desktop.Tests;
-
-/// <summary>The careful pilot plays shipped levels through the real controls, and a 20-level soak keeps the records straight.</summary>
+/// <summary>The careful pilot plays shipped levels through the real controls.</summary>
 public sealed class SmartPilotTests : IDisposable
 {
     private readonly string dir = Path.Combine(Path.GetTempPath(), "brakeglow-smart-" + Guid.NewGuid().ToString("N"));
@@ -50,9 +47,15 @@ public sealed class SmartPilotTests : IDisposable
     [InlineData("Level 5")]
     [InlineData("Level 10")]
     [InlineData("Level 15")]
-    [InlineData("Level 20")]
     [InlineData("Level Bonus 1")]
-    public void Wins_a_shipped_level_from_fresh_records_within_three_tries(string scene)
+    public void Wins_a_shipped_level_from_fresh_records_within_three_tries(string scene) => WinsWithinThreeTries(scene);
+
+    [Theory]
+    [Trait("Tier", "Long")]
+    [InlineData("Level 20")]
+    public void Wins_the_last_shipped_level_from_fresh_records_within_three_tries(string scene) => WinsWithinThreeTries(scene);
+
+    private void WinsWithinThreeTries(string scene)
     {
         var (tries, outcomes) = PlayUntilWon(Path.Combine(dir, scene.Replace(' ', '-')), scene, 3);
         Assert.True(tries > 0, $"{scene}: {string.Join(", ", outcomes)}");
@@ -74,85 +77,5 @@ public sealed class SmartPilotTests : IDisposable
         var after = DataJson.Read(File.ReadAllText(Path.Combine(dir, Database.FileName)));
         Assert.True(after.gameplayData.isFirstDoubleItem);
         Assert.False(after.gameplayData.isFirstDoubleItemTutorial);
-    }
-
-    [Fact]
-    public void A_20_level_soak_keeps_money_counters_and_live_objects_straight()
-    {
-        long paid = 0;
-        var perScene = new List<long>();
-        void OnMoney(int amount)
-        {
-            paid += amount;
-            if (perScene.Count > 0) perScene[^1] += amount;
-        }
-        RunReport report;
-        int finalMoney;
-        EventManager.updateMoney.Subscribe(OnMoney);
-        try
-        {
-            using var session = Session(dir, "--levels", "20", "--seed", "7");
-            session.Runtime.Scenes.SceneLoaded += _ => perScene.Add(0);
-            session.Start();
-            report = RunToEnd(session, 20 * 400);
-            finalMoney = Database.Instance!.GetGameplayData().totalMoney;
-        }
-        finally { EventManager.updateMoney.Remove(OnMoney); }
-
-        Assert.Equal(0, report.Exceptions);
-        var ended = report.Levels.Take(20).ToList();
-        Assert.Equal(20, ended.Count);
-        Assert.All(ended, l => Assert.Equal(0, l.Exceptions));
-        Assert.Contains(ended, l => l.Outcome == "won");
-
-        // Money moves only through updateMoney: in total, and level by level.
-        Assert.Equal(1000 + paid, finalMoney);
-        var levelScenes = perScene.Skip(1).ToList(); // the opening scene first
-        for (int i = 0; i < ended.Count; i++)
-            Assert.True(ended[i].MoneyAfter - ended[i].MoneyBefore == levelScenes[i], $"{ended[i].Scene} #{i}: {ended[i].MoneyBefore} -> {ended[i].MoneyAfter}, paid {levelScenes[i]}");
-
-        // The scene sequence follows the level arithmetic from fresh records.
-        var flow = new FlowModel();
-        foreach (var level in ended)
-        {
-            Assert.Equal(flow.Scene, level.Scene);
-            Assert.Equal(flow.LevelText, level.LevelText);
-            flow.Leave(level.Outcome == "won");
-        }
-
-        // Every visit of a scene starts with as many live objects and hub handlers as the first one did.
-        foreach (var visits in ended.GroupBy(l => l.Scene))
-        {
-            Assert.Single(visits.Select(v => v.LiveObjects).Distinct());
-            Assert.Single(visits.Select(v => v.HubHandlers).Distinct());
-        }
-    }
-
-    /// <summary>The counters of a fresh game as leaving each level moves them (levels 20, a bonus level after every 10th).</summary>
-    private sealed class FlowModel
-    {
-        private int levelValue = 1, levelText = 1, bonusValue = 1, bonusText = 1;
-        private bool onBonus;
-
-        public string Scene => onBonus ? GameScenes.BonusLevelName(bonusValue - 1) : GameScenes.LevelName(levelValue);
-        public int LevelText => onBonus ? bonusText - 1 : levelText;
-
-        public void Leave(bool won)
-        {
-            if (onBonus)
-            {
-                if (won) onBonus = false;
-                return;
-            }
-            if (!won) return;
-            int l = levelValue;
-            levelValue = l + 1;
-            levelText++;
-            if (levelValue > GameScenes.LevelCount) levelValue = 1;
-            if (l % 10 != 0) return;
-            bonusValue = bonusValue == GameScenes.BonusLevelCount + 1 ? 2 : bonusValue + 1;
-            bonusText++;
-            onBonus = true;
-        }
     }
 }

@@ -1,6 +1,4 @@
-using Brakeglow.Game;
-
-namespace Brakeglow.Desktop.Tests;
+namespace Brakeglow.Desktop.Tests.Replay;
 
 /// <summary>A recorded run played back from the same start ends in the same records and figures.</summary>
 public sealed class RecordReplayTests : IDisposable
@@ -21,10 +19,16 @@ public sealed class RecordReplayTests : IDisposable
     };
 
     [Theory]
-    [InlineData("smart", "--levels", "2")]
     [InlineData("flow", "--levels", "5")]
     [InlineData("pulse", "--seconds", "30")]
-    public void RecordedPilotRun_ReplaysHeadless_ToTheSameRecordsAndFigures(string pilot, string stop, string value)
+    public void RecordedPilotRun_ReplaysHeadless_ToTheSameRecordsAndFigures(string pilot, string stop, string value) =>
+        RecordAndReplay(pilot, stop, value);
+
+    [Fact]
+    [Trait("Tier", "Long")]
+    public void RecordedSmartPilotRun_ReplaysHeadless_ToTheSameRecordsAndFigures() => RecordAndReplay("smart", "--levels", "2");
+
+    private void RecordAndReplay(string pilot, string stop, string value)
     {
         string file = recorded.PathOf("run.rec.json");
         RunReport original;
@@ -54,6 +58,7 @@ public sealed class RecordReplayTests : IDisposable
     }
 
     [Fact]
+    [Trait("Tier", "Long")]
     public void RunRecordedByTheProgram_ReplaysInAnotherProcess_OnOneThread()
     {
         // Two processes hash differently and the recorder steps physics on worker threads; neither may show.

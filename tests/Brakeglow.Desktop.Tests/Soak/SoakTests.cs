@@ -1,12 +1,11 @@
-using Brakeglow.Game;
-
-namespace Brakeglow.Desktop.Tests;
+namespace Brakeglow.Desktop.Tests.Soak;
 
 /// <summary>Many levels back to back: no exceptions, consistent records, nothing left behind by a level.</summary>
 public sealed class SoakTests : IDisposable
 {
     private readonly TempRun run = new();
     private int moneyRaised;
+    private readonly List<long> paidPerScene = new();
 
     public SoakTests() => EventManager.updateMoney.Subscribe(OnMoney);
 
@@ -16,16 +15,34 @@ public sealed class SoakTests : IDisposable
         run.Dispose();
     }
 
-    private void OnMoney(int amount) => moneyRaised += amount;
+    private void OnMoney(int amount)
+    {
+        moneyRaised += amount;
+        if (paidPerScene.Count > 0) paidPerScene[^1] += amount;
+    }
 
-    [Theory]
-    [InlineData("smart")]
-    [InlineData("flow")]
-    public void TwentyLevels_NoExceptions_ConsistentRecords_NoGrowth(string pilot)
+    /// <summary>The level-flow pilot: every level ends quickly, won or failed, through the real panels.</summary>
+    [Fact]
+    public void TwentyFlowPilotLevels_NoExceptions_ConsistentRecords_NoGrowth() => Soak("flow", careful: false);
+
+    /// <summary>
+    /// The careful pilot plays twenty shipped levels to the end. Besides the records of every soak: some level is
+    /// won, money moves only through the hub level by level, and every visit of a scene starts as the first did.
+    /// </summary>
+    [Fact]
+    [Trait("Tier", "Long")]
+    public void TwentySmartPilotLevels_NoExceptions_ConsistentRecords_NoGrowth() => Soak("smart", careful: true);
+
+    private void Soak(string pilot, bool careful)
     {
         RunReport report;
+        int finalMoney;
         using (var session = run.Session("--autoplay", pilot, "--levels", "20", "--seed", "11"))
+        {
+            session.Runtime.Scenes.SceneLoaded += _ => paidPerScene.Add(0);
             report = TempRun.RunToEnd(session);
+            finalMoney = Database.Instance!.GetGameplayData().totalMoney;
+        }
 
         Assert.True(report.Exceptions == 0, string.Join(" | ", report.Warnings.Where(w => w.StartsWith("Exception", StringComparison.Ordinal)).Take(3)));
         var ended = report.Levels.Where(l => l.Outcome != "unfinished").ToList();
@@ -35,6 +52,7 @@ public sealed class SoakTests : IDisposable
         // Money: the start money plus every change the hub carried, level by level and at the end.
         var saved = DataJson.Read(File.ReadAllText(run.PathOf(Database.FileName))).gameplayData;
         Assert.Equal(new GameplayData().totalMoney + moneyRaised, report.Levels[^1].MoneyAfter);
+        Assert.Equal(new GameplayData().totalMoney + moneyRaised, finalMoney);
         for (int i = 1; i < report.Levels.Count; i++) Assert.Equal(report.Levels[i - 1].MoneyAfter, report.Levels[i].MoneyBefore);
 
         // The counters follow the level arithmetic from fresh records.
@@ -69,6 +87,16 @@ public sealed class SoakTests : IDisposable
             Assert.All(same, l => Assert.Equal(same.First().LiveObjects, l.LiveObjects));
         foreach (var same in from5.GroupBy(l => l.Scene).Where(g => g.Count() > 1))
             Assert.True(same.Last().ManagedMB <= same.First().ManagedMB + 1.0, $"{same.Key}: {same.First().ManagedMB} MB, then {same.Last().ManagedMB} MB");
+
+        if (!careful) return;
+        Assert.Contains(ended, l => l.Outcome == "won");
+        // Money moves only through updateMoney within each level's own scene (the opening scene comes first).
+        var levelScenes = paidPerScene.Skip(1).ToList();
+        for (int i = 0; i < ended.Count; i++)
+            Assert.True(ended[i].MoneyAfter - ended[i].MoneyBefore == levelScenes[i], $"{ended[i].Scene} #{i}: {ended[i].MoneyBefore} -> {ended[i].MoneyAfter}, paid {levelScenes[i]}");
+        // Every visit of a scene, the first four levels included, starts with as many hub handlers as the first one did.
+        foreach (var visits in ended.GroupBy(l => l.Scene))
+            Assert.Single(visits.Select(v => v.HubHandlers).Distinct());
     }
 
     /// <summary>The scene sequence and progress counters as winning and failing move them.</summary>

@@ -1,6 +1,4 @@
 using System.Runtime.InteropServices;
-using Brakeglow.Desktop.Audio;
-using Brakeglow.Engine;
 using Xunit.Abstractions;
 
 namespace Brakeglow.Desktop.Tests.Window;

@@ -30,7 +30,7 @@ public sealed class Display : IDisposable
         var exe = FindOnPath("Xvfb");
         if (exe == null)
         {
-            Reason = "no DISPLAY and no Xvfb installed: window tests skipped";
+            Reason = "no DISPLAY and no Xvfb installed";
             return;
         }
         var psi = new ProcessStartInfo(exe, "-displayfd 1 -screen 0 1280x720x24 -nolisten tcp")
@@ -45,7 +45,7 @@ public sealed class Display : IDisposable
         var line = xvfb.StandardOutput.ReadLineAsync().WaitAsync(TimeSpan.FromSeconds(20)).GetAwaiter().GetResult();
         if (string.IsNullOrWhiteSpace(line) || !int.TryParse(line.Trim(), out int number))
         {
-            Reason = "Xvfb did not start: window tests skipped";
+            Reason = "Xvfb did not start";
             return;
         }
         // GLFW reads the native environment, which Environment.SetEnvironmentVariable does not change on Unix.
@@ -56,6 +56,20 @@ public sealed class Display : IDisposable
     }
 
     public bool Available { get; }
+
+    /// <summary>Why no window can be opened in this process (no DISPLAY and no Xvfb to start), or null when one can.</summary>
+    public static string? Unavailable { get; } = FindUnavailable();
+
+    private static string? FindUnavailable()
+    {
+        if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return null;
+        if (OperatingSystem.IsWindows() || OperatingSystem.IsMacOS()) return null;
+        if (!OperatingSystem.IsLinux()) return "no display";
+        return FindOnPath("Xvfb") == null ? "no DISPLAY and no Xvfb installed" : null;
+    }
+
+    /// <summary>Fails the test when the display that <see cref="Unavailable"/> promised could not be had (Xvfb did not start).</summary>
+    public void Require() => Assert.True(Available, Reason);
 
     /// <summary>
     /// Opens the collection's one hidden 1280×720 window on first use; it closes with the fixture. Under Mesa a
@@ -91,6 +105,24 @@ public sealed class Display : IDisposable
         try { if (!xvfb.HasExited) xvfb.Kill(); xvfb.WaitForExit(5000); }
         catch (InvalidOperationException) { }
         xvfb.Dispose();
+    }
+}
+
+/// <summary>A test that needs a window: reported as skipped where no display can be had.</summary>
+public sealed class WindowFactAttribute : FactAttribute
+{
+    public WindowFactAttribute()
+    {
+        if (Display.Unavailable is { } why) Skip = why;
+    }
+}
+
+/// <summary>A table of cases that need a window: reported as skipped where no display can be had.</summary>
+public sealed class WindowTheoryAttribute : TheoryAttribute
+{
+    public WindowTheoryAttribute()
+    {
+        if (Display.Unavailable is { } why) Skip = why;
     }
 }
 

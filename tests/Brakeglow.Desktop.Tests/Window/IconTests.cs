@@ -1,10 +1,7 @@
 using System.Numerics;
-using Brakeglow.Desktop.Rendering;
-using Brakeglow.Engine;
-using Brakeglow.Game;
 using Raylib_cs;
 using Xunit.Abstractions;
-using EColor = Brakeglow.Engine.Color;
+using EColor = Brakeglow.Engine.Scenes.Color;
 using RColor = Raylib_cs.Color;
 
 namespace Brakeglow.Desktop.Tests.Window;
@@ -13,13 +10,6 @@ namespace Brakeglow.Desktop.Tests.Window;
 [Collection("Raylib")]
 public sealed class IconTests(Display display, ITestOutputHelper output)
 {
-    private bool Skip()
-    {
-        if (display.Available) return false;
-        output.WriteLine("SKIPPED: " + display.Reason);
-        return true;
-    }
-
     /// <summary>Runs the body with the collection's window open.</summary>
     private void WithWindow(Action body)
     {
@@ -86,11 +76,11 @@ public sealed class IconTests(Display display, ITestOutputHelper output)
         { "card/", 112, 155 },
     };
 
-    [Theory]
+    [WindowTheory]
     [MemberData(nameof(Families))]
     public void EachFamily_PaintsSomethingForEveryKind_AndNoTwoKindsAlike(string family, float w, float h)
     {
-        if (Skip()) return;
+        display.Require();
         WithWindow(() =>
         {
             using var icons = new Icons(Raylib.GetFontDefault());
@@ -114,10 +104,10 @@ public sealed class IconTests(Display display, ITestOutputHelper output)
         });
     }
 
-    [Fact]
+    [WindowFact]
     public void UnlockShadows_AreDarkSilhouettesOfTheirPictures()
     {
-        if (Skip()) return;
+        display.Require();
         WithWindow(() =>
         {
             using var icons = new Icons(Raylib.GetFontDefault());
@@ -141,13 +131,13 @@ public sealed class IconTests(Display display, ITestOutputHelper output)
         });
     }
 
-    [Theory]
+    [WindowTheory]
     [InlineData("card/common", 1)]
     [InlineData("card/rare", 2)]
     [InlineData("card/epic", 0)]
     public void CardBackgrounds_CarryTheirRarityInTheBorderColour(string name, int strongest)
     {
-        if (Skip()) return;
+        display.Require();
         WithWindow(() =>
         {
             using var icons = new Icons(Raylib.GetFontDefault());

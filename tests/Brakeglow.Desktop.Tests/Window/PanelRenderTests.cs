@@ -1,6 +1,3 @@
-using Brakeglow.Desktop.Rendering;
-using Brakeglow.Engine;
-using Brakeglow.Game;
 using Raylib_cs;
 using Xunit.Abstractions;
 
@@ -41,10 +38,10 @@ public sealed class PanelRenderTests(Display display, ITestOutputHelper output) 
     private static readonly (int W, int H)[] Sizes = { (1280, 720), (960, 540), (1920, 1080), (720, 1280) };
 
     // One window for every shape: meshes the renderer uploaded stay valid only in their GL context.
-    [Fact]
+    [WindowFact]
     public void EveryPanel_DrawsItsPictures_AtEveryWindowShape()
     {
-        if (!display.Available) { output.WriteLine("SKIPPED: " + display.Reason); return; }
+        display.Require();
         display.OpenWindow();
         using var scene = new SceneRenderer();
         using var ui = new UiRenderer();

@@ -1,5 +1,4 @@
 using System.Buffers.Binary;
-using Brakeglow.Desktop.Audio;
 
 namespace Brakeglow.Desktop.Tests.Window;
 

@@ -1,12 +1,10 @@
 using System.Numerics;
-using Brakeglow.Desktop.Rendering;
-using Brakeglow.Desktop.Window;
-using Brakeglow.Engine;
 using Raylib_cs;
+using EImage = Brakeglow.Engine.UI.Image;
 using Xunit.Abstractions;
-using EColor = Brakeglow.Engine.Color;
-using EMaterial = Brakeglow.Engine.Material;
-using EMesh = Brakeglow.Engine.Mesh;
+using EColor = Brakeglow.Engine.Scenes.Color;
+using EMaterial = Brakeglow.Engine.Rendering.Material;
+using EMesh = Brakeglow.Engine.Rendering.Mesh;
 
 namespace Brakeglow.Desktop.Tests.Window;
 
@@ -16,17 +14,6 @@ public sealed class WindowSmokeTests(Display display, ITestOutputHelper output) 
     private readonly string dir = Directory.CreateTempSubdirectory("brakeglow-window-").FullName;
 
     public void Dispose() => Directory.Delete(dir, true);
-
-    private bool Skip()
-    {
-        if (display.Available)
-        {
-            display.OpenWindow();
-            return false;
-        }
-        output.WriteLine("SKIPPED: " + display.Reason);
-        return true;
-    }
 
     private static Runtime World(Action<Scene> build)
     {
@@ -49,16 +36,17 @@ public sealed class WindowSmokeTests(Display display, ITestOutputHelper output) 
     private static void Camera(Scene scene, Vector3 pos, Vector3 target)
     {
         var cam = new GameObject("Main Camera");
-        cam.AddComponent<Engine.Camera>();
+        cam.AddComponent<Camera>();
         cam.Transform.Position = pos;
         cam.Transform.LookAt(target);
         scene.Add(cam);
     }
 
-    [Fact]
+    [WindowFact]
     public void Window_DrawsASceneAndSavesA1280x720ScreenshotAfterTheGivenGameTime()
     {
-        if (Skip()) return;
+        display.Require();
+        display.OpenWindow();
         var cube = DemoMeshes.Box(Vector3.One);
         var rt = World(s =>
         {
@@ -68,7 +56,7 @@ public sealed class WindowSmokeTests(Display display, ITestOutputHelper output) 
             Camera(s, new Vector3(0, 5, -8), new Vector3(0, 1, 10));
             var canvas = Canvas.Create();
             var bar = RectTransform.Create("Bar", canvas.Transform, Vector2.Zero, new Vector2(600, 60), Vector2.Zero, pivot: Vector2.Zero);
-            bar.GameObject.AddComponent(new Engine.Image { Color = new EColor(1, 1, 0), Sprite = Sprite.Square, Type = ImageType.Filled, FillAmount = 0.5f });
+            bar.GameObject.AddComponent(new EImage { Color = new EColor(1, 1, 0), Sprite = Sprite.Square, Type = ImageType.Filled, FillAmount = 0.5f });
             s.Add(canvas.GameObject);
         });
         var shot = Path.Combine(dir, "sub", "shot.png");
@@ -89,10 +77,11 @@ public sealed class WindowSmokeTests(Display display, ITestOutputHelper output) 
         output.WriteLine($"{frames} frames, {pic.DistinctColors()} colours");
     }
 
-    [Fact]
+    [WindowFact]
     public void Program_DrawsLevel1InTheWindow_ALitRoadUnderASky()
     {
-        if (Skip()) return;
+        display.Require();
+        display.OpenWindow();
         var shot = Path.Combine(dir, "level1.png");
         var (options, error) = CommandLine.Parse(new[] { "--data-dir", Path.Combine(dir, "data"), "--screenshot", shot, "--at", "3" });
         Assert.Null(error);
@@ -128,10 +117,11 @@ public sealed class WindowSmokeTests(Display display, ITestOutputHelper output) 
         output.WriteLine($"{report.Frames} frames, {pic.DistinctColors()} colours");
     }
 
-    [Fact]
+    [WindowFact]
     public void Renderer_KeepsWorldRightOnScreenRight_CullsBackFaces_ShowsEmissionAndFog_AndReadsSharedMaterialsEachFrame()
     {
-        if (Skip()) return;
+        display.Require();
+        display.OpenWindow();
         var cube = DemoMeshes.Box(Vector3.One);
         // Near face (−Z) green, far face (+Z) magenta: with the wrong culling the far face would show.
         var twoFaced = DemoMeshes.Box(Vector3.One, new[] { EColor.Gray, EColor.Gray, EColor.Gray, EColor.Gray, new EColor(1, 0, 1), EColor.Green });
@@ -169,10 +159,11 @@ public sealed class WindowSmokeTests(Display display, ITestOutputHelper output) 
         Assert.True(Math.Abs(far.R - 128) < 12 && Math.Abs(far.G - 128) < 12, $"a box past the fog end should vanish in the fog, got {far}");
     }
 
-    [Fact]
+    [WindowFact]
     public void Renderer_DrawsRenderersThatShareMeshAndMaterialInOneInstancedCall()
     {
-        if (Skip()) return;
+        display.Require();
+        display.OpenWindow();
         var cube = DemoMeshes.Box(Vector3.One);
         var item = new EMaterial("Item", EColor.FromBytes(220, 150, 70));
         var other = new EMaterial("Other", EColor.Blue);

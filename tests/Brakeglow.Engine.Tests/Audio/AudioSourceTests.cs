@@ -1,5 +1,3 @@
-using Brakeglow.Engine;
-
 namespace Brakeglow.Engine.Tests.Audio;
 
 public class AudioSourceTests

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Brakeglow.Engine;
 using static Brakeglow.Engine.Tests.Physics.PhysicsFixture;
 
 namespace Brakeglow.Engine.Tests.Physics;

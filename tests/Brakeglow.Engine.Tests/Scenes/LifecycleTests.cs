@@ -1,5 +1,4 @@
 using System.Collections;
-using Brakeglow.Engine;
 
 namespace Brakeglow.Engine.Tests.Scenes;
 

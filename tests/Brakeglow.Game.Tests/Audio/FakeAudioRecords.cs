@@ -1,5 +1,3 @@
-using Brakeglow.Game;
-
 namespace Brakeglow.Game.Tests.Audio;
 
 /// <summary>Records of its own for the audio manager and haptics during one test; the previous source comes back on dispose.</summary>

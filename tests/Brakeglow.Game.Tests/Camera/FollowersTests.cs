@@ -1,8 +1,8 @@
 using System.Numerics;
-using Brakeglow.Engine;
-using Brakeglow.Game;
 
 namespace Brakeglow.Game.Tests.Camera;
+
+using Camera = Brakeglow.Engine.Cameras.Camera;
 
 public class FollowersTests
 {
@@ -46,10 +46,10 @@ public class FollowersTests
     public void LookAtCamera_TakesTheMainCamerasFacing_OnPhysicsSteps()
     {
         LookAtCamera? label = null;
-        Engine.Camera? cam = null;
+        Camera? cam = null;
         var rt = GameTestWorld.Create(s =>
         {
-            cam = s.Add(new GameObject("Main Camera")).AddComponent<Engine.Camera>();
+            cam = s.Add(new GameObject("Main Camera")).AddComponent<Camera>();
             cam.Transform.Rotation = MathUtil.Euler(25, 140, 0);
             label = s.Add(new GameObject("label")).AddComponent<LookAtCamera>();
             label.Transform.Position = new Vector3(4, 1, 9);

@@ -1,7 +1,6 @@
-using Brakeglow.Game;
 using Xunit;
 
-namespace Brakeglow.Game.Tests.CargoSuite;
+namespace Brakeglow.Game.Tests.Cargo;
 
 public class CargoKindsTests
 {

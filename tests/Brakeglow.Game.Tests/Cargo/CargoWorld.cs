@@ -1,9 +1,7 @@
 using System.Numerics;
 using System.Reflection;
-using Brakeglow.Engine;
-using Brakeglow.Game;
 
-namespace Brakeglow.Game.Tests.CargoSuite;
+namespace Brakeglow.Game.Tests.Cargo;
 
 /// <summary>Answers the hub's queries that the truck and the UI answer in a level.</summary>
 internal sealed class StandIns : Behaviour
@@ -73,7 +71,7 @@ internal sealed class CargoWorld
     public HubLog Log = null!;
     public StandIns StandIns = null!;
     public Fountain Fountain = null!;
-    public Brakeglow.Game.Cargo Cargo = null!;
+    public Brakeglow.Game.Cargo.Cargo Cargo = null!;
     public FinalManager Final = null!;
     public GameObject Truck = null!;
     public BoxCollider TruckCollider = null!;
@@ -95,7 +93,7 @@ internal sealed class CargoWorld
             var caseObject = rig.Transform.GetChild(0).GameObject;
             w.Counter = caseObject.Transform.GetChild(0).GetChild(0).GameObject.GetComponent<WorldText>()!;
             w.Fountain = rig.GetComponentInChildren<Fountain>()!;
-            w.Cargo = rig.GetComponentInChildren<Brakeglow.Game.Cargo>()!;
+            w.Cargo = rig.GetComponentInChildren<Brakeglow.Game.Cargo.Cargo>()!;
             scene.Add(rig);
 
             var standIns = new GameObject("StandIns").AddComponent<StandIns>();

@@ -1,9 +1,7 @@
 using System.Numerics;
-using Brakeglow.Engine;
-using Brakeglow.Game;
 using Xunit;
 
-namespace Brakeglow.Game.Tests.CargoSuite;
+namespace Brakeglow.Game.Tests.Cargo;
 
 public class ConversionTests
 {
@@ -103,7 +101,7 @@ public class ConversionTests
         var canvas = w.StandIns.canvas!;
         var target = w.StandIns.moneyTarget!;
         var icon = RectTransform.Create("Icon", canvas.Transform, new Vector2(-300, -100), new Vector2(50, 50), pivot: new Vector2(0, 0));
-        icon.AnchoredPosition = Brakeglow.Game.Cargo.SwitchToRectTransform(target, icon);
+        icon.AnchoredPosition = Brakeglow.Game.Cargo.Cargo.SwitchToRectTransform(target, icon);
         var a = target.LocalToScreenPoint(target.Rect.Center);
         var b = icon.LocalToScreenPoint(icon.Rect.Center);
         Assert.True(Vector2.Distance(a, b) < 0.01f, $"{a} vs {b}");

@@ -1,9 +1,7 @@
 using System.Numerics;
-using Brakeglow.Engine;
-using Brakeglow.Game;
 using Xunit;
 
-namespace Brakeglow.Game.Tests.CargoSuite;
+namespace Brakeglow.Game.Tests.Cargo;
 
 public class FinalAndShopTests
 {

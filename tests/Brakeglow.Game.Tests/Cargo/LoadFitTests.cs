@@ -1,9 +1,7 @@
 using System.Numerics;
-using Brakeglow.Engine;
-using Brakeglow.Game;
 using Xunit;
 
-namespace Brakeglow.Game.Tests.CargoSuite;
+namespace Brakeglow.Game.Tests.Cargo;
 
 /// <summary>
 /// The fountain's loads against the real cases and items in a shipped level, with the real physics: a load
@@ -98,17 +96,33 @@ public class LoadFitTests
         Assert.True(inCase >= 95, $"{inCase} of 100 in the case {Where(world.Find<TruckController>())}");
     }
 
-    public static TheoryData<int, int> Pairs()
+    /// <summary>Every truck with its largest case: the biggest load each truck is built for.</summary>
+    public static TheoryData<int, int> LargestCases()
+    {
+        var data = new TheoryData<int, int>();
+        for (int t = 0; t < TruckTemplates.ModelCount; t++) data.Add(t, TruckTemplates.CaseCount - 1);
+        return data;
+    }
+
+    /// <summary>Every other truck and case pair.</summary>
+    public static TheoryData<int, int> SmallerCases()
     {
         var data = new TheoryData<int, int>();
         for (int t = 0; t < TruckTemplates.ModelCount; t++)
-            for (int c = 0; c < TruckTemplates.CaseCount; c++) data.Add(t, c);
+            for (int c = 0; c < TruckTemplates.CaseCount - 1; c++) data.Add(t, c);
         return data;
     }
 
     [Theory]
-    [MemberData(nameof(Pairs))]
-    public void Every_truck_and_case_holds_its_design_capacity(int truck, int caseIndex)
+    [MemberData(nameof(LargestCases))]
+    public void Every_truck_holds_its_design_capacity_in_its_largest_case(int truck, int caseIndex) => HoldsDesignCapacity(truck, caseIndex);
+
+    [Theory]
+    [Trait("Tier", "Long")]
+    [MemberData(nameof(SmallerCases))]
+    public void Every_truck_and_smaller_case_holds_its_design_capacity(int truck, int caseIndex) => HoldsDesignCapacity(truck, caseIndex);
+
+    private static void HoldsDesignCapacity(int truck, int caseIndex)
     {
         int capacity = DesignCapacity(truck, caseIndex);
         using var world = World(truck, caseIndex, capacity);

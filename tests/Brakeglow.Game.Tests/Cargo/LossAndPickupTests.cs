@@ -1,8 +1,6 @@
-using Brakeglow.Engine;
-using Brakeglow.Game;
 using Xunit;
 
-namespace Brakeglow.Game.Tests.CargoSuite;
+namespace Brakeglow.Game.Tests.Cargo;
 
 public class LossAndPickupTests
 {

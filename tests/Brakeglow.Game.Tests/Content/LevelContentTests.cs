@@ -1,6 +1,4 @@
 using System.Numerics;
-using Brakeglow.Engine;
-using Brakeglow.Game;
 
 namespace Brakeglow.Game.Tests.Content;
 

@@ -1,6 +1,3 @@
-using Brakeglow.Engine;
-using Brakeglow.Game;
-
 namespace Brakeglow.Game.Tests.Core;
 
 public class EventHubTests

@@ -1,6 +1,4 @@
 using System.Text.Json;
-using Brakeglow.Engine;
-using Brakeglow.Game;
 
 namespace Brakeglow.Game.Tests.Data;
 

@@ -1,5 +1,4 @@
 using System.Text.Json;
-using Brakeglow.Game;
 
 namespace Brakeglow.Game.Tests.Data;
 
@@ -13,7 +12,7 @@ public class DataJsonTests
     [Fact]
     public void Write_PutsRecordsAndFieldsInDeclaredOrder_WithExactNames()
     {
-        using var doc = JsonDocument.Parse(DataJson.Write(new Brakeglow.Game.Data(), pretty: false));
+        using var doc = JsonDocument.Parse(DataJson.Write(new Brakeglow.Game.Data.Data(), pretty: false));
         var root = doc.RootElement;
         Assert.Equal(RecordOrder, MemberNames(root));
         Assert.Equal(new[] { "item", "itemType", "index", "isActive", "revenue", "baseCost", "tempCost", "riskValue", "name", "sound", "isfirstOpened", "difficultyLevel" },
@@ -37,7 +36,7 @@ public class DataJsonTests
     [Fact]
     public void Write_EnumsAsIntegers()
     {
-        using var doc = JsonDocument.Parse(DataJson.Write(new Brakeglow.Game.Data(), pretty: false));
+        using var doc = JsonDocument.Parse(DataJson.Write(new Brakeglow.Game.Data.Data(), pretty: false));
         var toy = doc.RootElement.GetProperty("objectData").GetProperty("items")[5];
         Assert.Equal(JsonValueKind.Number, toy.GetProperty("item").ValueKind);
         Assert.Equal(6, toy.GetProperty("item").GetInt32());
@@ -49,7 +48,7 @@ public class DataJsonTests
     [Fact]
     public void Pretty_HasOneMemberPerLine_CompactHasNoWhitespace()
     {
-        var data = new Brakeglow.Game.Data();
+        var data = new Brakeglow.Game.Data.Data();
         string pretty = DataJson.Write(data, pretty: true);
         string compact = DataJson.Write(data, pretty: false);
         Assert.Contains("\n", pretty);
@@ -64,7 +63,7 @@ public class DataJsonTests
     [Fact]
     public void RoundTrip_KeepsEveryValue_IncludingSinglePrecisionFractions()
     {
-        var data = new Brakeglow.Game.Data();
+        var data = new Brakeglow.Game.Data.Data();
         data.gameplayData.nearMissRevenueFactor = 0.1f;
         data.soundData.truckEngineSoundVolume = 0.15f;
         data.soundData.generalSoundVolume = 1f / 3f;
@@ -128,7 +127,7 @@ public class DataJsonTests
     [Fact]
     public void Defaults_MatchTheItemTableAndRoster()
     {
-        var data = new Brakeglow.Game.Data();
+        var data = new Brakeglow.Game.Data.Data();
         var items = data.objectData.items;
         Assert.Equal(11, items.Count);
         Assert.DoesNotContain(items, i => i.item == portableItem.glass);

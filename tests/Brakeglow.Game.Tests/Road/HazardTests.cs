@@ -1,8 +1,6 @@
 using System.Numerics;
-using Brakeglow.Engine;
-using Brakeglow.Game;
 
-namespace Brakeglow.Game.Tests;
+namespace Brakeglow.Game.Tests.Road;
 
 public class HazardTests
 {

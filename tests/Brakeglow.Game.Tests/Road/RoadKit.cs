@@ -1,9 +1,7 @@
 using System.Numerics;
 using System.Reflection;
-using Brakeglow.Engine;
-using Brakeglow.Game;
 
-namespace Brakeglow.Game.Tests;
+namespace Brakeglow.Game.Tests.Road;
 
 /// <summary>Calls the trigger and collision hooks of a road behaviour directly, and records the hub traffic they cause.</summary>
 internal static class RoadKit

@@ -1,8 +1,6 @@
 using System.Numerics;
-using Brakeglow.Engine;
-using Brakeglow.Game;
 
-namespace Brakeglow.Game.Tests;
+namespace Brakeglow.Game.Tests.Road;
 
 /// <summary>The road test level: every road kind in one level file, driven with the throttle held.</summary>
 public class RoadLevelTests

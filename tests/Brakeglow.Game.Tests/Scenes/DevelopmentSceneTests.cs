@@ -1,6 +1,3 @@
-using Brakeglow.Engine;
-using Brakeglow.Game;
-
 namespace Brakeglow.Game.Tests.Scenes;
 
 /// <summary>Development scenes: level files named test-*.json, opened by name only.</summary>

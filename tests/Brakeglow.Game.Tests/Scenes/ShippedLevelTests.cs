@@ -1,8 +1,6 @@
 using System.Numerics;
-using Brakeglow.Engine;
-using Brakeglow.Game;
 
-namespace Brakeglow.Game.Tests;
+namespace Brakeglow.Game.Tests.Scenes;
 
 /// <summary>Every shipped level file loads, and its scene holds what the behaviours look up.</summary>
 public class ShippedLevelTests

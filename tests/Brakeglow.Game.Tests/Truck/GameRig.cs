@@ -1,8 +1,6 @@
 using System.Reflection;
-using Brakeglow.Engine;
-using Brakeglow.Game;
 
-namespace Brakeglow.Game.Tests;
+namespace Brakeglow.Game.Tests.Truck;
 
 /// <summary>A runtime for game tests; disposing empties the hub and the truck's record overrides.</summary>
 internal sealed class GameRig : IDisposable

@@ -1,8 +1,8 @@
 using System.Numerics;
-using Brakeglow.Engine;
-using Brakeglow.Game;
 
-namespace Brakeglow.Game.Tests;
+namespace Brakeglow.Game.Tests.Truck;
+
+using Cargo = Brakeglow.Game.Cargo.Cargo;
 
 public class TruckControllerTests
 {

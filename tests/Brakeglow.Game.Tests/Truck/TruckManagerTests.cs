@@ -1,7 +1,4 @@
-using Brakeglow.Engine;
-using Brakeglow.Game;
-
-namespace Brakeglow.Game.Tests;
+namespace Brakeglow.Game.Tests.Truck;
 
 public class TruckManagerTests
 {

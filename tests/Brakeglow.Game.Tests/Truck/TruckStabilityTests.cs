@@ -1,9 +1,6 @@
 using System.Numerics;
-using Brakeglow.Engine;
-using Brakeglow.Game;
-using Brakeglow.Game.Tests.CargoSuite;
 
-namespace Brakeglow.Game.Tests;
+namespace Brakeglow.Game.Tests.Truck;
 
 /// <summary>The default truck under the held throttle, with the real physics: it keeps its wheels on the road.</summary>
 public class TruckStabilityTests
@@ -49,6 +46,7 @@ public class TruckStabilityTests
     }
 
     [Fact]
+    [Trait("Tier", "Long")]
     public void Holding_the_throttle_through_a_curvy_late_level_keeps_the_truck_upright_until_a_hazard_hits_it()
     {
         // The held throttle drives blindly into the level's hazards: a crash may end the run, but up to it the

@@ -2,7 +2,7 @@ namespace Brakeglow.Game.Tests.UI;
 
 public class ItemOfferTests
 {
-    private static void Activate(Brakeglow.Game.Data d, int[] active, int[] fresh)
+    private static void Activate(Brakeglow.Game.Data.Data d, int[] active, int[] fresh)
     {
         foreach (var e in d.objectData.items) { e.isActive = active.Contains(e.index); e.isfirstOpened = fresh.Contains(e.index); }
         d.gameplayData.totalMoney = 0;
@@ -38,12 +38,12 @@ public class ItemOfferTests
         Assert.True(g.isFirstDoubleItem);
         Assert.True(g.isFirstDoubleItemTutorial);
         Assert.True(f.Shown(f.Ui.panels.fountainTwoTutorial));
-        Assert.True(v.intro1ItemBG.GetComponent<Brakeglow.Engine.PointerEvents>()!.Enabled);
-        Assert.False(v.intro2ItemBG.GetComponent<Brakeglow.Engine.PointerEvents>()!.Enabled);
+        Assert.True(v.intro1ItemBG.GetComponent<Brakeglow.Engine.UI.PointerEvents>()!.Enabled);
+        Assert.False(v.intro2ItemBG.GetComponent<Brakeglow.Engine.UI.PointerEvents>()!.Enabled);
 
         EventManager.switchTheItemButtons.Raise(false);
-        Assert.False(v.intro1ItemBG.GetComponent<Brakeglow.Engine.PointerEvents>()!.Enabled);
-        Assert.True(v.intro2ItemBG.GetComponent<Brakeglow.Engine.PointerEvents>()!.Enabled);
+        Assert.False(v.intro1ItemBG.GetComponent<Brakeglow.Engine.UI.PointerEvents>()!.Enabled);
+        Assert.True(v.intro2ItemBG.GetComponent<Brakeglow.Engine.UI.PointerEvents>()!.Enabled);
         Assert.False(f.Shown(f.Ui.panels.fountainTwoTutorial.Transform.GetChild(0).GameObject));
         Assert.True(f.Shown(f.Ui.panels.fountainTwoTutorial.Transform.GetChild(1).GameObject));
     }
@@ -126,7 +126,7 @@ public class ItemOfferTests
         var f = UiFixture.Level(d => { d.gameplayData.totalMoney = 0; d.gameplayData.levelTextValue = d.gameplayData.tutorialLevelCount + 1; });
         f.Runtime.Advance(0.5f);
         var card = f.Ui.pilotControls.FirstPressableCard()!;
-        f.Runtime.Input.Press(Brakeglow.Game.PilotControls.ScreenCentre(card));
+        f.Runtime.Input.Press(Brakeglow.Game.UI.PilotControls.ScreenCentre(card));
         f.Runtime.Frames(3);
         Assert.Equal(new[] { 0 }, f.Chosen);
         Assert.Equal(0, f.Paused);

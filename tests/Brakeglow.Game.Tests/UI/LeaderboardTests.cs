@@ -1,5 +1,3 @@
-using Brakeglow.Engine;
-
 namespace Brakeglow.Game.Tests.UI;
 
 public class LeaderboardTests

@@ -1,5 +1,3 @@
-using Brakeglow.Engine;
-
 namespace Brakeglow.Game.Tests.UI;
 
 /// <summary>A level scene holding only the store and the built canvas, with hub recorders.</summary>
@@ -13,7 +11,7 @@ internal sealed class UiFixture
     public readonly List<int> Chosen = new();
     public int WinGame, LoseGame, Paused, RefreshTruck, RefreshCase, BoingTruck, StopEngine;
 
-    public static UiFixture Level(Action<Brakeglow.Game.Data>? setup = null, bool bonus = false, LevelUiSettings? settings = null, int seed = 1,
+    public static UiFixture Level(Action<Brakeglow.Game.Data.Data>? setup = null, bool bonus = false, LevelUiSettings? settings = null, int seed = 1,
         SplineComputer? road = null, bool opening = false, int truckCount = 6)
     {
         var f = new UiFixture();

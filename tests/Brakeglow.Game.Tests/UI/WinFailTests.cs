@@ -64,8 +64,8 @@ public class WinFailTests
         var w = f.Ui.winPanelVariables;
         Assert.False(f.Shown(w.fillImageMain.GameObject));
         var box = w.winPanelMoneyText.Transform.Parent!.GameObject;
-        Assert.True(box.GetComponent<Brakeglow.Engine.Image>()!.Enabled);
-        Assert.Equal(System.Numerics.Vector2.Zero, box.GetComponent<Brakeglow.Engine.RectTransform>()!.AnchoredPosition);
+        Assert.True(box.GetComponent<Brakeglow.Engine.UI.Image>()!.Enabled);
+        Assert.Equal(System.Numerics.Vector2.Zero, box.GetComponent<Brakeglow.Engine.UI.RectTransform>()!.AnchoredPosition);
     }
 
     [Fact]
@@ -99,7 +99,7 @@ public class WinFailTests
         Assert.True(f.Ui.crash);
         f.Ui.brakeVariables.truckSpeed = 1f;
         float reached = f.Ui.reachedRoad;
-        f.Runtime.Input.QueueKey(Brakeglow.Engine.Key.Space);
+        f.Runtime.Input.QueueKey(Brakeglow.Engine.Input.Key.Space);
         f.Runtime.Frames(3);
         Assert.Equal(reached, f.Ui.reachedRoad);
         Assert.False(f.Shown(f.Ui.panels.winPanel));

@@ -29,6 +29,7 @@ public sealed class AnalyticsSenderTests : IDisposable
     [InlineData(FaultMode.ServerError)]
     [InlineData(FaultMode.Slow)]
     [InlineData(FaultMode.Drop)]
+    [InlineData(FaultMode.LoseAnswer)]
     [InlineData(FaultMode.BadSignature)]
     public async Task WhileTheServerFails_NothingIsLost_AndOnceItIsBackEveryEventCountsExactlyOnce(FaultMode fault)
     {
@@ -52,28 +53,27 @@ public sealed class AnalyticsSenderTests : IDisposable
     }
 
     [Fact]
-    public async Task ABatchInFlightAtQuit_IsResentByTheNextRunUnderItsId_AndCountsOnce()
+    public async Task ABatchStoredButUnanswered_IsResentByTheNextRunUnderItsId_AndCountsOnce()
     {
         await using var server = await ServerFixture.StartAsync();
-        server.Faults.Mode = FaultMode.Slow;
-        server.Faults.SlowFor = TimeSpan.FromMilliseconds(600);
+        server.Faults.Mode = FaultMode.LoseAnswer;
         using (var first = client.Sender(server.Server.BaseAddress))
         {
             first.Start(consent: true);
             client.Write(Enumerable.Range(1, 50));
             first.Written();
-            ClientFixture.WaitFor(() => server.Faults.InFlight > 0, "a batch in flight");
-            Assert.False(first.FlushAndStop(TimeSpan.FromMilliseconds(100)));
+            ClientFixture.WaitFor(() => first.Failures >= 1, "a lost answer");
+            first.FlushAndStop(TimeSpan.Zero);
+            Assert.Equal(0, first.Acknowledged);
         }
-        // The slow request still reaches the endpoint and is stored.
-        ClientFixture.WaitFor(() => server.Server.Store.ReadEventTotals().Received == 50, "the late batch stored");
+        Assert.Equal(50, server.Server.Store.ReadEventTotals().Received);
 
         server.Faults.Mode = FaultMode.None;
         using var second = client.Sender(server.Server.BaseAddress);
         second.Start(consent: true);
         ClientFixture.WaitFor(() => second.Acknowledged == 50, "the batch acknowledged on restart");
         var totals = server.Server.Store.ReadEventTotals();
-        Assert.Equal((50, 1), (totals.Received, totals.Batches));
+        Assert.Equal((50L, 1L), (totals.Received, totals.Batches));
     }
 
     [Fact]

@@ -2,7 +2,7 @@ using System.Globalization;
 using System.Text;
 using Microsoft.Extensions.Logging;
 
-namespace Brakeglow.Engine;
+namespace Brakeglow.Engine.Services.Logging;
 
 /// <summary>
 /// Writes log lines to <c>brakeglow.log</c> in a directory, one line per entry (an exception follows on

@@ -1,9 +1,8 @@
 using System.Globalization;
 using System.Numerics;
 using System.Text.Json;
-using Brakeglow.Engine;
 
-namespace Brakeglow.Game;
+namespace Brakeglow.Game.Scenes.Levels;
 
 /// <summary>
 /// Reads one JSON object of a level file field by field, checking types and ranges, and remembers which

@@ -1,6 +1,4 @@
-using Brakeglow.Engine;
-
-namespace Brakeglow.Game;
+namespace Brakeglow.Game.Scenes.Levels;
 
 /// <summary>The objects a level build made, for the scene seams and for tests.</summary>
 public sealed class BuiltLevel

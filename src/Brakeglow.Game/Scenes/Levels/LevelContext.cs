@@ -1,7 +1,6 @@
 using System.Numerics;
-using Brakeglow.Engine;
 
-namespace Brakeglow.Game;
+namespace Brakeglow.Game.Scenes.Levels;
 
 /// <summary>What object builders of a level get: the file, the road spline, placement helpers and shared materials.</summary>
 public sealed class LevelContext

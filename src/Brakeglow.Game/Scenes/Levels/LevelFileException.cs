@@ -1,4 +1,4 @@
-namespace Brakeglow.Game;
+namespace Brakeglow.Game.Scenes.Levels;
 
 /// <summary>A level file that cannot be used: names the file and the field at fault.</summary>
 public sealed class LevelFileException : Exception

@@ -1,8 +1,7 @@
 using System.Numerics;
 using System.Text.Json;
-using Brakeglow.Engine;
 
-namespace Brakeglow.Game;
+namespace Brakeglow.Game.Scenes.Levels;
 
 /// <summary>
 /// Reads and checks level files. One file a scene in Content/levels/: "level-01.json" … "level-20.json"

@@ -1,8 +1,7 @@
 using System.Numerics;
 using System.Text.Json;
-using Brakeglow.Engine;
 
-namespace Brakeglow.Game;
+namespace Brakeglow.Game.Scenes.Levels;
 
 /// <summary>
 /// One entry of a level's <c>objects</c> list: a kind, a distance along the road, a sideways offset and

@@ -1,7 +1,6 @@
 using System.Reflection;
-using Brakeglow.Engine;
 
-namespace Brakeglow.Game;
+namespace Brakeglow.Game.Scenes.Levels;
 
 /// <summary>Builds the scene objects of one <c>objects</c> entry; adds them through <see cref="LevelContext.Add"/>.</summary>
 public delegate void LevelObjectBuilder(Scene scene, LevelContext ctx, LevelObjectEntry entry);

@@ -1,6 +1,4 @@
-using Brakeglow.Engine;
-
-namespace Brakeglow.Game;
+namespace Brakeglow.Game.Scenes.Levels;
 
 /// <summary>The colours of a level: road, kerbs, ground, scenery and sky. Themes are named; a file may override any colour.</summary>
 public sealed record LevelTheme(

@@ -1,8 +1,7 @@
 using System.Collections.Concurrent;
 using System.Numerics;
-using Brakeglow.Engine;
 
-namespace Brakeglow.Game;
+namespace Brakeglow.Game.Scenes.Levels;
 
 /// <summary>
 /// Simple shared meshes (boxes, cylinders, cones, domes, wedges), made once per shape and reused, so that

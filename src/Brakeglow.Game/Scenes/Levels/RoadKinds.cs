@@ -1,6 +1,4 @@
-using Brakeglow.Engine;
-
-namespace Brakeglow.Game;
+namespace Brakeglow.Game.Scenes.Levels;
 
 /// <summary>
 /// Level object kinds of the road's hazards and triggers. Every entry has "distance" (metres along the

@@ -1,7 +1,6 @@
 using System.Numerics;
-using Brakeglow.Engine;
 
-namespace Brakeglow.Game;
+namespace Brakeglow.Game.Scenes.Levels;
 
 /// <summary>Trees, buildings, hills and fences beside the road, placed from the level's seed (drawn only, no colliders).</summary>
 public static class SceneryBuilder

@@ -1,7 +1,6 @@
 using System.Numerics;
-using Brakeglow.Engine;
 
-namespace Brakeglow.Game;
+namespace Brakeglow.Game.Scenes.Levels;
 
 /// <summary>Light and air of a theme: sun, ambient light and fog, so that a place reads at a glance.</summary>
 public sealed record ThemeAtmosphere(Color Sun, Color Ambient, Vector3 SunDirection, float FogStart, float FogEnd)

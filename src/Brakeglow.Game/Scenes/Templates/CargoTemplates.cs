@@ -1,7 +1,8 @@
 using System.Numerics;
-using Brakeglow.Engine;
 
-namespace Brakeglow.Game;
+namespace Brakeglow.Game.Scenes.Templates;
+
+using Cargo = Brakeglow.Game.Cargo.Cargo;
 
 /// <summary>
 /// Templates of subsystem 5: the item models, money, pickups, the final machine, the "Fail" run-off and

@@ -1,7 +1,6 @@
 using System.Numerics;
-using Brakeglow.Engine;
 
-namespace Brakeglow.Game;
+namespace Brakeglow.Game.Scenes.Templates;
 
 /// <summary>Where road templates get their shared materials and sound clips.</summary>
 public sealed class RoadParts
@@ -568,7 +567,7 @@ public static class RoadTemplates
             open.Position(leaves[k].Transform, 0f, new Vector3(side * half * 0.5f, height * 0.5f, 0));
             open.Position(leaves[k].Transform, 0.8f, new Vector3(side * (half * 1.5f + 0.9f), height * 0.5f, 0));
         }
-        door.AddComponent<Animator>().AddState("Closed").AddState("Open", open).AddTrigger(global::Brakeglow.Game.OpenDoor.OpenTrigger, "Closed", "Open");
+        door.AddComponent<Animator>().AddState("Closed").AddState("Open", open).AddTrigger(global::Brakeglow.Game.Road.OpenDoor.OpenTrigger, "Closed", "Open");
 
         var zone = Zone(root, "Door Trigger", new Vector3(span + 2f, 4f, 2f), new Vector3(0, 2f, -triggerBefore));
         zone.AddComponent<OpenDoor>().door = door;

@@ -1,7 +1,8 @@
 using System.Numerics;
-using Brakeglow.Engine;
 
-namespace Brakeglow.Game;
+namespace Brakeglow.Game.Scenes.Templates;
+
+using Cargo = Brakeglow.Game.Cargo.Cargo;
 
 /// <summary>
 /// The six truck models, growing in size and mass. Layout of a truck (root "Truck k", tag "Car", layer

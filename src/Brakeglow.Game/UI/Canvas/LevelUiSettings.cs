@@ -1,4 +1,4 @@
-namespace Brakeglow.Game;
+namespace Brakeglow.Game.UI.Canvas;
 
 /// <summary>The scene values of a level's canvas that differ between levels.</summary>
 public sealed class LevelUiSettings

@@ -1,7 +1,8 @@
 using System.Numerics;
-using Brakeglow.Engine;
 
-namespace Brakeglow.Game;
+namespace Brakeglow.Game.UI.Canvas;
+
+using Canvas = Brakeglow.Engine.UI.Canvas;
 
 /// <summary>
 /// Builds a scene's canvas with <see cref="UIManager"/> on it, laid out as an editor would: a

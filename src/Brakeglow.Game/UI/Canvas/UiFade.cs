@@ -1,6 +1,4 @@
-using Brakeglow.Engine;
-
-namespace Brakeglow.Game;
+namespace Brakeglow.Game.UI.Canvas;
 
 /// <summary>A full-screen fade: each time its panel shows, its image's alpha runs from one value to another.</summary>
 public sealed class UiFade : Behaviour

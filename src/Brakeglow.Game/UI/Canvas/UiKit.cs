@@ -1,7 +1,6 @@
 using System.Numerics;
-using Brakeglow.Engine;
 
-namespace Brakeglow.Game;
+namespace Brakeglow.Game.UI.Canvas;
 
 /// <summary>Anchor presets, as an editor offers them.</summary>
 public enum Anchor { Middle, Top, Bottom, Left, Right, TopLeft, TopRight, BottomLeft, BottomRight, Stretch }

@@ -1,6 +1,4 @@
-using Brakeglow.Engine;
-
-namespace Brakeglow.Game;
+namespace Brakeglow.Game.UI.Canvas;
 
 /// <summary>
 /// The names of the pictures the canvas uses. The renderer draws each by name: rounded boxes,

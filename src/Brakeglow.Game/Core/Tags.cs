@@ -1,4 +1,4 @@
-namespace Brakeglow.Game;
+namespace Brakeglow.Game.Core;
 
 /// <summary>The tags that triggers and collisions test.</summary>
 public static class Tags

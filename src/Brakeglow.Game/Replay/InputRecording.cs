@@ -1,10 +1,8 @@
 using System.Numerics;
 using System.Text.Json;
 using System.Text.Json.Serialization;
-using Brakeglow.Engine;
-using Brakeglow.Game;
 
-namespace Brakeglow.Desktop;
+namespace Brakeglow.Game.Replay;
 
 /// <summary>
 /// What <c>--record FILE</c> writes and <c>--replay FILE</c> plays back: the seed, the options that shape
@@ -54,25 +52,6 @@ public sealed class InputRecording
         DefaultIgnoreCondition = JsonIgnoreCondition.WhenWritingNull,
     };
 
-    public static InputRecording For(CommandLineOptions o) => new()
-    {
-        Seed = o.Seed, Scene = o.Scene, Frames = o.Frames, Seconds = o.Seconds, Levels = o.Levels, Fps = o.Fps,
-        Autoplay = o.Autoplay, RemoteConfig = o.RemoteConfig == null ? null : Path.GetFullPath(o.RemoteConfig),
-    };
-
-    /// <summary>Puts the recorded run's shape onto <paramref name="o"/>; where the data lives and what is written stay as given.</summary>
-    public void ApplyTo(CommandLineOptions o)
-    {
-        o.Seed = Seed;
-        o.Scene = Scene;
-        o.Frames = Frames;
-        o.Seconds = Seconds;
-        o.Levels = Levels;
-        o.Fps = Fps;
-        o.Autoplay = null;
-        o.RemoteConfig = RemoteConfig;
-    }
-
     /// <summary>Appends one frame of <paramref name="seconds"/> with the input as <paramref name="input"/> holds it now.</summary>
     public void Add(float seconds, InputState input)
     {
@@ -93,17 +72,30 @@ public sealed class InputRecording
     /// <summary>The recording in <paramref name="path"/>, or an error saying why it cannot be played.</summary>
     public static (InputRecording? Recording, string? Error) Load(string path)
     {
+        string text;
+        try { text = File.ReadAllText(path); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
+        {
+            return (null, e.Message);
+        }
+        return Parse(text);
+    }
+
+    /// <summary>The recording in <paramref name="json"/>, or an error saying why it cannot be played.</summary>
+    public static (InputRecording? Recording, string? Error) Parse(string json)
+    {
         try
         {
-            var r = JsonSerializer.Deserialize<InputRecording>(File.ReadAllText(path), Json);
+            var r = JsonSerializer.Deserialize<InputRecording>(json, Json);
             if (r == null) return (null, "empty recording");
             if (r.Version != CurrentVersion) return (null, $"recording version {r.Version}, expected {CurrentVersion}");
+            if (r.Runs == null || r.Raises == null) return (null, "missing frame rows");
             foreach (var run in r.Runs)
-                if (run.Length != 5 || run[0] < 1 || run[0] != MathF.Floor(run[0]) || !float.IsFinite(run[1]) || run[1] < 0)
+                if (run == null || run.Length != 5 || run[0] < 1 || run[0] != MathF.Floor(run[0]) || !float.IsFinite(run[1]) || run[1] < 0)
                     return (null, "malformed frame row");
             return (r, null);
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException or NotSupportedException)
+        catch (Exception e) when (e is JsonException or NotSupportedException)
         {
             return (null, e.Message);
         }

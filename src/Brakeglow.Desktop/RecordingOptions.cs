@@ -1,0 +1,24 @@
+namespace Brakeglow.Desktop;
+
+/// <summary>Between the command line and a recording: what <c>--record</c> notes of a run and what <c>--replay</c> puts back.</summary>
+public static class RecordingOptions
+{
+    public static InputRecording For(CommandLineOptions o) => new()
+    {
+        Seed = o.Seed, Scene = o.Scene, Frames = o.Frames, Seconds = o.Seconds, Levels = o.Levels, Fps = o.Fps,
+        Autoplay = o.Autoplay, RemoteConfig = o.RemoteConfig == null ? null : Path.GetFullPath(o.RemoteConfig),
+    };
+
+    /// <summary>Puts the recorded run's shape onto <paramref name="o"/>; where the data lives and what is written stay as given.</summary>
+    public static void ApplyTo(this InputRecording recording, CommandLineOptions o)
+    {
+        o.Seed = recording.Seed;
+        o.Scene = recording.Scene;
+        o.Frames = recording.Frames;
+        o.Seconds = recording.Seconds;
+        o.Levels = recording.Levels;
+        o.Fps = recording.Fps;
+        o.Autoplay = null;
+        o.RemoteConfig = recording.RemoteConfig;
+    }
+}

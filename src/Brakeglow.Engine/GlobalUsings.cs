@@ -1,0 +1,17 @@
+global using Brakeglow.Engine;
+global using Brakeglow.Engine.Animation;
+global using Brakeglow.Engine.Audio;
+global using Brakeglow.Engine.Cameras;
+global using Brakeglow.Engine.Haptics;
+global using Brakeglow.Engine.Input;
+global using Brakeglow.Engine.Particles;
+global using Brakeglow.Engine.Physics;
+global using Brakeglow.Engine.Rendering;
+global using Brakeglow.Engine.Scenes;
+global using Brakeglow.Engine.Services;
+global using Brakeglow.Engine.Services.Logging;
+global using Brakeglow.Engine.Splines;
+global using Brakeglow.Engine.Storage;
+global using Brakeglow.Engine.Timing;
+global using Brakeglow.Engine.Tweens;
+global using Brakeglow.Engine.UI;

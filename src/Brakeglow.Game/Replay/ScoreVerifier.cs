@@ -1,0 +1,128 @@
+namespace Brakeglow.Game.Replay;
+
+/// <summary>
+/// Checks a claimed score by playing its recording again, headless, with the same game: from the claimed
+/// starting records and remote values, on one physics thread, with only the pointer's input (no pilot's
+/// raised events and no development keys), for at most <see cref="ScoreLimits.MaxFrames"/> frames. The
+/// claim stands when the replayed run won the claimed level and ended it with the claimed money.
+/// </summary>
+public static class ScoreVerifier
+{
+    // The hub and the single instances are process-wide: one replay at a time, and never beside a running game.
+    private static readonly object Gate = new();
+
+    /// <summary>Checks <paramref name="claim"/> against this process's content (or <paramref name="contentHash"/> when given).</summary>
+    public static ScoreVerdict Verify(ScoreClaim claim, ScoreLimits? limits = null, string? contentHash = null, CancellationToken cancel = default)
+    {
+        limits ??= ScoreLimits.Default;
+        if (claim.ContentHash != (contentHash ?? ContentHash.Current))
+            return new(ScoreRefusal.ContentHash, "the run was made with other content than this build's");
+        var problem = CheckShape(claim, limits);
+        if (problem != null) return problem;
+
+        var result = Replay(claim.Recording, claim.StartingRecords, claim.RemoteValues, limits.MaxFrames, cancel);
+        var level = result.Levels.LastOrDefault();
+        if (level == null || level.Scene != claim.Level || !level.Won)
+            return new(ScoreRefusal.NotWon, $"the replay did not end by winning {claim.Level}", level?.MoneyAfter, result.Frames);
+        if (level.MoneyAfter != claim.Money)
+            return new(ScoreRefusal.MoneyMismatch, $"the replay ended {claim.Level} with {level.MoneyAfter}, not {claim.Money}", level.MoneyAfter, result.Frames);
+        return new(ScoreRefusal.None, "accepted", level.MoneyAfter, result.Frames);
+    }
+
+    private static ScoreVerdict? CheckShape(ScoreClaim claim, ScoreLimits limits)
+    {
+        var rec = claim.Recording;
+        if (rec == null || rec.Runs == null || rec.Raises == null) return new(ScoreRefusal.Malformed, "no recording");
+        if (rec.Version != InputRecording.CurrentVersion) return new(ScoreRefusal.Malformed, $"recording version {rec.Version}");
+        if (claim.StartingRecords is { Length: var r } && r > limits.MaxRecordsChars) return new(ScoreRefusal.TooLong, "starting records too long");
+        if (claim.RemoteValues is { Length: var v } && v > limits.MaxRemoteChars) return new(ScoreRefusal.TooLong, "remote values too long");
+        if (claim.RemoteValues != null && !new RemoteConfigClient().TryLoad(claim.RemoteValues, out var remoteError))
+            return new(ScoreRefusal.Malformed, "remote values: " + remoteError);
+        if (GameScenes.AllLevels().All(l => l.Name != claim.Level)) return new(ScoreRefusal.Malformed, $"no level '{claim.Level}'");
+        if (rec.Scene != null && GameScenes.AllLevels().All(l => l.Name != rec.Scene)) return new(ScoreRefusal.Malformed, $"no level '{rec.Scene}'");
+        if (rec.Runs.Count > limits.MaxFrameRows) return new(ScoreRefusal.TooLong, "too many frame rows");
+        long frames = 0;
+        foreach (var run in rec.Runs)
+        {
+            if (run == null || run.Length != 5 || run[0] < 1 || run[0] != MathF.Floor(run[0]) || !float.IsFinite(run[1]) || run[1] < 0
+                || !float.IsFinite(run[3]) || !float.IsFinite(run[4]))
+                return new(ScoreRefusal.Malformed, "malformed frame row");
+            if (run[1] > limits.MaxFrameSeconds) return new(ScoreRefusal.Malformed, $"a frame of {run[1]} s");
+            frames += (long)run[0];
+            if (frames > limits.MaxFrames) return new(ScoreRefusal.TooLong, $"more than {limits.MaxFrames} frames");
+        }
+        if (rec.Raises.Count > 0)
+            return new(ScoreRefusal.RaisedEvents, $"the recording raises {rec.Raises[0].Slot} at frame {rec.Raises[0].Frame} itself, as no player can");
+        return null;
+    }
+
+    /// <summary>A level scene the replay left, with whether it was won and the money the records held then.</summary>
+    public sealed record EndedLevel(string Scene, bool Won, int MoneyAfter);
+
+    /// <summary>What a replay came to: the levels it left, in order, and the frames it played.</summary>
+    public sealed record ReplayResult(IReadOnlyList<EndedLevel> Levels, long Frames, int? MoneyAtEnd);
+
+    /// <summary>Plays <paramref name="recording"/>'s pointer input from the given start, at most <paramref name="maxFrames"/> frames.</summary>
+    public static ReplayResult Replay(InputRecording recording, string? startingRecords, string? remoteValues, int maxFrames, CancellationToken cancel = default)
+    {
+        lock (Gate)
+        {
+            var runtime = new Runtime(recording.Seed) { StrictExceptions = false };
+            var directory = new MemoryDataDirectory();
+            if (startingRecords != null) directory.Files[Database.FileName] = startingRecords;
+            var epoch = new DateTime(2000, 1, 1, 0, 0, 0, DateTimeKind.Utc);
+            var storage = new DataStorage(directory, runtime.Log, () => epoch);
+            runtime.SetService(storage);
+            runtime.SetService(new AnalyticsClient(null, new AnalyticsSettings("", ""), () => epoch));
+            var remote = new RemoteConfigClient();
+            if (remoteValues != null) remote.TryLoad(remoteValues, out _);
+            runtime.SetService(remote);
+            if (recording.Scene != null) runtime.SetService(new OpeningLevelOverride(recording.Scene));
+            runtime.Physics.MultiThreaded = false;
+            var player = new InputRecording.Player(PointerOnly(recording));
+            runtime.Input.Source = player;
+
+            var levels = new List<EndedLevel>();
+            string? open = null;
+            bool won = false;
+            int Money() => runtime.FindObjectOfType<Database>()?.GetGameplayData().totalMoney ?? 0;
+            void OnWin() { if (open != null) won = true; }
+            void OnLoaded(Scene scene)
+            {
+                if (open != null) levels.Add(new EndedLevel(open, won, Money()));
+                open = GameScenes.FindLevel(scene.Name) is { IsDevelopment: false } ? scene.Name : null;
+                won = false;
+            }
+
+            EventManager.winGame.Subscribe(OnWin);
+            runtime.Scenes.SceneLoaded += OnLoaded;
+            long frames = 0;
+            try
+            {
+                GameScenes.RegisterAll(runtime);
+                runtime.Scenes.LoadNow(GameScenes.OpeningSceneName);
+                while (frames < maxFrames && player.NextSeconds is float seconds)
+                {
+                    if ((frames & 255) == 0) cancel.ThrowIfCancellationRequested();
+                    runtime.Frame(seconds);
+                    frames++;
+                }
+                return new ReplayResult(levels, frames, runtime.FindObjectOfType<Database>() == null ? null : Money());
+            }
+            finally
+            {
+                EventManager.winGame.Remove(OnWin);
+                runtime.Scenes.SceneLoaded -= OnLoaded;
+                runtime.Shutdown();
+            }
+        }
+    }
+
+    // The recorded pointer alone: keys are development shortcuts and pilot raises are not a player's doing.
+    private static InputRecording PointerOnly(InputRecording recording) => new()
+    {
+        Seed = recording.Seed,
+        Scene = recording.Scene,
+        Runs = recording.Runs.Select(r => new[] { r[0], r[1], (float)((int)r[2] & 7), r[3], r[4] }).ToList(),
+    };
+}
