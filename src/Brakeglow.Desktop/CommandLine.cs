@@ -35,6 +35,8 @@ public static class CommandLine
             (o, v) => o.Scene = SceneName(v!)),
         new("--autoplay", "[POLICY]", Arity.Optional, "a built-in pilot plays: smart (default), hold, idle, pulse (hold with a 4 s lift every 8 s) or flow (ends each level in seconds: development win key, every 4th retried)",
             (o, v) => o.Autoplay = Policy(v)),
+        new("--dev", "", Arity.None, "development run: the Space key ends the level as won (and does not drive); --autoplay flow implies it",
+            (o, _) => o.Dev = true),
         new("--seed", "N", Arity.Required, "seed of every random draw", (o, v) => o.Seed = Int(v!)),
         new("--remote-config", "FILE", Arity.Required, "remote-configuration source (default: remote-config.json in the data directory)",
             (o, v) => o.RemoteConfig = NonEmpty(v!)),
@@ -104,6 +106,8 @@ public static class CommandLine
             catch (BadValueException e) { return (null, $"bad value '{value}' for '{name}': {e.Message}"); }
         }
 
+        // The flow pilot ends its levels through the development win key.
+        if (options.Autoplay == "flow") options.Dev = true;
         if (options.Screenshot != null && options.Headless) return (null, "option '--screenshot' needs a window; drop '--headless'");
         if (options.Screenshot != null && options.At == null) return (null, "option '--screenshot' needs '--at S'");
         if (options.At != null && options.Screenshot == null) return (null, "option '--at' needs '--screenshot FILE'");

@@ -14,6 +14,9 @@ public sealed class CommandLineOptions
     /// <summary>"smart", "hold" or "idle" when the built-in pilot should play.</summary>
     public string? Autoplay { get; set; }
 
+    /// <summary>A development run: the Space key is the development win key instead of a drive key.</summary>
+    public bool Dev { get; set; }
+
     public int Seed { get; set; }
     public string? RemoteConfig { get; set; }
 

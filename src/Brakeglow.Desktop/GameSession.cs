@@ -44,23 +44,21 @@ public sealed class GameSession : IDisposable
     /// <summary>Timings of the analytics sender (tests shorten them); the defaults otherwise.</summary>
     public AnalyticsSenderOptions? SenderOptions { get; set; }
 
-    private bool analyticsConsent;
-
-    /// <summary>Whether the player lets analytics events be sent to the service; off until they turn it on.</summary>
-    public bool AnalyticsConsent
-    {
-        get => analyticsConsent;
-        set
-        {
-            if (analyticsConsent == value) return;
-            analyticsConsent = value;
-            Service?.Sender.SetConsent(value);
-        }
-    }
 
     public CommandLineOptions Options { get; }
     public Runtime Runtime { get; }
     public string DataDirectory { get; }
+
+    /// <summary>The app's settings (settings.json), loaded by <see cref="Start"/>; <see cref="SaveSettings"/> writes them.</summary>
+    public AppSettings Settings { get; private set; } = new();
+
+    /// <summary>Writes <see cref="Settings"/> to the data directory (atomically); false when that failed (a warning says why).</summary>
+    public bool SaveSettings()
+    {
+        var storage = Runtime.GetService<DataStorage>();
+        Settings.masterVolume = Runtime.Audio.MasterVolume;
+        return storage != null && Settings.Save(storage);
+    }
 
     /// <summary>The level scene now open, or null in the opening scene. Later parts fill its fields (items, money, speed).</summary>
     public LevelRecord? CurrentLevel { get; private set; }
@@ -96,19 +94,25 @@ public sealed class GameSession : IDisposable
         }
         var storage = new DataStorage(new FileDataDirectory(DataDirectory), log, environment.UtcNow);
         Runtime.SetService(storage);
+        Settings = AppSettings.Load(storage);
+        Runtime.SetService(Settings);
+        Runtime.Audio.MasterVolume = Settings.masterVolume;
         var analytics = new AnalyticsClient(storage, AnalyticsSettings.Load(storage, environment.GetVariable, log), environment.UtcNow);
         Runtime.SetService(analytics);
-        if (Options.Service is string service)
+        analytics.Consent = Settings.analyticsConsent;
+        analytics.ConsentChanged += OnConsentChanged;
+        if (ServiceAddressOf(log) is Uri service)
         {
-            Service = new ServiceConnection(ServiceAddress.TryParse(service, out _)!, DataDirectory, analytics.Settings, Logging.Game,
-                Options.RemoteConfig, SenderOptions, Options.Seed);
+            Service = new ServiceConnection(service, DataDirectory, analytics.Settings, Logging.Game, Options.RemoteConfig, SenderOptions, Options.Seed);
             Runtime.SetService(Service.Remote);
             analytics.Sender = Service.Sender;
-            Service.Sender.Start(AnalyticsConsent);
+            Service.Sender.Start(analytics.Consent);
+            Logging.Game.LogInformation("Game service at {Service}; analytics consent {Consent}", service, analytics.Consent ? "on" : "off");
         }
         string remotePath = Options.RemoteConfig ?? Path.Combine(DataDirectory, "remote-config.json");
         Runtime.SetService(RemoteConfigClient.FromFile(remotePath, warnIfMissing: Options.RemoteConfig != null, log));
         if (Options.Scene != null) Runtime.SetService(new OpeningLevelOverride(Options.Scene));
+        if (Options.Dev) Runtime.SetService(new DevelopmentKeys());
         Runtime.HostTimer = environment.Timer;
         // Worker threads pay off from about a hundred loose items; results stay repeatable run to run.
         // BRAKEGLOW_PHYSICS_THREADS=1 keeps a run on one thread (many runs side by side, as the level sweep does).
@@ -138,6 +142,22 @@ public sealed class GameSession : IDisposable
         GameScenes.RegisterAll(Runtime);
         wallStart = environment.Timer?.Invoke() ?? 0;
         Runtime.Scenes.LoadNow(GameScenes.OpeningSceneName);
+    }
+
+    // --service, else settings.json's service; a bad address in the file is named and the game plays offline.
+    private Uri? ServiceAddressOf(WarningLog log)
+    {
+        var text = Options.Service ?? Settings.service;
+        if (string.IsNullOrWhiteSpace(text)) return null;
+        var address = ServiceAddress.TryParse(text, out var error);
+        if (address == null) log.Warning($"{AppSettings.FileName}: service '{text}' is not usable ({error}); playing offline");
+        return address;
+    }
+
+    private void OnConsentChanged(bool consent)
+    {
+        Settings.analyticsConsent = consent;
+        SaveSettings();
     }
 
     /// <summary>Runs one frame of <paramref name="seconds"/> and checks the stop conditions.</summary>

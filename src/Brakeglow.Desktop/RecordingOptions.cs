@@ -7,6 +7,7 @@ public static class RecordingOptions
     {
         Seed = o.Seed, Scene = o.Scene, Frames = o.Frames, Seconds = o.Seconds, Levels = o.Levels, Fps = o.Fps,
         Autoplay = o.Autoplay, RemoteConfig = o.RemoteConfig == null ? null : Path.GetFullPath(o.RemoteConfig),
+        Dev = o.Dev,
     };
 
     /// <summary>Puts the recorded run's shape onto <paramref name="o"/>; where the data lives and what is written stay as given.</summary>
@@ -20,5 +21,7 @@ public static class RecordingOptions
         o.Fps = recording.Fps;
         o.Autoplay = null;
         o.RemoteConfig = recording.RemoteConfig;
+        // A flow run always had the development keys, whether or not its recording says so.
+        o.Dev = recording.Dev || recording.Autoplay == "flow";
     }
 }

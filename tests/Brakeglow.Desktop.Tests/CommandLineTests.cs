@@ -77,11 +77,23 @@ public class CommandLineTests
         Assert.DoesNotContain("\n", error);
     }
 
+    [Theory]
+    [InlineData(new string[0], false)]
+    [InlineData(new[] { "--dev" }, true)]
+    [InlineData(new[] { "--autoplay", "flow" }, true)]
+    [InlineData(new[] { "--autoplay", "hold" }, false)]
+    public void DevelopmentKeys_OnlyWithDev_OrTheFlowPilot(string[] args, bool dev)
+    {
+        var (o, error) = CommandLine.Parse(args);
+        Assert.Null(error);
+        Assert.Equal(dev, o!.Dev);
+    }
+
     [Fact]
     public void Usage_ListsEveryOption()
     {
         foreach (var name in new[] { "--help", "--data-dir", "--headless", "--frames", "--seconds", "--levels", "--scene", "--autoplay",
-                     "--seed", "--remote-config", "--report", "--screenshot", "--at", "--fps" })
+                     "--seed", "--remote-config", "--report", "--screenshot", "--at", "--fps", "--dev" })
             Assert.Contains(name, CommandLine.Usage);
     }
 }

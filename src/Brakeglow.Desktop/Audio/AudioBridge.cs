@@ -70,6 +70,7 @@ public sealed class AudioBridge : IDisposable
     {
         audio.Paused = runtime.Audio.Paused;
         if (!audio.Ready) return;
+        audio.MasterVolume = runtime.Audio.MasterVolume;
         live.Clear();
         foreach (var s in runtime.Audio.Sources) live.Add(s);
         gone.Clear();

@@ -77,6 +77,21 @@ public sealed class RaylibAudio : IDisposable
         }
     }
 
+    /// <summary>The device's master volume, 0 to 1: scales every voice.</summary>
+    public float MasterVolume
+    {
+        get => masterVolume;
+        set
+        {
+            float v = Math.Clamp(value, 0f, 1f);
+            if (v == masterVolume) return;
+            masterVolume = v;
+            if (Ready) Raylib.SetMasterVolume(v);
+        }
+    }
+
+    private float masterVolume = 1f;
+
     /// <summary>Once a frame: restarts looping voices that reached their end.</summary>
     public void Update()
     {

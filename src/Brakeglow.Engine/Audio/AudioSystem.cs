@@ -21,6 +21,15 @@ public sealed partial class AudioSystem
     /// <summary>Pauses all audio output: sources keep their state but do not advance and are not heard.</summary>
     public bool Paused { get; set; }
 
+    /// <summary>Scales everything the host plays, 0 to 1, over each source's own volume (the player's master volume).</summary>
+    public float MasterVolume
+    {
+        get => masterVolume;
+        set => masterVolume = float.IsFinite(value) ? Math.Clamp(value, 0f, 1f) : 1f;
+    }
+
+    private float masterVolume = 1f;
+
     /// <summary>Length given to a clip that <see cref="GetOrAddClip"/> has to make up (headless runs have no sounds).</summary>
     public float DefaultClipLength { get; set; } = 1f;
 

@@ -34,7 +34,7 @@ public sealed class LevelManager : Behaviour
 
     protected override void Update()
     {
-        if (Input.GetKeyDown(Key.Space)) EventManager.showWinPanel.Raise();
+        if (DevelopmentKeys.On(World) && Input.GetKeyDown(Key.Space)) EventManager.showWinPanel.Raise();
     }
 
     private void LoadOpeningLevel()

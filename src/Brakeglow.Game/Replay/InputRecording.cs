@@ -24,6 +24,9 @@ public sealed class InputRecording
     public string? Autoplay { get; set; }
     public string? RemoteConfig { get; set; }
 
+    /// <summary>The run had the development keys on (<c>--dev</c>): Space ended levels instead of driving.</summary>
+    public bool Dev { get; set; }
+
     /// <summary>The run ended with the app quitting (the store saved), not at a stop condition.</summary>
     public bool Quit { get; set; }
 

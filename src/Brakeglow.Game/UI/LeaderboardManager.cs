@@ -137,7 +137,7 @@ public sealed class LeaderboardManager : Behaviour
         {
             var row = CreateNewCell(from.Position);
             row.Transform.DOMoveY(to.Position.Y, 0.2f);
-            if (isInVibration) World.Haptics.Play(HapticKind.SoftImpact);
+            if (isInVibration) HapticManager.PlayDirect(World, HapticKind.SoftImpact);
             Destroy(row, 0.5f);
             yield return Wait.Seconds(0.01f);
         }

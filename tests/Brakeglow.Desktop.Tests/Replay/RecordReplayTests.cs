@@ -57,6 +57,23 @@ public sealed class RecordReplayTests : IDisposable
             Assert.Equal(File.ReadAllText(recorded.PathOf(f)), File.ReadAllText(replayed.PathOf(f)));
     }
 
+    [Theory]
+    [InlineData(new[] { "--dev" }, true)]
+    [InlineData(new[] { "--autoplay", "flow" }, true)]
+    [InlineData(new[] { "--autoplay", "smart" }, false)]
+    public void Recording_KeepsTheDevelopmentKeys(string[] args, bool dev)
+    {
+        var (o, _) = CommandLine.Parse(args);
+        Directory.CreateDirectory(recorded.Dir);
+        string file = recorded.PathOf("dev.rec.json");
+        File.WriteAllText(file, RecordingOptions.For(o!).ToJson());
+        var (loaded, error) = InputRecording.Load(file);
+        Assert.True(loaded != null, error);
+        var (replay, _) = CommandLine.Parse(new[] { "--headless" });
+        loaded!.ApplyTo(replay!);
+        Assert.Equal(dev, replay!.Dev);
+    }
+
     [Fact]
     [Trait("Tier", "Long")]
     public void RunRecordedByTheProgram_ReplaysInAnotherProcess_OnOneThread()
@@ -113,6 +130,7 @@ public sealed class RecordReplayTests : IDisposable
         if (o.Levels != null) args.AddRange(new[] { "--levels", o.Levels.Value.ToString(System.Globalization.CultureInfo.InvariantCulture) });
         if (o.Seconds != null) args.AddRange(new[] { "--seconds", o.Seconds.Value.ToString(System.Globalization.CultureInfo.InvariantCulture) });
         if (o.Frames != null) args.AddRange(new[] { "--frames", o.Frames.Value.ToString(System.Globalization.CultureInfo.InvariantCulture) });
+        if (o.Dev) args.Add("--dev");
         return args.ToArray();
     }
 }

@@ -107,7 +107,7 @@ public sealed class ScoreVerifierTests(RecordedWins wins) : IClassFixture<Record
     public void WinByTheDevelopmentKey_IsRefused_ForTheReplayIgnoresKeys()
     {
         // The careful pilot drives, and Space ends the level as won early: a real recording of a win no player earned.
-        var (claim, level) = wins.Record("devkey.rec.json", inner => new SpaceAt(inner, frame: 200), "--scene", "Level 3", "--seed", "5");
+        var (claim, level) = wins.Record("devkey.rec.json", inner => new SpaceAt(inner, frame: 200), "--dev", "--scene", "Level 3", "--seed", "5");
         Assert.Contains(claim.Recording.Runs, r => ((int)r[2] & 8) != 0);
         var verdict = ScoreVerifier.Verify(claim);
         Assert.False(verdict.Accepted, $"{level} won by the development key was accepted");

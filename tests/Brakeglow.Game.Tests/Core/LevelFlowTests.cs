@@ -132,10 +132,14 @@ public class LevelFlowTests
         Assert.Equal(1, world.Gameplay.levelValue);
     }
 
-    [Fact]
-    public void LevelManager_SetsThirtyFps_AndSpaceRaisesShowWinPanel()
+    // Space is the development win key only in a development run; otherwise it is the player's (a drive key in the window).
+    [Theory]
+    [InlineData(true, 2)]
+    [InlineData(false, 0)]
+    public void LevelManager_SetsThirtyFps_AndSpaceRaisesShowWinPanel_OnlyInADevelopmentRun(bool dev, int expected)
     {
         using var world = Level("Level 2", _ => { });
+        if (dev) world.Runtime.SetService(new DevelopmentKeys());
         world.Runtime.Clock.TargetFrameRate = 60;
         world.Load("Level 2").Frames(1);
         Assert.Equal(30, world.Runtime.Clock.TargetFrameRate);
@@ -145,7 +149,18 @@ public class LevelFlowTests
         world.Runtime.Input.QueueKey(Key.Space);
         world.Frames(1);
         // The level manager and the canvas's UIManager both answer the development key.
-        Assert.Equal(2, shown);
+        Assert.Equal(expected, shown);
+    }
+
+    [Fact]
+    public void Space_OnTheSplash_WithoutDevelopmentKeys_LeavesTheRecordsAlone()
+    {
+        using var world = GameWorld.InMemory().Load(GameScenes.OpeningSceneName);
+        world.Frames(2);
+        world.Runtime.Input.QueueKey(Key.Space);
+        world.Frames(2);
+        Assert.Equal(0, world.Gameplay.isFirst);
+        Assert.False(world.Find<UIManager>().lockPanel);
     }
 
     [Fact]

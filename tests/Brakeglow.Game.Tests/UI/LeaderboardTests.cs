@@ -40,10 +40,13 @@ public class LeaderboardTests
         Assert.Equal("Beau", LeaderboardManager.Names[^1]);
     }
 
-    [Fact]
-    public void Board_OnTheWinPanel_ScrollsRows_MovesThePlace_AndShowsRichRivals()
+    // The rows' soft impacts go through the haptics switch like every other haptic of the game.
+    [Theory]
+    [InlineData(true, 40)]
+    [InlineData(false, 0)]
+    public void Board_OnTheWinPanel_ScrollsRows_MovesThePlace_AndShowsRichRivals(bool haptics, int softImpacts)
     {
-        var f = UiFixture.Level(d => d.gameplayData.totalMoney = 1000);
+        var f = UiFixture.Level(d => { d.gameplayData.totalMoney = 1000; d.settingsData.hapticEnabled = haptics; });
         f.Runtime.Frames(1);
         EventManager.playLeaderBoard.Raise();
         EventManager.showWinPanel.Raise();
@@ -54,7 +57,7 @@ public class LeaderboardTests
         int place = f.Db.GetGameplayData().playerOrder;
         Assert.InRange(place, 7851, 7950);
         var recorder = (HapticsRecorder)f.Runtime.Haptics;
-        Assert.Equal(40, recorder.Played.Count(k => k == HapticKind.SoftImpact));
+        Assert.Equal(softImpacts, recorder.Played.Count(k => k == HapticKind.SoftImpact));
         Assert.Equal((place - 3).ToString(), manager.cell_1.GameObject.GetComponent<LeaderboardCell>()!.order.Text);
         var money = new[] { manager.cell_1, manager.cell_2, manager.cell_3 }
             .Select(c => float.Parse(c.GameObject.GetComponent<LeaderboardCell>()!.score.Text.TrimEnd('K'), System.Globalization.CultureInfo.InvariantCulture)).ToArray();

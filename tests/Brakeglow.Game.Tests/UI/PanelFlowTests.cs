@@ -133,6 +133,47 @@ public class PanelFlowTests
     }
 
     [Fact]
+    public void Gear_OpensTheMenu_ItsSoundSwitchWorks_AndTheSettingOutlivesARestart()
+    {
+        string saved;
+        using (var w = GameWorld.InMemory(GameWorld.DatabaseText(d => { d.gameplayData.totalMoney = 1000; d.gameplayData.levelTextValue = 9; })))
+        {
+            w.Load("Level 3");
+            w.Advance(0.6f);
+            var c = w.Find<UIManager>().pilotControls;
+            Assert.False(PilotControls.IsPressable(c.soundSwitch));
+            Click(w.Runtime, c.settingsButton!);
+            w.Advance(0.3f);
+            Assert.True(PilotControls.IsPressable(c.soundSwitch));
+            Assert.True(c.soundSwitch!.ScreenRect.Width > 10);
+
+            Click(w.Runtime, c.soundSwitch!);
+            Assert.True(w.Runtime.Audio.Paused);
+            saved = w.File(Database.FileName)!;
+            Assert.False(w.SavedData().settingsData.soundEnabled);
+
+            Click(w.Runtime, c.settingsButton!);
+            w.Advance(0.3f);
+            Assert.False(PilotControls.IsPressable(c.soundSwitch));
+        }
+        using (var w = GameWorld.InMemory(saved))
+        {
+            w.Load("Level 3");
+            w.Frames(2);
+            Assert.True(w.Runtime.Audio.Paused);
+            Assert.Equal(UiSprites.SoundOff, w.Find<UIManager>().inGamePanelVariables.soundButtonImage.Sprite!.Name);
+        }
+    }
+
+    private static void Click(Runtime rt, RectTransform control)
+    {
+        rt.Input.Press(PilotControls.ScreenCentre(control));
+        rt.Frames(1);
+        rt.Input.Release();
+        rt.Frames(1);
+    }
+
+    [Fact]
     public void FountainFinished_ShowsStartButtonWithTheTapAndHoldHint_AndStartRaisesStartGame()
     {
         var f = UiFixture.Level(d => d.gameplayData.totalMoney = 0);

@@ -91,6 +91,7 @@ public class WinFailTests
     public void Fail_StopsTheEngine_PlaysTheSting_SavesIsFirst_AndFreezesTheUpdate()
     {
         var f = UiFixture.Level();
+        f.Runtime.SetService(new DevelopmentKeys());
         f.Runtime.Frames(1);
         EventManager.showFailPanel.Raise();
         Assert.Equal(1, f.StopEngine);

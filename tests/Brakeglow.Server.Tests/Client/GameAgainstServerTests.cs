@@ -3,6 +3,7 @@ using Brakeglow.Engine.Services;
 using Brakeglow.Game.Core;
 using Brakeglow.Game.Data;
 using Brakeglow.Game.Scenes;
+using Brakeglow.Game.UI;
 
 namespace Brakeglow.Server.Tests.Client;
 
@@ -63,6 +64,12 @@ public sealed class GameAgainstServerTests : IDisposable
         return frames;
     }
 
+    private void Settings(string json)
+    {
+        Directory.CreateDirectory(dir);
+        File.WriteAllText(Path.Combine(dir, "settings.json"), json);
+    }
+
     private int LinesOf(string file) => File.ReadAllLines(Path.Combine(dir, file)).Length;
 
     private static async Task Set(ServerFixture server, string key, string value) =>
@@ -75,8 +82,8 @@ public sealed class GameAgainstServerTests : IDisposable
         await Set(server, "TopSpeed", "123");
         await Set(server, "GameplaySettings", "{\"BonusLevelFrequency\":5,\"NewTruckLevelFrequency\":3,\"NearMissRevenueFactor\":2.5}");
 
+        Settings("{\"analyticsConsent\": true}");
         using var session = Session(server.Server.BaseAddress, "--autoplay", "flow", "--levels", "3");
-        session.AnalyticsConsent = true;
         RunUntil(session, () => session.EndedLevels.Count >= 3 && session.Runtime.Scenes.ActiveScene?.Name != GameScenes.OpeningSceneName);
         Assert.Equal(123, RemoteManager.Instance!.topSpeed);
         var gameplay = Database.Instance.GetGameplayData();
@@ -100,8 +107,8 @@ public sealed class GameAgainstServerTests : IDisposable
         server.Faults.Mode = FaultMode.Slow;
         server.Faults.SlowFor = TimeSpan.FromSeconds(20);
 
+        Settings("{\"analyticsConsent\": true}");
         using var session = Session(server.Server.BaseAddress, "--autoplay", "flow");
-        session.AnalyticsConsent = true;
         int framesWhileHanging = 0;
         void Count() { if (server.Faults.InFlight > 0) framesWhileHanging++; }
         RunUntil(session, () => session.EndedLevels.Count >= 2, Count);
@@ -133,13 +140,60 @@ public sealed class GameAgainstServerTests : IDisposable
     [Fact]
     public void WithoutAService_NoRequestIsMade_AndNoServiceFileIsWritten()
     {
+        Settings("{\"analyticsConsent\": true}");
         using var session = Session(null, "--autoplay", "flow");
-        session.AnalyticsConsent = true;
         RunUntil(session, () => session.EndedLevels.Count >= 1);
         session.Quit();
         Assert.Null(session.Service);
         foreach (var file in new[] { AnalyticsSender.CursorFile, RemoteConfigFetch.CacheFile, RemoteConfigFetch.ETagFile })
             Assert.False(File.Exists(Path.Combine(dir, file)), file);
         Assert.Contains("warning: Remotes Readed", session.BuildReport().Log);
+    }
+
+    [Fact]
+    public async Task TheSettingsMenuSwitch_TurnsConsentOnAndOff_AndSettingsJsonKeepsIt()
+    {
+        await using var server = await ServerFixture.StartAsync();
+        Settings($"{{\"service\": \"{server.Server.BaseAddress}\", \"masterVolume\": 0.5}}");
+        using var session = Session(null, "--autoplay", "flow");
+        RunUntil(session, () => session.EndedLevels.Count >= 1);
+        Assert.NotNull(session.Service);
+        var ui = session.Runtime.FindObjectOfType<UIManager>()!;
+        var image = ui.inGamePanelVariables.analyticsButtonImage!;
+        Assert.Equal(ui.inGamePanelVariables.analyticsOffSprite, image.Sprite);
+
+        ui.SwitchAnalytics();
+        Assert.Equal(ui.inGamePanelVariables.analyticsOnSprite, image.Sprite);
+        using (var doc = System.Text.Json.JsonDocument.Parse(File.ReadAllText(Path.Combine(dir, "settings.json"))))
+        {
+            Assert.True(doc.RootElement.GetProperty("analyticsConsent").GetBoolean());
+            Assert.Equal(0.5f, doc.RootElement.GetProperty("masterVolume").GetSingle());
+        }
+        int before = LinesOf(AnalyticsClient.FileName);
+        RunUntil(session, () => session.EndedLevels.Count >= 3);
+        int consented = LinesOf(AnalyticsClient.FileName) - before;
+        // No frames meanwhile, so no more events: the sender delivers on its own task.
+        ClientFixture.WaitFor(() => session.Service!.Sender.Acknowledged == consented, "the consented events acknowledged");
+        // Once the player turns it off, nothing more leaves the machine.
+        ui = session.Runtime.FindObjectOfType<UIManager>()!;
+        ui.SwitchAnalytics();
+        RunUntil(session, () => session.EndedLevels.Count >= 5);
+        Assert.True(LinesOf(AnalyticsClient.FileName) > before + consented);
+        session.Quit();
+        Assert.True(consented >= 2, $"{consented} events written with consent");
+        Assert.Equal(consented, server.Server.Store.ReadEventTotals().Received);
+        Assert.Contains("\"analyticsConsent\": false", File.ReadAllText(Path.Combine(dir, "settings.json")));
+    }
+
+    [Theory]
+    [InlineData("http://192.0.2.1:5080")]
+    [InlineData("not a url")]
+    public void ABadServiceInSettingsJson_IsNamedInAWarning_AndTheGamePlaysOffline(string service)
+    {
+        Settings($"{{\"service\": \"{service}\"}}");
+        using var session = Session(null, "--autoplay", "flow");
+        RunUntil(session, () => session.EndedLevels.Count >= 1);
+        Assert.Null(session.Service);
+        Assert.Contains(session.Runtime.Log.Lines, l => l.StartsWith("settings.json: service '" + service + "'", StringComparison.Ordinal));
     }
 }

@@ -119,10 +119,13 @@ public static partial class UiBuilder
         settings.GetComponent<Image>()!.Color = Ink.WithAlpha(0.85f);
         settings.GetComponent<Button>()!.OnClick.AddListener(ui.SwitchActive);
 
-        // The menu is the button's first child; its animator opens and closes it.
-        var menu = Child(settings, "SettingsMenu");
-        menu.Transform.SetAsFirstSibling();
-        Place(menu, Anchor.Bottom, new Vector2(0, -30), new Vector2(104, 240), pivot: new Vector2(0.5f, 1f));
+        // The button's first child stays active and carries the menu's animator (an animator runs only
+        // while its object is active); the animator opens and closes the menu panel inside it.
+        var holder = Child(settings, "SettingsMenu");
+        holder.Transform.SetAsFirstSibling();
+        Place(holder, Anchor.Stretch, Vector2.Zero, Vector2.Zero);
+        var menu = Child(holder, "Menu");
+        Place(menu, Anchor.Bottom, new Vector2(0, -30), new Vector2(104, 350), pivot: new Vector2(0.5f, 1f));
         Img(menu, UiSprites.Pill, Ink.WithAlpha(0.75f));
         var haptic = ButtonObject(menu, "HapticButton", "", UiSprites.HapticOn, Anchor.Top, new Vector2(0, -60), new Vector2(88, 88), 1);
         haptic.GetComponent<Button>()!.OnClick.AddListener(ui.SwitchHaptic);
@@ -130,16 +133,24 @@ public static partial class UiBuilder
         var sound = ButtonObject(menu, "SoundButton", "", UiSprites.SoundOn, Anchor.Top, new Vector2(0, -170), new Vector2(88, 88), 1);
         sound.GetComponent<Button>()!.OnClick.AddListener(ui.SwitchSound);
         ig.soundButtonImage = sound.GetComponent<Image>()!;
+        var analytics = ButtonObject(menu, "AnalyticsButton", "", UiSprites.AnalyticsOff, Anchor.Top, new Vector2(0, -280), new Vector2(88, 88), 1);
+        analytics.GetComponent<Button>()!.OnClick.AddListener(ui.SwitchAnalytics);
+        ig.analyticsButtonImage = analytics.GetComponent<Image>()!;
+        ig.analyticsOnSprite = UiSprites.Get(UiSprites.AnalyticsOn);
+        ig.analyticsOffSprite = UiSprites.Get(UiSprites.AnalyticsOff);
+        ui.pilotControls.analyticsSwitch = analytics.GetComponent<RectTransform>();
         ig.hapticOnSprite = UiSprites.Get(UiSprites.HapticOn);
         ig.hapticOffSprite = UiSprites.Get(UiSprites.HapticOff);
         ig.soundOnSprite = UiSprites.Get(UiSprites.SoundOn);
         ig.soundOffSprite = UiSprites.Get(UiSprites.SoundOff);
+        ui.pilotControls.hapticSwitch = haptic.GetComponent<RectTransform>();
+        ui.pilotControls.soundSwitch = sound.GetComponent<RectTransform>();
 
         var gear = Child(settings, "Icon");
         Place(gear, Anchor.Stretch, Vector2.Zero, new Vector2(-24, -24));
         Img(gear, UiSprites.Gear, Cream);
 
-        var animator = menu.AddComponent<Animator>();
+        var animator = holder.AddComponent<Animator>();
         animator.AddState("Closed", new AnimationClip(0.01f).Scale(menu.Transform, 0f, new Vector3(1f, 0f, 1f)).Active(menu, 0f, false));
         animator.AddState("On", new AnimationClip(0.2f).Active(menu, 0f, true)
             .Scale(menu.Transform, 0f, new Vector3(1f, 0f, 1f)).Scale(menu.Transform, 0.2f, Vector3.One));
@@ -147,6 +158,7 @@ public static partial class UiBuilder
             .Scale(menu.Transform, 0f, Vector3.One).Scale(menu.Transform, 0.2f, new Vector3(1f, 0f, 1f)).Active(menu, 0.2f, false));
         animator.DefaultState = "Closed";
         menu.SetActive(false);
+        ui.pilotControls.settingsButton = settings.GetComponent<RectTransform>();
         ig.settingsButton = settings;
     }
 

@@ -98,7 +98,8 @@ public static partial class UiBuilder
     {
         var transition = Panel(root, "TransitionPanel");
         var fadeIn = Panel(transition, "FadeInPanel");
-        Img(fadeIn, UiSprites.White, Color.Black);
+        // The fade-in only shows the scene arriving: a press made while it clears reaches the controls under it.
+        Img(fadeIn, UiSprites.White, Color.Black, raycast: false);
         fadeIn.AddComponent(new UiFade { from = 1f, to = 0f, duration = 0.4f });
         var fadeOut = Panel(transition, "FadeOutPanel");
         Img(fadeOut, UiSprites.White, Color.Black);
