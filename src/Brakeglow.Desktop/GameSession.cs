@@ -81,17 +81,35 @@ public sealed class GameSession : IDisposable
     /// <summary>True once a stop condition is met or the app has quit; the host then stops calling <see cref="Frame"/>.</summary>
     public bool Finished { get; private set; }
 
+    private DataDirectoryLock? directoryLock;
+    private bool claimed;
+
+    /// <summary>
+    /// Makes the data directory and takes its lock, so that one running game at a time uses it; then
+    /// clears temporary files a killed run left. Throws <see cref="DataDirectoryInUseException"/> when
+    /// another running game holds the directory. <see cref="Start"/> does it if the host did not.
+    /// </summary>
+    public void ClaimDataDirectory()
+    {
+        if (claimed) return;
+        try { Directory.CreateDirectory(DataDirectory); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Runtime.Log.Warning($"Cannot create the data directory {DataDirectory}: {e.Message}; nothing will be saved");
+        }
+        directoryLock = DataDirectoryLock.Acquire(DataDirectory);
+        claimed = true;
+        if (directoryLock != null) new FileDataDirectory(DataDirectory).SweepTemporaryFiles();
+    }
+
     /// <summary>Sets up the data directory and services and loads the opening scene (the first <see cref="Frame"/> does it if needed).</summary>
     public void Start()
     {
         if (started) return;
+        ClaimDataDirectory();
         started = true;
+        Runtime.MakeCurrent();
         var log = Runtime.Log;
-        try { Directory.CreateDirectory(DataDirectory); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            log.Warning($"Cannot create the data directory {DataDirectory}: {e.Message}; nothing will be saved");
-        }
         var storage = new DataStorage(new FileDataDirectory(DataDirectory), log, environment.UtcNow);
         Runtime.SetService(storage);
         Settings = AppSettings.Load(storage);
@@ -177,7 +195,15 @@ public sealed class GameSession : IDisposable
             seconds = recorded;
         }
         double t0 = timer?.Invoke() ?? 0;
-        Runtime.Frame(seconds);
+        try { Runtime.Frame(seconds); }
+        catch (LevelFileException e)
+        {
+            // A level that cannot be built ends the run the way closing the app does: the store saves.
+            Error = e.Message;
+            Runtime.Log.Warning(e.Message);
+            Quit();
+            return;
+        }
         Recording?.Add(seconds, Runtime.Input);
         if (timer != null) frameMs.Add((timer() - t0) * 1000);
         physicsMs.Add(Runtime.LastPhysicsSeconds * 1000);
@@ -186,6 +212,9 @@ public sealed class GameSession : IDisposable
         if (Runtime.Clock.FrameCount % 30 == 1) SampleWorkingSet();
         CheckStop();
     }
+
+    /// <summary>Why the run had to stop (a level file that cannot be used), one line; null when nothing went wrong.</summary>
+    public string? Error { get; private set; }
 
     /// <summary>The app was paused (window lost focus or was minimised) or resumed.</summary>
     public void Pause(bool paused) => Runtime.ApplicationPause(paused);
@@ -306,8 +335,8 @@ public sealed class GameSession : IDisposable
     }
 
     /// <summary>Handlers subscribed on every slot of the event hub: a destroyed object that left one behind shows here.</summary>
-    public static int HubHandlerCount() =>
-        EventManager.All.Sum(slot => (int)slot.GetType().GetProperty("Count")!.GetValue(slot)!);
+    public int HubHandlerCount() =>
+        EventManager.All.Sum(slot => slot.CountIn(Runtime));
 
     // The live store, without making one when the run has none.
     private Database? Store() => Runtime.FindObjectOfType<Database>();
@@ -356,7 +385,14 @@ public sealed class GameSession : IDisposable
     {
         if (disposed) return;
         disposed = true;
-        if (!started) return;
+        try { Dispose(started); }
+        finally { directoryLock?.Dispose(); }
+    }
+
+    private void Dispose(bool wasStarted)
+    {
+        if (!wasStarted) return;
+        Runtime.MakeCurrent();
         EventManager.winGame.Remove(OnWin);
         EventManager.loseGame.Remove(OnLose);
         EventManager.showWinPanel.Remove(OnWinPanel);

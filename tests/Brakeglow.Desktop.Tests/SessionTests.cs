@@ -198,6 +198,7 @@ public sealed class SessionTests : IDisposable
     [Theory]
     [InlineData(null, 85.0, 95.0)]
     [InlineData(50, 45.0, 55.0)]
+    [InlineData(60, 55.0, 65.0)]
     public void HoldPilot_DrivesLevel1UpToTheTopSpeed_AndTheLimiterHoldsIt(int? topSpeed, double min, double max)
     {
         var args = new List<string> { "--autoplay", "hold", "--scene", "Level 1", "--seconds", "30" };

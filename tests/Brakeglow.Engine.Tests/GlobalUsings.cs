@@ -23,5 +23,6 @@ global using Brakeglow.Engine.Tests.Particles;
 global using Brakeglow.Engine.Tests.Physics;
 global using Brakeglow.Engine.Tests.Scenes;
 global using Brakeglow.Engine.Tests.Splines;
+global using Brakeglow.Engine.Tests.Storage;
 global using Brakeglow.Engine.Tests.Tweens;
 global using Brakeglow.Engine.Tests.UI;

@@ -1,26 +1,18 @@
-using System.Reflection;
-
 namespace Brakeglow.Game.Tests;
 
-/// <summary>A runtime with one scene built by the test, an empty hub, and fixed-step advance helpers.</summary>
+/// <summary>A runtime with one scene built by the test (its hub starts empty), and fixed-step advance helpers.</summary>
 internal static class GameTestWorld
 {
     public const float FrameSeconds = 1f / 30f;
 
-    public static Runtime Create(Action<Scene>? build = null, int seed = 1)
+    /// <summary>A runtime with <paramref name="services"/> installed before the test scene is built.</summary>
+    public static Runtime Create(Action<Scene>? build = null, int seed = 1, Action<Runtime>? services = null)
     {
-        ClearHub();
         var rt = new Runtime(seed);
+        services?.Invoke(rt);
         rt.Scenes.Register("Test", s => build?.Invoke(s));
         rt.Scenes.LoadNow("Test");
         return rt;
-    }
-
-    /// <summary>Drops the handlers earlier tests left on the hub's slots.</summary>
-    public static void ClearHub()
-    {
-        foreach (var slot in EventManager.All)
-            slot.GetType().GetMethod("ClearForTests", BindingFlags.Instance | BindingFlags.NonPublic)!.Invoke(slot, null);
     }
 
     public static void Advance(this Runtime rt, float seconds, float frame = FrameSeconds)

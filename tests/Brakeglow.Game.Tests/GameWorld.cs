@@ -1,11 +1,9 @@
-using System.Reflection;
-
 namespace Brakeglow.Game.Tests;
 
 /// <summary>
 /// A headless game with every scene registered, an in-memory (or temporary on-disk) data directory,
-/// a fixed UTC clock, analytics and remote configuration. Clears the hub on creation and tears the
-/// runtime down on dispose, so that no handler outlives its test.
+/// a fixed UTC clock, analytics and remote configuration. Tears the runtime down on dispose, and its hub
+/// with it.
 /// </summary>
 internal sealed class GameWorld : IDisposable
 {
@@ -16,7 +14,6 @@ internal sealed class GameWorld : IDisposable
 
     private GameWorld(IDataDirectory directory, string? remoteJson, Func<string, string?>? environment)
     {
-        ClearHub();
         Runtime = new Runtime(seed: 1);
         Directory = directory;
         Storage = new DataStorage(directory, Runtime.Log, () => Utc);
@@ -92,7 +89,6 @@ internal sealed class GameWorld : IDisposable
     public void Dispose()
     {
         Runtime.Shutdown();
-        ClearHub();
         if (tempDir != null)
         {
             try { System.IO.Directory.Delete(tempDir, recursive: true); }
@@ -101,9 +97,4 @@ internal sealed class GameWorld : IDisposable
         }
     }
 
-    public static void ClearHub()
-    {
-        foreach (var slot in EventManager.All)
-            slot.GetType().GetMethod("ClearForTests", BindingFlags.Instance | BindingFlags.NonPublic)!.Invoke(slot, null);
-    }
 }

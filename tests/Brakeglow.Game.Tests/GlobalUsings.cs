@@ -37,6 +37,7 @@ global using Brakeglow.Game.Tests.Cargo;
 global using Brakeglow.Game.Tests.Content;
 global using Brakeglow.Game.Tests.Core;
 global using Brakeglow.Game.Tests.Data;
+global using Brakeglow.Game.Tests.Regression;
 global using Brakeglow.Game.Tests.Replay;
 global using Brakeglow.Game.Tests.Road;
 global using Brakeglow.Game.Tests.Scenes;

@@ -21,7 +21,11 @@ public sealed class SceneRenderer : IDisposable
     private readonly List<Batch> liveBatches = new();
     private readonly List<(float Distance, Matrix4x4 World, EMesh Mesh, int Sub, EMaterial Material)> transparent = new();
 
+    private readonly Dictionary<(EMesh Mesh, int Sub), Batch> casterBatches = new();
+    private readonly List<Batch> liveCasters = new();
     private readonly Texture2D puff;
+    private readonly List<(Vector3 Centre, float Radius, Vector3 Colour)> halos = new();
+    private ShadowMap? shadow;
 
     public SceneRenderer()
     {
@@ -33,7 +37,22 @@ public sealed class SceneRenderer : IDisposable
         Raylib.SetTextureFilter(puff, TextureFilter.Bilinear);
     }
 
-    /// <summary>Draw calls issued by the last <see cref="Draw"/>.</summary>
+    /// <summary>Draw the sun's shadows (a depth map of the casters around the view).</summary>
+    public bool Shadows { get; set; } = true;
+
+    /// <summary>
+    /// The framebuffer that <see cref="Draw"/> is called inside: 0 for the window, else a render texture's id.
+    /// The shadow pass draws into its own and binds this one again when done.
+    /// </summary>
+    public uint TargetFramebuffer { get; set; }
+
+    /// <summary>Side of the shadow map in texels.</summary>
+    public int ShadowMapSize { get; init; } = 2048;
+
+    /// <summary>Draw calls of the last shadow pass.</summary>
+    public int ShadowDrawCalls { get; private set; }
+
+    /// <summary>Draw calls issued by the last <see cref="Draw"/>'s world pass.</summary>
     public int DrawCalls { get; private set; }
 
     /// <summary>Renderer submeshes drawn by the last <see cref="Draw"/> (after culling).</summary>
@@ -45,6 +64,7 @@ public sealed class SceneRenderer : IDisposable
     public void Draw(Runtime runtime)
     {
         DrawCalls = 0;
+        ShadowDrawCalls = 0;
         ObjectsDrawn = 0;
         int w = runtime.Rendering.ScreenWidth, h = runtime.Rendering.ScreenHeight;
         var env = runtime.Rendering.Environment;
@@ -56,6 +76,7 @@ public sealed class SceneRenderer : IDisposable
         }
 
         float aspect = h > 0 ? w / (float)h : 16f / 9f;
+        var active = Shadows ? DrawShadowMap(runtime, cam, w, h) : null;
         var view = cam.ViewMatrix();
         var proj = RlConvert.GlPerspective(cam.FieldOfView, aspect, cam.NearClip, cam.FarClip);
         DrawSky(env, view * proj, cam, w, h);
@@ -71,6 +92,9 @@ public sealed class SceneRenderer : IDisposable
         Rlgl.SetCullFace(0);
         single.SetEnvironment(env, eye);
         instanced.SetEnvironment(env, eye);
+        single.SetShadow(active);
+        instanced.SetShadow(active);
+        active?.Bind();
 
         foreach (var b in liveBatches)
         {
@@ -104,11 +128,60 @@ public sealed class SceneRenderer : IDisposable
             Rlgl.EnableDepthMask();
         }
 
+        active?.Unbind();
         DrawParticles(runtime, cam);
+        DrawHalos(cam);
         DrawWorldExtras?.Invoke(runtime, view * proj);
         Rlgl.DrawRenderBatchActive();
         Rlgl.SetCullFace(1);
         Raylib.EndMode3D();
+    }
+
+    /// <summary>Depth of every shadow caster in the sun's box around where the camera looks, grouped by mesh.</summary>
+    private ShadowMap? DrawShadowMap(Runtime runtime, Camera cam, int w, int h)
+    {
+        try { shadow ??= new ShadowMap(ShadowMapSize); }
+        catch (InvalidOperationException) { Shadows = false; return null; }
+        var t = cam.Transform;
+        var flat = new Vector3(t.Forward.X, 0, t.Forward.Z);
+        flat = flat.LengthSquared() < 1e-6f ? Vector3.UnitZ : Vector3.Normalize(flat);
+        var focus = t.Position + flat * (shadow.HalfExtent * 0.6f);
+        focus.Y = t.Position.Y - 4f;
+        shadow.Begin(focus, runtime.Rendering.Environment.SunDirection);
+
+        foreach (var b in liveCasters) b.Count = 0;
+        liveCasters.Clear();
+        foreach (var r in runtime.Rendering.Renderers)
+        {
+            var mesh = r.Mesh;
+            if (mesh == null || !r.Enabled || !r.CastShadows || r.SharedMaterials.Length == 0 || r.IsDestroyed) continue;
+            var (c, radius) = r.WorldBounds();
+            if (!shadow.Contains(c, radius)) continue;
+            var world = RlConvert.ToRaylib(r.Transform.LocalToWorldMatrix);
+            var mats = r.SharedMaterials;
+            int subs = Math.Min(mesh.Submeshes.Length, mats.Length);
+            for (int s = 0; s < subs; s++)
+            {
+                if (mats[s] == null || mats[s].Transparent) continue;
+                if (!casterBatches.TryGetValue((mesh, s), out var batch))
+                    casterBatches[(mesh, s)] = batch = new Batch(mesh, s, mats[s]);
+                if (batch.Count == 0) liveCasters.Add(batch);
+                batch.Add(world);
+            }
+        }
+        foreach (var b in liveCasters)
+        {
+            var chunks = GpuMesh.For(b.Mesh).Submeshes[b.Sub];
+            if (b.Count >= InstancingThreshold)
+                foreach (var chunk in chunks) { Raylib.DrawMeshInstanced(chunk, shadow.InstancedMaterial, b.Transforms, b.Count); ShadowDrawCalls++; }
+            else
+                for (int i = 0; i < b.Count; i++)
+                    foreach (var chunk in chunks) { Raylib.DrawMesh(chunk, shadow.SingleMaterial, b.Transforms[i]); ShadowDrawCalls++; }
+        }
+        if (casterBatches.Count > 4 * liveCasters.Count + 256)
+            foreach (var key in casterBatches.Where(kv => kv.Value.Count == 0).Select(kv => kv.Key).ToList()) casterBatches.Remove(key);
+        shadow.End(TargetFramebuffer, w, h);
+        return shadow;
     }
 
     private void Collect(Runtime runtime, Camera cam, float aspect, Vector3 eye)
@@ -116,6 +189,7 @@ public sealed class SceneRenderer : IDisposable
         foreach (var b in liveBatches) b.Count = 0;
         liveBatches.Clear();
         transparent.Clear();
+        halos.Clear();
         var frustum = new ViewCone(cam, aspect);
         foreach (var r in runtime.Rendering.Renderers)
         {
@@ -125,6 +199,7 @@ public sealed class SceneRenderer : IDisposable
             if (!frustum.Sees(c, radius)) continue;
             var world = r.Transform.LocalToWorldMatrix;
             var mats = r.SharedMaterials;
+            if (r.Halo > 0 && mats[0] is { } glowing) AddHalo(c, r.Halo, glowing.Emission);
             int subs = Math.Min(mesh.Submeshes.Length, mats.Length);
             for (int s = 0; s < subs; s++)
             {
@@ -187,6 +262,53 @@ public sealed class SceneRenderer : IDisposable
         static void Vertex(Vector3 v) => Rlgl.Vertex3f(v.X, v.Y, v.Z);
     }
 
+    private void AddHalo(Vector3 centre, float radius, Brakeglow.Engine.Scenes.Color emission)
+    {
+        float peak = MathF.Max(emission.R, MathF.Max(emission.G, emission.B));
+        if (peak < 0.05f) return;
+        // Emission past 1 only saturates the surface; the halo keeps growing with it up to ten.
+        float k = MathF.Sqrt(Math.Clamp(peak / 10f, 0f, 1f));
+        var colour = new Vector3(emission.R, emission.G, emission.B) / peak;
+        halos.Add((centre, radius * (0.6f + 0.4f * k), colour * (0.35f + 0.65f * k)));
+    }
+
+    /// <summary>Glows around emitting lamps and hot wheels: camera-facing soft quads, added to the picture.</summary>
+    private void DrawHalos(Camera cam)
+    {
+        if (halos.Count == 0) return;
+        var eye = cam.Transform.Position;
+        var right = cam.Transform.Right;
+        var up = cam.Transform.Up;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableDepthMask();
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.SetBlendMode(BlendMode.Additive);
+        Rlgl.SetTexture(puff.Id);
+        Rlgl.Begin(DrawMode.Quads);
+        foreach (var (centre, radius, colour) in halos)
+        {
+            // Drawn a little towards the eye, so the glow is not swallowed by its own lamp or wheel.
+            var toEye = eye - centre;
+            float dist = toEye.Length();
+            var o = dist > 1e-3f ? centre + toEye / dist * MathF.Min(radius * 1.2f, dist * 0.5f) : centre;
+            var r = right * radius; var u = up * radius;
+            Rlgl.Color4f(colour.X, colour.Y, colour.Z, 1f);
+            Rlgl.TexCoord2f(0, 1); Vertex(o - r - u);
+            Rlgl.TexCoord2f(1, 1); Vertex(o + r - u);
+            Rlgl.TexCoord2f(1, 0); Vertex(o + r + u);
+            Rlgl.TexCoord2f(0, 0); Vertex(o - r + u);
+        }
+        Rlgl.End();
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.SetTexture(0);
+        Rlgl.SetBlendMode(BlendMode.Alpha);
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.EnableDepthMask();
+        DrawCalls++;
+
+        static void Vertex(Vector3 v) => Rlgl.Vertex3f(v.X, v.Y, v.Z);
+    }
+
     private static void DrawSky(Environment3D env, Matrix4x4 viewProj, Camera cam, int w, int h)
     {
         Raylib.ClearBackground(RlConvert.ToRl(env.FogColor));
@@ -218,6 +340,7 @@ public sealed class SceneRenderer : IDisposable
     public void Dispose()
     {
         Raylib.UnloadTexture(puff);
+        shadow?.Dispose();
         single.Dispose();
         instanced.Dispose();
     }

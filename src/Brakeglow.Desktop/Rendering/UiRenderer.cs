@@ -332,6 +332,14 @@ public sealed class UiRenderer : IDisposable
         DrawRuns(runs, new Vector2(x, y), px, shadow: false, alpha: alpha);
     }
 
+    /// <summary>The bold font whose atlas suits text of <paramref name="px"/> pixels (for the host's own overlays).</summary>
+    public Font BoldFont(float px)
+    {
+        for (int i = 0; i < AtlasPixels.Length; i++)
+            if (AtlasPixels[i] >= px * 0.95f) return bold[i];
+        return bold[^1];
+    }
+
     private Font FontOf(in TextRun run, float px)
     {
         var set = run.Bold ? bold : regular;

@@ -26,7 +26,8 @@ public static class WindowHost
             if (options.Msaa) flags |= ConfigFlags.Msaa4xHint;
             Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
             Raylib.SetConfigFlags(flags);
-            Raylib.InitWindow(options.Width, options.Height, options.Title);
+            var (width, height) = WindowControls.OpeningSize(options);
+            Raylib.InitWindow(width, height, options.Title);
             if (!Raylib.IsWindowReady())
             {
                 Console.Error.WriteLine("brakeglow: could not open a window");
@@ -37,7 +38,7 @@ public static class WindowHost
             Raylib.SetWindowSize(options.Width, options.Height);
         Raylib.SetExitKey(KeyboardKey.Null);
 
-        runtime.Input.Source ??= new RaylibInput();
+        runtime.Input.Source ??= new RaylibInput { SpaceDrives = !DevelopmentKeys.On(runtime) };
         runtime.HostTimer ??= () => Stopwatch.GetTimestamp() / (double)Stopwatch.Frequency;
         var session = new WindowSession(runtime, options);
         try
@@ -59,6 +60,7 @@ public static class WindowHost
         private readonly UiRenderer ui;
         private readonly RaylibAudio? audio;
         private readonly AudioBridge? bridge;
+        private readonly WindowControls controls;
         private int targetFps = -1;
         private bool paused;
 
@@ -68,6 +70,8 @@ public static class WindowHost
             this.options = options;
             renderer = new SceneRenderer();
             ui = new UiRenderer();
+            controls = new WindowControls(runtime, options);
+            controls.ApplySavedPlacement();
             SoundLibrary.Fill(runtime.Audio);
             if (options.Audio)
             {
@@ -81,8 +85,11 @@ public static class WindowHost
             bool first = true;
             while (true)
             {
-                if (Raylib.WindowShouldClose())
+                bool quit = controls.Update();
+                if (quit || Raylib.WindowShouldClose() || options.QuitRequested?.Invoke() == true)
                 {
+                    controls.RememberPlacement();
+                    options.SettingsChanged?.Invoke();
                     options.Quit?.Invoke();
                     return 0;
                 }
@@ -95,12 +102,19 @@ public static class WindowHost
                 // The first frame's time is the window's opening, not play.
                 float dt = first ? 1f / Math.Max(1, targetFps) : Math.Clamp(Raylib.GetFrameTime(), 0f, options.MaxFrameSeconds);
                 first = false;
-                frame(dt);
-                bridge?.Update();
+                // The pause menu stops the game's frames, not its time scale.
+                bool menu = controls.Menu.IsOpen;
+                if (!menu) frame(dt);
+                if (bridge != null)
+                {
+                    bridge.HostPaused = menu;
+                    bridge.Update();
+                }
 
                 Raylib.BeginDrawing();
                 renderer.Draw(runtime);
                 ui.Draw(runtime);
+                controls.Draw(ui);
                 bool shot = options.ScreenshotPath != null && runtime.Clock.Time >= options.ScreenshotAtSeconds - 1e-6;
                 if (shot && !Screenshot.Save(options.ScreenshotPath!))
                 {
@@ -116,7 +130,7 @@ public static class WindowHost
 
         private void TrackPause()
         {
-            bool nowPaused = Raylib.IsWindowMinimized() || !Raylib.IsWindowFocused();
+            bool nowPaused = Raylib.IsWindowMinimized() || !Raylib.IsWindowFocused() || controls.Menu.IsOpen;
             if (nowPaused == paused) return;
             paused = nowPaused;
             options.PauseChanged?.Invoke(paused);

@@ -30,6 +30,21 @@ public sealed class WindowOptions
     /// <summary>Longest frame handed to the game, so a blocked window does not leap ahead.</summary>
     public float MaxFrameSeconds { get; set; } = 0.1f;
 
+    /// <summary>The app's settings: the window opens at their size, position and fullscreen state and keeps them up to date; the pause menu changes their volume.</summary>
+    public Brakeglow.Engine.Storage.AppSettings? Settings { get; set; }
+
+    /// <summary>Whether the remembered size and position apply (not for screenshots, which keep the size asked for).</summary>
+    public bool UseSavedPlacement { get; set; } = true;
+
+    /// <summary>A setting of <see cref="Settings"/> changed (volume, fullscreen) or the window is closing: write them.</summary>
+    public Action? SettingsChanged { get; set; }
+
+    /// <summary>The game's sound and haptics switches for the pause menu; null shows only the engine's audio pause.</summary>
+    public IGameSwitches? Switches { get; set; }
+
+    /// <summary>Asked every frame: true when the app should quit as if the window were closed (Ctrl+C, SIGTERM).</summary>
+    public Func<bool>? QuitRequested { get; set; }
+
     /// <summary>Wall-clock milliseconds of each frame (simulation and drawing), for run reports.</summary>
     public Action<double>? FrameMeasured { get; set; }
 }

@@ -73,6 +73,7 @@ internal sealed class BodyState
         J.AngularVelocity = JVector.Zero;
         J.MotionType = want;
         KinematicDriven = false;
+        World.TrackKinematic(this);
         if (want == MotionType.Dynamic) World.MarkBody(this);
         J.SetActivationState(true);
     }

@@ -16,9 +16,14 @@ public sealed partial class PhysicsWorld
     private RigidBody? wheelExclude;
     private int wheelLayer;
 
+    private BodyState? wheelOwner;
+
+    // A wheel stands on neither its own body nor a body jointed to it (a cargo case tilting back over the
+    // rear axle would otherwise lift the wheel off the road).
     private bool WheelPre(IDynamicTreeProxy proxy) =>
         proxy is IColliderShape s && !s.Record.IsTrigger && s.Record.J != wheelExclude &&
-        (layerMasks[wheelLayer] & (1u << (s.Record.Layer & 31))) != 0;
+        (layerMasks[wheelLayer] & (1u << (s.Record.Layer & 31))) != 0 &&
+        !(s.Record.Body is { Hinges.Count: > 0 } other && wheelOwner is { Hinges.Count: > 0 } own && jointedPairs.Contains(Key(own.Id, other.Id)));
 
     private void AttachWheels()
     {
@@ -63,6 +68,7 @@ public sealed partial class PhysicsWorld
             var rot = s.J.Orientation.ToN();
             var com = s.J.Position.ToN();
             wheelExclude = s.J;
+            wheelOwner = s;
             wheelLayer = s.Rb.GameObject.Layer & 31;
             foreach (var w in s.Wheels)
             {
@@ -93,6 +99,7 @@ public sealed partial class PhysicsWorld
             }
         }
         wheelExclude = null;
+        wheelOwner = null;
     }
 
     private static float Curve(in WheelFrictionCurve c, float slip)

@@ -149,6 +149,22 @@ public sealed partial class PhysicsWorld
         world.Remove(s.J);
     }
 
+    /// <summary>Keeps the kinematic list (in body order) in step with a motion type changed at run time.</summary>
+    internal void TrackKinematic(BodyState s)
+    {
+        if (s.Removed) return;
+        int at = kinematics.BinarySearch(s, BodyOrder.Instance);
+        bool kinematic = s.J.MotionType == MotionType.Kinematic;
+        if (kinematic && at < 0) kinematics.Insert(~at, s);
+        else if (!kinematic && at >= 0) kinematics.RemoveAt(at);
+    }
+
+    private sealed class BodyOrder : IComparer<BodyState>
+    {
+        public static readonly BodyOrder Instance = new();
+        public int Compare(BodyState? a, BodyState? b) => a!.Id.CompareTo(b!.Id);
+    }
+
     internal void MarkBody(BodyState s)
     {
         if (s.Dirty || s.Removed) return;

@@ -27,6 +27,12 @@ public sealed class MeshRenderer : Component
     /// <summary>Cast shadows (when the host draws them).</summary>
     public bool CastShadows { get; set; } = true;
 
+    /// <summary>
+    /// Radius in metres of a soft glow the host draws around the renderer while its first material emits
+    /// (lamps, hot brakes); 0 for none. Its strength follows the emission.
+    /// </summary>
+    public float Halo { get; set; }
+
     internal bool Registered { get; set; }
 
     /// <summary>Whether any camera sees the renderer's bounds this frame.</summary>

@@ -18,6 +18,17 @@ public class PathFollowerMoney : Behaviour
         subscribed = pathCreator;
     }
 
+    /// <summary>
+    /// A released pickup stands at its distance at once: left at the end of its path it would still be
+    /// inside the stream's money destroyer at the next physics step and be taken out before it moved.
+    /// </summary>
+    protected override void OnEnable()
+    {
+        if (pathCreator == null) return;
+        Transform.Position = pathCreator.GetPointAtDistance(distanceTravelled, endOfPathInstruction);
+        Transform.Rotation = pathCreator.GetRotationAtDistance(distanceTravelled, endOfPathInstruction);
+    }
+
     protected override void OnDestroy()
     {
         if (subscribed != null) subscribed.PathChanged -= OnPathChanged;

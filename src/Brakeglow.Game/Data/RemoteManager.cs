@@ -1,5 +1,4 @@
 using System.Collections;
-using System.Text.Json;
 
 namespace Brakeglow.Game.Data;
 
@@ -9,8 +8,12 @@ namespace Brakeglow.Game.Data;
 /// </summary>
 public sealed class RemoteManager : Behaviour
 {
-    /// <summary>The most recently created holder.</summary>
-    public static RemoteManager? Instance;
+    /// <summary>The running game's most recently created holder.</summary>
+    public static RemoteManager? Instance
+    {
+        get => GameState.Current.remoteManager;
+        set => GameState.Current.remoteManager = value;
+    }
 
     /// <summary>Top speed in km/h ("TopSpeed").</summary>
     public float topSpeed = 90;
@@ -66,8 +69,8 @@ public sealed class RemoteManager : Behaviour
     private void Apply(RemoteConfigClient client)
     {
         var db = Database.Instance;
-        topSpeed = client.GetFloat("TopSpeed", 90);
-        turbo = client.GetFloat("Acceleration", 80);
+        topSpeed = RemoteSettings.Checked("TopSpeed", nameof(topSpeed), client.GetFloat("TopSpeed", 90), 90, World.Log);
+        turbo = RemoteSettings.Checked("Acceleration", nameof(turbo), client.GetFloat("Acceleration", 80), 80, World.Log);
 
         if (TryRead<RemoteGameplayData>(client, "GameplaySettings", out var g))
         {
@@ -103,22 +106,8 @@ public sealed class RemoteManager : Behaviour
     }
 
     /// <summary>A missing or empty text skips its record; so does one that is not JSON of the shape (with a warning).</summary>
-    private bool TryRead<T>(RemoteConfigClient client, string key, out T value) where T : class
-    {
-        value = null!;
-        var text = client.GetString(key, null);
-        if (string.IsNullOrEmpty(text)) return false;
-        try
-        {
-            value = FieldJson.Read<T>(text);
-            return true;
-        }
-        catch (JsonException e)
-        {
-            LogWarning($"Remote config: {key} is not readable ({e.Message}); left unchanged");
-            return false;
-        }
-    }
+    private bool TryRead<T>(RemoteConfigClient client, string key, out T value) where T : class, new() =>
+        RemoteSettings.TryRead(key, client.GetString(key, null), World.Log, out value);
 
     private void RemotesReady()
     {

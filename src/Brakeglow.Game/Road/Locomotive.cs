@@ -33,6 +33,23 @@ public sealed class Locomotive : Behaviour
         if (rb != null) rb.Velocity = Transform.Forward * velocity;
     }
 
+    /// <summary>
+    /// A 40 t train on rails: a hit neither turns it nor lifts it off its line. Without gravity and with its
+    /// velocity set along its own forward every frame, a turned train would climb or leave the track.
+    /// </summary>
+    protected override void FixedUpdate()
+    {
+        if (rb == null || rb.IsKinematic) return;
+        var dir = Vector3.Transform(Vector3.UnitZ, defRot);
+        var p = Transform.Position;
+        var onLine = defPos + dir * Vector3.Dot(p - defPos, dir);
+        bool turned = Quaternion.Dot(Transform.Rotation, defRot) is < 0.99999f and > -0.99999f;
+        if (turned || Vector3.DistanceSquared(p, onLine) > 1e-6f)
+            Transform.SetPositionAndRotation(onLine, defRot);
+        rb.AngularVelocity = Vector3.Zero;
+        rb.Velocity = dir * velocity;
+    }
+
     protected override void OnCollisionEnter(Collision collision) => Hit(collision.Collider);
 
     // The end of the track may be a trigger volume rather than a solid.

@@ -164,19 +164,23 @@ public partial class TruckController : Behaviour
         heatRate = Math.Clamp(brakeAmount, 0f, 1f) * 20f;
         ControllingHeatOfTires(heatRate);
 
-        if (Input.PointerDown)
+        if (Input.ThrottleDown)
         {
             isBraking = false;
             RelaseBrake();
+            // The press drives again, so the limiter is no longer braking: left latched, it would never
+            // brake while the truck stays above top speed − 2 (a press at speed, or after a hint freeze).
+            once4 = false;
             ControllingStopLights(false);
             EventManager.relaseBrake.Raise();
             EventManager.invokeHaptic.Raise(vibrationTypes.HeavyImpact);
             stuckableCheck = StartCoroutine(CanStuck());
         }
-        if (Input.PointerUp)
+        if (Input.ThrottleUp)
         {
             isBraking = true;
             Braking();
+            once4 = false;
             ControllingStopLights(true);
             EventManager.braking.Raise();
             EventManager.invokeHaptic.Raise(vibrationTypes.MediumImpact);

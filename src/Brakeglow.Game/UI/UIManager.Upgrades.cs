@@ -18,7 +18,7 @@ public partial class UIManager
     }
 
     /// <summary>A price after one purchase: it rises by <paramref name="factorPercent"/> percent, rounded down.</summary>
-    public static int RaisePrice(int price, int factorPercent) => price + price * factorPercent / 100;
+    public static int RaisePrice(int price, int factorPercent) => (int)Math.Clamp(price + (long)price * factorPercent / 100, int.MinValue, int.MaxValue);
 
     public void UpgradeBalance()
     {

@@ -342,7 +342,23 @@ public partial class UIManager : Behaviour
         switchHaptic = settings.hapticEnabled;
         switchSound = settings.soundEnabled;
         var ig = inGamePanelVariables;
-        if (ig.hapticButtonImage != null) ig.hapticButtonImage.Sprite = switchHaptic ? ig.hapticOnSprite : ig.hapticOffSprite;
+        if (ig.hapticButtonImage != null)
+        {
+            ig.hapticButtonImage.Sprite = switchHaptic ? ig.hapticOnSprite : ig.hapticOffSprite;
+            // A switch for haptics the machine does not have would do nothing a player could feel:
+            // it goes, and the sound switch moves up into its place.
+            bool present = World.Haptics.Present;
+            ig.hapticButtonImage.GameObject.SetActive(present);
+            var hapticRect = ig.hapticButtonImage.GetComponent<RectTransform>();
+            var soundRect = ig.soundButtonImage?.GetComponent<RectTransform>();
+            var menuRect = soundRect?.Transform.Parent?.GameObject.GetComponent<RectTransform>();
+            if (!present && hapticRect != null && soundRect != null && menuRect != null && soundRect.AnchoredPosition != hapticRect.AnchoredPosition)
+            {
+                float moved = soundRect.AnchoredPosition.Y - hapticRect.AnchoredPosition.Y;
+                soundRect.AnchoredPosition = hapticRect.AnchoredPosition;
+                menuRect.SizeDelta += new Vector2(0, moved);
+            }
+        }
         if (ig.soundButtonImage != null) ig.soundButtonImage.Sprite = switchSound ? ig.soundOnSprite : ig.soundOffSprite;
         if (ig.analyticsButtonImage != null)
             ig.analyticsButtonImage.Sprite = World.GetService<AnalyticsClient>()?.Consent == true ? ig.analyticsOnSprite : ig.analyticsOffSprite;
@@ -398,9 +414,9 @@ public partial class UIManager : Behaviour
 
     public void UpdateMoney(int money)
     {
-        tempMoney += money;
+        tempMoney = (int)Math.Clamp((long)tempMoney + money, int.MinValue, int.MaxValue);
         var gameplay = Database.Instance.GetGameplayData();
-        gameplay.totalMoney += money;
+        gameplay.totalMoney = RecordLimits.AddMoney(gameplay.totalMoney, money);
         Database.Instance.SetGameplayData(gameplay);
         Database.Instance.SaveData();
 

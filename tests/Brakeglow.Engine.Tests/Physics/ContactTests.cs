@@ -30,17 +30,23 @@ public class ContactTests
     }
 
     [Theory]
-    [InlineData(false)]
-    [InlineData(true)]
-    public void Body_passing_through_a_trigger_enters_once_and_exits_once(bool kinematic)
+    [InlineData(false, false)]
+    [InlineData(true, false)]
+    [InlineData(true, true)] // made kinematic after the world took it in as a dynamic body
+    public void Body_passing_through_a_trigger_enters_once_and_exits_once(bool kinematic, bool switchedLater)
     {
         GameObject zone = null!;
         (Rigidbody Body, ContactRecorder Root, ContactRecorder Child) mover = (null!, null!, null!);
         var rt = TestWorld.Create(s =>
         {
             zone = Zone(s, new Vector3(0, 0, 10));
-            mover = Mover(s, Vector3.Zero, kinematic);
+            mover = Mover(s, Vector3.Zero, kinematic && !switchedLater);
         });
+        if (switchedLater)
+        {
+            rt.Frames(2);
+            mover.Body.IsKinematic = true;
+        }
         for (int i = 0; i < 60; i++)
         {
             if (kinematic) mover.Body.Transform.Position += new Vector3(0, 0, 20f / 60f * 2);

@@ -40,6 +40,28 @@ public class VehicleTests
     }
 
     [Fact]
+    public void Wheels_do_not_stand_on_a_body_jointed_to_their_own()
+    {
+        // A cargo case hinged to the truck, leaning back over the rear axle: its floor lies in the rear
+        // wheels' ground probe, yet the wheels keep to the road.
+        Vehicle truck = null!;
+        var rt = TestWorld.Create(s =>
+        {
+            Ground(s);
+            truck = Truck(s, new Vector3(0, 0.02f, 0));
+            var flap = new GameObject("Case Floor", truck.Body.Transform);
+            flap.Transform.LocalPosition = new Vector3(0, 0.9f, -1.8f);
+            flap.AddComponent(new Rigidbody { Mass = 100 });
+            flap.AddComponent(new BoxCollider { Size = new Vector3(2.6f, 0.1f, 1.5f) });
+            flap.AddComponent(new HingeJoint { ConnectedBody = truck.Body, Axis = Vector3.UnitX, UseLimits = true, Limits = new JointLimits { min = -1, max = 1 } });
+        });
+        rt.Advance(2f);
+        Assert.True(truck.Wheels.All(w => w.IsGrounded), "a wheel stood on the case");
+        Assert.InRange(truck.Body.Transform.Position.Y, -0.05f, 0.06f);
+        Assert.True(truck.Body.Transform.Up.Y > 0.999f);
+    }
+
+    [Fact]
     public void Positive_steer_turns_right_and_the_wheel_pose_shows_steer_and_spin()
     {
         Vehicle truck = null!;

@@ -1,19 +1,13 @@
 namespace Brakeglow.Game.Tests.Audio;
 
-public sealed class AudioManagerTests : IDisposable
+public sealed class AudioManagerTests
 {
     private readonly FakeAudioRecords records = new();
 
-    public void Dispose()
-    {
-        records.Dispose();
-        AudioManager.instance = null;
-    }
-
-    private static (Runtime Rt, AudioManager Manager) Level(int seed = 1)
+    private (Runtime Rt, AudioManager Manager) Level(int seed = 1)
     {
         AudioManager? m = null;
-        var rt = GameTestWorld.Create(s => m = AudioManager.CreateIn(s), seed);
+        var rt = GameTestWorld.Create(s => m = AudioManager.CreateIn(s), seed, services: records.InstallIn);
         return (rt, m!);
     }
 
@@ -116,7 +110,7 @@ public sealed class AudioManagerTests : IDisposable
                 new Sound { name = "Hit", clip = new AudioClip("second", 1) },
             };
             s.Add(go);
-        });
+        }, services: records.InstallIn);
         EventManager.playSound.Raise("Hit");
         EventManager.playSound.Raise("Hit");
         Assert.Equal(new[] { "first", "first" }, rt.Audio.Plays.Select(p => p.Clip));
@@ -140,7 +134,7 @@ public sealed class AudioManagerTests : IDisposable
         {
             first = AudioManager.CreateIn(s);
             second = AudioManager.CreateIn(s);
-        });
+        }, services: records.InstallIn);
         Assert.Same(first, AudioManager.instance);
         EventManager.playSound.Raise("Hit");
         EventManager.playSound.Raise("Nope");
@@ -154,7 +148,7 @@ public sealed class AudioManagerTests : IDisposable
     [Fact]
     public void NextScene_BringsItsOwnManager_WhichRegistersOnceTheOldOneIsGone()
     {
-        var rt = GameTestWorld.Create(s => AudioManager.CreateIn(s));
+        var rt = GameTestWorld.Create(s => AudioManager.CreateIn(s), services: records.InstallIn);
         var old = AudioManager.instance;
         rt.Scenes.Register("Next", s => AudioManager.CreateIn(s));
         rt.Scenes.LoadNow("Next");

@@ -64,7 +64,7 @@ public class LossAndPickupTests
     }
 
     [Fact]
-    public void Stream_ReleasesPickupsInTurn_FromTheStartOfThePath()
+    public void Stream_ReleasesPickupsInTurn_FromTheStartOfThePath_AndKeepsCyclingPastItsDestroyer()
     {
         MoneyController controller = null!;
         var pickups = new List<GameObject>();
@@ -72,31 +72,48 @@ public class LossAndPickupTests
         {
             var stream = new GameObject("Stream");
             var path = stream.AddComponent<PathCreator>();
-            path.SetPoints(new[] { new System.Numerics.Vector3(0, 1, 0), new(0, 1, 30), new(0, 1, 60), new(0, 1, 90) });
+            path.SetPoints(new[] { new System.Numerics.Vector3(0, 1, 0), new(0, 1, 20), new(0, 1, 40), new(0, 1, 60) });
             controller = stream.AddComponent<MoneyController>();
             foreach (var name in new[] { "A", "B", "C" })
             {
                 var p = CargoTemplates.MoneyPickup(stream, false);
                 p.Name = name;
-                p.GetComponent<PathFollowerMoney>()!.pathCreator = path;
+                var follower = p.GetComponent<PathFollowerMoney>()!;
+                follower.pathCreator = path;
+                follower.endOfPathInstruction = EndOfPathInstruction.Stop;
                 p.Transform.SetParent(stream.Transform, false);
                 p.SetActive(false);
                 controller.moneys.Add(p);
                 pickups.Add(p);
             }
+            // As a level lays a stream out: a money destroyer where the path ends.
+            var end = stream.AddChild("End");
+            end.Transform.Position = new System.Numerics.Vector3(0, 1, 60);
+            end.AddComponent<BoxCollider>().IsTrigger = true;
+            end.GetComponent<BoxCollider>()!.Size = new System.Numerics.Vector3(3f);
+            end.AddComponent<MoneyDestroyer>();
             scene.Add(stream);
         });
         var released = new List<(string, float)>();
-        for (int f = 0; f < 13 * 30; f++)
+        var halfway = new List<(string, float)>();
+        for (int f = 0; f < 31 * 30; f++)
         {
             var before = pickups.Select(p => p.ActiveSelf).ToArray();
             var distance = pickups.Select(p => p.GetComponent<PathFollowerMoney>()!.distanceTravelled).ToArray();
+            var z = pickups.Select(p => p.Transform.Position.Z).ToArray();
             w.Frames(1);
             for (int i = 0; i < 3; i++)
+            {
                 if (pickups[i].ActiveSelf && (!before[i] || pickups[i].GetComponent<PathFollowerMoney>()!.distanceTravelled < distance[i]))
                     released.Add((pickups[i].Name, MathF.Round((float)w.Runtime.Clock.Time)));
+                if (pickups[i].ActiveSelf && z[i] < 30 && pickups[i].Transform.Position.Z >= 30)
+                    halfway.Add((pickups[i].Name, MathF.Round((float)w.Runtime.Clock.Time)));
+            }
         }
-        Assert.Equal(new[] { ("A", 3f), ("B", 6f), ("C", 9f), ("A", 12f) }, released);
+        Assert.Equal(new[] { ("A", 3f), ("B", 6f), ("C", 9f), ("A", 12f), ("B", 15f), ("C", 18f), ("A", 21f), ("B", 24f), ("C", 27f), ("A", 30f) }, released);
+        // Every release travels (10 m/s): half the path 3 s after it, also after the destroyer took the pickup out.
+        Assert.Equal(released.Take(9).Select(r => (r.Item1, r.Item2 + 3f)), halfway);
+        Assert.All(pickups, p => Assert.True(p.Transform.Position.Z < 60f || !p.ActiveSelf));
         Assert.Equal(new[] { "B", "C", "A" }, controller.moneys.Select(m => m.Name));
     }
 

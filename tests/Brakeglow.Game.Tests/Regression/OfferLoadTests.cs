@@ -1,6 +1,3 @@
-using Brakeglow.Engine;
-using Brakeglow.Game;
-
 namespace Brakeglow.Game.Tests.Regression;
 
 /// <summary>Whatever money the player has, the offer loads the case and the level can be driven to its final.</summary>

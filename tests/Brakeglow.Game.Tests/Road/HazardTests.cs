@@ -352,8 +352,10 @@ public class HazardTests
 
     // ---- bump hint
 
-    [Fact]
-    public void The_bump_hint_freezes_the_game_until_the_finger_lifts_and_saves_that_it_was_seen()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_bump_hint_freezes_the_game_until_the_finger_lifts_and_saves_that_it_was_seen(bool driveKey)
     {
         using var world = GameWorld.InMemory();
         Tutorial hint = null!;
@@ -368,10 +370,10 @@ public class HazardTests
         double frozen = rt.Clock.Time;
         world.Frames(10);
         Assert.Equal(frozen, rt.Clock.Time);
-        rt.Input.Press();
+        if (driveKey) rt.Input.HoldDrive(true); else rt.Input.Press();
         world.Frames(2);
         Assert.Equal(0f, rt.Clock.TimeScale);
-        rt.Input.Release();
+        if (driveKey) rt.Input.HoldDrive(false); else rt.Input.Release();
         world.Frames(1);
         Assert.Equal(1f, rt.Clock.TimeScale);
         Assert.Equal(new[] { true, false }, log.BumpHints);

@@ -82,15 +82,16 @@ public class TrainCrossingTests
     [Fact]
     public void Hit_by_the_train_the_truck_is_pushed_on_and_the_train_is_gone_10_s_later_for_good()
     {
+        // The truck stands off the train's centre line, so the hit would turn a free train.
         Rigidbody truck = null!;
         TrainController c = null!;
         var rt = GameTestWorld.Create(s =>
         {
             c = s.Add(RoadTemplates.TrainCrossing(RoadKit.Parts(s.Runtime), new TrainCrossingSpec { TrackLength = 30f, Wagons = 1 })).GetComponent<TrainController>()!;
             var t = new GameObject("Truck") { Tag = Tags.Car };
-            t.Transform.Position = new Vector3(0, 1.6f, 0);
+            t.Transform.Position = new Vector3(0, 1.6f, 2f);
             truck = t.AddComponent<Rigidbody>();
-            truck.Mass = 2000f;
+            truck.Mass = 8000f;
             truck.UseGravity = false;
             t.AddComponent<BoxCollider>().Size = new Vector3(2.4f, 2.4f, 6f);
             s.Add(t);
@@ -108,6 +109,12 @@ public class TrainCrossingTests
         Assert.True(truck.Velocity.X > 15f, $"the truck should be pushed along the track, is at {truck.Velocity}");
         Assert.True(Loco(c).ActiveSelf);
         Assert.InRange(Loco(c).GetComponent<Rigidbody>()!.Velocity.Length(), 29f, 31f);
+        // It keeps its line and height: straight ahead, not turned by the hit.
+        var loco = Loco(c).GetComponent<Locomotive>()!;
+        var dir = Vector3.Transform(Vector3.UnitZ, loco.defRot);
+        var off = c.train.Position - loco.defPos;
+        Assert.True((off - dir * Vector3.Dot(off, dir)).Length() < 0.05f, $"the train left its line by {off - dir * Vector3.Dot(off, dir)}");
+        Assert.True(MathF.Abs(Quaternion.Dot(c.train.Rotation, loco.defRot)) > 0.9999f, "the train turned");
 
         rt.Advance((float)(hitAt + 9.5 - rt.Clock.Time));
         Assert.True(Loco(c).ActiveSelf);

@@ -56,6 +56,28 @@ public class LevelFileTests
         Assert.Contains("'broken-level.json'", e.Message);
     }
 
+    private static string Points(int count, float step) =>
+        "\"road\": { \"points\": [" + string.Join(",", Enumerable.Range(0, count).Select(i => $"[0,0,{(i * step).ToString(System.Globalization.CultureInfo.InvariantCulture)}]")) + "] }";
+
+    [Theory]
+    [InlineData("coordinates that add up to an endless road", "road.points[1][2]", "beyond")]
+    [InlineData("10,000 points over a million metres", "road.points", "at most 500")]
+    [InlineData("a road of 25 km", "road.points", "at most 20000 m")]
+    [InlineData("20,000 bumps", "objects", "at most 300")]
+    public void A_file_beyond_the_limits_names_the_field(string what, string field, string problem)
+    {
+        string json = what switch
+        {
+            "coordinates that add up to an endless road" => Level(road: "\"road\": { \"points\": [[0,0,0],[0,0,3e38],[0,0,-3e38],[0,0,3e38]] }"),
+            "10,000 points over a million metres" => Level(road: Points(10_000, 100f)),
+            "a road of 25 km" => Level(road: Points(6, 5_000f)),
+            _ => Level(",\"objects\": [" + string.Join(",", Enumerable.Repeat("{ \"kind\": \"bump\", \"distance\": 100 }", 20_000)) + "]"),
+        };
+        var e = Assert.Throws<LevelFileException>(() => LevelLoader.Parse("huge-level.json", json));
+        Assert.Equal(field, e.Field);
+        Assert.Contains(problem, e.Message);
+    }
+
     [Fact]
     public void A_file_on_disk_must_match_its_scene_name()
     {

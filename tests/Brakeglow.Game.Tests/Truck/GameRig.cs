@@ -1,15 +1,12 @@
-using System.Reflection;
-
 namespace Brakeglow.Game.Tests.Truck;
 
-/// <summary>A runtime for game tests; disposing empties the hub and the truck's record overrides.</summary>
+/// <summary>A runtime for game tests with every game scene registered and a scene of the test's own loaded; disposing ends it.</summary>
 internal sealed class GameRig : IDisposable
 {
     public const float Frame = 1f / 30f;
 
     public GameRig(Action<Scene>? build = null, int seed = 1)
     {
-        ClearHub();
         Runtime = new Runtime(seed);
         Runtime.Scenes.Register("Test", s => build?.Invoke(s));
         GameScenes.RegisterAll(Runtime);
@@ -24,15 +21,5 @@ internal sealed class GameRig : IDisposable
 
     public void Advance(float seconds) => Frames((int)MathF.Round(seconds / Frame));
 
-    public void Dispose()
-    {
-        ClearHub();
-        TruckLinks.ResetForTests();
-    }
-
-    public static void ClearHub()
-    {
-        foreach (var slot in EventManager.All)
-            slot.GetType().GetMethod("ClearForTests", BindingFlags.Instance | BindingFlags.NonPublic)!.Invoke(slot, null);
-    }
+    public void Dispose() => Runtime.Shutdown();
 }

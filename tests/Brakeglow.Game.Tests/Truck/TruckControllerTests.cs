@@ -31,9 +31,30 @@ public class TruckControllerTests
 
         public InputState Input => Rig.Runtime.Input;
 
-        /// <summary>Frames at a held body speed (km/h), as if the wheels kept it there.</summary>
+        /// <summary>Puts the throttle on with the finger or with a drive key.</summary>
+        public void Hold(bool driveKey)
+        {
+            if (driveKey) Input.HoldDrive(true);
+            else Input.Press();
+        }
+
+        public void Lift(bool driveKey)
+        {
+            if (driveKey) Input.HoldDrive(false);
+            else Input.Release();
+        }
+
+        /// <summary>
+        /// Frames at a held body speed (km/h). The truck floats a metre above the road, so no tyre drags the
+        /// speed set for the frame towards its wheels' spin before the truck reads it.
+        /// </summary>
         public void At(float kmh, float seconds)
         {
+            if (Body.UseGravity)
+            {
+                Body.UseGravity = false;
+                Body.Transform.Position += Vector3.UnitY;
+            }
             int frames = (int)MathF.Round(seconds / GameRig.Frame);
             for (int i = 0; i < frames; i++)
             {
@@ -116,6 +137,56 @@ public class TruckControllerTests
         Assert.Equal(TruckLinks.CarData.motorTorque * 100f, run.MotorTorque);
     }
 
+    public enum Lead { LimiterBraking, LiftedAtSpeed, HintFreeze, PressAndLiftInOneFrame }
+
+    /// <summary>However the finger came back, held above the top speed the limiter brakes and the motor is off.</summary>
+    [Theory]
+    [InlineData(Lead.LimiterBraking)]
+    [InlineData(Lead.LiftedAtSpeed)]
+    [InlineData(Lead.HintFreeze)]
+    [InlineData(Lead.PressAndLiftInOneFrame)]
+    public void Held_above_top_speed_the_limiter_brakes_whatever_lifts_and_presses_came_before(Lead lead)
+    {
+        using var run = new Run();
+        run.Input.Press();
+        run.At(85f, 0.2f);
+        switch (lead)
+        {
+            case Lead.LimiterBraking:
+                run.At(91f, 0.2f);
+                run.Input.Release();
+                run.At(91f, 0.1f);
+                break;
+            case Lead.LiftedAtSpeed:
+                run.At(91f, 0.2f);
+                run.At(89f, 0.1f); // between the limiter's two marks: it stays braking
+                run.Input.Release();
+                run.At(95f, 0.3f); // rolling downhill without the finger
+                break;
+            case Lead.HintFreeze:
+                run.At(91f, 0.2f);
+                run.Rig.Runtime.Clock.TimeScale = 0f;
+                run.Input.Release();
+                run.At(91f, 0.1f);
+                run.Rig.Runtime.Clock.TimeScale = 1f;
+                break;
+            case Lead.PressAndLiftInOneFrame:
+                run.At(91f, 0.2f);
+                run.Input.Release();
+                run.At(91f, 0.1f);
+                run.Input.Press();
+                run.Input.Release();
+                run.At(91f, 0.1f);
+                break;
+        }
+        run.Input.Press();
+        run.At(92f, 0.2f);
+        Assert.Equal(0f, run.MotorTorque);
+        Assert.True(run.BrakeTorque > 0f);
+        run.At(87f, 0.1f);
+        Assert.True(run.MotorTorque > 0f);
+    }
+
     [Fact]
     public void Turbo_gives_five_times_the_torque_until_the_threshold_and_stays_latched_below_it()
     {
@@ -136,6 +207,27 @@ public class TruckControllerTests
         Assert.Equal(motor * 100f, run.MotorTorque);
     }
 
+    /// <summary>Seconds from the start to 60 km/h with the throttle held, on Level 1's straight.</summary>
+    private static float ZeroToSixty(bool turbo)
+    {
+        using var run = new Run();
+        if (!turbo) run.Rig.Runtime.SetService(new TruckRecordOverrides { Turbo = 0f });
+        run.Input.Press();
+        for (int f = 1; f < 30 * 20; f++)
+        {
+            run.Rig.Frames(1);
+            if (run.Body.Velocity.Length() * 3.6f >= 60f) return f * GameRig.Frame;
+        }
+        return float.PositiveInfinity;
+    }
+
+    [Fact]
+    public void The_turbo_pulls_the_truck_to_60_kmh_at_least_30_percent_quicker_than_the_plain_torque()
+    {
+        float with = ZeroToSixty(turbo: true), without = ZeroToSixty(turbo: false);
+        Assert.True(with <= without * 0.7f, $"0-60 km/h: {with:0.00} s with the turbo, {without:0.00} s without");
+    }
+
     [Fact]
     public void A_press_and_a_lift_in_one_frame_leave_the_truck_braking()
     {
@@ -149,22 +241,44 @@ public class TruckControllerTests
         Assert.Equal(new Color(10, 0, 0, 10), run.Truck.stopLamp!.SharedMaterials[0].Emission);
     }
 
-    [Fact]
-    public void Standing_still_fails_only_after_the_throttle_was_held_a_second_and_only_once()
+    // A drive key is the throttle as the finger is: for the drive and for the stuck check.
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Standing_still_fails_only_after_the_throttle_was_held_a_second_and_only_once(bool driveKey)
     {
         using var run = new Run();
-        run.Input.Press();
+        run.Hold(driveKey);
         run.At(0f, 0.9f);
-        run.Input.Release();
+        Assert.Equal(new[] { "relaseBrake" }, run.Hub.Where(h => h != "showFailPanel"));
+        run.Lift(driveKey);
         run.At(0f, 0.5f);
         Assert.DoesNotContain("showFailPanel", run.Hub);
-        run.Input.Press();
+        Assert.True(run.Truck.isBraking);
+        run.Hold(driveKey);
         run.At(0f, 1.2f);
         Assert.Single(run.Hub, "showFailPanel");
         run.At(0f, 1f);
         Assert.Single(run.Hub, "showFailPanel");
         Assert.True(run.Truck.gameOver);
         Assert.Null(run.Truck.waypoint);
+    }
+
+    [Fact]
+    public void A_drive_key_held_with_the_finger_lifts_the_throttle_only_when_both_let_go()
+    {
+        using var run = new Run();
+        run.Input.Press();
+        run.At(30f, 0.2f);
+        run.Input.HoldDrive(true);
+        run.At(30f, 0.2f);
+        run.Input.Release();
+        run.At(30f, 0.2f);
+        Assert.False(run.Truck.isBraking);
+        run.Input.HoldDrive(false);
+        run.At(30f, 0.2f);
+        Assert.True(run.Truck.isBraking);
+        Assert.Equal(new[] { "relaseBrake", "braking" }, run.Hub);
     }
 
     [Fact]

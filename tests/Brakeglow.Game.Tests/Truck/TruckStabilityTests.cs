@@ -34,8 +34,8 @@ public class TruckStabilityTests
     [Fact]
     public void Holding_the_throttle_through_level_1_keeps_the_truck_upright_and_the_load_in()
     {
-        // A player who has seen the bump hint: it would freeze the held throttle before the bump.
-        using var world = GameWorld.InMemory(GameWorld.DatabaseText(d => d.carData.isFirst = 1));
+        // The first run, bump hint and all: the pilot lifts to dismiss it and holds on.
+        using var world = GameWorld.InMemory();
         world.Load("Level 1");
         var drive = HoldThrough(world);
         Assert.True(drive.Final, "the truck never reached the final");

@@ -165,6 +165,25 @@ public class PanelFlowTests
         }
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void The_haptics_switch_shows_only_on_a_machine_with_haptics(bool present)
+    {
+        var f = UiFixture.Level();
+        ((HapticsRecorder)f.Runtime.Haptics).Present = present;
+        f.Runtime.Frames(1);
+        f.Ui.SwitchActive();
+        f.Runtime.Advance(0.3f);
+        var c = f.Ui.pilotControls;
+        Assert.Equal(present, PilotControls.IsPressable(c.hapticSwitch));
+        Assert.True(PilotControls.IsPressable(c.soundSwitch));
+        // Without the haptics switch the sound switch sits at the top of the menu, where haptics would be.
+        var menu = c.soundSwitch!.Transform.Parent!.GameObject.GetComponent<RectTransform>()!;
+        float fromTop = menu.ScreenRect.Y - c.soundSwitch.ScreenRect.Y;
+        Assert.True(present ? fromTop < -100 : fromTop > -60, $"the sound switch is {-fromTop:0} px below the menu's top");
+    }
+
     private static void Click(Runtime rt, RectTransform control)
     {
         rt.Input.Press(PilotControls.ScreenCentre(control));
@@ -190,6 +209,31 @@ public class PanelFlowTests
         ClickAt(f, f.Ui.pilotControls.startButton!);
         Assert.Equal(1, started);
         Assert.False(f.Shown(f.Ui.panels.tapAndHoldPanel));
+    }
+
+    [Fact]
+    public void A_drive_key_presses_no_control_the_pointer_is_over()
+    {
+        var f = UiFixture.Level(d => d.gameplayData.totalMoney = 0);
+        f.Runtime.Advance(0.5f);
+        var card = f.Ui.pilotControls.FirstPressableCard()!;
+        f.Runtime.Input.Apply(new InputFrame { Position = PilotControls.ScreenCentre(card) });
+        f.Runtime.Input.HoldDrive(true);
+        f.Runtime.Advance(0.5f);
+        Assert.Empty(f.Chosen);
+
+        EventManager.fountainFinished.Raise();
+        int started = 0;
+        Action onStart = () => started++;
+        EventManager.startGame.Subscribe(onStart);
+        f.Runtime.Input.HoldDrive(false);
+        f.Runtime.Frames(2);
+        f.Runtime.Input.HoldDrive(true);
+        f.Runtime.Frames(2);
+        f.Runtime.Input.HoldDrive(false);
+        f.Runtime.Frames(2);
+        Assert.Equal(0, started);
+        Assert.True(f.Shown(f.Ui.tutorialVariables.gameStartButton));
     }
 
     [Fact]

@@ -53,7 +53,21 @@ internal sealed class UiFixture
             EventManager.checkingSceneType.Subscribe(Opening);
         }
 
-        protected override void OnDisable() => GameTestWorld.ClearHub();
+        protected override void OnDisable()
+        {
+            EventManager.playSound.Remove(Sound);
+            EventManager.stopSound.Remove(Stop);
+            EventManager.invokeHaptic.Remove(Haptic);
+            EventManager.winGame.Remove(Win);
+            EventManager.loseGame.Remove(Lose);
+            EventManager.fountainPaused.Remove(Pause);
+            EventManager.chooseItemIndex.Remove(Choose);
+            EventManager.refreshTruck.Remove(Truck);
+            EventManager.RefreshCase.Remove(Case);
+            EventManager.scaleBoingTruck.Remove(Boing);
+            EventManager.truckCount.Remove(Count);
+            EventManager.checkingSceneType.Remove(Opening);
+        }
 
         private void Sound(string s) => Fixture.Sounds.Add(s);
         private void Stop(string s) { if (s == "EngineIdle1") Fixture.StopEngine++; }
