@@ -1,3 +1,4 @@
+using System.Text.Json;
 using Microsoft.Extensions.Logging;
 
 namespace Brakeglow.Desktop;
@@ -165,6 +166,11 @@ public sealed class GameSession : IDisposable
     // --service, else settings.json's service; a bad address in the file is named and the game plays offline.
     private Uri? ServiceAddressOf(WarningLog log)
     {
+        if (Options.Service == null && Settings.serviceValue is { ValueKind: not (JsonValueKind.String or JsonValueKind.Null) })
+        {
+            log.Warning($"{AppSettings.FileName}: service is not a text like \"http://127.0.0.1:PORT\"; playing offline");
+            return null;
+        }
         var text = Options.Service ?? Settings.service;
         if (string.IsNullOrWhiteSpace(text)) return null;
         var address = ServiceAddress.TryParse(text, out var error);

@@ -29,7 +29,16 @@ public sealed class AppSettings
     public float masterVolume { get; set; } = 1f;
 
     /// <summary>The game service on this machine (<c>http://127.0.0.1:PORT</c>); null: the game plays offline. <c>--service</c> overrides it.</summary>
-    public string? service { get; set; }
+    [JsonIgnore]
+    public string? service
+    {
+        get => serviceValue is { ValueKind: JsonValueKind.String } v ? v.GetString() : null;
+        set => serviceValue = value == null ? null : JsonSerializer.SerializeToElement(value);
+    }
+
+    /// <summary>The file's <c>service</c> member as written: a value that is not a text is kept (and reported by the game), not lost.</summary>
+    [JsonPropertyName("service")]
+    public JsonElement? serviceValue { get; set; }
 
     /// <summary>Whether analytics events may be sent to the game service; off until the player turns it on.</summary>
     public bool analyticsConsent { get; set; }

@@ -186,14 +186,20 @@ public sealed class GameAgainstServerTests : IDisposable
     }
 
     [Theory]
-    [InlineData("http://192.0.2.1:5080")]
-    [InlineData("not a url")]
-    public void ABadServiceInSettingsJson_IsNamedInAWarning_AndTheGamePlaysOffline(string service)
+    [InlineData("\"http://192.0.2.1:5080\"", "settings.json: service 'http://192.0.2.1:5080' is not usable")]
+    [InlineData("\"not a url\"", "settings.json: service 'not a url' is not usable")]
+    [InlineData("{\"url\": \"http://127.0.0.1:1\"}", "settings.json: service is not a text")]
+    public void ABadServiceInSettingsJson_IsNamedInAWarning_KeptInTheFile_AndTheGamePlaysOffline(string service, string warning)
     {
-        Settings($"{{\"service\": \"{service}\"}}");
+        Settings($"{{\"service\": {service}, \"masterVolume\": 0.5}}");
         using var session = Session(null, "--autoplay", "flow");
         RunUntil(session, () => session.EndedLevels.Count >= 1);
         Assert.Null(session.Service);
-        Assert.Contains(session.Runtime.Log.Lines, l => l.StartsWith("settings.json: service '" + service + "'", StringComparison.Ordinal));
+        Assert.Contains(session.Runtime.Log.Lines, l => l.StartsWith(warning, StringComparison.Ordinal));
+        Assert.True(session.SaveSettings());
+        using var doc = System.Text.Json.JsonDocument.Parse(File.ReadAllText(Path.Combine(dir, "settings.json")));
+        using var given = System.Text.Json.JsonDocument.Parse(service);
+        Assert.True(System.Text.Json.JsonElement.DeepEquals(given.RootElement, doc.RootElement.GetProperty("service")));
+        Assert.Equal(0.5f, session.Settings.masterVolume);
     }
 }
