@@ -19,10 +19,12 @@ public static class Program
                 return LevelSweep.Run(rest);
             case "frames":
                 return RunGame(rest);
+            case "saves":
+                return SaveBench.Run(rest);
             default:
                 // A bare frame count runs the game, as before verbs existed.
                 if (int.TryParse(verb, out _)) return RunGame(args);
-                Console.Error.WriteLine("usage: Brakeglow.Bench <verb> [options]\nverbs: (none: everything, one table), game [seconds], physics, frames [n], levels [--jobs N --tries N --seed N --only A,B]");
+                Console.Error.WriteLine("usage: Brakeglow.Bench <verb> [options]\nverbs: (none: everything, one table), game [seconds], physics, frames [n], saves [n], levels [--jobs N --tries N --seed N --only A,B]");
                 return 2;
         }
     }
@@ -49,9 +51,8 @@ public static class Program
     {
         int frames = args.Length > 0 && int.TryParse(args[0], out var n) && n > 0 ? n : 3000;
         var runtime = new Runtime(seed: 1) { StrictExceptions = false };
-        runtime.SetService(new DataStorage(new MemoryDataDirectory(), runtime.Log, () => DateTime.UnixEpoch));
-        GameScenes.RegisterAll(runtime);
-        runtime.Scenes.LoadNow(GameScenes.OpeningSceneName);
+        new GameSetup { Data = new MemoryDataDirectory() }.Install(runtime);
+        GameSetup.Open(runtime);
         var watch = Stopwatch.StartNew();
         for (int i = 0; i < frames; i++) runtime.Frame(1f / 30f);
         watch.Stop();

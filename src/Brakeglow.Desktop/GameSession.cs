@@ -109,18 +109,25 @@ public sealed class GameSession : IDisposable
         if (started) return;
         ClaimDataDirectory();
         started = true;
-        Runtime.MakeCurrent();
-        var log = Runtime.Log;
-        var storage = new DataStorage(new FileDataDirectory(DataDirectory), log, environment.UtcNow);
-        Runtime.SetService(storage);
-        Settings = AppSettings.Load(storage);
-        Runtime.SetService(Settings);
-        Runtime.Audio.MasterVolume = Settings.masterVolume;
-        var analytics = new AnalyticsClient(storage, AnalyticsSettings.Load(storage, environment.GetVariable, log), environment.UtcNow);
-        Runtime.SetService(analytics);
-        analytics.Consent = Settings.analyticsConsent;
+        string remotePath = Options.RemoteConfig ?? Path.Combine(DataDirectory, "remote-config.json");
+        new GameSetup
+        {
+            Data = new FileDataDirectory(DataDirectory),
+            UtcNow = environment.UtcNow,
+            Variables = environment.GetVariable,
+            Remote = RemoteConfigClient.FromFile(remotePath, warnIfMissing: Options.RemoteConfig != null, Runtime.Log),
+            OpeningLevel = Options.Scene,
+            DevelopmentKeys = Options.Dev,
+            // Worker threads pay off from about a hundred loose items; results stay repeatable run to run.
+            // BRAKEGLOW_PHYSICS_THREADS=1 keeps a run on one thread (many runs side by side, as the level sweep does).
+            MultiThreadedPhysics = environment.GetVariable("BRAKEGLOW_PHYSICS_THREADS") != "1",
+            // Clip lengths come from the synthesiser in every host, so headless and windowed runs agree.
+            SoundLibrary = SoundLibrary.Fill,
+        }.Install(Runtime);
+        Settings = Runtime.GetService<AppSettings>()!;
+        var analytics = Runtime.GetService<AnalyticsClient>()!;
         analytics.ConsentChanged += OnConsentChanged;
-        if (ServiceAddressOf(log) is Uri service)
+        if (ServiceAddressOf(Runtime.Log) is Uri service)
         {
             Service = new ServiceConnection(service, DataDirectory, analytics.Settings, Logging.Game, Options.RemoteConfig, SenderOptions, Options.Seed);
             Runtime.SetService(Service.Remote);
@@ -128,16 +135,7 @@ public sealed class GameSession : IDisposable
             Service.Sender.Start(analytics.Consent);
             Logging.Game.LogInformation("Game service at {Service}; analytics consent {Consent}", service, analytics.Consent ? "on" : "off");
         }
-        string remotePath = Options.RemoteConfig ?? Path.Combine(DataDirectory, "remote-config.json");
-        Runtime.SetService(RemoteConfigClient.FromFile(remotePath, warnIfMissing: Options.RemoteConfig != null, log));
-        if (Options.Scene != null) Runtime.SetService(new OpeningLevelOverride(Options.Scene));
-        if (Options.Dev) Runtime.SetService(new DevelopmentKeys());
         Runtime.HostTimer = environment.Timer;
-        // Worker threads pay off from about a hundred loose items; results stay repeatable run to run.
-        // BRAKEGLOW_PHYSICS_THREADS=1 keeps a run on one thread (many runs side by side, as the level sweep does).
-        Runtime.Physics.MultiThreaded = environment.GetVariable("BRAKEGLOW_PHYSICS_THREADS") != "1";
-        // Clip lengths come from the synthesiser in every host, so headless and windowed runs agree.
-        SoundLibrary.Fill(Runtime.Audio);
         if (Replay != null) Runtime.Input.Source = replay = new InputRecording.Player(Replay);
         else
         {
@@ -158,9 +156,8 @@ public sealed class GameSession : IDisposable
         EventManager.showFailPanel.Subscribe(OnFailPanel);
         EventManager.startGame.Subscribe(SampleCargo);
         Runtime.Scenes.SceneLoaded += OnSceneLoaded;
-        GameScenes.RegisterAll(Runtime);
         wallStart = environment.Timer?.Invoke() ?? 0;
-        Runtime.Scenes.LoadNow(GameScenes.OpeningSceneName);
+        GameSetup.Open(Runtime);
     }
 
     // --service, else settings.json's service; a bad address in the file is named and the game plays offline.

@@ -72,7 +72,6 @@ public static class WindowHost
             ui = new UiRenderer();
             controls = new WindowControls(runtime, options);
             controls.ApplySavedPlacement();
-            SoundLibrary.Fill(runtime.Audio);
             if (options.Audio)
             {
                 audio = RaylibAudio.Open(runtime);

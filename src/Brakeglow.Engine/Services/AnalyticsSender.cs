@@ -1,5 +1,4 @@
 using System.Collections.Concurrent;
-using System.Diagnostics;
 using System.Net;
 using System.Text;
 using System.Text.Json;
@@ -39,7 +38,9 @@ public sealed class AnalyticsSender : IDisposable
     private readonly SemaphoreSlim wake = new(0);
     private readonly CancellationTokenSource stop = new();
     private readonly TaskCompletionSource flushed = new(TaskCreationOptions.RunContinuationsAsynchronously);
-    private readonly Stopwatch clock = Stopwatch.StartNew();
+    // The batch age is wall time on the sender's own task, far from the game's clock.
+    private readonly TimeProvider time;
+    private readonly long started;
     private Task? loop;
     private volatile bool flushRequested;
     private long acknowledged, dropped, failures;
@@ -50,8 +51,10 @@ public sealed class AnalyticsSender : IDisposable
     private int failureStreak;
 
     public AnalyticsSender(string directory, Uri service, AnalyticsSettings settings, HttpClient http, ILogger log,
-        AnalyticsSenderOptions? options = null, int seed = 0)
+        AnalyticsSenderOptions? options = null, int seed = 0, TimeProvider? time = null)
     {
+        this.time = time ?? TimeProvider.System;
+        started = this.time.GetTimestamp();
         this.directory = directory;
         files = new FileDataDirectory(directory);
         url = new Uri(service, Route);
@@ -180,7 +183,7 @@ public sealed class AnalyticsSender : IDisposable
                 if (flushing) flushed.TrySetResult();
                 return TimeSpan.FromSeconds(1);
             }
-            double now = clock.Elapsed.TotalSeconds;
+            double now = time.GetElapsedTime(started).TotalSeconds;
             if (pendingSince < 0) pendingSince = now;
             double age = now - pendingSince;
             if (scan.Total < options.MaxBatch && age < options.MaxAge.TotalSeconds && !flushing)

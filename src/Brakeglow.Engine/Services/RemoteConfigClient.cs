@@ -47,7 +47,7 @@ public sealed class RemoteConfigClient
             return client;
         }
         string text;
-        try { text = File.ReadAllText(path); }
+        try { text = FileDataDirectory.ReadBounded(path, IDataDirectory.MaxFileBytes); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             log.Warning($"Remote config: cannot read {path} ({e.Message}); using defaults");

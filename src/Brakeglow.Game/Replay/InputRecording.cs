@@ -84,7 +84,7 @@ public sealed class InputRecording
     public static (InputRecording? Recording, string? Error) Load(string path)
     {
         string text;
-        try { text = File.ReadAllText(path); }
+        try { text = FileDataDirectory.ReadBounded(path, MaxFileBytes); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
         {
             return (null, e.Message);
@@ -106,6 +106,9 @@ public sealed class InputRecording
             return (null, e.Message);
         }
     }
+
+    /// <summary>The largest recording read, in bytes (an hour at 30 frames a second that changes every frame is well below it).</summary>
+    public const int MaxFileBytes = 64 * 1024 * 1024;
 
     /// <summary>The longest frame a recording may hold, in seconds.</summary>
     public const float MaxFrameSeconds = 1f;
