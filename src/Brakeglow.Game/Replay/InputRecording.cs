@@ -80,6 +80,15 @@ public sealed class InputRecording
 
     public string ToJson() => JsonSerializer.Serialize(this, Json);
 
+    /// <summary>A copy of the recording as it stands, which later frames do not change.</summary>
+    public InputRecording Snapshot()
+    {
+        var copy = (InputRecording)MemberwiseClone();
+        copy.Runs = Runs.Select(r => (float[])r.Clone()).ToList();
+        copy.Raises = Raises.ToList();
+        return copy;
+    }
+
     /// <summary>The recording in <paramref name="path"/>, or an error saying why it cannot be played.</summary>
     public static (InputRecording? Recording, string? Error) Load(string path)
     {
