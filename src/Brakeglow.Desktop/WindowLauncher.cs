@@ -19,7 +19,6 @@ internal static class WindowLauncher
             QuitRequested = () => signals.Requested,
             Presented = session.Presented,
         };
-        session.Runtime.Log.Sink = line => Console.Error.WriteLine("warning: " + line);
         session.Start();
         window.Settings = session.Settings;
         window.Switches = new GameSwitches(session.Runtime);

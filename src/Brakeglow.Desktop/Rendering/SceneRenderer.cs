@@ -19,7 +19,7 @@ public sealed class SceneRenderer : IDisposable
     private readonly WorldShader instanced;
     private readonly Dictionary<(EMesh Mesh, int Sub, EMaterial Material), Batch> batches = new();
     private readonly List<Batch> liveBatches = new();
-    private readonly List<(float Distance, Matrix4x4 World, EMesh Mesh, int Sub, EMaterial Material)> transparent = new();
+    private readonly List<(float Distance, Matrix4x4 World, EMesh Mesh, int Sub, EMaterial Material, float Opacity)> transparent = new();
 
     private readonly Dictionary<(EMesh Mesh, int Sub), Batch> casterBatches = new();
     private readonly List<Batch> liveCasters = new();
@@ -122,7 +122,7 @@ public sealed class SceneRenderer : IDisposable
             Rlgl.DisableDepthMask();
             foreach (var t in transparent)
             {
-                single.SetMaterial(t.Material);
+                single.SetMaterial(t.Material, t.Opacity);
                 foreach (var chunk in GpuMesh.For(t.Mesh).Submeshes[t.Sub]) { Raylib.DrawMesh(chunk, single.Material, t.World); DrawCalls++; }
                 ObjectsDrawn++;
             }
@@ -207,9 +207,9 @@ public sealed class SceneRenderer : IDisposable
             {
                 var m = mats[s];
                 if (m == null) continue;
-                if (m.Transparent)
+                if (m.Transparent || r.Opacity < 0.999f)
                 {
-                    transparent.Add((Vector3.Distance(c, eye), RlConvert.ToRaylib(world), mesh, s, m));
+                    transparent.Add((Vector3.Distance(c, eye), RlConvert.ToRaylib(world), mesh, s, m, Math.Clamp(r.Opacity, 0f, 1f)));
                     continue;
                 }
                 if (!batches.TryGetValue((mesh, s, m), out var batch))

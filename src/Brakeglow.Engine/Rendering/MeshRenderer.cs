@@ -33,6 +33,12 @@ public sealed class MeshRenderer : Component
     /// </summary>
     public float Halo { get; set; }
 
+    /// <summary>
+    /// Below 1 the host draws the renderer blended at this opacity (the camera fades what stands between it
+    /// and the truck). Shared materials stay as they are.
+    /// </summary>
+    public float Opacity { get; set; } = 1f;
+
     internal bool Registered { get; set; }
 
     // The world matrices at the last two game frames the host captured, for drawing in between.
