@@ -19,6 +19,7 @@ global using Brakeglow.Engine.Tests;
 global using Brakeglow.Engine.Tests.Animation;
 global using Brakeglow.Engine.Tests.Audio;
 global using Brakeglow.Engine.Tests.Cameras;
+global using Brakeglow.Engine.Tests.Input;
 global using Brakeglow.Engine.Tests.Particles;
 global using Brakeglow.Engine.Tests.Physics;
 global using Brakeglow.Engine.Tests.Scenes;

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Brakeglow.Engine.UI;
 
 namespace Brakeglow.Desktop.Window;
 

@@ -1,11 +1,6 @@
 using System.Numerics;
 using Raylib_cs;
 using Color = Raylib_cs.Color;
-using Brakeglow.Desktop.Rendering;
-using Brakeglow.Engine.Storage;
-using Brakeglow.Engine.UI;
-using Brakeglow.Game.Data;
-using Brakeglow.Game.UI;
 
 namespace Brakeglow.Desktop.Window;
 

@@ -3,11 +3,11 @@ namespace Brakeglow.Game.Replay;
 /// <summary>
 /// The game headless in memory, as a replay needs it: a runtime with the given seed, starting records and
 /// remote values, one physics thread, nothing written outside, and the level scenes it leaves in order.
-/// Hold <see cref="Gate"/> while using one: the hub is process-wide, so only one run may be stepped at a time, never beside another game.
+/// It keeps a hub and single instances of its own, so it may run beside another game in the process.
 /// </summary>
 public sealed class HeadlessRun : IDisposable
 {
-    /// <summary>Held while a run is built or stepped: the hub and the single instances are process-wide.</summary>
+    /// <summary>Held while a run is built or stepped, so that replays take their turn (each is CPU-bound on one thread).</summary>
     public static readonly object Gate = new();
 
     private static readonly DateTime Epoch = new(2000, 1, 1, 0, 0, 0, DateTimeKind.Utc);
@@ -19,19 +19,13 @@ public sealed class HeadlessRun : IDisposable
     {
         Runtime = new Runtime(seed) { StrictExceptions = false };
         if (startingRecords != null) Files.Files[Database.FileName] = startingRecords;
-        var storage = new DataStorage(Files, Runtime.Log, () => Epoch);
-        Runtime.SetService(storage);
-        Runtime.SetService(new AnalyticsClient(null, new AnalyticsSettings("", ""), () => Epoch));
         var remote = new RemoteConfigClient();
         if (remoteValues != null) remote.TryLoad(remoteValues, out _);
-        Runtime.SetService(remote);
-        if (scene != null) Runtime.SetService(new OpeningLevelOverride(scene));
-        Runtime.Physics.MultiThreaded = false;
+        new GameSetup { Data = Files, UtcNow = () => Epoch, RecordAnalytics = false, Remote = remote, OpeningLevel = scene }.Install(Runtime);
         Runtime.Input.Source = input;
         EventManager.winGame.Subscribe(OnWin);
         Runtime.Scenes.SceneLoaded += OnLoaded;
-        GameScenes.RegisterAll(Runtime);
-        Runtime.Scenes.LoadNow(GameScenes.OpeningSceneName);
+        GameSetup.Open(Runtime);
     }
 
     public Runtime Runtime { get; }
@@ -63,6 +57,7 @@ public sealed class HeadlessRun : IDisposable
     {
         if (disposed) return;
         disposed = true;
+        Runtime.MakeCurrent();
         EventManager.winGame.Remove(OnWin);
         Runtime.Scenes.SceneLoaded -= OnLoaded;
         Runtime.Shutdown();

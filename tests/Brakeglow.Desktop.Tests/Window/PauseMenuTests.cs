@@ -1,6 +1,4 @@
 using System.Numerics;
-using Brakeglow.Desktop.Window;
-using Brakeglow.Engine.UI;
 
 namespace Brakeglow.Desktop.Tests.Window;
 

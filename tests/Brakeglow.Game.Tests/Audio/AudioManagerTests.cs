@@ -7,7 +7,7 @@ public sealed class AudioManagerTests
     private (Runtime Rt, AudioManager Manager) Level(int seed = 1)
     {
         AudioManager? m = null;
-        var rt = GameTestWorld.Create(s => m = AudioManager.CreateIn(s), seed, services: records.InstallIn);
+        var rt = GameWorld.Scene(s => m = AudioManager.CreateIn(s), seed, services: records.InstallIn).Runtime;
         return (rt, m!);
     }
 
@@ -100,7 +100,7 @@ public sealed class AudioManagerTests
     public void DuplicateNames_TheFirstEntryIsPlayed()
     {
         AudioManager? m = null;
-        var rt = GameTestWorld.Create(s =>
+        var rt = GameWorld.Scene(s =>
         {
             var go = new GameObject("AudioManager");
             m = go.AddComponent<AudioManager>();
@@ -110,7 +110,7 @@ public sealed class AudioManagerTests
                 new Sound { name = "Hit", clip = new AudioClip("second", 1) },
             };
             s.Add(go);
-        }, services: records.InstallIn);
+        }, services: records.InstallIn).Runtime;
         EventManager.playSound.Raise("Hit");
         EventManager.playSound.Raise("Hit");
         Assert.Equal(new[] { "first", "first" }, rt.Audio.Plays.Select(p => p.Clip));
@@ -130,11 +130,11 @@ public sealed class AudioManagerTests
     public void SecondManager_DestroysItsOwnObject_AndEachSoundPlaysOnce()
     {
         AudioManager? first = null, second = null;
-        var rt = GameTestWorld.Create(s =>
+        var rt = GameWorld.Scene(s =>
         {
             first = AudioManager.CreateIn(s);
             second = AudioManager.CreateIn(s);
-        }, services: records.InstallIn);
+        }, services: records.InstallIn).Runtime;
         Assert.Same(first, AudioManager.instance);
         EventManager.playSound.Raise("Hit");
         EventManager.playSound.Raise("Nope");
@@ -148,7 +148,7 @@ public sealed class AudioManagerTests
     [Fact]
     public void NextScene_BringsItsOwnManager_WhichRegistersOnceTheOldOneIsGone()
     {
-        var rt = GameTestWorld.Create(s => AudioManager.CreateIn(s), services: records.InstallIn);
+        var rt = GameWorld.Scene(s => AudioManager.CreateIn(s), services: records.InstallIn).Runtime;
         var old = AudioManager.instance;
         rt.Scenes.Register("Next", s => AudioManager.CreateIn(s));
         rt.Scenes.LoadNow("Next");

@@ -6,7 +6,7 @@ public sealed class HapticManagerTests
 
     private (Runtime Rt, HapticsRecorder Device) Level()
     {
-        var rt = GameTestWorld.Create(s => HapticManager.CreateIn(s), services: records.InstallIn);
+        var rt = GameWorld.Scene(s => HapticManager.CreateIn(s), services: records.InstallIn).Runtime;
         return (rt, (HapticsRecorder)rt.Haptics);
     }
 
@@ -56,7 +56,7 @@ public sealed class HapticManagerTests
     public void DeactivatedManager_IgnoresRequests()
     {
         HapticManager? m = null;
-        var rt = GameTestWorld.Create(s => m = HapticManager.CreateIn(s), services: records.InstallIn);
+        var rt = GameWorld.Scene(s => m = HapticManager.CreateIn(s), services: records.InstallIn).Runtime;
         m!.GameObject.SetActive(false);
         EventManager.invokeHaptic.Raise(vibrationTypes.Selection);
         Assert.Equal(0, ((HapticsRecorder)rt.Haptics).Count);

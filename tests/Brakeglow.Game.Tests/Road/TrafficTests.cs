@@ -30,7 +30,7 @@ public class TrafficTests
         int frames = (int)MathF.Round(seconds * 30);
         for (int f = 0; f < frames; f++)
         {
-            rt.Frame(GameTestWorld.FrameSeconds);
+            rt.Frame(GameWorld.FrameSeconds);
             foreach (var car in pool)
                 if (car.ActiveSelf) { list.Add((rt.Clock.Time, car)); car.SetActive(false); }
         }
@@ -43,7 +43,7 @@ public class TrafficTests
     public void A_group_spawns_a_car_every_frequency_seconds_plus_the_late_spawn(bool late, double period)
     {
         GameObject[] cars = null!;
-        var rt = GameTestWorld.Create(s => cars = PlainGroup(s, 3, late).Cars);
+        var rt = GameWorld.Scene(s => cars = PlainGroup(s, 3, late).Cars).Runtime;
         var spawns = Spawns(rt, cars, 20f);
         var expected = Enumerable.Range(1, (int)(19.9 / period)).Select(k => k * period).ToArray();
         Assert.Equal(expected.Length, spawns.Count);
@@ -55,7 +55,7 @@ public class TrafficTests
     {
         TrafficController controller = null!;
         GameObject[] cars = null!;
-        var rt = GameTestWorld.Create(s => (controller, cars) = PlainGroup(s, 4, false), seed: 7);
+        var rt = GameWorld.Scene(s => (controller, cars) = PlainGroup(s, 4, false), seed: 7).Runtime;
         rt.Frames(1);
         var shuffled = controller.cars.ToArray();
         Assert.Equal(cars.OrderBy(c => c.Name), shuffled.OrderBy(c => c.Name));
@@ -71,7 +71,7 @@ public class TrafficTests
         string Order(int seed)
         {
             TrafficController c = null!;
-            var rt = GameTestWorld.Create(s => c = PlainGroup(s, 6, false).Controller, seed);
+            var rt = GameWorld.Scene(s => c = PlainGroup(s, 6, false).Controller, seed).Runtime;
             rt.Frames(1);
             return string.Join(",", c.cars.Select(x => x.Name));
         }
@@ -83,7 +83,7 @@ public class TrafficTests
     private static Runtime JunctionWorld(out GameObject junction, Action<Scene>? more = null)
     {
         GameObject j = null!;
-        var rt = GameTestWorld.Create(s =>
+        var rt = GameWorld.Scene(s =>
         {
             var ground = new GameObject("Ground") { Layer = Layers.Road };
             ground.Transform.Position = new Vector3(0, -0.5f, 0);
@@ -91,7 +91,7 @@ public class TrafficTests
             s.Add(ground);
             j = s.Add(RoadTemplates.TrafficJunction(RoadKit.Parts(s.Runtime), new TrafficJunctionSpec { Cars = 3, CameraBefore = 0 }));
             more?.Invoke(s);
-        });
+        }).Runtime;
         junction = j;
         return rt;
     }
@@ -157,7 +157,7 @@ public class TrafficTests
         Assert.InRange(ai.speedToKmh, 1f, ai.maxSpeed + 10f);
 
         // Run until this car has been back in the pool for a moment.
-        for (int i = 0; i < 30 * 12 && car.ActiveSelf; i++) rt.Frame(GameTestWorld.FrameSeconds);
+        for (int i = 0; i < 30 * 12 && car.ActiveSelf; i++) rt.Frame(GameWorld.FrameSeconds);
         Assert.False(car.ActiveSelf);
         Assert.True(Vector3.Distance(ai.defPos, car.Transform.Position) < 0.01f);
         Assert.True(MathF.Abs(Quaternion.Dot(ai.defRot, car.Transform.Rotation)) > 0.9999f);
@@ -198,7 +198,7 @@ public class TrafficTests
     {
         TrafficLight light = null!;
         LightMessage zone = null!;
-        var rt = GameTestWorld.Create(s => (light, zone) = PlainLight(s));
+        var rt = GameWorld.Scene(s => (light, zone) = PlainLight(s)).Runtime;
         rt.Frames(1);
         Assert.Equal("G", Lamps(light));
         var car = RoadKit.Tagged(Tags.AiCar);
@@ -224,7 +224,7 @@ public class TrafficTests
     {
         TrafficLight light = null!;
         LightMessage zone = null!;
-        var rt = GameTestWorld.Create(s => (light, zone) = PlainLight(s));
+        var rt = GameWorld.Scene(s => (light, zone) = PlainLight(s)).Runtime;
         rt.Frames(1);
         var car = RoadKit.Tagged(Tags.AiCar);
         RoadKit.Enter(zone, car);

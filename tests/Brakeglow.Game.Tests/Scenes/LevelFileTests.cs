@@ -98,10 +98,10 @@ public class LevelFileTests
     {
         TestPostKind.Ensure();
         var level = LevelLoader.Parse("post.json", Level(",\"objects\": [ { \"kind\": \"test-post\", \"distance\": 100, \"offset\": -3, \"height\": 2.5 } ]"));
-        using var rig = new GameRig(scene =>
+        using var rig = GameWorld.Scene(scene =>
         {
             LevelBuilder.BuildWorld(scene, new LevelInfo("Level 1", false, 1), level);
-        });
+        }, gameScenes: true);
         var post = rig.Runtime.Find("Test Post")!;
         Assert.NotNull(post);
         Assert.Equal(-3f, post.Transform.Position.X, 0.05f);

@@ -8,7 +8,7 @@ public class TruckControllerTests
 {
     private sealed class Run : IDisposable
     {
-        public readonly GameRig Rig = new();
+        public readonly GameWorld Rig = GameWorld.Scene(gameScenes: true);
         public readonly TruckController Truck;
         public readonly Rigidbody Body;
         public readonly List<string> Hub = new();
@@ -55,7 +55,7 @@ public class TruckControllerTests
                 Body.UseGravity = false;
                 Body.Transform.Position += Vector3.UnitY;
             }
-            int frames = (int)MathF.Round(seconds / GameRig.Frame);
+            int frames = (int)MathF.Round(seconds / GameWorld.FrameSeconds);
             for (int i = 0; i < frames; i++)
             {
                 Body.Velocity = Body.Transform.Forward * (kmh / 3.6f);
@@ -216,7 +216,7 @@ public class TruckControllerTests
         for (int f = 1; f < 30 * 20; f++)
         {
             run.Rig.Frames(1);
-            if (run.Body.Velocity.Length() * 3.6f >= 60f) return f * GameRig.Frame;
+            if (run.Body.Velocity.Length() * 3.6f >= 60f) return f * GameWorld.FrameSeconds;
         }
         return float.PositiveInfinity;
     }
@@ -234,7 +234,7 @@ public class TruckControllerTests
         using var run = new Run();
         run.Input.Press();
         run.Input.Release();
-        run.At(30f, GameRig.Frame);
+        run.At(30f, GameWorld.FrameSeconds);
         Assert.True(run.Truck.isBraking);
         Assert.Equal(new[] { "relaseBrake", "braking" }, run.Hub);
         Assert.True(run.BrakeTorque > 0f);

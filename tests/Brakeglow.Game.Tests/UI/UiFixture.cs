@@ -15,7 +15,7 @@ internal sealed class UiFixture
         SplineComputer? road = null, bool opening = false, int truckCount = 6)
     {
         var f = new UiFixture();
-        f.Runtime = GameTestWorld.Create(scene =>
+        f.Runtime = GameWorld.Scene(scene =>
         {
             var db = Database.Instance;
             setup?.Invoke(db.data);
@@ -24,7 +24,7 @@ internal sealed class UiFixture
             probe.Fixture = f;
             probe.TruckCount = truckCount;
             if (opening) probe.IsOpening = true;
-        }, seed);
+        }, seed).Runtime;
         return f;
     }
 
