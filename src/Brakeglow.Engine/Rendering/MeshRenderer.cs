@@ -41,6 +41,10 @@ public sealed class MeshRenderer : Component
 
     internal bool Registered { get; set; }
 
+    // The world matrices at the last two game frames the host captured, for drawing in between.
+    internal Matrix4x4 PreviousWorld, CapturedWorld;
+    internal long CapturedAt = -1;
+
     /// <summary>Whether any camera sees the renderer's bounds this frame.</summary>
     public bool IsVisible => Runtime is { } rt && GameObject.LiveState && Enabled && rt.Cameras.IsVisible(this);
 
