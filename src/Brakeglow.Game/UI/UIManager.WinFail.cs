@@ -34,6 +34,8 @@ public partial class UIManager
         EventManager.playSound.Raise("UI_Win");
         CloseAllPanels();
         Show(panels.winPanel);
+        // The total as it stands, even when nothing was earned in this scene to write it.
+        SetText(winPanelVariables.winPanelMoneyText, "Total Money : $" + gameplay.totalMoney.ToString(CultureInfo.InvariantCulture));
         WriteLevelEarnings();
 
         if (!isBonusLevel) FillCalculate();

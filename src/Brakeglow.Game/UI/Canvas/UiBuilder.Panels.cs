@@ -52,10 +52,10 @@ public static partial class UiBuilder
         var title = Label(go, "Caption", caption, 30, Cream);
         Place(title, Anchor.Top, new Vector2(0, -12), new Vector2(220, 40));
         var iconGo = Child(go, "Icon");
-        Place(iconGo, Anchor.Middle, new Vector2(0, 42), new Vector2(100, 100));
+        Place(iconGo, Anchor.Middle, new Vector2(0, 50), new Vector2(96, 96));
         Img(iconGo, icon, Color.White, raycast: false);
         var gain = Label(go, "Gain", "", 20, Gold);
-        Place(gain, Anchor.Middle, new Vector2(0, -22), new Vector2(220, 24));
+        Place(gain, Anchor.Middle, new Vector2(0, -12), new Vector2(220, 24));
         gain.GetComponent<TextLabel>()!.Outline = Ink;
         var level = Label(go, "Level", "1", 30, Cream, rich: true);
         Place(level, Anchor.Bottom, new Vector2(0, 66), new Vector2(220, 38));
@@ -240,23 +240,23 @@ public static partial class UiBuilder
             w.trucksBGImages.Add(UiSprites.Get(UiSprites.UnlockShadow(kind)));
         }
         var percent = Label(box, "PercentText", "0%", 64, Cream);
-        Place(percent, Anchor.Middle, new Vector2(0, -140), new Vector2(400, 80));
+        Place(percent, Anchor.Middle, new Vector2(0, -105), new Vector2(400, 80));
         w.percentText = percent.GetComponent<TextLabel>()!;
         var unlockCaption = Label(frame, "Caption", "NEW CARGO", 30, Cream.WithAlpha(0.8f));
         Place(unlockCaption, Anchor.Bottom, new Vector2(0, -30), new Vector2(400, 40));
 
         // The money box: its image shows only when it moves to the centre of its area.
         var moneyArea = Child(box, "MoneyArea");
-        Place(moneyArea, Anchor.Middle, new Vector2(0, -210), new Vector2(880, 240));
+        Place(moneyArea, Anchor.Middle, new Vector2(0, -200), new Vector2(880, 240));
         var moneyBox = Child(moneyArea, "MoneyBox");
-        Place(moneyBox, Anchor.Middle, new Vector2(0, -30), new Vector2(700, 100));
+        Place(moneyBox, Anchor.Middle, new Vector2(0, -30), new Vector2(700, 130));
         var moneyImage = Img(moneyBox, UiSprites.Pill, Color.FromBytes(255, 255, 255, 40), raycast: false);
         moneyImage.Enabled = false;
         var moneyText = Label(moneyBox, "WinPanelMoneyText", "Total Money : $0", 50, Gold);
-        Place(moneyText, Anchor.Stretch, Vector2.Zero, Vector2.Zero);
+        Place(moneyText, Anchor.Top, new Vector2(0, -6), new Vector2(700, 66));
         w.winPanelMoneyText = moneyText.GetComponent<TextLabel>()!;
         var levelMoney = Label(moneyBox, "LevelMoneyText", "THIS LEVEL: +$0", 40, Cream);
-        Place(levelMoney, Anchor.Bottom, new Vector2(0, -62), new Vector2(700, 56));
+        Place(levelMoney, Anchor.Bottom, new Vector2(0, 6), new Vector2(700, 50));
         w.levelMoneyText = levelMoney.GetComponent<TextLabel>()!;
 
         ui.inGamePanelVariables.leaderBoard = BuildLeaderboard(box);
