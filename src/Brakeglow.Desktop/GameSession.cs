@@ -73,6 +73,7 @@ public sealed class GameSession : IDisposable
     public bool Finished { get; private set; }
 
     private DataDirectoryLock? directoryLock;
+    private DataStorage? storage;
     private bool claimed;
 
     /// <summary>
@@ -114,6 +115,9 @@ public sealed class GameSession : IDisposable
             // Clip lengths come from the synthesiser in every host, so headless and windowed runs agree.
             SoundLibrary = SoundLibrary.Fill,
         }.Install(Runtime);
+        // Saves reach the disk on a background writer, so a frame never waits for the disk's flush.
+        storage.BackgroundWrites = true;
+        this.storage = storage;
         Scores?.Begin(storage);
         Settings = Runtime.GetService<AppSettings>()!;
         Runtime.HostTimer = environment.Timer;
@@ -167,6 +171,7 @@ public sealed class GameSession : IDisposable
             Quit();
             return;
         }
+        storage?.DrainWarnings();
         Recording?.Add(seconds, Runtime.Input);
         if (wonThisFrame != null)
         {
@@ -324,6 +329,7 @@ public sealed class GameSession : IDisposable
     /// <summary>The run report as of now; a level still open is listed as it stands.</summary>
     public RunReport BuildReport()
     {
+        storage?.Flush();
         SampleWorkingSet();
         var report = new RunReport
         {
@@ -354,7 +360,11 @@ public sealed class GameSession : IDisposable
     {
         if (disposed) return;
         disposed = true;
-        try { Dispose(started); }
+        try
+        {
+            Dispose(started);
+            storage?.Flush();
+        }
         finally { directoryLock?.Dispose(); }
     }
 
