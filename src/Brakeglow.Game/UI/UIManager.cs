@@ -346,7 +346,7 @@ public partial class UIManager : Behaviour
         {
             ig.hapticButtonImage.Sprite = switchHaptic ? ig.hapticOnSprite : ig.hapticOffSprite;
             // A switch for haptics the machine does not have would do nothing a player could feel:
-            // it goes, and the sound switch moves up into its place.
+            // it goes, and the switches below move up into its place.
             bool present = World.Haptics.Present;
             ig.hapticButtonImage.GameObject.SetActive(present);
             var hapticRect = ig.hapticButtonImage.GetComponent<RectTransform>();
@@ -356,6 +356,8 @@ public partial class UIManager : Behaviour
             {
                 float moved = soundRect.AnchoredPosition.Y - hapticRect.AnchoredPosition.Y;
                 soundRect.AnchoredPosition = hapticRect.AnchoredPosition;
+                if (ig.analyticsButtonImage?.GetComponent<RectTransform>() is { } analyticsRect)
+                    analyticsRect.AnchoredPosition -= new Vector2(0, moved);
                 menuRect.SizeDelta += new Vector2(0, moved);
             }
         }

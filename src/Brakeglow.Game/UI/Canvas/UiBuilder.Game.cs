@@ -125,7 +125,7 @@ public static partial class UiBuilder
         holder.Transform.SetAsFirstSibling();
         Place(holder, Anchor.Stretch, Vector2.Zero, Vector2.Zero);
         var menu = Child(holder, "Menu");
-        Place(menu, Anchor.Bottom, new Vector2(0, -30), new Vector2(104, 350), pivot: new Vector2(0.5f, 1f));
+        Place(menu, Anchor.Bottom, new Vector2(0, -30), new Vector2(104, 380), pivot: new Vector2(0.5f, 1f));
         Img(menu, UiSprites.Pill, Ink.WithAlpha(0.75f));
         var haptic = ButtonObject(menu, "HapticButton", "", UiSprites.HapticOn, Anchor.Top, new Vector2(0, -60), new Vector2(88, 88), 1);
         haptic.GetComponent<Button>()!.OnClick.AddListener(ui.SwitchHaptic);
