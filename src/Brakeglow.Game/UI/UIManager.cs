@@ -352,13 +352,19 @@ public partial class UIManager : Behaviour
             var hapticRect = ig.hapticButtonImage.GetComponent<RectTransform>();
             var soundRect = ig.soundButtonImage?.GetComponent<RectTransform>();
             var menuRect = soundRect?.Transform.Parent?.GameObject.GetComponent<RectTransform>();
-            if (!present && hapticRect != null && soundRect != null && menuRect != null && soundRect.AnchoredPosition != hapticRect.AnchoredPosition)
+            if (hapticRect != null && soundRect != null && menuRect != null)
             {
-                float moved = soundRect.AnchoredPosition.Y - hapticRect.AnchoredPosition.Y;
-                soundRect.AnchoredPosition = hapticRect.AnchoredPosition;
+                if (!present) soundRect.AnchoredPosition = hapticRect.AnchoredPosition;
+                // The analytics switch follows the sound switch at the same spacing; the menu reaches just
+                // below the last switch (all hang from its top edge).
+                var last = soundRect;
                 if (ig.analyticsButtonImage?.GetComponent<RectTransform>() is { } analyticsRect)
-                    analyticsRect.AnchoredPosition -= new Vector2(0, moved);
-                menuRect.SizeDelta += new Vector2(0, moved);
+                {
+                    analyticsRect.AnchoredPosition = soundRect.AnchoredPosition + new Vector2(0, -110f);
+                    last = analyticsRect;
+                }
+                float height = -last.AnchoredPosition.Y + last.SizeDelta.Y + 22f;
+                if (menuRect.SizeDelta.Y != height) menuRect.SizeDelta = new Vector2(menuRect.SizeDelta.X, height);
             }
         }
         if (ig.soundButtonImage != null) ig.soundButtonImage.Sprite = switchSound ? ig.soundOnSprite : ig.soundOffSprite;
