@@ -19,10 +19,14 @@ public static class Program
                 return LevelSweep.Run(rest);
             case "frames":
                 return RunGame(rest);
+            case "server":
+                return ServerLoadBench.Run(rest);
+            case "saves":
+                return SaveBench.Run(rest);
             default:
                 // A bare frame count runs the game, as before verbs existed.
                 if (int.TryParse(verb, out _)) return RunGame(args);
-                Console.Error.WriteLine("usage: Brakeglow.Bench <verb> [options]\nverbs: (none: everything, one table), game [seconds], physics, frames [n], levels [--jobs N --tries N --seed N --only A,B]");
+                Console.Error.WriteLine("usage: Brakeglow.Bench <verb> [options]\nverbs: (none: everything, one table), game [seconds], physics, frames [n], saves [n], levels [--jobs N --tries N --seed N --only A,B], server [--clients N --seconds S --server DLL]");
                 return 2;
         }
     }

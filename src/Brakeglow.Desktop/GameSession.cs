@@ -61,6 +61,11 @@ public sealed class GameSession : IDisposable
     /// <summary>Plays this recording instead of any pilot or device input; frame durations come from it too.</summary>
     public InputRecording? Replay { get; set; }
 
+    /// <summary>Sends won levels to the game service's board (set before <see cref="Start"/>); the session is recorded for it.</summary>
+    public ScoreReporter? Scores { get; set; }
+
+    private LevelRecord? wonThisFrame;
+
     /// <summary>A full collection samples managed memory at every n-th level load (0: never).</summary>
     public int MemorySampleEvery { get; set; } = 1;
 
@@ -95,7 +100,7 @@ public sealed class GameSession : IDisposable
         ClaimDataDirectory();
         started = true;
         string remotePath = Options.RemoteConfig ?? Path.Combine(DataDirectory, "remote-config.json");
-        new GameSetup
+        var storage = new GameSetup
         {
             Data = new FileDataDirectory(DataDirectory),
             UtcNow = environment.UtcNow,
@@ -109,6 +114,7 @@ public sealed class GameSession : IDisposable
             // Clip lengths come from the synthesiser in every host, so headless and windowed runs agree.
             SoundLibrary = SoundLibrary.Fill,
         }.Install(Runtime);
+        Scores?.Begin(storage);
         Settings = Runtime.GetService<AppSettings>()!;
         Runtime.HostTimer = environment.Timer;
         if (Replay != null) Runtime.Input.Source = replay = new InputRecording.Player(Replay);
@@ -119,7 +125,7 @@ public sealed class GameSession : IDisposable
             // BRAKEGLOW_PILOT_TRACE=1 prints the smart pilot's readings and decisions on the error stream.
             if (Pilot is SmartPilot smart && environment.GetVariable("BRAKEGLOW_PILOT_TRACE") == "1") smart.Trace = Console.Error.WriteLine;
         }
-        if (Options.Record != null)
+        if (Options.Record != null || (Scores != null && Replay == null))
         {
             Recording = RecordingOptions.For(Options);
             if (Runtime.Input.Source != null) Runtime.Input.Source = recordingSource = new RecordingSource(Runtime.Input.Source, Recording);
@@ -162,6 +168,13 @@ public sealed class GameSession : IDisposable
             return;
         }
         Recording?.Add(seconds, Runtime.Input);
+        if (wonThisFrame != null)
+        {
+            // The claim's recording must hold the frame whose end left the level.
+            if (Scores != null && Recording != null && wonThisFrame.MoneyAfter is int money)
+                Scores.Won(wonThisFrame.Scene, money, Recording, Runtime.GetService<RemoteConfigClient>(), Runtime.Log);
+            wonThisFrame = null;
+        }
         if (timer != null) frameMs.Add((timer() - t0) * 1000);
         physicsMs.Add(Runtime.LastPhysicsSeconds * 1000);
         peakBodies = Math.Max(peakBodies, Runtime.Physics.BodyCount);
@@ -281,6 +294,7 @@ public sealed class GameSession : IDisposable
         FillEnd(level);
         levels.Add(level);
         LevelEnded?.Invoke(level);
+        if (level.Outcome == "won" && GameScenes.FindLevel(level.Scene) is { IsDevelopment: false }) wonThisFrame = level;
     }
 
     private void FillEnd(LevelRecord level)
@@ -355,6 +369,8 @@ public sealed class GameSession : IDisposable
         EventManager.startGame.Remove(SampleCargo);
         Runtime.Scenes.SceneLoaded -= OnSceneLoaded;
         recordingSource?.Dispose();
+        // What the board has not yet answered stays in the outbox for the next run.
+        Scores?.Sender.FlushAndStop(TimeSpan.FromSeconds(1));
         Runtime.Shutdown();
     }
 }

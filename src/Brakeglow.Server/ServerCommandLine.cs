@@ -23,6 +23,7 @@ public static class ServerCommandLine
         ("config", ConfigVerb.RunAsync, ConfigVerb.Usage),
         ("events", EventsVerb.RunAsync, EventsVerb.Usage),
         ("scores", ScoresVerb.RunAsync, ScoresVerb.Usage),
+        (ReplayWorkerVerb.Name, ReplayWorkerVerb.RunAsync, ReplayWorkerVerb.Usage),
     };
 
     public static string Usage =>

@@ -26,44 +26,51 @@ public sealed class FileDataDirectory : IDataDirectory
     private static bool EntryExists(string path) =>
         File.Exists(path) || Directory.Exists(path) || new FileInfo(path).LinkTarget != null;
 
-    public string ReadAllText(string file)
+    public string ReadAllText(string file) => ReadBounded(PathOf(file), IDataDirectory.MaxFileBytes);
+
+    /// <summary>
+    /// The whole text of the regular file at <paramref name="path"/>, read without blocking and never more
+    /// than <paramref name="maxBytes"/>: a FIFO, a device, a directory or a bigger file throws <see cref="IOException"/>.
+    /// </summary>
+    public static string ReadBounded(string path, int maxBytes)
     {
-        string path = PathOf(file);
-        using var stream = OpenForReading(path);
-        var buffer = new byte[Math.Min(IDataDirectory.MaxFileBytes + 1L, Math.Max(4096, SafeLength(stream) + 1))];
+        string file = Path.GetFileName(path);
+        using var stream = OpenForReading(path, maxBytes);
+        var buffer = new byte[Math.Min(maxBytes + 1L, Math.Max(4096, SafeLength(stream, maxBytes) + 1))];
         int total = 0;
         while (true)
         {
             if (total == buffer.Length)
             {
-                if (buffer.Length > IDataDirectory.MaxFileBytes) throw TooBig(file);
-                Array.Resize(ref buffer, (int)Math.Min(IDataDirectory.MaxFileBytes + 1L, buffer.Length * 2L));
+                if (buffer.Length > maxBytes) throw TooBig(file, maxBytes);
+                Array.Resize(ref buffer, (int)Math.Min(maxBytes + 1L, buffer.Length * 2L));
             }
             int n = stream.Read(buffer, total, buffer.Length - total);
             if (n == 0) break;
             total += n;
         }
-        if (total > IDataDirectory.MaxFileBytes) throw TooBig(file);
+        if (total > maxBytes) throw TooBig(file, maxBytes);
         return Utf8.GetString(buffer, 0, total);
     }
 
-    private static IOException TooBig(string file) => new($"{file} is larger than {IDataDirectory.MaxFileBytes / (1024 * 1024)} MB");
+    private static IOException TooBig(string file, int maxBytes) =>
+        new(maxBytes >= 1024 * 1024 ? $"{file} is larger than {maxBytes / (1024 * 1024)} MB" : $"{file} is larger than {maxBytes / 1024} KB");
 
-    private static long SafeLength(FileStream stream)
+    private static long SafeLength(FileStream stream, int maxBytes)
     {
-        try { return Math.Min(stream.Length, IDataDirectory.MaxFileBytes); }
+        try { return Math.Min(stream.Length, maxBytes + 1L); }
         catch (NotSupportedException) { return 0; }
     }
 
-    private static FileStream OpenForReading(string path)
+    private static FileStream OpenForReading(string path, int maxBytes)
     {
         if (!UnixFiles.Supported)
         {
             var windows = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete, 1);
-            if (windows.Length > IDataDirectory.MaxFileBytes)
+            if (windows.Length > maxBytes)
             {
                 windows.Dispose();
-                throw TooBig(Path.GetFileName(path));
+                throw TooBig(Path.GetFileName(path), maxBytes);
             }
             return windows;
         }
@@ -72,10 +79,10 @@ public sealed class FileDataDirectory : IDataDirectory
         {
             if (UnixFiles.IsRegular(handle) == false) throw new IOException($"{Path.GetFileName(path)} is not a regular file");
             var stream = new FileStream(handle, FileAccess.Read, 1);
-            if (SafeLength(stream) >= IDataDirectory.MaxFileBytes && stream.Length > IDataDirectory.MaxFileBytes)
+            if (SafeLength(stream, maxBytes) > maxBytes)
             {
                 stream.Dispose();
-                throw TooBig(Path.GetFileName(path));
+                throw TooBig(Path.GetFileName(path), maxBytes);
             }
             return stream;
         }

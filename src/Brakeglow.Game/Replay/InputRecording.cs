@@ -80,11 +80,20 @@ public sealed class InputRecording
 
     public string ToJson() => JsonSerializer.Serialize(this, Json);
 
+    /// <summary>A copy of the recording as it stands, which later frames do not change.</summary>
+    public InputRecording Snapshot()
+    {
+        var copy = (InputRecording)MemberwiseClone();
+        copy.Runs = Runs.Select(r => (float[])r.Clone()).ToList();
+        copy.Raises = Raises.ToList();
+        return copy;
+    }
+
     /// <summary>The recording in <paramref name="path"/>, or an error saying why it cannot be played.</summary>
     public static (InputRecording? Recording, string? Error) Load(string path)
     {
         string text;
-        try { text = File.ReadAllText(path); }
+        try { text = FileDataDirectory.ReadBounded(path, MaxFileBytes); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
         {
             return (null, e.Message);
@@ -106,6 +115,9 @@ public sealed class InputRecording
             return (null, e.Message);
         }
     }
+
+    /// <summary>The largest recording read, in bytes (an hour at 30 frames a second that changes every frame is well below it).</summary>
+    public const int MaxFileBytes = 64 * 1024 * 1024;
 
     /// <summary>The longest frame a recording may hold, in seconds.</summary>
     public const float MaxFrameSeconds = 1f;

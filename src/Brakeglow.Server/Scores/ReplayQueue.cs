@@ -6,8 +6,8 @@ using Brakeglow.Server.Storage;
 namespace Brakeglow.Server.Scores;
 
 /// <summary>
-/// The replay jobs: submissions stored as pending, replayed by <see cref="ScoreOptions.Workers"/> workers in
-/// arrival order, at most <see cref="ScoreOptions.QueueCap"/> waiting or running (a further one is not
+/// The replay jobs: submissions stored as pending, replayed by <see cref="ScoreOptions.Workers"/> worker
+/// processes (<see cref="ReplayWorker"/>) in arrival order, at most <see cref="ScoreOptions.QueueCap"/> waiting or running (a further one is not
 /// admitted and its sender gets 503). A job lives in the store from admission to verdict, so one left
 /// pending by a stop is taken up again at the next start.
 /// </summary>
@@ -60,18 +60,19 @@ public sealed class ReplayQueue : BackgroundService
 
     private async Task WorkAsync(CancellationToken stop)
     {
+        using var worker = new ReplayWorker(options, log);
         try
         {
             await foreach (var id in jobs.Reader.ReadAllAsync(stop))
             {
-                try { Settle(id, stop); }
+                try { await SettleAsync(worker, id, stop); }
                 finally { Interlocked.Decrement(ref waiting); }
             }
         }
         catch (OperationCanceledException) { }
     }
 
-    private void Settle(long id, CancellationToken stop)
+    private async Task SettleAsync(ReplayWorker worker, long id, CancellationToken stop)
     {
         var text = store.ReadPendingClaim(id);
         if (text == null) return;
@@ -82,7 +83,7 @@ public sealed class ReplayQueue : BackgroundService
             var remoteProblem = remote.Check(claim.RemoteValues);
             verdict = remoteProblem != null
                 ? new ScoreVerdict(ScoreRefusal.Malformed, remoteProblem)
-                : ScoreVerifier.Verify(claim, options.Replay, options.ContentHash, stop);
+                : await worker.ReplayAsync(id, claim, stop);
         }
         catch (OperationCanceledException) when (stop.IsCancellationRequested)
         {

@@ -5,11 +5,11 @@ namespace Brakeglow.Server.Scores;
 /// <summary>How the score service spends its work: replay workers, the queue cap, body and replay bounds, and the per-client rates.</summary>
 public sealed record ScoreOptions
 {
-    /// <summary>
-    /// Replays that may run at once. The game's hub is process-wide, so replays in one process take turns
-    /// whatever the count; more workers pay off once each run keeps its own.
-    /// </summary>
-    public int Workers { get; init; } = 1;
+    /// <summary>Replay processes run side by side: a quarter of the cores, one to four.</summary>
+    public int Workers { get; init; } = Math.Clamp(Environment.ProcessorCount / 4, 1, 4);
+
+    /// <summary>A replay still running after this is stopped and its submission refused.</summary>
+    public TimeSpan ReplayTimeout { get; init; } = TimeSpan.FromMinutes(2);
 
     /// <summary>Submissions waiting for or in a replay; one more gets 503.</summary>
     public int QueueCap { get; init; } = 64;

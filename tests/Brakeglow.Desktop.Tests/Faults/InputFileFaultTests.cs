@@ -116,4 +116,44 @@ public sealed class InputFileFaultTests : IDisposable
         var (thirdCode, _, thirdErr) = await Finish(third);
         Assert.True(thirdCode == 0, thirdErr);
     }
+
+    [Theory]
+    [InlineData("a 2.5 GB sparse file")]
+    [InlineData("a FIFO")]
+    public async Task SpecialDatabaseTxt_TheGameStarts_AndSigtermSavesGoodRecords(string what)
+    {
+        if (OperatingSystem.IsWindows()) return;
+        Directory.CreateDirectory(run.Dir);
+        string database = run.PathOf("Database.txt");
+        if (what == "a FIFO")
+        {
+            using var mk = Process.Start("mkfifo", database);
+            await mk.WaitForExitAsync();
+        }
+        else
+        {
+            using var f = new FileStream(database, FileMode.CreateNew);
+            f.SetLength(2_500_000_000L);
+        }
+        using var game = TempRun.Start("--headless", "--autoplay", "idle", "--data-dir", run.Dir);
+        _ = game.StandardOutput.ReadToEndAsync();
+        var seen = new List<string>();
+        // The truck roster's lines come once Level 1 is up, two seconds of game time after the start.
+        while (true)
+        {
+            var line = await game.StandardError.ReadLineAsync().WaitAsync(TimeSpan.FromSeconds(60));
+            Assert.True(line != null, $"{what}: the game ended early: {string.Join(" | ", seen)}");
+            seen.Add(line!);
+            if (line!.Contains("Selected Truck", StringComparison.Ordinal)) break;
+        }
+        _ = game.StandardError.ReadToEndAsync();
+        using (var term = Process.Start("kill", new[] { "-TERM", game.Id.ToString(System.Globalization.CultureInfo.InvariantCulture) })) await term.WaitForExitAsync();
+        using var timeout = new CancellationTokenSource(60_000);
+        await game.WaitForExitAsync(timeout.Token);
+        Assert.Equal(0, game.ExitCode);
+        Assert.Contains(seen, l => l.Contains("Database.txt is unreadable", StringComparison.Ordinal));
+        var saved = DataJson.Read(File.ReadAllText(database));
+        Assert.Equal(1000, saved.gameplayData.totalMoney);
+        Assert.Single(Directory.GetFileSystemEntries(run.Dir, "Database.txt.corrupt-*"));
+    }
 }

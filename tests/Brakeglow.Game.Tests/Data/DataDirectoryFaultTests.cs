@@ -53,6 +53,38 @@ public class DataDirectoryFaultTests
         Assert.Equal(1000, world.SavedData().gameplayData.totalMoney);
     }
 
+    [Theory]
+    [InlineData("remote configuration")]
+    [InlineData("recording")]
+    [InlineData("level file")]
+    public async Task OtherInputFileAsAFifo_IsRefusedAtOnce(string what)
+    {
+        if (OperatingSystem.IsWindows()) return;
+        var dir = Directory.CreateTempSubdirectory("brakeglow-fifo");
+        try
+        {
+            string path = Path.Combine(dir.FullName, what == "level file" ? "level-01.json" : "input.json");
+            Assert.True(Run("mkfifo", path));
+            var read = Task.Run(() =>
+            {
+                switch (what)
+                {
+                    case "remote configuration":
+                        var log = new WarningLog();
+                        RemoteConfigClient.FromFile(path, warnIfMissing: true, log);
+                        return string.Join(" | ", log.Lines);
+                    case "recording":
+                        return Brakeglow.Game.Replay.InputRecording.Load(path).Error ?? "";
+                    default:
+                        return Assert.Throws<LevelFileException>(() => LevelLoader.Load(new LevelInfo("Level 1", false, 1), dir.FullName)).Message;
+                }
+            });
+            Assert.True(await Task.WhenAny(read, Task.Delay(TimeSpan.FromSeconds(60))) == read, $"{what}: the read hangs");
+            Assert.Contains("not a regular file", await read);
+        }
+        finally { dir.Delete(true); }
+    }
+
     [Fact]
     public void DirectoryUnderTheKeptName_IsNotOverwritten_TheFileGoesToTheNextName()
     {

@@ -74,6 +74,18 @@ public class DatabaseFaultTests
     }
 
     [Fact]
+    public void EveryNumberOfTheRecords_HasAStatedRange()
+    {
+        var records = new[] { typeof(CarData), typeof(GameplayData), typeof(TruckData), typeof(TruckInfoData), typeof(ObjectInfoData),
+            typeof(ObstacleData), typeof(IncrementalData), typeof(SoundData), typeof(SettingsData) };
+        var unranged = records.SelectMany(t => t.GetFields().Where(f => f.FieldType == typeof(int) || f.FieldType == typeof(float) || f.FieldType.IsEnum)
+                .Select(f => (t, f.Name)))
+            .Where(m => RecordLimits.Of(m.t, m.Name) == null && !(m.t == typeof(ObjectInfoData) && m.Name == "index"))
+            .Select(m => m.t.Name + "." + m.Name);
+        Assert.Empty(unranged);
+    }
+
+    [Fact]
     public void EmptyItemList_BecomesTheBuiltInTable_AndTheOfferWorks()
     {
         using var world = GameWorld.InMemory(With("objectData.items", "[]")).Load(GameScenes.OpeningSceneName);
@@ -108,6 +120,41 @@ public class DatabaseFaultTests
         Assert.Equal((4375, 4), (world.Gameplay.totalMoney, world.Gameplay.levelValue));
         Assert.Equal("Level 4", world.ActiveScene);
         Assert.Equal(4375, world.SavedData().gameplayData.totalMoney);
+    }
+
+    [Theory]
+    [InlineData(0x20)]
+    [InlineData(0x01)]
+    [InlineData(0x40)]
+    public void EveryFlippedByteOfAMemberName_IsSeenAsDamage_OrLosesNothing(int bit)
+    {
+        string text = Progress();
+        string expected = DataJson.Write(DataJson.Read(text), pretty: false);
+        var silentLosses = new List<string>();
+        for (int i = 0; i < text.Length; i++)
+        {
+            if (!IsInName(text, i)) continue;
+            var flipped = text.ToCharArray();
+            flipped[i] = (char)(flipped[i] ^ bit);
+            string damaged = new(flipped);
+            Brakeglow.Game.Data.Data read;
+            string? damage;
+            try { read = DataJson.Read(damaged, out damage); }
+            catch (System.Text.Json.JsonException) { continue; }
+            if (damage == null && DataJson.Write(read, pretty: false) != expected)
+                silentLosses.Add(text.Substring(Math.Max(0, i - 12), 24));
+        }
+        Assert.Empty(silentLosses);
+    }
+
+    private static bool IsInName(string text, int i)
+    {
+        if (text[i] == '"' || text[i] == ':') return false;
+        int start = text.LastIndexOf('"', i);
+        int end = text.IndexOf('"', i);
+        if (start < 0 || end < 0 || end + 1 >= text.Length || text[end + 1] != ':') return false;
+        // The opening quote of a name follows '{' or ','.
+        return start > 0 && (text[start - 1] == '{' || text[start - 1] == ',');
     }
 
     [Fact]

@@ -60,8 +60,7 @@ public static class LevelLoader
         string text;
         try
         {
-            if (new FileInfo(path).Length > MaxFileBytes) throw new LevelFileException(fileName, "", $"larger than {MaxFileBytes / 1024} KB");
-            text = File.ReadAllText(path);
+            text = FileDataDirectory.ReadBounded(path, MaxFileBytes);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

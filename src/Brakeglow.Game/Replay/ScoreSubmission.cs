@@ -1,8 +1,7 @@
 using System.Text.Json;
 using System.Text.Json.Serialization;
-using Brakeglow.Game.Replay;
 
-namespace Brakeglow.Server.Scores;
+namespace Brakeglow.Game.Replay;
 
 /// <summary>
 /// The body of <c>POST /v1/scores</c>: <c>{"submissionId", "playerId", "playerName", "claim": {...}}</c>, the
