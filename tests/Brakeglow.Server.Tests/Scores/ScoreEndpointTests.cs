@@ -9,7 +9,7 @@ using Brakeglow.Server.Storage;
 
 namespace Brakeglow.Server.Tests.Scores;
 
-/// <summary>Replays share the game's process-wide hub: these tests run on their own.</summary>
+/// <summary>Replays take turns through the one replay gate, which some of these tests hold: they run on their own.</summary>
 [CollectionDefinition(Name, DisableParallelization = true)]
 public sealed class ReplayCollection : ICollectionFixture<GenuineWin>
 {
@@ -37,12 +37,22 @@ public sealed class ScoreEndpointTests(GenuineWin win)
         return s.Http.SendAsync(request);
     }
 
-    /// <summary>The state of a submission once its replay has ended (polled within the read rate, at most a minute).</summary>
+    /// <summary>
+    /// The state of a submission once its replay has ended, polled at most 240 times. A poll that the read
+    /// rate turns away (a replay slowed by a busy machine outlasts the burst) waits for the next token.
+    /// </summary>
     private static async Task<JsonElement> Settled(ServerFixture s, string submissionId)
     {
         for (int i = 0; i < 240; i++)
         {
-            var state = await s.Http.GetFromJsonAsync<JsonElement>($"{ScoreEndpoints.Route}/{submissionId}");
+            using var response = await s.Http.GetAsync($"{ScoreEndpoints.Route}/{submissionId}");
+            if (response.StatusCode == HttpStatusCode.TooManyRequests)
+            {
+                await Task.Delay(1000);
+                continue;
+            }
+            response.EnsureSuccessStatusCode();
+            var state = await response.Content.ReadFromJsonAsync<JsonElement>();
             if (state.GetProperty("status").GetString() != "pending") return state;
             await Task.Delay(250);
         }
