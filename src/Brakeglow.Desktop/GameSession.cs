@@ -1,3 +1,6 @@
+using System.Text.Json;
+using Microsoft.Extensions.Logging;
+
 namespace Brakeglow.Desktop;
 
 /// <summary>
@@ -12,6 +15,11 @@ public sealed class GameSession : IDisposable
     private readonly SessionEnvironment environment;
     private readonly TimeHistogram frameMs = new();
     private readonly TimeHistogram physicsMs = new();
+    private readonly TimeHistogram intervalMs = new();
+    private readonly TimeHistogram presentMs = new();
+    private double lastFrameStart = double.NaN;
+    private double sceneLoadedAt;
+    private double gameCpuSeconds;
     private readonly List<string> scenes = new();
     private readonly List<LevelRecord> levels = new();
     private double wallStart;
@@ -29,7 +37,19 @@ public sealed class GameSession : IDisposable
         this.environment = environment;
         Runtime = new Runtime(options.Seed) { StrictExceptions = false };
         DataDirectory = Path.GetFullPath(options.DataDir ?? environment.DefaultDataDirectory());
+        Logging = GameLogging.Create(DataDirectory, environment.ConsoleLog, environment.UtcNow);
+        Runtime.Log.Sink = line => Logging.Game.LogWarning("{Warning}", line);
     }
+
+    /// <summary>The log: brakeglow.log in the data directory, the report's <c>log</c>, and stderr for a host with a console.</summary>
+    public GameLogging Logging { get; }
+
+    /// <summary>The game service link, when the run has a service address; null otherwise (the game is then as it always was).</summary>
+    public ServiceConnection? Service { get; private set; }
+
+    /// <summary>Timings of the analytics sender (tests shorten them); the defaults otherwise.</summary>
+    public AnalyticsSenderOptions? SenderOptions { get; set; }
+
 
     public CommandLineOptions Options { get; }
     public Runtime Runtime { get; }
@@ -108,7 +128,7 @@ public sealed class GameSession : IDisposable
             Remote = RemoteConfigClient.FromFile(remotePath, warnIfMissing: Options.RemoteConfig != null, Runtime.Log),
             OpeningLevel = Options.Scene,
             DevelopmentKeys = Options.Dev,
-            // Worker threads pay off from about a hundred loose items; results stay repeatable run to run.
+            // The world picks its thread count from the awake bodies; results are the same on any count.
             // BRAKEGLOW_PHYSICS_THREADS=1 keeps a run on one thread (many runs side by side, as the level sweep does).
             MultiThreadedPhysics = environment.GetVariable("BRAKEGLOW_PHYSICS_THREADS") != "1",
             // Clip lengths come from the synthesiser in every host, so headless and windowed runs agree.
@@ -116,7 +136,19 @@ public sealed class GameSession : IDisposable
         }.Install(Runtime);
         Scores?.Begin(storage);
         Settings = Runtime.GetService<AppSettings>()!;
+        var analytics = Runtime.GetService<AnalyticsClient>()!;
+        analytics.ConsentChanged += OnConsentChanged;
+        if (ServiceAddressOf(Runtime.Log) is Uri service)
+        {
+            Service = new ServiceConnection(service, DataDirectory, analytics.Settings, Logging.Game, Options.RemoteConfig, SenderOptions, Options.Seed);
+            Runtime.SetService(Service.Remote);
+            analytics.Sender = Service.Sender;
+            Service.Sender.Start(analytics.Consent);
+            Logging.Game.LogInformation("Game service at {Service}; analytics consent {Consent}", service, analytics.Consent ? "on" : "off");
+        }
         Runtime.HostTimer = environment.Timer;
+        // BRAKEGLOW_PHYSICS_THREADS=N above 1 holds the physics at N threads.
+        if (int.TryParse(environment.GetVariable("BRAKEGLOW_PHYSICS_THREADS"), out int physicsThreads) && physicsThreads > 1) Runtime.Physics.Threads = physicsThreads;
         if (Replay != null) Runtime.Input.Source = replay = new InputRecording.Player(Replay);
         else
         {
@@ -141,6 +173,27 @@ public sealed class GameSession : IDisposable
         GameSetup.Open(Runtime);
     }
 
+    // --service, else settings.json's service; a bad address in the file is named and the game plays offline.
+    private Uri? ServiceAddressOf(WarningLog log)
+    {
+        if (Options.Service == null && Settings.serviceValue is { ValueKind: not (JsonValueKind.String or JsonValueKind.Null) })
+        {
+            log.Warning($"{AppSettings.FileName}: service is not a text like \"http://127.0.0.1:PORT\"; playing offline");
+            return null;
+        }
+        var text = Options.Service ?? Settings.service;
+        if (string.IsNullOrWhiteSpace(text)) return null;
+        var address = ServiceAddress.TryParse(text, out var error);
+        if (address == null) log.Warning($"{AppSettings.FileName}: service '{text}' is not usable ({error}); playing offline");
+        return address;
+    }
+
+    private void OnConsentChanged(bool consent)
+    {
+        Settings.analyticsConsent = consent;
+        SaveSettings();
+    }
+
     /// <summary>Runs one frame of <paramref name="seconds"/> and checks the stop conditions.</summary>
     public void Frame(float seconds)
     {
@@ -158,6 +211,11 @@ public sealed class GameSession : IDisposable
             seconds = recorded;
         }
         double t0 = timer?.Invoke() ?? 0;
+        double cpu0 = ThreadCpu.Seconds();
+        // The first second of a scene is its load; the gaps between frames count from then on.
+        if (timer != null && !double.IsNaN(lastFrameStart) && Runtime.Clock.UnscaledTime - sceneLoadedAt >= 1.0)
+            intervalMs.Add((t0 - lastFrameStart) * 1000);
+        lastFrameStart = t0;
         try { Runtime.Frame(seconds); }
         catch (LevelFileException e)
         {
@@ -167,6 +225,7 @@ public sealed class GameSession : IDisposable
             Quit();
             return;
         }
+        gameCpuSeconds += ThreadCpu.Seconds() - cpu0;
         Recording?.Add(seconds, Runtime.Input);
         if (wonThisFrame != null)
         {
@@ -183,6 +242,16 @@ public sealed class GameSession : IDisposable
         CheckStop();
     }
 
+    /// <summary>Frames the window showed (it may show more than the game runs, drawing between game frames); 0 headless.</summary>
+    public long PresentedFrames { get; private set; }
+
+    /// <summary>The window showed a picture that took <paramref name="ms"/> wall milliseconds to draw.</summary>
+    public void Presented(double ms)
+    {
+        PresentedFrames++;
+        presentMs.Add(ms);
+    }
+
     /// <summary>Why the run had to stop (a level file that cannot be used), one line; null when nothing went wrong.</summary>
     public string? Error { get; private set; }
 
@@ -194,6 +263,7 @@ public sealed class GameSession : IDisposable
     {
         if (!started) return;
         Runtime.ApplicationQuit();
+        Service?.Quit();
         if (Recording != null) Recording.Quit = true;
         Finished = true;
     }
@@ -267,6 +337,7 @@ public sealed class GameSession : IDisposable
     private void OnSceneLoaded(Scene scene)
     {
         scenes.Add(scene.Name);
+        sceneLoadedAt = Runtime.Clock.UnscaledTime;
         EndCurrentLevel();
         var info = GameScenes.FindLevel(scene.Name);
         if (info == null) return;
@@ -325,6 +396,7 @@ public sealed class GameSession : IDisposable
     public RunReport BuildReport()
     {
         SampleWorkingSet();
+        double wallNow = environment.Timer?.Invoke() ?? wallStart;
         var report = new RunReport
         {
             Seed = Options.Seed,
@@ -338,7 +410,14 @@ public sealed class GameSession : IDisposable
             PeakBodies = peakBodies,
             PeakWorkingSetMB = Math.Round(peakWorkingSet / (1024.0 * 1024.0), 1),
             Warnings = Runtime.Log.Lines.ToList(),
+            Log = Logging.Lines.Snapshot(),
             Exceptions = Runtime.ExceptionCount,
+            FrameIntervalMs = new FrameTimes { Mean = Round(intervalMs.Mean), P50 = Round(intervalMs.Percentile(0.50)), P99 = Round(intervalMs.Percentile(0.99)), Max = Round(intervalMs.Max) },
+            CpuSeconds = Math.Round(ThreadCpu.ProcessSeconds(), 3),
+            GameCpuSeconds = Math.Round(gameCpuSeconds, 3),
+            PresentedFrames = PresentedFrames,
+            PresentMs = new PhysicsTimes { Mean = Round(presentMs.Mean), P99 = Round(presentMs.Percentile(0.99)) },
+            PresentedFps = PresentedFrames == 0 || wallNow - wallStart <= 0 ? 0 : Math.Round(PresentedFrames / (wallNow - wallStart), 2),
         };
         if (CurrentLevel != null)
         {
@@ -372,5 +451,7 @@ public sealed class GameSession : IDisposable
         // What the board has not yet answered stays in the outbox for the next run.
         Scores?.Sender.FlushAndStop(TimeSpan.FromSeconds(1));
         Runtime.Shutdown();
+        Service?.Dispose();
+        Logging.Dispose();
     }
 }

@@ -1,5 +1,6 @@
 global using Brakeglow.Desktop;
 global using Brakeglow.Desktop.Audio;
+global using Brakeglow.Desktop.Logging;
 global using Brakeglow.Desktop.Rendering;
 global using Brakeglow.Desktop.Window;
 global using Brakeglow.Engine;

@@ -17,8 +17,8 @@ internal static class WindowLauncher
             UseSavedPlacement = options.Screenshot == null,
             SettingsChanged = () => session.SaveSettings(),
             QuitRequested = () => signals.Requested,
+            Presented = session.Presented,
         };
-        session.Runtime.Log.Sink = line => Console.Error.WriteLine("warning: " + line);
         session.Start();
         window.Settings = session.Settings;
         window.Switches = new GameSwitches(session.Runtime);

@@ -19,6 +19,7 @@ global using Brakeglow.Engine.Tests.Cameras;
 global using Brakeglow.Engine.Tests.Input;
 global using Brakeglow.Engine.Tests.Particles;
 global using Brakeglow.Engine.Tests.Physics;
+global using Brakeglow.Engine.Tests.Rendering;
 global using Brakeglow.Engine.Tests.Scenes;
 global using Brakeglow.Engine.Tests.Splines;
 global using Brakeglow.Engine.Tests.Storage;

@@ -32,7 +32,7 @@ public sealed class GameSetup
     /// <summary>Keys that jump between scenes (development runs only).</summary>
     public bool DevelopmentKeys { get; init; }
 
-    /// <summary>Physics on the worker pool (one per process: only for runs that have the process to themselves).</summary>
+    /// <summary>Physics may use the worker pool (one per process: only for runs that have the process to themselves); the world picks the thread count from its awake bodies.</summary>
     public bool MultiThreadedPhysics { get; init; }
 
     /// <summary>Fills the runtime's clip library before any scene is built (the host's synthesiser).</summary>
@@ -48,9 +48,11 @@ public sealed class GameSetup
         var settings = AppSettings.Load(storage);
         runtime.SetService(settings);
         runtime.Audio.MasterVolume = settings.masterVolume;
-        runtime.SetService(RecordAnalytics
+        var analytics = RecordAnalytics
             ? new AnalyticsClient(storage, AnalyticsSettings.Load(storage, Variables ?? (_ => null), log), UtcNow)
-            : new AnalyticsClient(null, new AnalyticsSettings("", ""), UtcNow));
+            : new AnalyticsClient(null, new AnalyticsSettings("", ""), UtcNow);
+        analytics.Consent = settings.analyticsConsent;
+        runtime.SetService(analytics);
         runtime.SetService(Remote ?? new RemoteConfigClient());
         if (OpeningLevel != null) runtime.SetService(new OpeningLevelOverride(OpeningLevel));
         if (DevelopmentKeys) runtime.SetService(new DevelopmentKeys());
