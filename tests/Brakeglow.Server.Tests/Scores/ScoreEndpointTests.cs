@@ -38,23 +38,16 @@ public sealed class ScoreEndpointTests(GenuineWin win)
     }
 
     /// <summary>
-    /// The state of a submission once its replay has ended, polled at most 240 times. A poll that the read
-    /// rate turns away (a replay slowed by a busy machine outlasts the burst) waits for the next token.
+    /// The state of a submission once its replay has ended, polled once a second for at most two minutes:
+    /// as fast as the read rate refills, so a replay slowed by a busy machine leaves the test its later reads.
     /// </summary>
     private static async Task<JsonElement> Settled(ServerFixture s, string submissionId)
     {
-        for (int i = 0; i < 240; i++)
+        for (int i = 0; i < 120; i++)
         {
-            using var response = await s.Http.GetAsync($"{ScoreEndpoints.Route}/{submissionId}");
-            if (response.StatusCode == HttpStatusCode.TooManyRequests)
-            {
-                await Task.Delay(1000);
-                continue;
-            }
-            response.EnsureSuccessStatusCode();
-            var state = await response.Content.ReadFromJsonAsync<JsonElement>();
+            var state = await s.Http.GetFromJsonAsync<JsonElement>($"{ScoreEndpoints.Route}/{submissionId}");
             if (state.GetProperty("status").GetString() != "pending") return state;
-            await Task.Delay(250);
+            await Task.Delay(1000);
         }
         throw new TimeoutException($"{submissionId} stayed pending");
     }
