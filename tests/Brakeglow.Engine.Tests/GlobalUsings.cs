@@ -21,6 +21,7 @@ global using Brakeglow.Engine.Tests.Particles;
 global using Brakeglow.Engine.Tests.Physics;
 global using Brakeglow.Engine.Tests.Rendering;
 global using Brakeglow.Engine.Tests.Scenes;
+global using Brakeglow.Engine.Tests.Services;
 global using Brakeglow.Engine.Tests.Splines;
 global using Brakeglow.Engine.Tests.Storage;
 global using Brakeglow.Engine.Tests.Tweens;
