@@ -147,7 +147,11 @@ public sealed class GameAgainstServerTests : IDisposable
         Assert.Null(session.Service);
         foreach (var file in new[] { AnalyticsSender.CursorFile, RemoteConfigFetch.CacheFile, RemoteConfigFetch.ETagFile })
             Assert.False(File.Exists(Path.Combine(dir, file)), file);
-        Assert.Contains("warning: Remotes Readed", session.BuildReport().Log);
+        // The log holds every warning of the warning log, in the same order, among its other lines.
+        var report = session.BuildReport();
+        Assert.Contains("warning: Remotes Readed", report.Log);
+        Assert.Equal(report.Warnings, report.Log.Where(l => l.StartsWith("warning: ", StringComparison.Ordinal)).Select(l => l["warning: ".Length..]));
+        Assert.Equal(report.Log.Count(l => l.StartsWith("warning: ", StringComparison.Ordinal)), File.ReadAllLines(Path.Combine(dir, "brakeglow.log")).Count(l => l.Contains(" warn ")));
     }
 
     [Fact]
