@@ -200,7 +200,7 @@ public sealed class AnalyticsSender : IDisposable
             Advance(0);
             return TimeSpan.Zero;
         }
-        var outcome = await SendAsync(body, cancel).ConfigureAwait(false);
+        var outcome = await SendAsync(cursor.BatchId!, body, cancel).ConfigureAwait(false);
         switch (outcome)
         {
             case Outcome.Acknowledged:
@@ -227,7 +227,19 @@ public sealed class AnalyticsSender : IDisposable
 
     private enum Outcome { Acknowledged, Refused, Failed }
 
-    private async Task<Outcome> SendAsync(byte[] body, CancellationToken cancel)
+    private static bool NamesBatch(string? answer, string batchId)
+    {
+        if (answer == null) return false;
+        try
+        {
+            using var doc = JsonDocument.Parse(answer);
+            return doc.RootElement.ValueKind == JsonValueKind.Object
+                && doc.RootElement.TryGetProperty("batchId", out var id) && id.ValueKind == JsonValueKind.String && id.GetString() == batchId;
+        }
+        catch (JsonException) { return false; }
+    }
+
+    private async Task<Outcome> SendAsync(string batchId, byte[] body, CancellationToken cancel)
     {
         using var timeout = CancellationTokenSource.CreateLinkedTokenSource(cancel);
         timeout.CancelAfter(options.RequestTimeout);
@@ -237,8 +249,15 @@ public sealed class AnalyticsSender : IDisposable
             request.Content.Headers.ContentType = new System.Net.Http.Headers.MediaTypeHeaderValue("application/json");
             request.Headers.Add(AnalyticsSignature.AppIdHeader, settings.AppId);
             request.Headers.Add(AnalyticsSignature.SignatureHeader, AnalyticsSignature.Sign(settings.Secret, body));
-            using var response = await http.SendAsync(request, timeout.Token).ConfigureAwait(false);
-            if (response.IsSuccessStatusCode) return Outcome.Acknowledged;
+            using var response = await http.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, timeout.Token).ConfigureAwait(false);
+            if (response.IsSuccessStatusCode)
+            {
+                // Only the service's own answer, naming this batch, counts as delivery.
+                var answer = await RemoteConfigFetch.ReadBoundedAsync(response.Content, 4096, timeout.Token).ConfigureAwait(false);
+                if (NamesBatch(answer, batchId)) return Outcome.Acknowledged;
+                LogFailure("the service's answer does not acknowledge the batch");
+                return Outcome.Failed;
+            }
             if (response.StatusCode is HttpStatusCode.BadRequest or HttpStatusCode.RequestEntityTooLarge) return Outcome.Refused;
             LogFailure($"the service answered {(int)response.StatusCode}");
             return Outcome.Failed;

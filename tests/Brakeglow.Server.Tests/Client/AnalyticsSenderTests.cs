@@ -31,6 +31,7 @@ public sealed class AnalyticsSenderTests : IDisposable
     [InlineData(FaultMode.Drop)]
     [InlineData(FaultMode.LoseAnswer)]
     [InlineData(FaultMode.BadSignature)]
+    [InlineData(FaultMode.Garbage)]
     public async Task WhileTheServerFails_NothingIsLost_AndOnceItIsBackEveryEventCountsExactlyOnce(FaultMode fault)
     {
         await using var server = await ServerFixture.StartAsync();
