@@ -92,6 +92,26 @@ public class WorldPlacementTests
         if (w.Objects.Any(o => o.Name is "Cross Road" or "Track Bed" && o.Top - w.Ground > 0.3f)) Assert.NotNull(banks);
     }
 
+    [Theory]
+    [MemberData(nameof(AllScenes))]
+    public void Every_junction_shows_red_a_second_before_a_car_reaches_the_road(string scene)
+    {
+        using var rig = GameWorld.Scene(gameScenes: true);
+        var w = Build(rig, scene);
+        float carSpeed = new ObstacleData().trafficCarSpeed / 3.6f;
+        foreach (var zone in w.Runtime.FindObjectsOfType<LightMessage>())
+        {
+            var group = zone.Transform.Parent!;
+            var junction = group.Parent!;
+            float sin = MathF.Abs(Vector3.Cross(group.Forward, junction.Forward).Length());
+            var box = zone.GameObject.GetComponent<BoxCollider>()!;
+            float approachEnd = zone.Transform.LocalPosition.Z + box.Center.Z - box.Size.Z * 0.5f;
+            float lead = -approachEnd - w.RoadHalf / MathF.Max(sin, 0.3f);
+            Assert.True(lead / carSpeed >= TrafficLight.YellowSeconds + 1f,
+                $"{junction.GameObject.Name} at {junction.Position}: a car turns the light red only {lead / carSpeed:0.00} s before it reaches the road");
+        }
+    }
+
     [Fact]
     public void Footprints_tell_touching_from_clear()
     {
