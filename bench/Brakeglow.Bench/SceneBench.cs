@@ -117,9 +117,16 @@ public static class SceneBench
             for (int k = 0; k < t.Length && k < stages.Length - 1; k++) stages[k] += t[k];
         };
         PairCounter? counter = null;
+        double jitterSeconds = 0, stepStart = 0, subStart = 0, subSeconds = 0;
+        Jitter2.World.WorldStep onPre = _ => stepStart = watch.Elapsed.TotalSeconds;
+        Jitter2.World.WorldStep onPostTime = _ => jitterSeconds += watch.Elapsed.TotalSeconds - stepStart;
+        Jitter2.World.WorldStep onSubPre = _ => subSeconds += watch.Elapsed.TotalSeconds - subStart;
+        Jitter2.World.WorldStep onSubPost = _ => subStart = watch.Elapsed.TotalSeconds;
         if (profile)
         {
             jw.PostStep += onPost;
+            jw.PreStep += onPre;
+            jw.PostStep += onPostTime;
             if (Environment.GetEnvironmentVariable("BENCH_PAIRS") == "1")
             {
                 counter = new PairCounter(jw.BroadPhaseFilter!);
@@ -181,6 +188,9 @@ public static class SceneBench
         if (profile)
         {
             jw.PostStep -= onPost;
+            jw.PreStep -= onPre;
+            jw.PostStep -= onPostTime;
+            Console.Error.WriteLine(string.Create(Inv, $"  inside Jitter's step {jitterSeconds * 1000 / frames:F3} ms/frame, our layer around it {physics.Average() - jitterSeconds * 1000 / frames:F3}"));
             var names = Enum.GetNames<Jitter2.World.Timings>();
             if (counter != null) jw.BroadPhaseFilter = counter.Next;
             if (counter != null) Console.Error.WriteLine("  pairs per frame: " + string.Join(" ", counter.Counts.OrderByDescending(kv => kv.Value).Take(12).Select(kv => $"{kv.Key}={kv.Value / (double)frames:F0}")));
