@@ -1,5 +1,4 @@
 using System.Diagnostics;
-using Brakeglow.Engine;
 using Jitter2;
 using Jitter2.Collision;
 using Jitter2.Collision.Shapes;

@@ -1,8 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.Text.Json;
-using Brakeglow.Engine;
-using Brakeglow.Game;
 
 namespace Brakeglow.Bench;
 

@@ -93,6 +93,7 @@ public sealed class GameSession : IDisposable
     public bool Finished { get; private set; }
 
     private DataDirectoryLock? directoryLock;
+    private DataStorage? storage;
     private bool claimed;
 
     /// <summary>
@@ -134,6 +135,9 @@ public sealed class GameSession : IDisposable
             // Clip lengths come from the synthesiser in every host, so headless and windowed runs agree.
             SoundLibrary = SoundLibrary.Fill,
         }.Install(Runtime);
+        // Saves reach the disk on a background writer, so a frame never waits for the disk's flush.
+        storage.BackgroundWrites = true;
+        this.storage = storage;
         Scores?.Begin(storage);
         Settings = Runtime.GetService<AppSettings>()!;
         var analytics = Runtime.GetService<AnalyticsClient>()!;
@@ -226,6 +230,7 @@ public sealed class GameSession : IDisposable
             return;
         }
         gameCpuSeconds += ThreadCpu.Seconds() - cpu0;
+        storage?.DrainWarnings();
         Recording?.Add(seconds, Runtime.Input);
         if (wonThisFrame != null)
         {
@@ -395,6 +400,7 @@ public sealed class GameSession : IDisposable
     /// <summary>The run report as of now; a level still open is listed as it stands.</summary>
     public RunReport BuildReport()
     {
+        storage?.Flush();
         SampleWorkingSet();
         double wallNow = environment.Timer?.Invoke() ?? wallStart;
         var report = new RunReport
@@ -433,7 +439,11 @@ public sealed class GameSession : IDisposable
     {
         if (disposed) return;
         disposed = true;
-        try { Dispose(started); }
+        try
+        {
+            Dispose(started);
+            storage?.Flush();
+        }
         finally { directoryLock?.Dispose(); }
     }
 

@@ -72,7 +72,7 @@ public sealed class ClearView : Behaviour
             var (c, radius) = r.WorldBounds();
             if (Vector3.Distance(eye, c) - radius > reach) continue;
             bool now = Blocks(r, c, radius, eye);
-            bool hazard = Floor(r) == HazardOpacity;
+            bool hazard = Floor(r) == HazardOpacity && Overhead(r);
             bool soon = false;
             if (!now && hazard && Player != null)
                 for (int k = 1; k < Lookahead.Length && !soon; k++) soon = Blocks(r, c, radius, eye + heading * Lookahead[k]);
@@ -120,6 +120,17 @@ public sealed class ClearView : Behaviour
     {
         foreach (var r in faded) r.Opacity = 1f;
         faded.Clear();
+    }
+
+    /// <summary>The parts of gantries and obstacles the camera rises over (not falling cargo, money or scenery).</summary>
+    private static bool Overhead(MeshRenderer r)
+    {
+        for (var t = r.Transform; t != null; t = t.Parent)
+        {
+            if (t.GameObject.Tag == Tags.Obstacle) return true;
+            if (t.Parent == null) return t.GameObject.Name is "Pendulum Site" or "Door Gate";
+        }
+        return false;
     }
 
     /// <summary>Scenery may all but vanish; the road's hazards stay readable.</summary>

@@ -346,17 +346,25 @@ public partial class UIManager : Behaviour
         {
             ig.hapticButtonImage.Sprite = switchHaptic ? ig.hapticOnSprite : ig.hapticOffSprite;
             // A switch for haptics the machine does not have would do nothing a player could feel:
-            // it goes, and the sound switch moves up into its place.
+            // it goes, and the switches below move up into its place.
             bool present = World.Haptics.Present;
             ig.hapticButtonImage.GameObject.SetActive(present);
             var hapticRect = ig.hapticButtonImage.GetComponent<RectTransform>();
             var soundRect = ig.soundButtonImage?.GetComponent<RectTransform>();
             var menuRect = soundRect?.Transform.Parent?.GameObject.GetComponent<RectTransform>();
-            if (!present && hapticRect != null && soundRect != null && menuRect != null && soundRect.AnchoredPosition != hapticRect.AnchoredPosition)
+            if (hapticRect != null && soundRect != null && menuRect != null)
             {
-                float moved = soundRect.AnchoredPosition.Y - hapticRect.AnchoredPosition.Y;
-                soundRect.AnchoredPosition = hapticRect.AnchoredPosition;
-                menuRect.SizeDelta += new Vector2(0, moved);
+                if (!present) soundRect.AnchoredPosition = hapticRect.AnchoredPosition;
+                // The analytics switch follows the sound switch at the same spacing; the menu reaches just
+                // below the last switch (all hang from its top edge).
+                var last = soundRect;
+                if (ig.analyticsButtonImage?.GetComponent<RectTransform>() is { } analyticsRect)
+                {
+                    analyticsRect.AnchoredPosition = soundRect.AnchoredPosition + new Vector2(0, -110f);
+                    last = analyticsRect;
+                }
+                float height = -last.AnchoredPosition.Y + last.SizeDelta.Y + 22f;
+                if (menuRect.SizeDelta.Y != height) menuRect.SizeDelta = new Vector2(menuRect.SizeDelta.X, height);
             }
         }
         if (ig.soundButtonImage != null) ig.soundButtonImage.Sprite = switchSound ? ig.soundOnSprite : ig.soundOffSprite;

@@ -1,6 +1,4 @@
-using Brakeglow.Desktop.Window;
-
-namespace Brakeglow.Desktop.Tests;
+namespace Brakeglow.Desktop.Tests.Window;
 
 /// <summary>The window's pacing on a simulated clock: game frames at the game's rate, pictures in between, no spiral.</summary>
 public class FramePacerTests
