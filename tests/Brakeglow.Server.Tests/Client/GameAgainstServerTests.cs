@@ -157,6 +157,20 @@ public sealed class GameAgainstServerTests : IDisposable
     }
 
     [Fact]
+    public async Task ARunEndingOnAStopCondition_StillHandsWhatWaitsToTheService()
+    {
+        await using var server = await ServerFixture.StartAsync();
+        Settings("{\"analyticsConsent\": true}");
+        using (var session = Session(server.Server.BaseAddress, "--autoplay", "flow", "--levels", "2"))
+        {
+            // The default timings: nothing waits its 10 s within this run, so only the end of the run can deliver.
+            session.SenderOptions = new AnalyticsSenderOptions();
+            RunUntil(session, () => session.Finished && session.EndedLevels.Count >= 2);
+        }
+        Assert.Equal(LinesOf(AnalyticsClient.FileName), server.Server.Store.ReadEventTotals().Received);
+    }
+
+    [Fact]
     public async Task WithoutConsent_EventsAreWrittenButNoneIsSent()
     {
         await using var server = await ServerFixture.StartAsync();
