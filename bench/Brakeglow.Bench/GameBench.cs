@@ -41,14 +41,10 @@ public static class GameBench
         var data = ShippedData.Create();
         data.carData.itemCount = items;
         dir.WriteAllTextAtomic(Database.FileName, DataJson.Write(data, pretty: false));
-        runtime.SetService(new DataStorage(dir, runtime.Log, () => DateTime.UnixEpoch));
-        runtime.SetService(new RemoteConfigClient());
-        runtime.SetService(new OpeningLevelOverride(scene));
+        new GameSetup { Data = dir, OpeningLevel = scene, MultiThreadedPhysics = true }.Install(runtime);
         runtime.HostTimer = () => watch.Elapsed.TotalSeconds;
-        runtime.Physics.MultiThreaded = true;
         runtime.Input.Source = new ControlsPilot("smart");
-        GameScenes.RegisterAll(runtime);
-        runtime.Scenes.LoadNow(GameScenes.OpeningSceneName);
+        GameSetup.Open(runtime);
         return (runtime, watch);
     }
 

@@ -15,16 +15,22 @@ public static class Program
                 return PhysicsBench.Run(rest);
             case "game":
                 return GameBench.Run(rest);
+            case "scene":
+                return SceneBench.Run(rest);
             case "levels":
                 return LevelSweep.Run(rest);
             case "risk":
                 return RiskBench.Run(rest);
             case "frames":
                 return RunGame(rest);
+            case "server":
+                return ServerLoadBench.Run(rest);
+            case "saves":
+                return SaveBench.Run(rest);
             default:
                 // A bare frame count runs the game, as before verbs existed.
                 if (int.TryParse(verb, out _)) return RunGame(args);
-                Console.Error.WriteLine("usage: Brakeglow.Bench <verb> [options]\nverbs: (none: everything, one table), game [seconds], physics, frames [n], levels [--jobs N --tries N --seed N --only A,B], risk [--jobs N --tries N --hold-tries N --only 3,7 --pilots hold,smart]");
+                Console.Error.WriteLine("usage: Brakeglow.Bench <verb> [options]\nverbs: (none: everything, one table), game [seconds], physics, scene [--levels 1,10,20 --items 100,300 --threads 1,auto --window], frames [n], saves [n], levels [--jobs N --tries N --seed N --only A,B], risk [--jobs N --tries N --hold-tries N --only 3,7 --pilots hold,smart], server [--clients N --seconds S --server DLL]");
                 return 2;
         }
     }
@@ -51,9 +57,8 @@ public static class Program
     {
         int frames = args.Length > 0 && int.TryParse(args[0], out var n) && n > 0 ? n : 3000;
         var runtime = new Runtime(seed: 1) { StrictExceptions = false };
-        runtime.SetService(new DataStorage(new MemoryDataDirectory(), runtime.Log, () => DateTime.UnixEpoch));
-        GameScenes.RegisterAll(runtime);
-        runtime.Scenes.LoadNow(GameScenes.OpeningSceneName);
+        new GameSetup { Data = new MemoryDataDirectory() }.Install(runtime);
+        GameSetup.Open(runtime);
         var watch = Stopwatch.StartNew();
         for (int i = 0; i < frames; i++) runtime.Frame(1f / 30f);
         watch.Stop();

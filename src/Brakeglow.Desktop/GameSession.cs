@@ -1,3 +1,6 @@
+using System.Text.Json;
+using Microsoft.Extensions.Logging;
+
 namespace Brakeglow.Desktop;
 
 /// <summary>
@@ -12,6 +15,11 @@ public sealed class GameSession : IDisposable
     private readonly SessionEnvironment environment;
     private readonly TimeHistogram frameMs = new();
     private readonly TimeHistogram physicsMs = new();
+    private readonly TimeHistogram intervalMs = new();
+    private readonly TimeHistogram presentMs = new();
+    private double lastFrameStart = double.NaN;
+    private double sceneLoadedAt;
+    private double gameCpuSeconds;
     private readonly List<string> scenes = new();
     private readonly List<LevelRecord> levels = new();
     private double wallStart;
@@ -29,7 +37,19 @@ public sealed class GameSession : IDisposable
         this.environment = environment;
         Runtime = new Runtime(options.Seed) { StrictExceptions = false };
         DataDirectory = Path.GetFullPath(options.DataDir ?? environment.DefaultDataDirectory());
+        Logging = GameLogging.Create(DataDirectory, environment.ConsoleLog, environment.UtcNow);
+        Runtime.Log.Sink = line => Logging.Game.LogWarning("{Warning}", line);
     }
+
+    /// <summary>The log: brakeglow.log in the data directory, the report's <c>log</c>, and stderr for a host with a console.</summary>
+    public GameLogging Logging { get; }
+
+    /// <summary>The game service link, when the run has a service address; null otherwise (the game is then as it always was).</summary>
+    public ServiceConnection? Service { get; private set; }
+
+    /// <summary>Timings of the analytics sender (tests shorten them); the defaults otherwise.</summary>
+    public AnalyticsSenderOptions? SenderOptions { get; set; }
+
 
     public CommandLineOptions Options { get; }
     public Runtime Runtime { get; }
@@ -61,39 +81,78 @@ public sealed class GameSession : IDisposable
     /// <summary>Plays this recording instead of any pilot or device input; frame durations come from it too.</summary>
     public InputRecording? Replay { get; set; }
 
+    /// <summary>Sends won levels to the game service's board (set before <see cref="Start"/>); the session is recorded for it.</summary>
+    public ScoreReporter? Scores { get; set; }
+
+    private LevelRecord? wonThisFrame;
+
     /// <summary>A full collection samples managed memory at every n-th level load (0: never).</summary>
     public int MemorySampleEvery { get; set; } = 1;
 
     /// <summary>True once a stop condition is met or the app has quit; the host then stops calling <see cref="Frame"/>.</summary>
     public bool Finished { get; private set; }
 
+    private DataDirectoryLock? directoryLock;
+    private DataStorage? storage;
+    private bool claimed;
+
+    /// <summary>
+    /// Makes the data directory and takes its lock, so that one running game at a time uses it; then
+    /// clears temporary files a killed run left. Throws <see cref="DataDirectoryInUseException"/> when
+    /// another running game holds the directory. <see cref="Start"/> does it if the host did not.
+    /// </summary>
+    public void ClaimDataDirectory()
+    {
+        if (claimed) return;
+        try { Directory.CreateDirectory(DataDirectory); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Runtime.Log.Warning($"Cannot create the data directory {DataDirectory}: {e.Message}; nothing will be saved");
+        }
+        directoryLock = DataDirectoryLock.Acquire(DataDirectory);
+        claimed = true;
+        if (directoryLock != null) new FileDataDirectory(DataDirectory).SweepTemporaryFiles();
+    }
+
     /// <summary>Sets up the data directory and services and loads the opening scene (the first <see cref="Frame"/> does it if needed).</summary>
     public void Start()
     {
         if (started) return;
+        ClaimDataDirectory();
         started = true;
-        var log = Runtime.Log;
-        try { Directory.CreateDirectory(DataDirectory); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            log.Warning($"Cannot create the data directory {DataDirectory}: {e.Message}; nothing will be saved");
-        }
-        var storage = new DataStorage(new FileDataDirectory(DataDirectory), log, environment.UtcNow);
-        Runtime.SetService(storage);
-        Settings = AppSettings.Load(storage);
-        Runtime.SetService(Settings);
-        Runtime.Audio.MasterVolume = Settings.masterVolume;
-        Runtime.SetService(new AnalyticsClient(storage, AnalyticsSettings.Load(storage, environment.GetVariable, log), environment.UtcNow));
         string remotePath = Options.RemoteConfig ?? Path.Combine(DataDirectory, "remote-config.json");
-        Runtime.SetService(RemoteConfigClient.FromFile(remotePath, warnIfMissing: Options.RemoteConfig != null, log));
-        if (Options.Scene != null) Runtime.SetService(new OpeningLevelOverride(Options.Scene));
-        if (Options.Dev) Runtime.SetService(new DevelopmentKeys());
+        var storage = new GameSetup
+        {
+            Data = new FileDataDirectory(DataDirectory),
+            UtcNow = environment.UtcNow,
+            Variables = environment.GetVariable,
+            Remote = RemoteConfigClient.FromFile(remotePath, warnIfMissing: Options.RemoteConfig != null, Runtime.Log),
+            OpeningLevel = Options.Scene,
+            DevelopmentKeys = Options.Dev,
+            // The world picks its thread count from the awake bodies; results are the same on any count.
+            // BRAKEGLOW_PHYSICS_THREADS=1 keeps a run on one thread (many runs side by side, as the level sweep does).
+            MultiThreadedPhysics = environment.GetVariable("BRAKEGLOW_PHYSICS_THREADS") != "1",
+            // Clip lengths come from the synthesiser in every host, so headless and windowed runs agree.
+            SoundLibrary = SoundLibrary.Fill,
+        }.Install(Runtime);
+        // Saves reach the disk on a background writer, so a frame never waits for the disk's flush.
+        storage.BackgroundWrites = true;
+        this.storage = storage;
+        Scores?.Begin(storage);
+        Settings = Runtime.GetService<AppSettings>()!;
+        var analytics = Runtime.GetService<AnalyticsClient>()!;
+        analytics.ConsentChanged += OnConsentChanged;
+        if (ServiceAddressOf(Runtime.Log) is Uri service)
+        {
+            Service = new ServiceConnection(service, DataDirectory, analytics.Settings, Logging.Game, Options.RemoteConfig, SenderOptions, Options.Seed);
+            Runtime.SetService(Service.Remote);
+            analytics.Sender = Service.Sender;
+            Service.Sender.Start(analytics.Consent);
+            Logging.Game.LogInformation("Game service at {Service}; analytics consent {Consent}", service, analytics.Consent ? "on" : "off");
+        }
         Runtime.HostTimer = environment.Timer;
-        // Worker threads pay off from about a hundred loose items; results stay repeatable run to run.
-        // BRAKEGLOW_PHYSICS_THREADS=1 keeps a run on one thread (many runs side by side, as the level sweep does).
-        Runtime.Physics.MultiThreaded = environment.GetVariable("BRAKEGLOW_PHYSICS_THREADS") != "1";
-        // Clip lengths come from the synthesiser in every host, so headless and windowed runs agree.
-        SoundLibrary.Fill(Runtime.Audio);
+        // BRAKEGLOW_PHYSICS_THREADS=N above 1 holds the physics at N threads.
+        if (int.TryParse(environment.GetVariable("BRAKEGLOW_PHYSICS_THREADS"), out int physicsThreads) && physicsThreads > 1) Runtime.Physics.Threads = physicsThreads;
         if (Replay != null) Runtime.Input.Source = replay = new InputRecording.Player(Replay);
         else
         {
@@ -102,7 +161,7 @@ public sealed class GameSession : IDisposable
             // BRAKEGLOW_PILOT_TRACE=1 prints the smart pilot's readings and decisions on the error stream.
             if (Pilot is SmartPilot smart && environment.GetVariable("BRAKEGLOW_PILOT_TRACE") == "1") smart.Trace = Console.Error.WriteLine;
         }
-        if (Options.Record != null)
+        if (Options.Record != null || (Scores != null && Replay == null))
         {
             Recording = RecordingOptions.For(Options);
             if (Runtime.Input.Source != null) Runtime.Input.Source = recordingSource = new RecordingSource(Runtime.Input.Source, Recording);
@@ -114,9 +173,29 @@ public sealed class GameSession : IDisposable
         EventManager.showFailPanel.Subscribe(OnFailPanel);
         EventManager.startGame.Subscribe(SampleCargo);
         Runtime.Scenes.SceneLoaded += OnSceneLoaded;
-        GameScenes.RegisterAll(Runtime);
         wallStart = environment.Timer?.Invoke() ?? 0;
-        Runtime.Scenes.LoadNow(GameScenes.OpeningSceneName);
+        GameSetup.Open(Runtime);
+    }
+
+    // --service, else settings.json's service; a bad address in the file is named and the game plays offline.
+    private Uri? ServiceAddressOf(WarningLog log)
+    {
+        if (Options.Service == null && Settings.serviceValue is { ValueKind: not (JsonValueKind.String or JsonValueKind.Null) })
+        {
+            log.Warning($"{AppSettings.FileName}: service is not a text like \"http://127.0.0.1:PORT\"; playing offline");
+            return null;
+        }
+        var text = Options.Service ?? Settings.service;
+        if (string.IsNullOrWhiteSpace(text)) return null;
+        var address = ServiceAddress.TryParse(text, out var error);
+        if (address == null) log.Warning($"{AppSettings.FileName}: service '{text}' is not usable ({error}); playing offline");
+        return address;
+    }
+
+    private void OnConsentChanged(bool consent)
+    {
+        Settings.analyticsConsent = consent;
+        SaveSettings();
     }
 
     /// <summary>Runs one frame of <paramref name="seconds"/> and checks the stop conditions.</summary>
@@ -136,8 +215,30 @@ public sealed class GameSession : IDisposable
             seconds = recorded;
         }
         double t0 = timer?.Invoke() ?? 0;
-        Runtime.Frame(seconds);
+        double cpu0 = ThreadCpu.Seconds();
+        // The first second of a scene is its load; the gaps between frames count from then on.
+        if (timer != null && !double.IsNaN(lastFrameStart) && Runtime.Clock.UnscaledTime - sceneLoadedAt >= 1.0)
+            intervalMs.Add((t0 - lastFrameStart) * 1000);
+        lastFrameStart = t0;
+        try { Runtime.Frame(seconds); }
+        catch (LevelFileException e)
+        {
+            // A level that cannot be built ends the run the way closing the app does: the store saves.
+            Error = e.Message;
+            Runtime.Log.Warning(e.Message);
+            Quit();
+            return;
+        }
+        gameCpuSeconds += ThreadCpu.Seconds() - cpu0;
+        storage?.DrainWarnings();
         Recording?.Add(seconds, Runtime.Input);
+        if (wonThisFrame != null)
+        {
+            // The claim's recording must hold the frame whose end left the level.
+            if (Scores != null && Recording != null && wonThisFrame.MoneyAfter is int money)
+                Scores.Won(wonThisFrame.Scene, money, Recording, Runtime.GetService<RemoteConfigClient>(), Runtime.Log);
+            wonThisFrame = null;
+        }
         if (timer != null) frameMs.Add((timer() - t0) * 1000);
         physicsMs.Add(Runtime.LastPhysicsSeconds * 1000);
         peakBodies = Math.Max(peakBodies, Runtime.Physics.BodyCount);
@@ -145,6 +246,19 @@ public sealed class GameSession : IDisposable
         if (Runtime.Clock.FrameCount % 30 == 1) SampleWorkingSet();
         CheckStop();
     }
+
+    /// <summary>Frames the window showed (it may show more than the game runs, drawing between game frames); 0 headless.</summary>
+    public long PresentedFrames { get; private set; }
+
+    /// <summary>The window showed a picture that took <paramref name="ms"/> wall milliseconds to draw.</summary>
+    public void Presented(double ms)
+    {
+        PresentedFrames++;
+        presentMs.Add(ms);
+    }
+
+    /// <summary>Why the run had to stop (a level file that cannot be used), one line; null when nothing went wrong.</summary>
+    public string? Error { get; private set; }
 
     /// <summary>The app was paused (window lost focus or was minimised) or resumed.</summary>
     public void Pause(bool paused) => Runtime.ApplicationPause(paused);
@@ -154,6 +268,7 @@ public sealed class GameSession : IDisposable
     {
         if (!started) return;
         Runtime.ApplicationQuit();
+        Service?.Quit();
         if (Recording != null) Recording.Quit = true;
         Finished = true;
     }
@@ -227,6 +342,7 @@ public sealed class GameSession : IDisposable
     private void OnSceneLoaded(Scene scene)
     {
         scenes.Add(scene.Name);
+        sceneLoadedAt = Runtime.Clock.UnscaledTime;
         EndCurrentLevel();
         var info = GameScenes.FindLevel(scene.Name);
         if (info == null) return;
@@ -254,6 +370,7 @@ public sealed class GameSession : IDisposable
         FillEnd(level);
         levels.Add(level);
         LevelEnded?.Invoke(level);
+        if (level.Outcome == "won" && GameScenes.FindLevel(level.Scene) is { IsDevelopment: false }) wonThisFrame = level;
     }
 
     private void FillEnd(LevelRecord level)
@@ -264,8 +381,8 @@ public sealed class GameSession : IDisposable
     }
 
     /// <summary>Handlers subscribed on every slot of the event hub: a destroyed object that left one behind shows here.</summary>
-    public static int HubHandlerCount() =>
-        EventManager.All.Sum(slot => (int)slot.GetType().GetProperty("Count")!.GetValue(slot)!);
+    public int HubHandlerCount() =>
+        EventManager.All.Sum(slot => slot.CountIn(Runtime));
 
     // The live store, without making one when the run has none.
     private Database? Store() => Runtime.FindObjectOfType<Database>();
@@ -283,7 +400,9 @@ public sealed class GameSession : IDisposable
     /// <summary>The run report as of now; a level still open is listed as it stands.</summary>
     public RunReport BuildReport()
     {
+        storage?.Flush();
         SampleWorkingSet();
+        double wallNow = environment.Timer?.Invoke() ?? wallStart;
         var report = new RunReport
         {
             Seed = Options.Seed,
@@ -297,7 +416,14 @@ public sealed class GameSession : IDisposable
             PeakBodies = peakBodies,
             PeakWorkingSetMB = Math.Round(peakWorkingSet / (1024.0 * 1024.0), 1),
             Warnings = Runtime.Log.Lines.ToList(),
+            Log = Logging.Lines.Snapshot(),
             Exceptions = Runtime.ExceptionCount,
+            FrameIntervalMs = new FrameTimes { Mean = Round(intervalMs.Mean), P50 = Round(intervalMs.Percentile(0.50)), P99 = Round(intervalMs.Percentile(0.99)), Max = Round(intervalMs.Max) },
+            CpuSeconds = Math.Round(ThreadCpu.ProcessSeconds(), 3),
+            GameCpuSeconds = Math.Round(gameCpuSeconds, 3),
+            PresentedFrames = PresentedFrames,
+            PresentMs = new PhysicsTimes { Mean = Round(presentMs.Mean), P99 = Round(presentMs.Percentile(0.99)) },
+            PresentedFps = PresentedFrames == 0 || wallNow - wallStart <= 0 ? 0 : Math.Round(PresentedFrames / (wallNow - wallStart), 2),
         };
         if (CurrentLevel != null)
         {
@@ -313,7 +439,18 @@ public sealed class GameSession : IDisposable
     {
         if (disposed) return;
         disposed = true;
-        if (!started) return;
+        try
+        {
+            Dispose(started);
+            storage?.Flush();
+        }
+        finally { directoryLock?.Dispose(); }
+    }
+
+    private void Dispose(bool wasStarted)
+    {
+        if (!wasStarted) return;
+        Runtime.MakeCurrent();
         EventManager.winGame.Remove(OnWin);
         EventManager.loseGame.Remove(OnLose);
         EventManager.showWinPanel.Remove(OnWinPanel);
@@ -321,6 +458,12 @@ public sealed class GameSession : IDisposable
         EventManager.startGame.Remove(SampleCargo);
         Runtime.Scenes.SceneLoaded -= OnSceneLoaded;
         recordingSource?.Dispose();
+        // What the board has not yet answered stays in the outbox for the next run.
+        Scores?.Sender.FlushAndStop(TimeSpan.FromSeconds(1));
         Runtime.Shutdown();
+        // A run that ends on a stop condition (or a host that never quit) still hands what waits to the service, within the same deadline.
+        Service?.Quit();
+        Service?.Dispose();
+        Logging.Dispose();
     }
 }

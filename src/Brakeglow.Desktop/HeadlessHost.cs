@@ -1,5 +1,3 @@
-using System.Runtime.InteropServices;
-
 namespace Brakeglow.Desktop;
 
 /// <summary>
@@ -11,39 +9,18 @@ public static class HeadlessHost
 {
     public static int Run(GameSession session, CommandLineOptions options)
     {
-        int stop = 0;
-        var registrations = new List<PosixSignalRegistration>();
-        foreach (var signal in new[] { PosixSignal.SIGINT, PosixSignal.SIGTERM })
+        using var signals = new QuitSignals();
+        session.Start();
+        while (!session.Finished)
         {
-            try
+            if (signals.Requested)
             {
-                registrations.Add(PosixSignalRegistration.Create(signal, context =>
-                {
-                    context.Cancel = true;
-                    Interlocked.Exchange(ref stop, 1);
-                }));
+                session.Quit();
+                break;
             }
-            catch (PlatformNotSupportedException) { }
+            int fps = options.Fps ?? session.Runtime.Clock.TargetFrameRate;
+            session.Frame(1f / Math.Max(1, fps));
         }
-        try
-        {
-            session.Runtime.Log.Sink = line => Console.Error.WriteLine("warning: " + line);
-            session.Start();
-            while (!session.Finished)
-            {
-                if (Volatile.Read(ref stop) != 0)
-                {
-                    session.Quit();
-                    break;
-                }
-                int fps = options.Fps ?? session.Runtime.Clock.TargetFrameRate;
-                session.Frame(1f / Math.Max(1, fps));
-            }
-            return ReportWriter.Write(session, options);
-        }
-        finally
-        {
-            foreach (var r in registrations) r.Dispose();
-        }
+        return ReportWriter.Write(session, options);
     }
 }

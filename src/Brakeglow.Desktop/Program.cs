@@ -10,7 +10,15 @@ if (options.Help)
     Console.WriteLine(CommandLine.Usage);
     return 0;
 }
-if (options.SaveLoop) return SaveLoop.Run(options, SessionEnvironment.FromProcess());
+try
+{
+    if (options.SaveLoop) return SaveLoop.Run(options, SessionEnvironment.FromProcess());
+}
+catch (DataDirectoryInUseException e)
+{
+    Console.Error.WriteLine("brakeglow: " + e.Message);
+    return 2;
+}
 InputRecording? replay = null;
 if (options.Replay != null)
 {
@@ -24,4 +32,17 @@ if (options.Replay != null)
     replay.ApplyTo(options);
 }
 using var session = new GameSession(options, SessionEnvironment.FromProcess()) { Replay = replay };
-return options.Headless ? HeadlessHost.Run(session, options) : WindowLauncher.Run(session, options);
+AppDomain.CurrentDomain.UnhandledException += (_, e) =>
+{
+    if (e.ExceptionObject is Exception exception) session.Logging.Unhandled(exception);
+};
+try { session.ClaimDataDirectory(); }
+catch (DataDirectoryInUseException e)
+{
+    Console.Error.WriteLine("brakeglow: " + e.Message);
+    return 2;
+}
+int code = options.Headless ? HeadlessHost.Run(session, options) : WindowLauncher.Run(session, options);
+if (session.Error == null) return code;
+Console.Error.WriteLine("brakeglow: " + session.Error);
+return 2;

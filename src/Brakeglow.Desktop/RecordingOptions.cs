@@ -5,8 +5,14 @@ public static class RecordingOptions
 {
     public static InputRecording For(CommandLineOptions o) => new()
     {
-        Seed = o.Seed, Scene = o.Scene, Frames = o.Frames, Seconds = o.Seconds, Levels = o.Levels, Fps = o.Fps,
-        Autoplay = o.Autoplay, RemoteConfig = o.RemoteConfig == null ? null : Path.GetFullPath(o.RemoteConfig),
+        Seed = o.Seed,
+        Scene = o.Scene,
+        Frames = o.Frames,
+        Seconds = o.Seconds,
+        Levels = o.Levels,
+        Fps = o.Fps,
+        Autoplay = o.Autoplay,
+        RemoteConfig = o.RemoteConfig == null ? null : Path.GetFullPath(o.RemoteConfig),
         Dev = o.Dev,
     };
 

@@ -13,7 +13,11 @@ public static class SaveLoop
     {
         string dir = Path.GetFullPath(options.DataDir ?? environment.DefaultDataDirectory());
         var log = new WarningLog { Sink = line => Console.Error.WriteLine("warning: " + line) };
-        var storage = new DataStorage(new FileDataDirectory(dir), log, environment.UtcNow);
+        Directory.CreateDirectory(dir);
+        using var claim = DataDirectoryLock.Acquire(dir);
+        var directory = new FileDataDirectory(dir);
+        if (claim != null) directory.SweepTemporaryFiles();
+        var storage = new DataStorage(directory, log, environment.UtcNow);
         var data = ShippedData.Create();
         var watch = Stopwatch.StartNew();
         for (long n = 0; watch.Elapsed.TotalSeconds < 60; n++)

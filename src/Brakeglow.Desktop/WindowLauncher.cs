@@ -5,6 +5,8 @@ internal static class WindowLauncher
 {
     public static int Run(GameSession session, CommandLineOptions options)
     {
+        // Ctrl+C and SIGTERM close the window as the close button does: the store and the settings save.
+        using var signals = new QuitSignals();
         var window = new WindowOptions
         {
             Fps = options.Fps,
@@ -12,9 +14,14 @@ internal static class WindowLauncher
             ScreenshotAtSeconds = options.At ?? 0,
             PauseChanged = session.Pause,
             Quit = session.Quit,
+            UseSavedPlacement = options.Screenshot == null,
+            SettingsChanged = () => session.SaveSettings(),
+            QuitRequested = () => signals.Requested,
+            Presented = session.Presented,
         };
-        session.Runtime.Log.Sink = line => Console.Error.WriteLine("warning: " + line);
         session.Start();
+        window.Settings = session.Settings;
+        window.Switches = new GameSwitches(session.Runtime);
         int code = WindowHost.Run(session.Runtime, session.Frame, () => session.Finished, window);
         int reportCode = ReportWriter.Write(session, options);
         return code != 0 ? code : reportCode;

@@ -10,6 +10,18 @@ public sealed partial class Runtime
     /// </summary>
     public void Frame(float frameSeconds)
     {
+        MakeCurrent();
+        InFrame = true;
+        try { RunFrame(frameSeconds); }
+        finally { InFrame = false; }
+        FrameEnded?.Invoke();
+    }
+
+    /// <summary>True while <see cref="Frame"/> runs, up to (not including) <see cref="FrameEnded"/>.</summary>
+    public bool InFrame { get; private set; }
+
+    private void RunFrame(float frameSeconds)
+    {
         Clock.BeginFrame(frameSeconds);
         Input.Sample(this);
         Ui.ProcessPointer(Input);
@@ -58,7 +70,6 @@ public sealed partial class Runtime
 
         ProcessDestroys();
         Scenes.ProcessPending();
-        FrameEnded?.Invoke();
     }
 
     private void FixedStep(float dt)
@@ -93,6 +104,7 @@ public sealed partial class Runtime
     /// <summary>Runs a behaviour call; exceptions are rethrown under <see cref="StrictExceptions"/>, else logged.</summary>
     internal void Guard(Behaviour b, string what, Action call)
     {
+        MakeCurrent();
         if (StrictExceptions) { call(); return; }
         try { call(); }
         catch (Exception e) { ReportException(b, what, e); }
@@ -122,6 +134,7 @@ public sealed partial class Runtime
     /// <summary>As <see cref="Guard(Behaviour, string, Action)"/>, for calls with an argument (no closure per call).</summary>
     internal void Guard<T>(Behaviour b, string what, Action<Behaviour, T> call, T arg)
     {
+        MakeCurrent();
         if (StrictExceptions) { call(b, arg); return; }
         try { call(b, arg); }
         catch (Exception e) { ReportException(b, what, e); }

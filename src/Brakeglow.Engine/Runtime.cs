@@ -30,15 +30,36 @@ public sealed partial class Runtime
         Audio = new AudioSystem(this);
         Cameras = new CameraSystem(this);
         Rendering = new RenderWorld();
+        Scenes.SceneLoaded += _ => Rendering.Snap();
         Haptics = new HapticsRecorder();
-        Current = this;
+        MakeCurrent();
     }
 
+    private static readonly AsyncLocal<Runtime?> ambient = new();
+
     /// <summary>
-    /// The runtime most recently created. Only for the few single-instance accessors that must make
-    /// an object when none exists; everything else reaches its runtime through its scene.
+    /// The runtime running in this execution context: the one most recently created, stepped or entered
+    /// here (it flows into tasks started from here, so each test and each host has its own). Every
+    /// behaviour call, scene load and frame makes its runtime current first. The game keeps its hub and
+    /// single instances per runtime through this; everything else reaches its runtime through its scene.
     /// </summary>
-    public static Runtime? Current { get; private set; }
+    public static Runtime? Current => ambient.Value;
+
+    /// <summary>Makes this runtime <see cref="Current"/> in this execution context (a host or a test stepping two runtimes side by side).</summary>
+    public void MakeCurrent()
+    {
+        if (ambient.Value != this) ambient.Value = this;
+    }
+
+    private object?[] locals = Array.Empty<object?>();
+
+    /// <summary>This runtime's value of <paramref name="local"/>, made on first use.</summary>
+    internal T Local<T>(RuntimeLocal<T> local) where T : class
+    {
+        int i = local.Index;
+        if (i >= locals.Length) Array.Resize(ref locals, Math.Max(i + 1, locals.Length * 2));
+        return (T)(locals[i] ??= local.Create());
+    }
 
     public Clock Clock { get; }
     public GameRandom Random { get; }
@@ -84,6 +105,7 @@ public sealed partial class Runtime
     /// <summary>The host tells the game it was paused or resumed: every live behaviour hears it, in enable order.</summary>
     public void ApplicationPause(bool paused)
     {
+        MakeCurrent();
         foreach (var b in behaviours.ToArray())
             if (b.IsActiveAndEnabled) Guard(b, "OnApplicationPause", () => b.OnApplicationPause(paused));
     }
@@ -92,6 +114,7 @@ public sealed partial class Runtime
     public void ApplicationQuit()
     {
         if (HasQuit) return;
+        MakeCurrent();
         HasQuit = true;
         foreach (var b in behaviours.ToArray())
             if (b.IsActiveAndEnabled) Guard(b, "OnApplicationQuit", b.OnApplicationQuit);
@@ -102,6 +125,7 @@ public sealed partial class Runtime
     /// <summary>Unloads the active scene and the kept objects (every behaviour is deactivated, so hub handlers go); the runtime is done.</summary>
     public void Shutdown()
     {
+        MakeCurrent();
         if (Scenes.ActiveScene is { IsUnloaded: false } active) UnloadScene(active);
         if (!PersistentScene.IsUnloaded) UnloadScene(PersistentScene);
     }

@@ -2,6 +2,7 @@ using Brakeglow.Engine.Services;
 using Brakeglow.Engine.Services.Logging;
 using Brakeglow.Server.Analytics;
 using Brakeglow.Server.Config;
+using Brakeglow.Server.Scores;
 using Brakeglow.Server.Storage;
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
@@ -94,6 +95,7 @@ public sealed class GameServer : IAsyncDisposable
                     AnalyticsSettings.AppIdVariable, AnalyticsSettings.SecretVariable, AnalyticsSettings.FileName);
             return credentials;
         });
+        services.AddScores(options.Scores);
     }
 
     /// <summary>Each feature's routes, all under /v1; a feature adds one line.</summary>
@@ -101,6 +103,7 @@ public sealed class GameServer : IAsyncDisposable
     {
         app.MapRemoteConfig();
         app.MapAnalytics();
+        app.MapScores();
         // Resolve the credentials now, so a missing app id is logged at start rather than at the first batch.
         _ = app.Services.GetRequiredService<AnalyticsSettings>();
     }

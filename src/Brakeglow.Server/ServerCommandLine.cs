@@ -1,5 +1,6 @@
 using Brakeglow.Server.Analytics;
 using Brakeglow.Server.Config;
+using Brakeglow.Server.Scores;
 
 namespace Brakeglow.Server;
 
@@ -21,6 +22,8 @@ public static class ServerCommandLine
         ("serve", ServeVerb.RunAsync, ServeVerb.Usage),
         ("config", ConfigVerb.RunAsync, ConfigVerb.Usage),
         ("events", EventsVerb.RunAsync, EventsVerb.Usage),
+        ("scores", ScoresVerb.RunAsync, ScoresVerb.Usage),
+        (ReplayWorkerVerb.Name, ReplayWorkerVerb.RunAsync, ReplayWorkerVerb.Usage),
     };
 
     public static string Usage =>

@@ -1,3 +1,5 @@
+using Brakeglow.Server.Scores;
+
 namespace Brakeglow.Server;
 
 /// <summary>How to run a server: where it listens (loopback addresses only) and where its data lives.</summary>
@@ -10,6 +12,9 @@ public sealed record ServerOptions(string Urls, string DataDirectory)
 
     /// <summary>Whether log lines also go to the console (the file in the data directory always gets them).</summary>
     public bool ConsoleLog { get; init; } = true;
+
+    /// <summary>The leaderboard's replay workers, queue cap, bounds and rates.</summary>
+    public ScoreOptions Scores { get; init; } = new();
 
     /// <summary>
     /// Checks that every URL (';'-separated) is http on 127.0.0.1, localhost or [::1]; the service is

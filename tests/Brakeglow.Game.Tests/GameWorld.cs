@@ -1,36 +1,42 @@
-using System.Reflection;
-
 namespace Brakeglow.Game.Tests;
 
 /// <summary>
-/// A headless game with every scene registered, an in-memory (or temporary on-disk) data directory,
-/// a fixed UTC clock, analytics and remote configuration. Clears the hub on creation and tears the
-/// runtime down on dispose, so that no handler outlives its test.
+/// The game tests' one harness: a headless runtime on the fixed-step clock, current for the test.
+/// <see cref="InMemory"/> and <see cref="OnDisk"/> install the whole game as the program does (through
+/// <see cref="GameSetup"/>: store, settings, analytics, remote configuration, every scene) on an
+/// in-memory or temporary data directory with a fixed UTC clock. <see cref="Scene"/> gives a bare runtime
+/// holding one scene that the test builds (with the game's scenes registered beside it if asked), for
+/// behaviours tested on their own. Disposing ends the runtime, and its hub with it.
 /// </summary>
 internal sealed class GameWorld : IDisposable
 {
     public const float FrameSeconds = 1f / 30f;
+    public const string TestScene = "Test";
     public static readonly DateTime Utc = new(2024, 5, 6, 7, 8, 9, DateTimeKind.Utc);
 
+    private readonly IDataDirectory? directory;
+    private readonly DataStorage? storage;
     private string? tempDir;
+
+    private GameWorld(Runtime runtime) => Runtime = runtime;
 
     private GameWorld(IDataDirectory directory, string? remoteJson, Func<string, string?>? environment)
     {
-        ClearHub();
         Runtime = new Runtime(seed: 1);
-        Directory = directory;
-        Storage = new DataStorage(directory, Runtime.Log, () => Utc);
-        Runtime.SetService(Storage);
-        Analytics = new AnalyticsClient(Storage, AnalyticsSettings.Load(Storage, environment ?? (_ => null), Runtime.Log), () => Utc);
-        Runtime.SetService(Analytics);
-        Runtime.SetService(remoteJson == null ? new RemoteConfigClient() : RemoteConfigClient.FromJson(remoteJson));
-        GameScenes.RegisterAll(Runtime);
+        this.directory = directory;
+        storage = new GameSetup
+        {
+            Data = directory,
+            UtcNow = () => Utc,
+            Variables = environment,
+            Remote = remoteJson == null ? null : RemoteConfigClient.FromJson(remoteJson),
+        }.Install(Runtime);
     }
 
     public Runtime Runtime { get; }
-    public IDataDirectory Directory { get; }
-    public DataStorage Storage { get; }
-    public AnalyticsClient Analytics { get; }
+    public IDataDirectory Directory => directory ?? throw new InvalidOperationException("No data directory: a bare scene.");
+    public DataStorage Storage => storage ?? throw new InvalidOperationException("No store: a bare scene.");
+    public AnalyticsClient Analytics => Runtime.GetService<AnalyticsClient>() ?? throw new InvalidOperationException("No analytics: a bare scene.");
     public MemoryDataDirectory Memory => (MemoryDataDirectory)Directory;
     public string TempDir => tempDir ?? throw new InvalidOperationException("Not on disk.");
 
@@ -49,6 +55,21 @@ internal sealed class GameWorld : IDisposable
         return new GameWorld(new FileDataDirectory(path), null, null) { tempDir = path };
     }
 
+    /// <summary>
+    /// A bare runtime (no store on disk or in memory, no analytics) with <paramref name="services"/> installed,
+    /// then the scene <see cref="TestScene"/> built by <paramref name="build"/> and loaded. With
+    /// <paramref name="gameScenes"/>, the game's scenes are registered too, for the test to load.
+    /// </summary>
+    public static GameWorld Scene(Action<Scene>? build = null, int seed = 1, Action<Runtime>? services = null, bool gameScenes = false)
+    {
+        var world = new GameWorld(new Runtime(seed));
+        services?.Invoke(world.Runtime);
+        world.Runtime.Scenes.Register(TestScene, s => build?.Invoke(s));
+        if (gameScenes) GameScenes.RegisterAll(world.Runtime);
+        world.Runtime.Scenes.LoadNow(TestScene);
+        return world;
+    }
+
     /// <summary>Database.txt text for records changed from the defaults by <paramref name="change"/>.</summary>
     public static string DatabaseText(Action<Brakeglow.Game.Data.Data> change)
     {
@@ -61,7 +82,17 @@ internal sealed class GameWorld : IDisposable
 
     public Brakeglow.Game.Data.Data SavedData() => DataJson.Read(File(Database.FileName) ?? throw new InvalidOperationException("No Database.txt."));
 
-    public GameplayData Gameplay => Database.Instance.GetGameplayData();
+    /// <summary>This game's store (made current first, so a test may hold two games).</summary>
+    public Database Database
+    {
+        get
+        {
+            Runtime.MakeCurrent();
+            return Database.Instance;
+        }
+    }
+
+    public GameplayData Gameplay => Database.GetGameplayData();
 
     public string ActiveScene => Runtime.Scenes.ActiveScene?.Name ?? "";
 
@@ -76,23 +107,15 @@ internal sealed class GameWorld : IDisposable
         return this;
     }
 
-    public void Advance(float seconds)
-    {
-        int frames = (int)MathF.Round(seconds / FrameSeconds);
-        for (int i = 0; i < frames; i++) Runtime.Frame(FrameSeconds);
-    }
+    public void Advance(float seconds) => Runtime.Advance(seconds);
 
-    public void Frames(int n)
-    {
-        for (int i = 0; i < n; i++) Runtime.Frame(FrameSeconds);
-    }
+    public void Frames(int n) => Runtime.Frames(n);
 
     public T Find<T>() where T : class => Runtime.FindObjectOfType<T>() ?? throw new InvalidOperationException($"No {typeof(T).Name}.");
 
     public void Dispose()
     {
         Runtime.Shutdown();
-        ClearHub();
         if (tempDir != null)
         {
             try { System.IO.Directory.Delete(tempDir, recursive: true); }
@@ -100,10 +123,19 @@ internal sealed class GameWorld : IDisposable
             catch (UnauthorizedAccessException) { }
         }
     }
+}
 
-    public static void ClearHub()
+/// <summary>Fixed-step advance helpers on any runtime a test holds.</summary>
+internal static class RuntimeSteps
+{
+    public static void Advance(this Runtime rt, float seconds, float frame = GameWorld.FrameSeconds)
     {
-        foreach (var slot in EventManager.All)
-            slot.GetType().GetMethod("ClearForTests", BindingFlags.Instance | BindingFlags.NonPublic)!.Invoke(slot, null);
+        int frames = (int)MathF.Round(seconds / frame);
+        for (int i = 0; i < frames; i++) rt.Frame(frame);
+    }
+
+    public static void Frames(this Runtime rt, int n, float frame = GameWorld.FrameSeconds)
+    {
+        for (int i = 0; i < n; i++) rt.Frame(frame);
     }
 }

@@ -65,10 +65,13 @@ public sealed class AudioBridge : IDisposable
 
     internal RaylibAudio.Voice? VoiceOf(AudioSource source) => voices.GetValueOrDefault(source);
 
+    /// <summary>The host holds every voice as well (its pause menu is open), whatever the game's pause says.</summary>
+    public bool HostPaused { get; set; }
+
     /// <summary>Once a frame, after the runtime's frame.</summary>
     public void Update()
     {
-        audio.Paused = runtime.Audio.Paused;
+        audio.Paused = runtime.Audio.Paused || HostPaused;
         if (!audio.Ready) return;
         audio.MasterVolume = runtime.Audio.MasterVolume;
         live.Clear();

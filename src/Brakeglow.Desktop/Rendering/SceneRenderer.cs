@@ -19,9 +19,13 @@ public sealed class SceneRenderer : IDisposable
     private readonly WorldShader instanced;
     private readonly Dictionary<(EMesh Mesh, int Sub, EMaterial Material), Batch> batches = new();
     private readonly List<Batch> liveBatches = new();
-    private readonly List<(float Distance, Matrix4x4 World, EMesh Mesh, int Sub, EMaterial Material)> transparent = new();
+    private readonly List<(float Distance, Matrix4x4 World, EMesh Mesh, int Sub, EMaterial Material, float Opacity)> transparent = new();
 
+    private readonly Dictionary<(EMesh Mesh, int Sub), Batch> casterBatches = new();
+    private readonly List<Batch> liveCasters = new();
     private readonly Texture2D puff;
+    private readonly List<(Vector3 Centre, float Radius, Vector3 Colour)> halos = new();
+    private ShadowMap? shadow;
 
     public SceneRenderer()
     {
@@ -33,7 +37,22 @@ public sealed class SceneRenderer : IDisposable
         Raylib.SetTextureFilter(puff, TextureFilter.Bilinear);
     }
 
-    /// <summary>Draw calls issued by the last <see cref="Draw"/>.</summary>
+    /// <summary>Draw the sun's shadows (a depth map of the casters around the view).</summary>
+    public bool Shadows { get; set; } = true;
+
+    /// <summary>
+    /// The framebuffer that <see cref="Draw"/> is called inside: 0 for the window, else a render texture's id.
+    /// The shadow pass draws into its own and binds this one again when done.
+    /// </summary>
+    public uint TargetFramebuffer { get; set; }
+
+    /// <summary>Side of the shadow map in texels.</summary>
+    public int ShadowMapSize { get; init; } = 2048;
+
+    /// <summary>Draw calls of the last shadow pass.</summary>
+    public int ShadowDrawCalls { get; private set; }
+
+    /// <summary>Draw calls issued by the last <see cref="Draw"/>'s world pass.</summary>
     public int DrawCalls { get; private set; }
 
     /// <summary>Renderer submeshes drawn by the last <see cref="Draw"/> (after culling).</summary>
@@ -45,6 +64,7 @@ public sealed class SceneRenderer : IDisposable
     public void Draw(Runtime runtime)
     {
         DrawCalls = 0;
+        ShadowDrawCalls = 0;
         ObjectsDrawn = 0;
         int w = runtime.Rendering.ScreenWidth, h = runtime.Rendering.ScreenHeight;
         var env = runtime.Rendering.Environment;
@@ -56,12 +76,15 @@ public sealed class SceneRenderer : IDisposable
         }
 
         float aspect = h > 0 ? w / (float)h : 16f / 9f;
-        var view = cam.ViewMatrix();
+        var active = Shadows ? DrawShadowMap(runtime, cam, w, h) : null;
+        // A host drawing between game frames sets the rendering's alpha; the poses are then in between.
+        var pose = runtime.Rendering.DrawCamera(cam);
+        var view = pose.ViewMatrix();
         var proj = RlConvert.GlPerspective(cam.FieldOfView, aspect, cam.NearClip, cam.FarClip);
-        DrawSky(env, view * proj, cam, w, h);
+        DrawSky(env, view * proj, pose, w, h);
 
-        var eye = cam.Transform.Position;
-        Collect(runtime, cam, aspect, eye);
+        var eye = pose.Position;
+        Collect(runtime, cam, pose, aspect, eye);
 
         // BeginMode3D pushes the 2D projection; we then replace both matrices with our own.
         Raylib.BeginMode3D(new Camera3D(Vector3.Zero, Vector3.UnitZ, Vector3.UnitY, 60f, CameraProjection.Perspective));
@@ -71,6 +94,9 @@ public sealed class SceneRenderer : IDisposable
         Rlgl.SetCullFace(0);
         single.SetEnvironment(env, eye);
         instanced.SetEnvironment(env, eye);
+        single.SetShadow(active);
+        instanced.SetShadow(active);
+        active?.Bind();
 
         foreach (var b in liveBatches)
         {
@@ -96,7 +122,7 @@ public sealed class SceneRenderer : IDisposable
             Rlgl.DisableDepthMask();
             foreach (var t in transparent)
             {
-                single.SetMaterial(t.Material);
+                single.SetMaterial(t.Material, t.Opacity);
                 foreach (var chunk in GpuMesh.For(t.Mesh).Submeshes[t.Sub]) { Raylib.DrawMesh(chunk, single.Material, t.World); DrawCalls++; }
                 ObjectsDrawn++;
             }
@@ -104,35 +130,86 @@ public sealed class SceneRenderer : IDisposable
             Rlgl.EnableDepthMask();
         }
 
-        DrawParticles(runtime, cam);
+        active?.Unbind();
+        DrawParticles(runtime, pose);
+        DrawHalos(pose);
         DrawWorldExtras?.Invoke(runtime, view * proj);
         Rlgl.DrawRenderBatchActive();
         Rlgl.SetCullFace(1);
         Raylib.EndMode3D();
     }
 
-    private void Collect(Runtime runtime, Camera cam, float aspect, Vector3 eye)
+    /// <summary>Depth of every shadow caster in the sun's box around where the camera looks, grouped by mesh.</summary>
+    private ShadowMap? DrawShadowMap(Runtime runtime, Camera cam, int w, int h)
+    {
+        try { shadow ??= new ShadowMap(ShadowMapSize); }
+        catch (InvalidOperationException) { Shadows = false; return null; }
+        var t = cam.Transform;
+        var flat = new Vector3(t.Forward.X, 0, t.Forward.Z);
+        flat = flat.LengthSquared() < 1e-6f ? Vector3.UnitZ : Vector3.Normalize(flat);
+        var focus = t.Position + flat * (shadow.HalfExtent * 0.6f);
+        focus.Y = t.Position.Y - 4f;
+        shadow.Begin(focus, runtime.Rendering.Environment.SunDirection);
+
+        foreach (var b in liveCasters) b.Count = 0;
+        liveCasters.Clear();
+        foreach (var r in runtime.Rendering.Renderers)
+        {
+            var mesh = r.Mesh;
+            if (mesh == null || !r.Enabled || !r.CastShadows || r.SharedMaterials.Length == 0 || r.IsDestroyed) continue;
+            var (c, radius) = r.WorldBounds();
+            if (!shadow.Contains(c, radius)) continue;
+            var world = RlConvert.ToRaylib(runtime.Rendering.DrawMatrix(r));
+            var mats = r.SharedMaterials;
+            int subs = Math.Min(mesh.Submeshes.Length, mats.Length);
+            for (int s = 0; s < subs; s++)
+            {
+                if (mats[s] == null || mats[s].Transparent) continue;
+                if (!casterBatches.TryGetValue((mesh, s), out var batch))
+                    casterBatches[(mesh, s)] = batch = new Batch(mesh, s, mats[s]);
+                if (batch.Count == 0) liveCasters.Add(batch);
+                batch.Add(world);
+            }
+        }
+        foreach (var b in liveCasters)
+        {
+            var chunks = GpuMesh.For(b.Mesh).Submeshes[b.Sub];
+            if (b.Count >= InstancingThreshold)
+                foreach (var chunk in chunks) { Raylib.DrawMeshInstanced(chunk, shadow.InstancedMaterial, b.Transforms, b.Count); ShadowDrawCalls++; }
+            else
+                for (int i = 0; i < b.Count; i++)
+                    foreach (var chunk in chunks) { Raylib.DrawMesh(chunk, shadow.SingleMaterial, b.Transforms[i]); ShadowDrawCalls++; }
+        }
+        if (casterBatches.Count > 4 * liveCasters.Count + 256)
+            foreach (var key in casterBatches.Where(kv => kv.Value.Count == 0).Select(kv => kv.Key).ToList()) casterBatches.Remove(key);
+        shadow.End(TargetFramebuffer, w, h);
+        return shadow;
+    }
+
+    private void Collect(Runtime runtime, Camera cam, CameraPose pose, float aspect, Vector3 eye)
     {
         foreach (var b in liveBatches) b.Count = 0;
         liveBatches.Clear();
         transparent.Clear();
-        var frustum = new ViewCone(cam, aspect);
+        halos.Clear();
+        var frustum = new ViewCone(cam, pose, aspect);
         foreach (var r in runtime.Rendering.Renderers)
         {
             var mesh = r.Mesh;
             if (mesh == null || !r.Enabled || r.SharedMaterials.Length == 0 || r.IsDestroyed) continue;
             var (c, radius) = r.WorldBounds();
             if (!frustum.Sees(c, radius)) continue;
-            var world = r.Transform.LocalToWorldMatrix;
+            var world = runtime.Rendering.DrawMatrix(r);
             var mats = r.SharedMaterials;
+            if (r.Halo > 0 && mats[0] is { } glowing) AddHalo(c, r.Halo, glowing.Emission);
             int subs = Math.Min(mesh.Submeshes.Length, mats.Length);
             for (int s = 0; s < subs; s++)
             {
                 var m = mats[s];
                 if (m == null) continue;
-                if (m.Transparent)
+                if (m.Transparent || r.Opacity < 0.999f)
                 {
-                    transparent.Add((Vector3.Distance(c, eye), RlConvert.ToRaylib(world), mesh, s, m));
+                    transparent.Add((Vector3.Distance(c, eye), RlConvert.ToRaylib(world), mesh, s, m, Math.Clamp(r.Opacity, 0f, 1f)));
                     continue;
                 }
                 if (!batches.TryGetValue((mesh, s, m), out var batch))
@@ -150,12 +227,12 @@ public sealed class SceneRenderer : IDisposable
     }
 
     /// <summary>Live particles as camera-facing quads in one batch, blended, not writing depth.</summary>
-    private void DrawParticles(Runtime runtime, Camera cam)
+    private void DrawParticles(Runtime runtime, CameraPose cam)
     {
         var systems = runtime.Particles.Systems;
         if (systems.Count == 0) return;
-        var right = cam.Transform.Right * 0.5f;
-        var up = cam.Transform.Up * 0.5f;
+        var right = cam.Right * 0.5f;
+        var up = cam.Up * 0.5f;
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableDepthMask();
         Rlgl.DisableBackfaceCulling();
@@ -187,15 +264,62 @@ public sealed class SceneRenderer : IDisposable
         static void Vertex(Vector3 v) => Rlgl.Vertex3f(v.X, v.Y, v.Z);
     }
 
-    private static void DrawSky(Environment3D env, Matrix4x4 viewProj, Camera cam, int w, int h)
+    private void AddHalo(Vector3 centre, float radius, Brakeglow.Engine.Scenes.Color emission)
+    {
+        float peak = MathF.Max(emission.R, MathF.Max(emission.G, emission.B));
+        if (peak < 0.05f) return;
+        // Emission past 1 only saturates the surface; the halo keeps growing with it up to ten.
+        float k = MathF.Sqrt(Math.Clamp(peak / 10f, 0f, 1f));
+        var colour = new Vector3(emission.R, emission.G, emission.B) / peak;
+        halos.Add((centre, radius * (0.6f + 0.4f * k), colour * (0.35f + 0.65f * k)));
+    }
+
+    /// <summary>Glows around emitting lamps and hot wheels: camera-facing soft quads, added to the picture.</summary>
+    private void DrawHalos(CameraPose cam)
+    {
+        if (halos.Count == 0) return;
+        var eye = cam.Position;
+        var right = cam.Right;
+        var up = cam.Up;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableDepthMask();
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.SetBlendMode(BlendMode.Additive);
+        Rlgl.SetTexture(puff.Id);
+        Rlgl.Begin(DrawMode.Quads);
+        foreach (var (centre, radius, colour) in halos)
+        {
+            // Drawn a little towards the eye, so the glow is not swallowed by its own lamp or wheel.
+            var toEye = eye - centre;
+            float dist = toEye.Length();
+            var o = dist > 1e-3f ? centre + toEye / dist * MathF.Min(radius * 1.2f, dist * 0.5f) : centre;
+            var r = right * radius; var u = up * radius;
+            Rlgl.Color4f(colour.X, colour.Y, colour.Z, 1f);
+            Rlgl.TexCoord2f(0, 1); Vertex(o - r - u);
+            Rlgl.TexCoord2f(1, 1); Vertex(o + r - u);
+            Rlgl.TexCoord2f(1, 0); Vertex(o + r + u);
+            Rlgl.TexCoord2f(0, 0); Vertex(o - r + u);
+        }
+        Rlgl.End();
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.SetTexture(0);
+        Rlgl.SetBlendMode(BlendMode.Alpha);
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.EnableDepthMask();
+        DrawCalls++;
+
+        static void Vertex(Vector3 v) => Rlgl.Vertex3f(v.X, v.Y, v.Z);
+    }
+
+    private static void DrawSky(Environment3D env, Matrix4x4 viewProj, CameraPose cam, int w, int h)
     {
         Raylib.ClearBackground(RlConvert.ToRl(env.FogColor));
         // The horizon is where level directions at infinity project; the top colour sits 60° above it.
-        var f = cam.Transform.Forward;
+        var f = cam.Forward;
         var flat = new Vector3(f.X, 0, f.Z);
         flat = flat.LengthSquared() < 1e-6f ? Vector3.UnitZ : Vector3.Normalize(flat);
-        float horizonY = ScreenY(cam.Transform.Position + flat * 1e4f, viewProj, h, out bool hOk);
-        float topY = ScreenY(cam.Transform.Position + (flat * 0.5f + Vector3.UnitY * 0.866f) * 1e4f, viewProj, h, out bool tOk);
+        float horizonY = ScreenY(cam.Position + flat * 1e4f, viewProj, h, out bool hOk);
+        float topY = ScreenY(cam.Position + (flat * 0.5f + Vector3.UnitY * 0.866f) * 1e4f, viewProj, h, out bool tOk);
         if (!hOk) horizonY = h;
         if (!tOk || topY >= horizonY) topY = horizonY - h;
         var top = RlConvert.ToRl(env.SkyTop);
@@ -218,6 +342,7 @@ public sealed class SceneRenderer : IDisposable
     public void Dispose()
     {
         Raylib.UnloadTexture(puff);
+        shadow?.Dispose();
         single.Dispose();
         instanced.Dispose();
     }
@@ -243,9 +368,8 @@ public sealed class SceneRenderer : IDisposable
         private readonly Vector3 pos, fwd, right, up;
         private readonly float near, far, sinH, cosH, sinV, cosV;
 
-        public ViewCone(Camera cam, float aspect)
+        public ViewCone(Camera cam, CameraPose t, float aspect)
         {
-            var t = cam.Transform;
             pos = t.Position; fwd = t.Forward; right = t.Right; up = t.Up;
             near = cam.NearClip; far = cam.FarClip;
             float halfV = cam.FieldOfView * 0.5f * MathF.PI / 180f;

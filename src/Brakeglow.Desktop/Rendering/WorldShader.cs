@@ -8,6 +8,7 @@ namespace Brakeglow.Desktop.Rendering;
 internal sealed class WorldShader : IDisposable
 {
     private readonly int baseColor, emission, unlit, sunDir, sunColor, ambient, fogColor, fogRange, viewPos;
+    private readonly int shadowMap, lightVP, shadowOn, shadowTexel;
 
     public unsafe WorldShader(bool instanced)
     {
@@ -24,6 +25,10 @@ internal sealed class WorldShader : IDisposable
         fogColor = Raylib.GetShaderLocation(Shader, "fogColor");
         fogRange = Raylib.GetShaderLocation(Shader, "fogRange");
         viewPos = Raylib.GetShaderLocation(Shader, "viewPos");
+        shadowMap = Raylib.GetShaderLocation(Shader, "shadowMap");
+        lightVP = Raylib.GetShaderLocation(Shader, "lightVP");
+        shadowOn = Raylib.GetShaderLocation(Shader, "shadowOn");
+        shadowTexel = Raylib.GetShaderLocation(Shader, "shadowTexel");
         Material = Raylib.LoadMaterialDefault();
         Material.Shader = Shader;
     }
@@ -42,10 +47,22 @@ internal sealed class WorldShader : IDisposable
         Raylib.SetShaderValue(Shader, viewPos, eye, ShaderUniformDataType.Vec3);
     }
 
-    /// <summary>Reads the material as it is now, so a colour change shows on every renderer that shares it.</summary>
-    public void SetMaterial(EMaterial m)
+    /// <summary>The sun's shadow for this frame, or none.</summary>
+    public void SetShadow(ShadowMap? map)
     {
-        Raylib.SetShaderValue(Shader, baseColor, RlConvert.ToVec4(m.Color), ShaderUniformDataType.Vec4);
+        Raylib.SetShaderValue(Shader, shadowOn, map != null ? 1f : 0f, ShaderUniformDataType.Float);
+        if (map == null) return;
+        Raylib.SetShaderValue(Shader, shadowMap, ShadowMap.TextureSlot, ShaderUniformDataType.Int);
+        Raylib.SetShaderValue(Shader, shadowTexel, 1f / map.Size, ShaderUniformDataType.Float);
+        Raylib.SetShaderValueMatrix(Shader, lightVP, RlConvert.ToRaylib(map.LightViewProjection));
+    }
+
+    /// <summary>Reads the material as it is now, so a colour change shows on every renderer that shares it.</summary>
+    public void SetMaterial(EMaterial m, float opacity = 1f)
+    {
+        var c = RlConvert.ToVec4(m.Color);
+        c.W *= opacity;
+        Raylib.SetShaderValue(Shader, baseColor, c, ShaderUniformDataType.Vec4);
         Raylib.SetShaderValue(Shader, emission, RlConvert.ToVec3(m.Emission), ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(Shader, unlit, m.Unlit ? 1f : 0f, ShaderUniformDataType.Float);
     }

@@ -2,7 +2,11 @@ using Raylib_cs;
 
 namespace Brakeglow.Desktop.Window;
 
-/// <summary>The left mouse button as the primary pointer, and the keys the game reads.</summary>
+/// <summary>
+/// The left mouse button as the primary pointer, the keys the game reads, and the drive controls:
+/// Space (unless it is the development win key), Up, and on the first gamepad its A button or right
+/// trigger. The drive controls reach only the throttle, never the UI.
+/// </summary>
 public sealed class RaylibInput : IInputSource
 {
     private static readonly (Key Key, KeyboardKey Raylib)[] Keys =
@@ -13,18 +17,55 @@ public sealed class RaylibInput : IInputSource
     };
 
     private readonly List<Key> down = new();
+    private bool driveHeld, pointerHeld, wentDown, wentUp;
+
+    /// <summary>Space drives; false in a development run, where Space is the win key.</summary>
+    public bool SpaceDrives { get; init; } = true;
+
+    /// <summary>
+    /// Keeps the edges raylib saw at its last input poll (every picture polls) until the next game frame
+    /// reads them: a window that shows two pictures per game frame would otherwise lose a press or a lift
+    /// that came between them. The host calls it after every picture.
+    /// </summary>
+    public void Latch()
+    {
+        wentDown |= Raylib.IsMouseButtonPressed(MouseButton.Left);
+        wentUp |= Raylib.IsMouseButtonReleased(MouseButton.Left);
+        foreach (var (key, rl) in Keys) if (Raylib.IsKeyPressed(rl) && !down.Contains(key)) down.Add(key);
+    }
 
     public InputFrame Poll(Runtime runtime)
     {
-        down.Clear();
-        foreach (var (key, rl) in Keys) if (Raylib.IsKeyPressed(rl)) down.Add(key);
-        return new InputFrame
+        bool drive = DriveControlHeld();
+        bool held = Raylib.IsMouseButtonDown(MouseButton.Left);
+        // A change of the button between two polls is an edge even when raylib saw it while the game was
+        // not polling (the pause menu was open): a finger lifted meanwhile still lifts the throttle. The
+        // edges raylib saw come from the pictures' latches only, so two game frames in a row see one once.
+        var frame = new InputFrame
         {
-            Held = Raylib.IsMouseButtonDown(MouseButton.Left),
-            WentDown = Raylib.IsMouseButtonPressed(MouseButton.Left),
-            WentUp = Raylib.IsMouseButtonReleased(MouseButton.Left),
+            Held = held,
+            WentDown = wentDown || (held && !pointerHeld),
+            WentUp = wentUp || (!held && pointerHeld),
             Position = Raylib.GetMousePosition(),
             KeysDown = down.Count > 0 ? down.ToArray() : null,
+            DriveHeld = drive,
+            DriveWentDown = drive && !driveHeld,
+            DriveWentUp = !drive && driveHeld,
         };
+        driveHeld = drive;
+        pointerHeld = held;
+        wentDown = wentUp = false;
+        down.Clear();
+        return frame;
+    }
+
+    private bool DriveControlHeld()
+    {
+        if (SpaceDrives && Raylib.IsKeyDown(KeyboardKey.Space)) return true;
+        if (Raylib.IsKeyDown(KeyboardKey.Up)) return true;
+        if (!Raylib.IsGamepadAvailable(0)) return false;
+        return Raylib.IsGamepadButtonDown(0, GamepadButton.RightFaceDown)
+               || Raylib.IsGamepadButtonDown(0, GamepadButton.RightTrigger2)
+               || Raylib.GetGamepadAxisMovement(0, GamepadAxis.RightTrigger) > 0.5f;
     }
 }

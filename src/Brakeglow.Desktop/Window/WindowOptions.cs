@@ -11,7 +11,7 @@ public sealed class WindowOptions
     /// <summary>4× multisampling; costs about twice the fill time under software GL.</summary>
     public bool Msaa { get; set; }
 
-    /// <summary>A fixed target frame rate; when null the window follows <c>Clock.TargetFrameRate</c> every frame.</summary>
+    /// <summary>A fixed game frame rate; when null the window follows <c>Clock.TargetFrameRate</c> every frame. Each game frame is one interval of it.</summary>
     public int? Fps { get; set; }
 
     /// <summary>Where to save a PNG of the window once <see cref="ScreenshotAtSeconds"/> of game time have passed; the run then ends with 0.</summary>
@@ -27,9 +27,24 @@ public sealed class WindowOptions
     /// <summary>The window is being closed by the user; runs once before the window goes away.</summary>
     public Action? Quit { get; set; }
 
-    /// <summary>Longest frame handed to the game, so a blocked window does not leap ahead.</summary>
-    public float MaxFrameSeconds { get; set; } = 0.1f;
+    /// <summary>The app's settings: the window opens at their size, position and fullscreen state and keeps them up to date; the pause menu changes their volume.</summary>
+    public Brakeglow.Engine.Storage.AppSettings? Settings { get; set; }
 
-    /// <summary>Wall-clock milliseconds of each frame (simulation and drawing), for run reports.</summary>
+    /// <summary>Whether the remembered size and position apply (not for screenshots, which keep the size asked for).</summary>
+    public bool UseSavedPlacement { get; set; } = true;
+
+    /// <summary>A setting of <see cref="Settings"/> changed (volume, fullscreen) or the window is closing: write them.</summary>
+    public Action? SettingsChanged { get; set; }
+
+    /// <summary>The game's sound and haptics switches for the pause menu; null shows only the engine's audio pause.</summary>
+    public IGameSwitches? Switches { get; set; }
+
+    /// <summary>Asked every frame: true when the app should quit as if the window were closed (Ctrl+C, SIGTERM).</summary>
+    public Func<bool>? QuitRequested { get; set; }
+
+    /// <summary>Wall-clock milliseconds of each game frame (update and physics), for run reports.</summary>
     public Action<double>? FrameMeasured { get; set; }
+
+    /// <summary>Called after every picture the window shows (several may come between two game frames), with its wall milliseconds.</summary>
+    public Action<double>? Presented { get; set; }
 }

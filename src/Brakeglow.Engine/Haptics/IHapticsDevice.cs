@@ -7,6 +7,9 @@ public enum HapticKind { Selection, Success, Warning, Failure, LightImpact, Medi
 public interface IHapticsDevice
 {
     void Play(HapticKind kind);
+
+    /// <summary>The machine has haptics a player would feel; without them the game offers no haptics switch.</summary>
+    bool Present => false;
 }
 
 /// <summary>The stand-in for devices without haptics (desktop, tests): records what it would play.</summary>
@@ -14,6 +17,9 @@ public sealed class HapticsRecorder : IHapticsDevice
 {
     public List<HapticKind> Played { get; } = new();
     public int MaxKept { get; set; } = 10000;
+
+    /// <summary>Stands in for a device that has haptics (tests of what a phone would show); false on a desktop.</summary>
+    public bool Present { get; set; }
 
     /// <summary>Plays since creation or <see cref="Clear"/>, kept or not.</summary>
     public int Count { get; private set; }

@@ -18,6 +18,13 @@ public struct InputFrame
     public Vector2 Position;
     /// <summary>Keys that went down during the frame.</summary>
     public Key[]? KeysDown;
+
+    /// <summary>
+    /// A drive control other than the pointer (a key or a pad button the host maps to the throttle) is down
+    /// at the end of the frame, went down, or went up during it. The UI never sees these: they reach only
+    /// the throttle (<see cref="InputState.ThrottleHeld"/>).
+    /// </summary>
+    public bool DriveHeld, DriveWentDown, DriveWentUp;
 }
 
 /// <summary>Supplies one <see cref="InputFrame"/> per frame.</summary>
@@ -41,6 +48,16 @@ public sealed class InputState
     public bool PointerUp { get; private set; }
     public Vector2 PointerPosition { get; private set; }
 
+    /// <summary>The throttle: the pointer or a drive control is held. What the truck drives by; the UI reads the pointer alone.</summary>
+    public bool ThrottleHeld { get; private set; }
+    /// <summary>The throttle went from released to held during the frame (a tap both goes down and up).</summary>
+    public bool ThrottleDown { get; private set; }
+    /// <summary>The throttle went from held to released during the frame.</summary>
+    public bool ThrottleUp { get; private set; }
+
+    /// <summary>A drive control (not the pointer) is held.</summary>
+    public bool DriveHeld { get; private set; }
+
     /// <summary>The frame as sampled (for recorders).</summary>
     public InputFrame Current { get; private set; }
 
@@ -51,6 +68,11 @@ public sealed class InputState
 
     /// <summary>Queues a release for the next frame.</summary>
     public void Release() { releaseQueued = true; heldQueued = false; }
+
+    /// <summary>Holds (true) or lets go of (false) a drive control from the next frame on, as a drive key would.</summary>
+    public void HoldDrive(bool held) => driveQueued = held;
+
+    private bool driveQueued;
 
     /// <summary>Queues a key press for the next frame.</summary>
     public void QueueKey(Key key) => queuedKeys.Add(key);
@@ -69,6 +91,9 @@ public sealed class InputState
                 WentDown = pressQueued,
                 WentUp = releaseQueued,
                 Position = positionQueued ?? PointerPosition,
+                DriveHeld = driveQueued,
+                DriveWentDown = driveQueued && !DriveHeld,
+                DriveWentUp = !driveQueued && DriveHeld,
             };
         }
         Apply(f);
@@ -78,6 +103,22 @@ public sealed class InputState
     /// <summary>Makes <paramref name="f"/> the current frame's input.</summary>
     public void Apply(InputFrame f)
     {
+        bool pointerBefore = PointerHeld, driveBefore = DriveHeld;
+        if (!driveBefore && !f.DriveHeld && !f.DriveWentDown && !f.DriveWentUp)
+        {
+            // The pointer alone: the throttle is the pointer, edge for edge.
+            ThrottleHeld = f.Held;
+            ThrottleDown = f.WentDown;
+            ThrottleUp = f.WentUp;
+        }
+        else
+        {
+            bool before = pointerBefore || driveBefore, now = f.Held || f.DriveHeld;
+            ThrottleHeld = now;
+            ThrottleDown = !before && (now || f.WentDown || f.DriveWentDown);
+            ThrottleUp = !now && (before || f.WentUp || f.DriveWentUp);
+        }
+        DriveHeld = f.DriveHeld;
         PointerHeld = f.Held;
         PointerDown = f.WentDown;
         PointerUp = f.WentUp;

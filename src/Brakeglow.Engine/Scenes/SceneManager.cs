@@ -66,6 +66,7 @@ public sealed class SceneManager
     internal Scene? ProcessPending()
     {
         if (pending == null) return null;
+        runtime.MakeCurrent();
         var (name, index) = pending.Value;
         pending = null;
         if (ActiveScene != null) runtime.UnloadScene(ActiveScene);

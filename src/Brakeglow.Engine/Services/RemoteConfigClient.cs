@@ -47,7 +47,7 @@ public sealed class RemoteConfigClient
             return client;
         }
         string text;
-        try { text = File.ReadAllText(path); }
+        try { text = FileDataDirectory.ReadBounded(path, IDataDirectory.MaxFileBytes); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             log.Warning($"Remote config: cannot read {path} ({e.Message}); using defaults");
@@ -85,5 +85,22 @@ public sealed class RemoteConfigClient
         if (v.ValueKind == JsonValueKind.String
             && float.TryParse(v.GetString(), NumberStyles.Float, CultureInfo.InvariantCulture, out f) && float.IsFinite(f)) return f;
         return defaultValue;
+    }
+
+    /// <summary>The values held, as the JSON object they were read from (keys in the order read).</summary>
+    public string ToJson()
+    {
+        var buffer = new MemoryStream();
+        using (var w = new Utf8JsonWriter(buffer))
+        {
+            w.WriteStartObject();
+            foreach (var (key, value) in values)
+            {
+                w.WritePropertyName(key);
+                value.WriteTo(w);
+            }
+            w.WriteEndObject();
+        }
+        return System.Text.Encoding.UTF8.GetString(buffer.ToArray());
     }
 }

@@ -65,4 +65,49 @@ public static class FieldJson
         }
         foreach (var (field, value) in values) field.SetValue(target, value);
     }
+
+    /// <summary>
+    /// What makes <paramref name="json"/> a damaged text of <paramref name="type"/> although it parses: a
+    /// member that appears twice in one object, or a member the type does not declare beside a declared one
+    /// the object lacks (a damaged name). Null when neither is found. A text that merely lacks members, or
+    /// carries extra ones, is not damaged. Throws <see cref="JsonException"/> on malformed text.
+    /// </summary>
+    public static string? FindDamage(Type type, string json)
+    {
+        using var doc = JsonDocument.Parse(json);
+        return FindDamage(type, doc.RootElement, "");
+    }
+
+    private static string? FindDamage(Type type, JsonElement element, string path)
+    {
+        if (type.IsGenericType && type.GetGenericTypeDefinition() == typeof(List<>))
+        {
+            if (element.ValueKind != JsonValueKind.Array) return null;
+            var itemType = type.GetGenericArguments()[0];
+            int i = 0;
+            foreach (var item in element.EnumerateArray())
+                if (FindDamage(itemType, item, $"{path}[{i++}]") is { } damage) return damage;
+            return null;
+        }
+        if (type.IsPrimitive || type.IsEnum || type == typeof(string) || element.ValueKind != JsonValueKind.Object) return null;
+        var fields = type.GetFields(BindingFlags.Instance | BindingFlags.Public).ToDictionary(f => f.Name, StringComparer.Ordinal);
+        var seen = new HashSet<string>(StringComparer.Ordinal);
+        string? unknown = null;
+        foreach (var member in element.EnumerateObject())
+        {
+            string where = path.Length == 0 ? member.Name : path + "." + member.Name;
+            if (!seen.Add(member.Name)) return $"member {where} appears twice";
+            if (!fields.TryGetValue(member.Name, out var field))
+            {
+                unknown ??= member.Name;
+                continue;
+            }
+            if (FindDamage(field.FieldType, member.Value, where) is { } damage) return damage;
+        }
+        if (unknown == null) return null;
+        var missing = fields.Keys.FirstOrDefault(name => !seen.Contains(name));
+        if (missing == null) return null;
+        string at = path.Length == 0 ? "" : path + ".";
+        return $"unknown member {at}{unknown} where {at}{missing} is missing";
+    }
 }

@@ -1,11 +1,18 @@
+using System.Security.Cryptography;
 using System.Text;
 
 namespace Brakeglow.Engine.Storage;
 
-/// <summary>A data directory on disk. Writes go to a temporary file beside the target, are flushed to disk and renamed over it.</summary>
+/// <summary>
+/// A data directory on disk. Reads take regular files of at most <see cref="IDataDirectory.MaxFileBytes"/>
+/// and never block (a FIFO is refused, not waited on). Writes go to a new temporary file beside the
+/// target, created exclusively under a name of its own (so it never follows a planted link), flushed
+/// to disk and renamed over the target; then the directory itself is flushed. A target that is a
+/// symbolic link is written through: the file it points to is replaced the same way, the link stays.
+/// </summary>
 public sealed class FileDataDirectory : IDataDirectory
 {
-    private static readonly UTF8Encoding Utf8 = new(encoderShouldEmitUTF8Identifier: false);
+    private static readonly UTF8Encoding Utf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: false);
 
     public FileDataDirectory(string path) => Location = Path.GetFullPath(path);
 
@@ -13,18 +20,89 @@ public sealed class FileDataDirectory : IDataDirectory
 
     public string PathOf(string file) => Path.Combine(Location, file);
 
-    public bool Exists(string file) => File.Exists(PathOf(file));
+    /// <summary>Any entry of that name: a file, a directory, a special file or a link (even a dangling one).</summary>
+    public bool Exists(string file) => EntryExists(PathOf(file));
 
-    public string ReadAllText(string file) => File.ReadAllText(PathOf(file), Utf8);
+    private static bool EntryExists(string path) =>
+        File.Exists(path) || Directory.Exists(path) || new FileInfo(path).LinkTarget != null;
+
+    public string ReadAllText(string file) => ReadBounded(PathOf(file), IDataDirectory.MaxFileBytes);
+
+    /// <summary>
+    /// The whole text of the regular file at <paramref name="path"/>, read without blocking and never more
+    /// than <paramref name="maxBytes"/>: a FIFO, a device, a directory or a bigger file throws <see cref="IOException"/>.
+    /// </summary>
+    public static string ReadBounded(string path, int maxBytes)
+    {
+        string file = Path.GetFileName(path);
+        using var stream = OpenForReading(path, maxBytes);
+        var buffer = new byte[Math.Min(maxBytes + 1L, Math.Max(4096, SafeLength(stream, maxBytes) + 1))];
+        int total = 0;
+        while (true)
+        {
+            if (total == buffer.Length)
+            {
+                if (buffer.Length > maxBytes) throw TooBig(file, maxBytes);
+                Array.Resize(ref buffer, (int)Math.Min(maxBytes + 1L, buffer.Length * 2L));
+            }
+            int n = stream.Read(buffer, total, buffer.Length - total);
+            if (n == 0) break;
+            total += n;
+        }
+        if (total > maxBytes) throw TooBig(file, maxBytes);
+        return Utf8.GetString(buffer, 0, total);
+    }
+
+    private static IOException TooBig(string file, int maxBytes) =>
+        new(maxBytes >= 1024 * 1024 ? $"{file} is larger than {maxBytes / (1024 * 1024)} MB" : $"{file} is larger than {maxBytes / 1024} KB");
+
+    private static long SafeLength(FileStream stream, int maxBytes)
+    {
+        try { return Math.Min(stream.Length, maxBytes + 1L); }
+        catch (NotSupportedException) { return 0; }
+    }
+
+    private static FileStream OpenForReading(string path, int maxBytes)
+    {
+        if (!UnixFiles.Supported)
+        {
+            var windows = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete, 1);
+            if (windows.Length > maxBytes)
+            {
+                windows.Dispose();
+                throw TooBig(Path.GetFileName(path), maxBytes);
+            }
+            return windows;
+        }
+        var handle = UnixFiles.OpenForReading(path);
+        try
+        {
+            if (UnixFiles.IsRegular(handle) == false) throw new IOException($"{Path.GetFileName(path)} is not a regular file");
+            var stream = new FileStream(handle, FileAccess.Read, 1);
+            if (SafeLength(stream, maxBytes) > maxBytes)
+            {
+                stream.Dispose();
+                throw TooBig(Path.GetFileName(path), maxBytes);
+            }
+            return stream;
+        }
+        catch
+        {
+            handle.Dispose();
+            throw;
+        }
+    }
 
     public void WriteAllTextAtomic(string file, string text)
     {
         Directory.CreateDirectory(Location);
-        string target = PathOf(file);
-        string temp = PathOf("." + file + ".tmp");
+        string target = WriteTarget(PathOf(file));
+        string directory = Path.GetDirectoryName(target)!;
+        string temp = Path.Combine(directory, TemporaryName(Path.GetFileName(target)));
         try
         {
-            using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
+            // CreateNew fails on any existing entry, a link included: the bytes only ever go into a new file.
+            using (var stream = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None, 1))
             {
                 var bytes = Utf8.GetBytes(text);
                 stream.Write(bytes, 0, bytes.Length);
@@ -37,6 +115,50 @@ public sealed class FileDataDirectory : IDataDirectory
             TryDelete(temp);
             throw;
         }
+        if (UnixFiles.Supported) UnixFiles.SyncDirectory(directory);
+    }
+
+    /// <summary>The file a write replaces: <paramref name="path"/> itself, or the final target when it is a symbolic link.</summary>
+    private static string WriteTarget(string path)
+    {
+        var info = new FileInfo(path);
+        if (info.LinkTarget == null) return path;
+        var final = File.ResolveLinkTarget(path, returnFinalTarget: true);
+        return final == null ? path : Path.GetFullPath(final.FullName);
+    }
+
+    /// <summary>A fresh name for the temporary file of <paramref name="file"/>: <c>.NAME.RANDOM.tmp</c>.</summary>
+    public static string TemporaryName(string file) => "." + file + "." + Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(8)) + ".tmp";
+
+    /// <summary>True for a name that <see cref="TemporaryName"/> gives.</summary>
+    public static bool IsTemporaryName(string name)
+    {
+        if (!name.StartsWith('.') || !name.EndsWith(".tmp", StringComparison.Ordinal)) return false;
+        string middle = name[1..^4];
+        int dot = middle.LastIndexOf('.');
+        return dot > 0 && middle.Length - dot - 1 == 16 && middle[(dot + 1)..].All(Uri.IsHexDigit);
+    }
+
+    /// <summary>
+    /// Deletes temporary files that an earlier run left behind when it was killed mid-save. Only safe
+    /// while this process holds the directory's lock. Directories and anything else are left alone.
+    /// </summary>
+    public int SweepTemporaryFiles()
+    {
+        int removed = 0;
+        try
+        {
+            foreach (var path in Directory.EnumerateFileSystemEntries(Location))
+            {
+                var name = Path.GetFileName(path);
+                if (!IsTemporaryName(name)) continue;
+                var info = new FileInfo(path);
+                if (info.LinkTarget == null && (!info.Exists || (info.Attributes & FileAttributes.Directory) != 0)) continue;
+                if (TryDelete(path)) removed++;
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+        return removed;
     }
 
     public void AppendAllText(string file, string text)
@@ -45,12 +167,24 @@ public sealed class FileDataDirectory : IDataDirectory
         File.AppendAllText(PathOf(file), text, Utf8);
     }
 
-    public void Rename(string file, string newName) => File.Move(PathOf(file), PathOf(newName), overwrite: false);
-
-    private static void TryDelete(string path)
+    public void Rename(string file, string newName)
     {
-        try { if (File.Exists(path)) File.Delete(path); }
-        catch (IOException) { }
-        catch (UnauthorizedAccessException) { }
+        string to = PathOf(newName);
+        if (EntryExists(to)) throw new IOException($"{newName} exists");
+        string from = PathOf(file);
+        if (Directory.Exists(from) && new FileInfo(from).LinkTarget == null) Directory.Move(from, to);
+        else File.Move(from, to, overwrite: false);
+        if (UnixFiles.Supported) UnixFiles.SyncDirectory(Location);
+    }
+
+    private static bool TryDelete(string path)
+    {
+        try
+        {
+            File.Delete(path);
+            return true;
+        }
+        catch (IOException) { return false; }
+        catch (UnauthorizedAccessException) { return false; }
     }
 }

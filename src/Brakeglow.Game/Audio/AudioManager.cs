@@ -7,7 +7,11 @@ namespace Brakeglow.Game.Audio;
 /// </summary>
 public class AudioManager : Behaviour
 {
-    public static AudioManager? instance;
+    public static AudioManager? instance
+    {
+        get => GameState.Current.audioManager;
+        set => GameState.Current.audioManager = value;
+    }
 
     public Sound[] sounds = Array.Empty<Sound>();
 
@@ -69,7 +73,7 @@ public class AudioManager : Behaviour
         var s = Find(sound);
         if (s == null) return;
         if (s.source == null) return;
-        s.source.Volume = AudioRecords.GetSoundData().generalSoundVolume;
+        s.source.Volume = AudioRecords.GetSoundData(World).generalSoundVolume;
         s.source.Play();
     }
 
@@ -80,7 +84,7 @@ public class AudioManager : Behaviour
         audioSource = s.source;
         if (s.source == null) return;
         float r = Random.Range(-s.volumeVariance / 2f, s.volumeVariance / 2f);
-        s.source.Volume = AudioRecords.GetSoundData().truckEngineSoundVolume * (1 + r);
+        s.source.Volume = AudioRecords.GetSoundData(World).truckEngineSoundVolume * (1 + r);
         s.source.Play();
     }
 

@@ -18,7 +18,7 @@ public class HapticManager : Behaviour
 
     public void VibrateDevice(vibrationTypes hapticTypes)
     {
-        if (!AudioRecords.GetSettingsData().hapticEnabled) return;
+        if (!AudioRecords.GetSettingsData(World).hapticEnabled) return;
         var kind = KindOf(hapticTypes);
         if (kind == null) return;
         World.Haptics.Play(kind.Value);
@@ -30,7 +30,7 @@ public class HapticManager : Behaviour
     /// </summary>
     public static void PlayDirect(Runtime world, HapticKind kind)
     {
-        if (!AudioRecords.GetSettingsData().hapticEnabled) return;
+        if (!AudioRecords.GetSettingsData(world).hapticEnabled) return;
         world.Haptics.Play(kind);
     }
 

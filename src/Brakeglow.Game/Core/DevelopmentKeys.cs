@@ -1,4 +1,3 @@
-
 namespace Brakeglow.Game.Core;
 
 /// <summary>

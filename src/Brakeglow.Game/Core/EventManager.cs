@@ -3,7 +3,7 @@ namespace Brakeglow.Game.Core;
 using Cargo = Brakeglow.Game.Cargo.Cargo;
 
 /// <summary>
-/// The event hub: 66 process-wide slots through which behaviours talk. Behaviours subscribe in
+/// The event hub: 66 slots through which behaviours talk, their handler lists held per running runtime. Behaviours subscribe in
 /// OnEnable and remove the same handlers in OnDisable. Slots are listed in declaration order.
 /// </summary>
 public static class EventManager
@@ -76,7 +76,7 @@ public static class EventManager
     public static readonly QuerySlot<Transform> getCameraRoot = new("getCameraRoot");
 
     /// <summary>Every slot, in declaration order.</summary>
-    public static readonly IReadOnlyList<object> All = new object[]
+    public static readonly IReadOnlyList<HubSlot> All = new HubSlot[]
     {
         startGame, winGame, loseGame, loadNextScene, loadOpeningScene, loadSameScene,
         checkingSceneType, showWinPanel, showFailPanel, changeProgressBarFillAmount, updateMoney, riseNegativeMoney,

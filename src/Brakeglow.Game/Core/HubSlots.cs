@@ -1,47 +1,75 @@
 namespace Brakeglow.Game.Core;
 
 /// <summary>
-/// One slot of the hub: an ordered list of handlers. A raise calls the handlers of the list as it was
-/// when the raise began; removing takes out the last equal handler (same target, same method).
+/// One slot of the hub as tests and reports see it, whatever its handlers' shape: its name and how many
+/// handlers the running game has on it.
 /// </summary>
-public abstract class HubSlot<TDelegate> where TDelegate : Delegate
+public abstract class HubSlot
 {
-    private TDelegate[] handlers = Array.Empty<TDelegate>();
+    private static int count;
 
-    protected HubSlot(string name) => Name = name;
+    protected HubSlot(string name)
+    {
+        Name = name;
+        Index = Interlocked.Increment(ref count) - 1;
+    }
 
     public string Name { get; }
-    public int Count => handlers.Length;
-    public bool HasSubscribers => handlers.Length > 0;
+
+    /// <summary>Where the slot's list lives in a runtime's state.</summary>
+    internal int Index { get; }
+
+    /// <summary>Handlers on this slot in the running game.</summary>
+    public int Count => CountIn(GameState.Current);
+
+    public bool HasSubscribers => Count > 0;
+
+    /// <summary>Handlers on this slot in <paramref name="runtime"/>'s hub.</summary>
+    public int CountIn(Runtime runtime) => CountIn(GameState.For(runtime));
+
+    private protected abstract int CountIn(GameState state);
+
+    public override string ToString() => $"{Name} ({Count})";
+}
+
+/// <summary>
+/// A slot of the hub: an ordered list of handlers, one list per running runtime. A raise calls the
+/// handlers of the list as it was when the raise began; removing takes out the last equal handler (same
+/// target, same method).
+/// </summary>
+public abstract class HubSlot<TDelegate> : HubSlot where TDelegate : Delegate
+{
+    protected HubSlot(string name) : base(name) { }
+
+    private protected override int CountIn(GameState state) => state.Handlers<TDelegate>(Index)?.Length ?? 0;
 
     /// <summary>The list at this moment; a raise works on such a snapshot.</summary>
-    protected TDelegate[] Snapshot => handlers;
+    protected TDelegate[] Snapshot => GameState.Current.Handlers<TDelegate>(Index) ?? Array.Empty<TDelegate>();
 
     public void Subscribe(TDelegate handler)
     {
+        var state = GameState.Current;
+        var handlers = state.Handlers<TDelegate>(Index) ?? Array.Empty<TDelegate>();
         var next = new TDelegate[handlers.Length + 1];
         handlers.CopyTo(next, 0);
         next[^1] = handler;
-        handlers = next;
+        state.SetHandlers(Index, next);
     }
 
     public void Remove(TDelegate handler)
     {
+        var state = GameState.Current;
+        var handlers = state.Handlers<TDelegate>(Index) ?? Array.Empty<TDelegate>();
         for (int i = handlers.Length - 1; i >= 0; i--)
         {
             if (!handlers[i].Equals(handler)) continue;
             var next = new TDelegate[handlers.Length - 1];
             Array.Copy(handlers, 0, next, 0, i);
             Array.Copy(handlers, i + 1, next, i, handlers.Length - i - 1);
-            handlers = next;
+            state.SetHandlers(Index, next);
             return;
         }
     }
-
-    /// <summary>Drops every handler (tests only: the game never clears a slot wholesale).</summary>
-    internal void ClearForTests() => handlers = Array.Empty<TDelegate>();
-
-    public override string ToString() => $"{Name} ({handlers.Length})";
 }
 
 public sealed class EventSlot(string name) : HubSlot<Action>(name)

@@ -3,8 +3,12 @@ namespace Brakeglow.Game.Data;
 /// <summary>Turns the level flow's start, win and loss into analytics events (bonus levels as custom events).</summary>
 public sealed class AnalyticsManager : Behaviour
 {
-    /// <summary>The most recently created reporter.</summary>
-    public static AnalyticsManager? instance;
+    /// <summary>The running game's most recently created reporter.</summary>
+    public static AnalyticsManager? instance
+    {
+        get => GameState.Current.analyticsManager;
+        set => GameState.Current.analyticsManager = value;
+    }
 
     private AnalyticsClient? client;
     private bool listening;

@@ -26,4 +26,15 @@ public static class DataJson
         data.settingsData ??= new SettingsData();
         return data;
     }
+
+    /// <summary>
+    /// As <see cref="Read(string)"/>, and says whether the text is damaged although it parses: a member
+    /// twice in one object, or an unknown member beside a missing one (see <see cref="FieldJson.FindDamage"/>).
+    /// </summary>
+    public static Data Read(string json, out string? damage)
+    {
+        var data = Read(json);
+        damage = FieldJson.FindDamage(typeof(Data), json);
+        return data;
+    }
 }

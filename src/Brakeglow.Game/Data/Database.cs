@@ -11,7 +11,8 @@ public sealed class Database : Behaviour
 {
     public const string FileName = "Database.txt";
 
-    private static Database? instance;
+    /// <summary>The last-good copy: Database.txt as this run first loaded it cleanly.</summary>
+    public const string BackupName = FileName + ".bak";
 
     /// <summary>The shipped data asset as this build delivers it; read only by the truck-list merge.</summary>
     public Data updaterData = null!;
@@ -25,6 +26,12 @@ public sealed class Database : Behaviour
     public bool ABMode;
 
     private DataStorage? storage;
+    private bool frameHooked;
+    private bool savePending;
+
+    /// <summary>An unreadable or damaged Database.txt could not be moved aside: it is never saved over this run.</summary>
+    private bool keepAsideFailed;
+    private bool refusalSaid;
 
     /// <summary>
     /// The registered store; else a store among the loaded objects; else a new object "Database" with a
@@ -35,6 +42,7 @@ public sealed class Database : Behaviour
         get
         {
             var runtime = Runtime.Current ?? throw new InvalidOperationException("No game is running.");
+            var instance = GameState.For(runtime).database;
             if (instance != null && instance.IsRegisteredIn(runtime)) return instance;
             var found = runtime.FindObjectOfType<Database>();
             if (found != null) return found;
@@ -47,13 +55,16 @@ public sealed class Database : Behaviour
 
     protected override void Awake()
     {
-        if (instance != null && instance != this && instance.IsRegisteredIn(World))
+        var state = GameState.For(World);
+        if (state.database != null && state.database != this && state.database.IsRegisteredIn(World))
         {
             Destroy(GameObject);
             return;
         }
-        instance = this;
+        state.database = this;
         storage = World.GetService<DataStorage>();
+        World.FrameEnded += OnFrameEnded;
+        frameHooked = true;
         updaterData ??= ShippedData.Load(World);
         Load();
         World.DontDestroyOnLoad(GameObject);
@@ -67,30 +78,58 @@ public sealed class Database : Behaviour
             data = ShippedData.Load(World);
             return;
         }
-        if (storage.Exists(FileName))
+        if (!storage.Exists(FileName))
         {
-            string? text = storage.TryRead(FileName);
-            string reason = "it cannot be read";
-            if (text != null)
-            {
-                try
-                {
-                    data = DataJson.Read(text);
-                    return;
-                }
-                catch (JsonException e) { reason = e.Message; }
-            }
-            var kept = storage.KeepAside(FileName);
-            if (kept == null)
-            {
-                LogWarning($"{FileName} is unreadable ({reason}); starting from the built-in records");
-                data = ShippedData.Load(World);
-                return;
-            }
-            LogWarning($"{FileName} is unreadable ({reason}); kept as {kept}; starting from the built-in records");
+            data = ShippedData.Load(World);
+            storage.TryWrite(FileName, DataJson.Write(data, pretty: true));
+            return;
         }
-        data = ShippedData.Load(World);
-        storage.TryWrite(FileName, DataJson.Write(data, pretty: true));
+        var (loaded, text, problem) = ReadFile(FileName);
+        if (loaded != null && problem == null)
+        {
+            data = loaded;
+            if (RecordLimits.Check(data, FileName, storage.Log) == 0) storage.TryWrite(BackupName, text!);
+            return;
+        }
+
+        // Damaged or unreadable: it goes aside before anything is written over it.
+        var kept = storage.KeepAside(FileName);
+        keepAsideFailed = kept == null;
+        var (backup, _, backupProblem) = storage.Exists(BackupName) ? ReadFile(BackupName) : (null, null, "missing");
+        string source;
+        if (backup != null && backupProblem == null)
+        {
+            data = backup;
+            source = "loading the last good copy " + BackupName;
+        }
+        else if (loaded != null)
+        {
+            data = loaded;
+            source = "loading what it holds";
+        }
+        else
+        {
+            data = ShippedData.Load(World);
+            source = "starting from the built-in records";
+        }
+        string what = loaded != null ? "damaged" : "unreadable";
+        string where = kept != null ? "kept as " + kept : "it could not be kept aside, so nothing will be saved over it";
+        LogWarning($"{FileName} is {what} ({problem}); {where}; {source}");
+        RecordLimits.Check(data, FileName, storage.Log);
+        if (!keepAsideFailed) storage.TryWrite(FileName, DataJson.Write(data, pretty: ReferenceEquals(data, ShippedData.Load(World))));
+    }
+
+    /// <summary>The records in <paramref name="file"/>, its text and what is wrong with it (null when it loads cleanly).</summary>
+    private (Data? Data, string? Text, string? Problem) ReadFile(string file)
+    {
+        string? text = storage!.TryRead(file);
+        if (text == null) return (null, null, "it cannot be read");
+        try
+        {
+            var read = DataJson.Read(text, out var damage);
+            return (read, text, damage);
+        }
+        catch (JsonException e) { return (null, text, e.Message); }
     }
 
     /// <summary>Merges the shipped truck list into the saved one, then lets remote configuration apply.</summary>
@@ -119,21 +158,67 @@ public sealed class Database : Behaviour
         EventManager.readRemoteData.Raise();
     }
 
-    /// <summary>Writes the records to Database.txt, compact; a failed write leaves the old file and logs a warning.</summary>
+    /// <summary>
+    /// Writes the records to Database.txt, compact. Asked for during a frame, the write happens once at the
+    /// end of that frame however often it was asked for; asked for between frames, at once. A failed write
+    /// leaves the old file and logs a warning; nothing here throws.
+    /// </summary>
     public void SaveData()
     {
-        storage?.TryWrite(FileName, DataJson.Write(data, pretty: false));
+        if (storage == null) return;
+        if (World is { InFrame: true } && !IsDestroyed)
+        {
+            savePending = true;
+            return;
+        }
+        Write();
+    }
+
+    private void OnFrameEnded()
+    {
+        if (savePending) Write(soon: true);
+    }
+
+    /// <summary>Writes the records; <paramref name="soon"/> lets the storage's background writer do the disk work.</summary>
+    private void Write(bool soon = false)
+    {
+        savePending = false;
+        if (storage == null) return;
+        if (keepAsideFailed)
+        {
+            if (!refusalSaid) LogWarning($"Not saving: {FileName} could not be kept aside, so it stays as it is");
+            refusalSaid = true;
+            return;
+        }
+        RecordLimits.Check(data, FileName, storage.Log);
+        string text;
+        try { text = DataJson.Write(data, pretty: false); }
+        catch (Exception e) when (e is JsonException or ArgumentException or NotSupportedException or InvalidOperationException)
+        {
+            LogWarning($"Could not save {FileName}: {e.Message}");
+            return;
+        }
+        if (soon) storage.WriteSoon(FileName, text);
+        else storage.TryWrite(FileName, text);
     }
 
     protected override void OnApplicationPause(bool paused)
     {
-        if (paused && instance == this) SaveData();
+        if (paused && GameState.For(World).database == this) Write();
     }
 
     protected override void OnApplicationQuit()
     {
-        if (instance == this) SaveData();
+        if (GameState.For(World).database == this) Write();
     }
+
+    protected override void OnDestroy()
+    {
+        if (frameHooked) World.FrameEnded -= OnFrameEnded;
+        frameHooked = false;
+        if (savePending) Write();
+    }
+
 
     public ObjectData GetObjectData() => data.objectData;
     public void SetObjectData(ObjectData value) => data.objectData = value;

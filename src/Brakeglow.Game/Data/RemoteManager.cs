@@ -1,4 +1,4 @@
-using System.Text.Json;
+using System.Collections;
 
 namespace Brakeglow.Game.Data;
 
@@ -8,8 +8,12 @@ namespace Brakeglow.Game.Data;
 /// </summary>
 public sealed class RemoteManager : Behaviour
 {
-    /// <summary>The most recently created holder.</summary>
-    public static RemoteManager? Instance;
+    /// <summary>The running game's most recently created holder.</summary>
+    public static RemoteManager? Instance
+    {
+        get => GameState.Current.remoteManager;
+        set => GameState.Current.remoteManager = value;
+    }
 
     /// <summary>Top speed in km/h ("TopSpeed").</summary>
     public float topSpeed = 90;
@@ -18,6 +22,13 @@ public sealed class RemoteManager : Behaviour
     public float turbo = 80;
 
     private Runtime? owner;
+    private bool waitingForService;
+
+    /// <summary>
+    /// True from a remote step that found the game service's answer still on its way until the values are
+    /// applied and saved; the opening scene holds the first level back meanwhile. Frames go on.
+    /// </summary>
+    public bool IsWaitingForService => waitingForService && IsActiveAndEnabled;
 
     protected override void Awake()
     {
@@ -38,10 +49,28 @@ public sealed class RemoteManager : Behaviour
 
     private void ReadRemotes()
     {
-        var client = World.GetService<RemoteConfigClient>() ?? new RemoteConfigClient();
+        var fetch = World.GetService<RemoteConfigFetch>();
+        if (fetch is { IsDone: false })
+        {
+            waitingForService = true;
+            StartCoroutine(WaitForService(fetch));
+            return;
+        }
+        Apply(fetch?.Result ?? World.GetService<RemoteConfigClient>() ?? new RemoteConfigClient());
+    }
+
+    // The fetch gives up by itself within its time limit, so this ends.
+    private IEnumerator WaitForService(RemoteConfigFetch fetch)
+    {
+        while (!fetch.IsDone) yield return null;
+        Apply(fetch.Result);
+    }
+
+    private void Apply(RemoteConfigClient client)
+    {
         var db = Database.Instance;
-        topSpeed = client.GetFloat("TopSpeed", 90);
-        turbo = client.GetFloat("Acceleration", 80);
+        topSpeed = RemoteSettings.Checked("TopSpeed", nameof(topSpeed), client.GetFloat("TopSpeed", 90), 90, World.Log);
+        turbo = RemoteSettings.Checked("Acceleration", nameof(turbo), client.GetFloat("Acceleration", 80), 80, World.Log);
 
         if (TryRead<RemoteGameplayData>(client, "GameplaySettings", out var g))
         {
@@ -77,26 +106,13 @@ public sealed class RemoteManager : Behaviour
     }
 
     /// <summary>A missing or empty text skips its record; so does one that is not JSON of the shape (with a warning).</summary>
-    private bool TryRead<T>(RemoteConfigClient client, string key, out T value) where T : class
-    {
-        value = null!;
-        var text = client.GetString(key, null);
-        if (string.IsNullOrEmpty(text)) return false;
-        try
-        {
-            value = FieldJson.Read<T>(text);
-            return true;
-        }
-        catch (JsonException e)
-        {
-            LogWarning($"Remote config: {key} is not readable ({e.Message}); left unchanged");
-            return false;
-        }
-    }
+    private bool TryRead<T>(RemoteConfigClient client, string key, out T value) where T : class, new() =>
+        RemoteSettings.TryRead(key, client.GetString(key, null), World.Log, out value);
 
     private void RemotesReady()
     {
         Database.Instance.SaveData();
         LogWarning("Remotes Readed");
+        waitingForService = false;
     }
 }

@@ -19,11 +19,13 @@ public static class SaveManager
         {
             string? text = storage.TryRead(FileName);
             string reason = "it cannot be read";
+            var asset = FieldJson.Read<GameData>(FieldJson.Write(gameData, pretty: false));
             if (text != null)
             {
                 try
                 {
                     FieldJson.Populate(gameData, text);
+                    RecordLimits.Check(gameData, asset, FileName, "GameData", storage.Log);
                     return;
                 }
                 catch (JsonException e) { reason = e.Message; }
@@ -32,7 +34,7 @@ public static class SaveManager
             if (kept == null)
             {
                 // The file could not be moved: leave it alone rather than overwrite it.
-                storage.Log.Warning($"{FileName} is unreadable ({reason}); using the built-in values");
+                storage.Log.Warning($"{FileName} is unreadable ({reason}); it could not be kept aside, so nothing will be saved over it; using the built-in values");
                 return;
             }
             storage.Log.Warning($"{FileName} is unreadable ({reason}); kept as {kept}; using the built-in values");
@@ -40,6 +42,11 @@ public static class SaveManager
         SaveData(gameData, storage);
     }
 
-    public static void SaveData(GameData gameData, DataStorage? storage) =>
-        storage?.TryWrite(FileName, FieldJson.Write(gameData, pretty: false));
+    /// <summary>Writes GameData.txt compact; a value that is not a finite number is fixed first (with a warning), so this never throws.</summary>
+    public static void SaveData(GameData gameData, DataStorage? storage)
+    {
+        if (storage == null) return;
+        RecordLimits.Check(gameData, new GameData(), FileName, "GameData", storage.Log);
+        storage.TryWrite(FileName, FieldJson.Write(gameData, pretty: false));
+    }
 }

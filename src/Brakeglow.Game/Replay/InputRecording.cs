@@ -30,7 +30,13 @@ public sealed class InputRecording
     /// <summary>The run ended with the app quitting (the store saved), not at a stop condition.</summary>
     public bool Quit { get; set; }
 
-    /// <summary>Runs of equal frames: count, seconds, flags (1 held, 2 down, 4 up, 8 << key index), x, y.</summary>
+    /// <summary>Flags of a drive control (a drive key or pad button): held, went down, went up.</summary>
+    public const int DriveHeldFlag = 1 << 20, DriveDownFlag = 1 << 21, DriveUpFlag = 1 << 22;
+
+    /// <summary>The flags a player's own input sets: the pointer's and the drive controls' (not the keys).</summary>
+    public const int PlayerFlags = 7 | DriveHeldFlag | DriveDownFlag | DriveUpFlag;
+
+    /// <summary>Runs of equal frames: count, seconds, flags (1 held, 2 down, 4 up, 8 << key index, the drive flags), x, y.</summary>
     public List<float[]> Runs { get; set; } = new();
 
     /// <summary>
@@ -58,7 +64,9 @@ public sealed class InputRecording
     /// <summary>Appends one frame of <paramref name="seconds"/> with the input as <paramref name="input"/> holds it now.</summary>
     public void Add(float seconds, InputState input)
     {
-        int flags = (input.PointerHeld ? 1 : 0) | (input.PointerDown ? 2 : 0) | (input.PointerUp ? 4 : 0);
+        var frame = input.Current;
+        int flags = (input.PointerHeld ? 1 : 0) | (input.PointerDown ? 2 : 0) | (input.PointerUp ? 4 : 0)
+                    | (frame.DriveHeld ? DriveHeldFlag : 0) | (frame.DriveWentDown ? DriveDownFlag : 0) | (frame.DriveWentUp ? DriveUpFlag : 0);
         for (int i = 0; i < AllKeys.Length; i++)
             if (input.GetKeyDown(AllKeys[i])) flags |= 8 << i;
         var p = input.PointerPosition;
@@ -72,11 +80,20 @@ public sealed class InputRecording
 
     public string ToJson() => JsonSerializer.Serialize(this, Json);
 
+    /// <summary>A copy of the recording as it stands, which later frames do not change.</summary>
+    public InputRecording Snapshot()
+    {
+        var copy = (InputRecording)MemberwiseClone();
+        copy.Runs = Runs.Select(r => (float[])r.Clone()).ToList();
+        copy.Raises = Raises.ToList();
+        return copy;
+    }
+
     /// <summary>The recording in <paramref name="path"/>, or an error saying why it cannot be played.</summary>
     public static (InputRecording? Recording, string? Error) Load(string path)
     {
         string text;
-        try { text = File.ReadAllText(path); }
+        try { text = FileDataDirectory.ReadBounded(path, MaxFileBytes); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
         {
             return (null, e.Message);
@@ -91,17 +108,48 @@ public sealed class InputRecording
         {
             var r = JsonSerializer.Deserialize<InputRecording>(json, Json);
             if (r == null) return (null, "empty recording");
-            if (r.Version != CurrentVersion) return (null, $"recording version {r.Version}, expected {CurrentVersion}");
-            if (r.Runs == null || r.Raises == null) return (null, "missing frame rows");
-            foreach (var run in r.Runs)
-                if (run == null || run.Length != 5 || run[0] < 1 || run[0] != MathF.Floor(run[0]) || !float.IsFinite(run[1]) || run[1] < 0)
-                    return (null, "malformed frame row");
-            return (r, null);
+            return Check(r) is { } problem ? (null, problem) : (r, null);
         }
-        catch (Exception e) when (e is JsonException or NotSupportedException)
+        catch (Exception e) when (e is JsonException or NotSupportedException or ArgumentException)
         {
             return (null, e.Message);
         }
+    }
+
+    /// <summary>The largest recording read, in bytes (an hour at 30 frames a second that changes every frame is well below it).</summary>
+    public const int MaxFileBytes = 64 * 1024 * 1024;
+
+    /// <summary>The longest frame a recording may hold, in seconds.</summary>
+    public const float MaxFrameSeconds = 1f;
+
+    /// <summary>What makes a parsed recording unplayable, naming the field; null when it can be played.</summary>
+    private static string? Check(InputRecording r)
+    {
+        if (r.Version != CurrentVersion) return $"version: {r.Version}, expected {CurrentVersion}";
+        if (r.Scene != null && GameScenes.FindLevel(r.Scene) == null) return $"scene: no such level scene '{r.Scene}'";
+        if (r.Frames is < 1) return $"frames: {r.Frames} is below 1";
+        if (r.Levels is < 1) return $"levels: {r.Levels} is below 1";
+        if (r.Seconds is double sec && !(double.IsFinite(sec) && sec > 0)) return $"seconds: {sec} is not a number above 0";
+        if (r.Fps is < 1 or > 1000) return $"fps: {r.Fps} is not from 1 to 1000";
+        if (r.Runs == null) return "runs: missing frame rows";
+        for (int i = 0; i < r.Runs.Count; i++)
+        {
+            var run = r.Runs[i];
+            if (run == null || run.Length != 5) return $"runs[{i}]: expected [count, seconds, flags, x, y]";
+            if (!(run[0] >= 1 && run[0] <= int.MaxValue && run[0] == MathF.Floor(run[0]))) return $"runs[{i}][0]: the count {run[0]} is not a whole number of at least 1";
+            if (!(run[1] >= 0 && run[1] <= MaxFrameSeconds)) return $"runs[{i}][1]: the frame length {run[1]} is not from 0 to {MaxFrameSeconds} s";
+            if (!(run[2] >= 0 && run[2] < 1 << 24 && run[2] == MathF.Floor(run[2]))) return $"runs[{i}][2]: the flags {run[2]} are not a whole number from 0";
+            if (!float.IsFinite(run[3]) || !float.IsFinite(run[4])) return $"runs[{i}]: the pointer position is not finite";
+        }
+        if (r.Raises == null) return "raises: missing";
+        for (int i = 0; i < r.Raises.Count; i++)
+        {
+            var raise = r.Raises[i];
+            if (raise == null) return $"raises[{i}]: missing";
+            if (raise.Frame < 0) return $"raises[{i}].frame: {raise.Frame} is below 0";
+            if (!RecordedSlots.Any(slot => slot.Name == raise.Slot)) return $"raises[{i}].slot: '{raise.Slot}' is not a recorded event";
+        }
+        return null;
     }
 
     /// <summary>Feeds the recorded frames back, one a frame.</summary>
@@ -131,6 +179,7 @@ public sealed class InputRecording
             {
                 Held = (flags & 1) != 0, WentDown = (flags & 2) != 0, WentUp = (flags & 4) != 0,
                 Position = new Vector2(r[3], r[4]), KeysDown = keys?.ToArray(),
+                DriveHeld = (flags & DriveHeldFlag) != 0, DriveWentDown = (flags & DriveDownFlag) != 0, DriveWentUp = (flags & DriveUpFlag) != 0,
             };
         }
     }

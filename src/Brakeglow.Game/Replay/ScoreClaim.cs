@@ -48,6 +48,7 @@ public enum ScoreRefusal
     Malformed,
     TooLong,
     RaisedEvents,
+    DevelopmentKeys,
     NotWon,
     MoneyMismatch,
 }

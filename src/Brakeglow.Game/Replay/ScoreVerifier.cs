@@ -8,16 +8,11 @@ namespace Brakeglow.Game.Replay;
 /// </summary>
 public static class ScoreVerifier
 {
-    // The hub and the single instances are process-wide: one replay at a time, and never beside a running game.
-    private static readonly object Gate = new();
-
     /// <summary>Checks <paramref name="claim"/> against this process's content (or <paramref name="contentHash"/> when given).</summary>
     public static ScoreVerdict Verify(ScoreClaim claim, ScoreLimits? limits = null, string? contentHash = null, CancellationToken cancel = default)
     {
         limits ??= ScoreLimits.Default;
-        if (claim.ContentHash != (contentHash ?? ContentHash.Current))
-            return new(ScoreRefusal.ContentHash, "the run was made with other content than this build's");
-        var problem = CheckShape(claim, limits);
+        var problem = Precheck(claim, limits, contentHash);
         if (problem != null) return problem;
 
         var result = Replay(claim.Recording, claim.StartingRecords, claim.RemoteValues, limits.MaxFrames, cancel);
@@ -29,8 +24,12 @@ public static class ScoreVerifier
         return new(ScoreRefusal.None, "accepted", level.MoneyAfter, result.Frames);
     }
 
-    private static ScoreVerdict? CheckShape(ScoreClaim claim, ScoreLimits limits)
+    /// <summary>The checks that need no replay (content, sizes, shape, raised events): a refusal, or null when the claim is worth replaying.</summary>
+    public static ScoreVerdict? Precheck(ScoreClaim claim, ScoreLimits? limits = null, string? contentHash = null)
     {
+        limits ??= ScoreLimits.Default;
+        if (claim.ContentHash != (contentHash ?? ContentHash.Current))
+            return new(ScoreRefusal.ContentHash, "the run was made with other content than this build's");
         var rec = claim.Recording;
         if (rec == null || rec.Runs == null || rec.Raises == null) return new(ScoreRefusal.Malformed, "no recording");
         if (rec.Version != InputRecording.CurrentVersion) return new(ScoreRefusal.Malformed, $"recording version {rec.Version}");
@@ -53,6 +52,7 @@ public static class ScoreVerifier
         }
         if (rec.Raises.Count > 0)
             return new(ScoreRefusal.RaisedEvents, $"the recording raises {rec.Raises[0].Slot} at frame {rec.Raises[0].Frame} itself, as no player can");
+        if (rec.Dev) return new(ScoreRefusal.DevelopmentKeys, "the run was made with the development keys on");
         return null;
     }
 
@@ -65,64 +65,27 @@ public static class ScoreVerifier
     /// <summary>Plays <paramref name="recording"/>'s pointer input from the given start, at most <paramref name="maxFrames"/> frames.</summary>
     public static ReplayResult Replay(InputRecording recording, string? startingRecords, string? remoteValues, int maxFrames, CancellationToken cancel = default)
     {
-        lock (Gate)
+        lock (HeadlessRun.Gate)
         {
-            var runtime = new Runtime(recording.Seed) { StrictExceptions = false };
-            var directory = new MemoryDataDirectory();
-            if (startingRecords != null) directory.Files[Database.FileName] = startingRecords;
-            var epoch = new DateTime(2000, 1, 1, 0, 0, 0, DateTimeKind.Utc);
-            var storage = new DataStorage(directory, runtime.Log, () => epoch);
-            runtime.SetService(storage);
-            runtime.SetService(new AnalyticsClient(null, new AnalyticsSettings("", ""), () => epoch));
-            var remote = new RemoteConfigClient();
-            if (remoteValues != null) remote.TryLoad(remoteValues, out _);
-            runtime.SetService(remote);
-            if (recording.Scene != null) runtime.SetService(new OpeningLevelOverride(recording.Scene));
-            runtime.Physics.MultiThreaded = false;
-            var player = new InputRecording.Player(PointerOnly(recording));
-            runtime.Input.Source = player;
-
-            var levels = new List<EndedLevel>();
-            string? open = null;
-            bool won = false;
-            int Money() => runtime.FindObjectOfType<Database>()?.GetGameplayData().totalMoney ?? 0;
-            void OnWin() { if (open != null) won = true; }
-            void OnLoaded(Scene scene)
-            {
-                if (open != null) levels.Add(new EndedLevel(open, won, Money()));
-                open = GameScenes.FindLevel(scene.Name) is { IsDevelopment: false } ? scene.Name : null;
-                won = false;
-            }
-
-            EventManager.winGame.Subscribe(OnWin);
-            runtime.Scenes.SceneLoaded += OnLoaded;
+            var player = new InputRecording.Player(PlayerInputOnly(recording));
+            using var run = new HeadlessRun(recording.Seed, startingRecords, remoteValues, recording.Scene, player);
             long frames = 0;
-            try
+            while (frames < maxFrames && player.NextSeconds is float seconds)
             {
-                GameScenes.RegisterAll(runtime);
-                runtime.Scenes.LoadNow(GameScenes.OpeningSceneName);
-                while (frames < maxFrames && player.NextSeconds is float seconds)
-                {
-                    if ((frames & 255) == 0) cancel.ThrowIfCancellationRequested();
-                    runtime.Frame(seconds);
-                    frames++;
-                }
-                return new ReplayResult(levels, frames, runtime.FindObjectOfType<Database>() == null ? null : Money());
+                if ((frames & 255) == 0) cancel.ThrowIfCancellationRequested();
+                run.Frame(seconds);
+                frames++;
             }
-            finally
-            {
-                EventManager.winGame.Remove(OnWin);
-                runtime.Scenes.SceneLoaded -= OnLoaded;
-                runtime.Shutdown();
-            }
+            return new ReplayResult(run.Levels.ToList(), frames, run.Money);
         }
     }
 
-    // The recorded pointer alone: keys are development shortcuts and pilot raises are not a player's doing.
-    private static InputRecording PointerOnly(InputRecording recording) => new()
+    // The player's own input alone, the pointer and the drive keys: the game reads other keys only as
+    // development shortcuts, which a replay never has.
+    private static InputRecording PlayerInputOnly(InputRecording recording) => new()
     {
         Seed = recording.Seed,
         Scene = recording.Scene,
-        Runs = recording.Runs.Select(r => new[] { r[0], r[1], (float)((int)r[2] & 7), r[3], r[4] }).ToList(),
+        Runs = recording.Runs.Select(r => new[] { r[0], r[1], (float)((int)r[2] & InputRecording.PlayerFlags), r[3], r[4] }).ToList(),
     };
 }

@@ -16,7 +16,7 @@ public sealed class Tutorial : Behaviour
 
     protected override void Update()
     {
-        if (!onTutorial || !Input.PointerUp) return;
+        if (!onTutorial || !Input.ThrottleUp) return;
         // Dismissed once: later lifts of the finger are ordinary braking.
         onTutorial = false;
         Time.TimeScale = 1f;

@@ -82,7 +82,7 @@ public partial class TruckController
     {
         float v = truckSpeedToKmh;
         float threshold = TruckLinks.Turbo;
-        bool held = Input.PointerHeld || Input.PointerDown;
+        bool held = Input.ThrottleHeld || Input.ThrottleDown;
         if (v < threshold && held && !once3)
         {
             turbo = 5f;
@@ -102,7 +102,7 @@ public partial class TruckController
     {
         float v = truckSpeedToKmh;
         float top = TruckLinks.TopSpeed;
-        bool held = Input.PointerHeld || Input.PointerDown;
+        bool held = Input.ThrottleHeld || Input.ThrottleDown;
         if (held && v > top && !once4)
         {
             once4 = true;

@@ -102,7 +102,7 @@ public partial class TruckController
     /// <summary>Fails the run once when the throttle has been held for a second and the truck stands still.</summary>
     public void StuckControl()
     {
-        if (!Input.PointerHeld || !isStuckable) return;
+        if (!Input.ThrottleHeld || !isStuckable) return;
         if ((truckRigidBody?.Velocity.Length() ?? 0f) >= 1f) return;
         lockStuck = true;
         EventManager.showFailPanel.Raise();

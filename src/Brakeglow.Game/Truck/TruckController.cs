@@ -164,7 +164,7 @@ public partial class TruckController : Behaviour
         heatRate = Math.Clamp(brakeAmount, 0f, 1f) * 20f;
         ControllingHeatOfTires(heatRate);
 
-        if (Input.PointerDown)
+        if (Input.ThrottleDown)
         {
             isBraking = false;
             RelaseBrake();
@@ -176,7 +176,7 @@ public partial class TruckController : Behaviour
             EventManager.invokeHaptic.Raise(vibrationTypes.HeavyImpact);
             stuckableCheck = StartCoroutine(CanStuck());
         }
-        if (Input.PointerUp)
+        if (Input.ThrottleUp)
         {
             isBraking = true;
             Braking();

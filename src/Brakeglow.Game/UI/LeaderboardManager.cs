@@ -6,7 +6,10 @@ namespace Brakeglow.Game.UI;
 
 /// <summary>
 /// The win panel's leaderboard: rivals generated on the device around the player's money. Each
-/// activation scrolls forty rows past the player's row and moves the player's place.
+/// activation scrolls forty rows past the player's row and moves the player's place. With a game service
+/// (an <see cref="ILeaderboardSource"/> among the runtime's services) the rows show the service's players
+/// around the player once it answers; the generated rivals are drawn all the same, so the run's random
+/// draws, records and timing never depend on the network.
 /// </summary>
 public sealed class LeaderboardManager : Behaviour
 {
@@ -23,6 +26,9 @@ public sealed class LeaderboardManager : Behaviour
     public LeaderboardData LeaderboardData = new();
     public int tempScore;
     public bool isInVibration;
+
+    private LeaderboardRequest? board;
+    private bool rivalsShown, boardShown;
 
     private static readonly CultureInfo Inv = CultureInfo.InvariantCulture;
 
@@ -119,6 +125,8 @@ public sealed class LeaderboardManager : Behaviour
         var db = Database.Instance;
         var gameplay = db.GetGameplayData();
         LeaderboardData.player_score = gameplay.totalMoney;
+        board = World.GetService<ILeaderboardSource>()?.RequestAround(gameplay.totalMoney);
+        rivalsShown = boardShown = false;
         cell_1.GameObject.SetActive(false);
         cell_2.GameObject.SetActive(false);
         cell_3.GameObject.SetActive(false);
@@ -171,6 +179,35 @@ public sealed class LeaderboardManager : Behaviour
             SetText(player.score, FormatCash(d.player_score));
         }
         isInVibration = false;
+        rivalsShown = true;
+        ShowBoard();
+    }
+
+    // A late answer still fills the rows, up to the moment the panel closes.
+    protected override void Update()
+    {
+        if (rivalsShown && !boardShown) ShowBoard();
+    }
+
+    /// <summary>Puts the service's rivals (nearest in the lowest row) and the player's place over the generated rows, once it has answered.</summary>
+    private void ShowBoard()
+    {
+        if (board?.Answer is not { } answer) return;
+        boardShown = true;
+        var rows = new[] { cell_1, cell_2, cell_3 };
+        var flagsDrawn = new[] { LeaderboardData.cell1_flag, LeaderboardData.cell2_flag, LeaderboardData.cell3_flag };
+        int first = rows.Length - answer.Above.Count;
+        for (int i = 0; i < rows.Length; i++)
+        {
+            bool filled = i >= first;
+            rows[i].GameObject.SetActive(filled);
+            if (filled)
+            {
+                var rival = answer.Above[i - first];
+                WriteCell(rows[i], rival.Name, rival.Place, FormatCash(rival.Money), flagsDrawn[i]);
+            }
+        }
+        if (cell_Player.GameObject.GetComponent<LeaderboardCell>() is { } player) SetText(player.order, answer.Place.ToString(Inv));
     }
 
     private void WriteCell(Transform row, string name, int order, string money, int flag)

@@ -52,6 +52,8 @@ public partial class UIManager : Behaviour
         public Image soundButtonImage = null!;
         public Sprite? hapticOnSprite, hapticOffSprite;
         public Sprite? soundOnSprite, soundOffSprite;
+        public Image? analyticsButtonImage;
+        public Sprite? analyticsOnSprite, analyticsOffSprite;
     }
 
     public sealed class BrakeVariables
@@ -175,6 +177,7 @@ public partial class UIManager : Behaviour
         SetText(iv.incrementalBalanceCost, Plain(inc.balanceBaseCost));
         SetText(iv.incrementalCapacityCost, Plain(inc.capacityBaseCost));
         SetText(iv.incrementalSizeCost, Plain(inc.sizeBaseCost));
+        if (!loadingScene) WriteUpgradeGains();
 
         if (!isBonusLevel && winPanelVariables.fillableImage != null)
             SetText(winPanelVariables.percentText, (winPanelVariables.fillableImage.FillAmount * 100f).ToString("0.0", Inv) + "%");
@@ -340,8 +343,34 @@ public partial class UIManager : Behaviour
         switchHaptic = settings.hapticEnabled;
         switchSound = settings.soundEnabled;
         var ig = inGamePanelVariables;
-        if (ig.hapticButtonImage != null) ig.hapticButtonImage.Sprite = switchHaptic ? ig.hapticOnSprite : ig.hapticOffSprite;
+        if (ig.hapticButtonImage != null)
+        {
+            ig.hapticButtonImage.Sprite = switchHaptic ? ig.hapticOnSprite : ig.hapticOffSprite;
+            // A switch for haptics the machine does not have would do nothing a player could feel:
+            // it goes, and the switches below move up into its place.
+            bool present = World.Haptics.Present;
+            ig.hapticButtonImage.GameObject.SetActive(present);
+            var hapticRect = ig.hapticButtonImage.GetComponent<RectTransform>();
+            var soundRect = ig.soundButtonImage?.GetComponent<RectTransform>();
+            var menuRect = soundRect?.Transform.Parent?.GameObject.GetComponent<RectTransform>();
+            if (hapticRect != null && soundRect != null && menuRect != null)
+            {
+                if (!present) soundRect.AnchoredPosition = hapticRect.AnchoredPosition;
+                // The analytics switch follows the sound switch at the same spacing; the menu reaches just
+                // below the last switch (all hang from its top edge).
+                var last = soundRect;
+                if (ig.analyticsButtonImage?.GetComponent<RectTransform>() is { } analyticsRect)
+                {
+                    analyticsRect.AnchoredPosition = soundRect.AnchoredPosition + new Vector2(0, -110f);
+                    last = analyticsRect;
+                }
+                float height = -last.AnchoredPosition.Y + last.SizeDelta.Y + 22f;
+                if (menuRect.SizeDelta.Y != height) menuRect.SizeDelta = new Vector2(menuRect.SizeDelta.X, height);
+            }
+        }
         if (ig.soundButtonImage != null) ig.soundButtonImage.Sprite = switchSound ? ig.soundOnSprite : ig.soundOffSprite;
+        if (ig.analyticsButtonImage != null)
+            ig.analyticsButtonImage.Sprite = World.GetService<AnalyticsClient>()?.Consent == true ? ig.analyticsOnSprite : ig.analyticsOffSprite;
         World.Audio.Paused = !switchSound;
     }
 
@@ -369,6 +398,16 @@ public partial class UIManager : Behaviour
         CheckSettingsSprites();
     }
 
+    /// <summary>The settings menu's analytics switch: whether events may be sent to the game service (settings.json, not the records).</summary>
+    public void SwitchAnalytics()
+    {
+        EventManager.playSound.Raise("UI_Click");
+        EventManager.invokeHaptic.Raise(vibrationTypes.Selection);
+        var client = World.GetService<AnalyticsClient>();
+        if (client != null) client.Consent = !client.Consent;
+        CheckSettingsSprites();
+    }
+
     public void SwitchActive()
     {
         EventManager.playSound.Raise("UI_Click");
@@ -384,9 +423,9 @@ public partial class UIManager : Behaviour
 
     public void UpdateMoney(int money)
     {
-        tempMoney += money;
+        tempMoney = (int)Math.Clamp((long)tempMoney + money, int.MinValue, int.MaxValue);
         var gameplay = Database.Instance.GetGameplayData();
-        gameplay.totalMoney += money;
+        gameplay.totalMoney = RecordLimits.AddMoney(gameplay.totalMoney, money);
         Database.Instance.SetGameplayData(gameplay);
         Database.Instance.SaveData();
 
@@ -398,6 +437,8 @@ public partial class UIManager : Behaviour
             t.DOShakeScale(1f, 0.1f, 10, 90f, true).OnComplete(() => t.DOScale(1f, 0.1f));
         }
         SetText(winPanelVariables.winPanelMoneyText, "Total Money : $" + gameplay.totalMoney.ToString(Inv));
+        if (money > 0) levelEarnings += money;
+        WriteLevelEarnings();
     }
 
     public void LoadTruck() => brakeVariables.truckRigidbody = EventManager.selectedTruck.Ask();

@@ -34,9 +34,11 @@ public class KillWhileSavingTests
                 {
                     failures.Enqueue($"worker {worker} round {round}: {e.GetType().Name}: {e.Message}");
                 }
-                var strays = Directory.GetFiles(run.Dir).Select(Path.GetFileName)
-                    .Where(f => f != Database.FileName && f != "." + Database.FileName + ".tmp").ToList();
+                // A kill mid-save may leave that save's temporary file; the next start clears it.
+                var files = Directory.GetFiles(run.Dir).Select(f => Path.GetFileName(f)!).ToList();
+                var strays = files.Where(f => f != Database.FileName && f != DataDirectoryLock.FileName && !FileDataDirectory.IsTemporaryName(f)).ToList();
                 if (strays.Count > 0) failures.Enqueue($"round {round}: stray files {string.Join(", ", strays)}");
+                if (files.Count(FileDataDirectory.IsTemporaryName) > 1) failures.Enqueue($"round {round}: temporary files pile up: {string.Join(", ", files)}");
             }
         });
         Assert.Empty(failures);

@@ -17,7 +17,9 @@ public sealed class TempRun : IDisposable
 
     /// <summary>
     /// A headless session on <paramref name="dataDir"/> with the tests' fixed UTC clock, a timer that counts
-    /// 1 ms a call, and no environment variables unless <paramref name="variables"/> answers them.
+    /// 1 ms a call, and no environment variables unless <paramref name="variables"/> answers them. Its physics
+    /// steps on one thread (the physics worker pool is one per process and tests run side by side), and it
+    /// takes no memory samples (a sample forces a full collection) unless the test asks for them.
     /// </summary>
     public static GameSession Headless(string dataDir, string home, IEnumerable<string> args, Func<string, string?>? variables = null)
     {
@@ -28,9 +30,9 @@ public sealed class TempRun : IDisposable
         {
             UtcNow = () => Utc,
             Timer = () => t += 0.001,
-            GetVariable = variables ?? (_ => null),
+            GetVariable = name => name == "BRAKEGLOW_PHYSICS_THREADS" ? "1" : variables?.Invoke(name),
             HomeDirectory = home,
-        });
+        }) { MemorySampleEvery = 0 };
     }
 
     public static RunReport RunToEnd(GameSession session, int maxFrames = 400_000)

@@ -104,13 +104,18 @@ public sealed class ScoreVerifierTests(RecordedWins wins) : IClassFixture<Record
     }
 
     [Fact]
-    public void WinByTheDevelopmentKey_IsRefused_ForTheReplayIgnoresKeys()
+    public void WinByTheDevelopmentKey_IsRefused_EvenWhenTheRecordingHidesTheKeys()
     {
         // The careful pilot drives, and Space ends the level as won early: a real recording of a win no player earned.
-        var (claim, level) = wins.Record("devkey.rec.json", inner => new SpaceAt(inner, frame: 200), "--dev", "--scene", "Level 3", "--seed", "5");
+        var (claim, level) = wins.Record("devkey.rec.json", inner => new SpaceAt(inner, frame: 200), "--dev", "--scene", "Level 1", "--seed", "5");
         Assert.Contains(claim.Recording.Runs, r => ((int)r[2] & 8) != 0);
+        Assert.Equal(ScoreRefusal.DevelopmentKeys, ScoreVerifier.Verify(claim).Refusal);
+
+        // Without its flag the replay runs without the development keys, so Space wins nothing.
+        claim.Recording.Dev = false;
         var verdict = ScoreVerifier.Verify(claim);
         Assert.False(verdict.Accepted, $"{level} won by the development key was accepted");
+        Assert.Equal(ScoreRefusal.NotWon, verdict.Refusal);
     }
 
     [Fact]
@@ -123,6 +128,7 @@ public sealed class ScoreVerifierTests(RecordedWins wins) : IClassFixture<Record
         Assert.Equal(ScoreRefusal.RaisedEvents, ScoreVerifier.Verify(claim).Refusal);
 
         claim.Recording.Raises.Clear();
+        claim.Recording.Dev = false;
         Assert.Equal(ScoreRefusal.NotWon, ScoreVerifier.Verify(claim).Refusal);
     }
 

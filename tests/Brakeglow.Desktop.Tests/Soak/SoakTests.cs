@@ -1,19 +1,14 @@
 namespace Brakeglow.Desktop.Tests.Soak;
 
 /// <summary>Many levels back to back: no exceptions, consistent records, nothing left behind by a level.</summary>
+[Collection(ProcessWideCollection.Name)]
 public sealed class SoakTests : IDisposable
 {
     private readonly TempRun run = new();
     private int moneyRaised;
     private readonly List<long> paidPerScene = new();
 
-    public SoakTests() => EventManager.updateMoney.Subscribe(OnMoney);
-
-    public void Dispose()
-    {
-        EventManager.updateMoney.Remove(OnMoney);
-        run.Dispose();
-    }
+    public void Dispose() => run.Dispose();
 
     private void OnMoney(int amount)
     {
@@ -39,6 +34,8 @@ public sealed class SoakTests : IDisposable
         int finalMoney;
         using (var session = run.Session("--autoplay", pilot, "--levels", "20", "--seed", "11"))
         {
+            session.MemorySampleEvery = 1;
+            EventManager.updateMoney.Subscribe(OnMoney);
             session.Runtime.Scenes.SceneLoaded += _ => paidPerScene.Add(0);
             report = TempRun.RunToEnd(session);
             finalMoney = Database.Instance!.GetGameplayData().totalMoney;
@@ -74,13 +71,14 @@ public sealed class SoakTests : IDisposable
         var from5 = report.Levels.Skip(4).ToList();
         Assert.All(from5, l => Assert.Equal(from5[0].KeptObjects, l.KeptObjects));
         // Levels differ in how many of their own objects listen on the hub (near-miss zones, money streams):
-        // each level's count must be what the same scene holds when it is the first level of a fresh run.
+        // each level's count must be what the same scene holds when it is the first level of a fresh run
+        // (whose hub lacks this test's own money listener).
         foreach (var scene in from5.Select(l => l.Scene).Distinct())
         {
             RunReport fresh;
             using (var first = run.SessionIn(Path.Combine(run.PathOf("fresh"), scene.Replace(' ', '-')), "--scene", scene, "--seconds", "5"))
                 fresh = TempRun.RunToEnd(first);
-            int expected = fresh.Levels.First(l => l.Scene == scene).HubHandlers!.Value;
+            int expected = fresh.Levels.First(l => l.Scene == scene).HubHandlers!.Value + 1;
             Assert.All(from5.Where(l => l.Scene == scene), l => Assert.Equal(expected, l.HubHandlers));
         }
         foreach (var same in report.Levels.GroupBy(l => l.Scene))

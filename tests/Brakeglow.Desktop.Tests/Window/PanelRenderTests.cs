@@ -49,6 +49,7 @@ public sealed class PanelRenderTests(Display display, ITestOutputHelper output) 
         {
             (width, height) = (w, h);
             var target = Raylib.LoadRenderTexture(width, height);
+            scene.TargetFramebuffer = target.Id;
             try
             {
                 void Shot(GameSession s, string name)

@@ -1,5 +1,4 @@
 using System.Text.Json;
-using Brakeglow.Engine;
 
 namespace Brakeglow.Engine.Tests.Storage;
 

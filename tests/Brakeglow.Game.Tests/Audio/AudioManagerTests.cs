@@ -1,19 +1,13 @@
 namespace Brakeglow.Game.Tests.Audio;
 
-public sealed class AudioManagerTests : IDisposable
+public sealed class AudioManagerTests
 {
     private readonly FakeAudioRecords records = new();
 
-    public void Dispose()
-    {
-        records.Dispose();
-        AudioManager.instance = null;
-    }
-
-    private static (Runtime Rt, AudioManager Manager) Level(int seed = 1)
+    private (Runtime Rt, AudioManager Manager) Level(int seed = 1)
     {
         AudioManager? m = null;
-        var rt = GameTestWorld.Create(s => m = AudioManager.CreateIn(s), seed);
+        var rt = GameWorld.Scene(s => m = AudioManager.CreateIn(s), seed, services: records.InstallIn).Runtime;
         return (rt, m!);
     }
 
@@ -106,7 +100,7 @@ public sealed class AudioManagerTests : IDisposable
     public void DuplicateNames_TheFirstEntryIsPlayed()
     {
         AudioManager? m = null;
-        var rt = GameTestWorld.Create(s =>
+        var rt = GameWorld.Scene(s =>
         {
             var go = new GameObject("AudioManager");
             m = go.AddComponent<AudioManager>();
@@ -116,7 +110,7 @@ public sealed class AudioManagerTests : IDisposable
                 new Sound { name = "Hit", clip = new AudioClip("second", 1) },
             };
             s.Add(go);
-        });
+        }, services: records.InstallIn).Runtime;
         EventManager.playSound.Raise("Hit");
         EventManager.playSound.Raise("Hit");
         Assert.Equal(new[] { "first", "first" }, rt.Audio.Plays.Select(p => p.Clip));
@@ -136,11 +130,11 @@ public sealed class AudioManagerTests : IDisposable
     public void SecondManager_DestroysItsOwnObject_AndEachSoundPlaysOnce()
     {
         AudioManager? first = null, second = null;
-        var rt = GameTestWorld.Create(s =>
+        var rt = GameWorld.Scene(s =>
         {
             first = AudioManager.CreateIn(s);
             second = AudioManager.CreateIn(s);
-        });
+        }, services: records.InstallIn).Runtime;
         Assert.Same(first, AudioManager.instance);
         EventManager.playSound.Raise("Hit");
         EventManager.playSound.Raise("Nope");
@@ -154,7 +148,7 @@ public sealed class AudioManagerTests : IDisposable
     [Fact]
     public void NextScene_BringsItsOwnManager_WhichRegistersOnceTheOldOneIsGone()
     {
-        var rt = GameTestWorld.Create(s => AudioManager.CreateIn(s));
+        var rt = GameWorld.Scene(s => AudioManager.CreateIn(s), services: records.InstallIn).Runtime;
         var old = AudioManager.instance;
         rt.Scenes.Register("Next", s => AudioManager.CreateIn(s));
         rt.Scenes.LoadNow("Next");

@@ -1,23 +1,10 @@
 namespace Brakeglow.Game.Tests.Audio;
 
-/// <summary>Records of its own for the audio manager and haptics during one test; the previous source comes back on dispose.</summary>
-internal sealed class FakeAudioRecords : IDisposable
+/// <summary>Records of a test's own for the audio manager and haptics of the runtimes it is installed in.</summary>
+internal sealed class FakeAudioRecords
 {
-    private readonly Func<SoundData> previousSound = AudioRecords.GetSoundData;
-    private readonly Func<SettingsData> previousSettings = AudioRecords.GetSettingsData;
-
-    public FakeAudioRecords()
-    {
-        AudioRecords.GetSoundData = () => Sound;
-        AudioRecords.GetSettingsData = () => Settings;
-    }
-
     public SoundData Sound { get; } = new();
     public SettingsData Settings { get; } = new();
 
-    public void Dispose()
-    {
-        AudioRecords.GetSoundData = previousSound;
-        AudioRecords.GetSettingsData = previousSettings;
-    }
+    public void InstallIn(Runtime runtime) => runtime.SetService(new AudioRecordSource(() => Sound, () => Settings));
 }

@@ -1,14 +1,12 @@
 namespace Brakeglow.Game.Tests.Audio;
 
-public sealed class HapticManagerTests : IDisposable
+public sealed class HapticManagerTests
 {
     private readonly FakeAudioRecords records = new();
 
-    public void Dispose() => records.Dispose();
-
-    private static (Runtime Rt, HapticsRecorder Device) Level()
+    private (Runtime Rt, HapticsRecorder Device) Level()
     {
-        var rt = GameTestWorld.Create(s => HapticManager.CreateIn(s));
+        var rt = GameWorld.Scene(s => HapticManager.CreateIn(s), services: records.InstallIn).Runtime;
         return (rt, (HapticsRecorder)rt.Haptics);
     }
 
@@ -58,7 +56,7 @@ public sealed class HapticManagerTests : IDisposable
     public void DeactivatedManager_IgnoresRequests()
     {
         HapticManager? m = null;
-        var rt = GameTestWorld.Create(s => m = HapticManager.CreateIn(s));
+        var rt = GameWorld.Scene(s => m = HapticManager.CreateIn(s), services: records.InstallIn).Runtime;
         m!.GameObject.SetActive(false);
         EventManager.invokeHaptic.Raise(vibrationTypes.Selection);
         Assert.Equal(0, ((HapticsRecorder)rt.Haptics).Count);

@@ -16,7 +16,7 @@ public class CameraRigTests
         public static Level Build(float followOffsetX = 3f, bool truckFirst = true)
         {
             var l = new Level();
-            l.Rt = GameTestWorld.Create(s =>
+            l.Rt = GameWorld.Scene(s =>
             {
                 if (!truckFirst) l.Rig = CameraRig.Build(s, new CameraRigSettings { PlayerFollowOffset = new Vector3(followOffsetX, 7f, -11.5f) });
                 var truck = s.Add(new GameObject("Truck"));
@@ -27,7 +27,7 @@ public class CameraRigTests
                 l.FinalRoot = s.Add(new GameObject("FinalCameraRoot", null)).Transform;
                 l.FinalRoot.Position = new Vector3(0, 0, 300);
                 if (truckFirst) l.Rig = CameraRig.Build(s, new CameraRigSettings { PlayerFollowOffset = new Vector3(followOffsetX, 7f, -11.5f) });
-            });
+            }).Runtime;
             EventManager.selectedTruck.Subscribe(() => l.Answer!);
             EventManager.getCameraRoot.Subscribe(() => l.FinalRoot);
             return l;

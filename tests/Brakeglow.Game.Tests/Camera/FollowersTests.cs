@@ -11,13 +11,13 @@ public class FollowersTests
     {
         Transform? car = null;
         FollowPlayer? f = null;
-        var rt = GameTestWorld.Create(s =>
+        var rt = GameWorld.Scene(s =>
         {
             var c = s.Add(new GameObject("Truck"));
             c.Tag = "Car";
             car = c.Transform;
             f = s.Add(new GameObject("shadow")).AddComponent<FollowPlayer>();
-        });
+        }).Runtime;
         Assert.Equal(new Vector3(0, -285, 0), f!.offset);
         rt.Frames(1);
         Assert.Same(car, f.target);
@@ -32,11 +32,11 @@ public class FollowersTests
     public void FollowPlayer_WithoutACar_HasNoTargetAndStaysPut()
     {
         FollowPlayer? f = null;
-        var rt = GameTestWorld.Create(s =>
+        var rt = GameWorld.Scene(s =>
         {
             f = s.Add(new GameObject("shadow")).AddComponent<FollowPlayer>();
             f.Transform.Position = new Vector3(1, 2, 3);
-        });
+        }).Runtime;
         rt.Frames(3);
         Assert.Null(f!.target);
         Assert.Equal(new Vector3(1, 2, 3), f.Transform.Position);
@@ -47,13 +47,13 @@ public class FollowersTests
     {
         LookAtCamera? label = null;
         Camera? cam = null;
-        var rt = GameTestWorld.Create(s =>
+        var rt = GameWorld.Scene(s =>
         {
             cam = s.Add(new GameObject("Main Camera")).AddComponent<Camera>();
             cam.Transform.Rotation = MathUtil.Euler(25, 140, 0);
             label = s.Add(new GameObject("label")).AddComponent<LookAtCamera>();
             label.Transform.Position = new Vector3(4, 1, 9);
-        });
+        }).Runtime;
         rt.Frames(1);
         Assert.True(Vector3.Distance(cam!.Transform.Forward, label!.Transform.Forward) < 1e-4f);
         Assert.True(Vector3.Distance(cam.Transform.Up, label.Transform.Up) < 1e-4f);

@@ -81,7 +81,7 @@ internal sealed class CargoWorld
     public static CargoWorld Create(Action<Database>? records = null, Action<Scene, CargoWorld>? extra = null, bool bonus = false)
     {
         var w = new CargoWorld();
-        w.Runtime = GameTestWorld.Create(scene =>
+        w.Runtime = GameWorld.Scene(scene =>
         {
             records?.Invoke(Database.Instance);
             w.Log = new HubLog();
@@ -116,7 +116,7 @@ internal sealed class CargoWorld
             w.Final = final.GetComponentInChildren<FinalManager>()!;
             w.FailObject = final.SelfAndDescendants().First(g => g.Tag == Tags.Fail);
             extra?.Invoke(scene, w);
-        });
+        }).Runtime;
         return w;
     }
 

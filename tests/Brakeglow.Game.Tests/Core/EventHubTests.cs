@@ -2,7 +2,8 @@ namespace Brakeglow.Game.Tests.Core;
 
 public class EventHubTests
 {
-    public EventHubTests() => GameWorld.ClearHub();
+    // Each test steps a hub of its own: the runtime made here is current for the test.
+    private readonly Runtime runtime = new(seed: 1);
 
     [Fact]
     public void Hub_Has66SlotsInDeclarationOrder()

@@ -178,18 +178,34 @@ public class DatabaseTests
     public void AtomicWrite_ThatFails_LeavesTheOldFileIntact()
     {
         using var world = GameWorld.OnDisk(dir =>
-        {
-            File.WriteAllText(Path.Combine(dir, Database.FileName), GameWorld.DatabaseText(d => d.gameplayData.totalMoney = 5));
-            // The temporary file cannot be created where a directory of its name stands.
-            Directory.CreateDirectory(Path.Combine(dir, ".Database.txt.tmp"));
-        });
+            File.WriteAllText(Path.Combine(dir, Database.FileName), GameWorld.DatabaseText(d => d.gameplayData.totalMoney = 5)));
         world.Load(GameScenes.OpeningSceneName);
-        Database.Instance.GetGameplayData().totalMoney = 6;
-        Database.Instance.SaveData();
+        string target = Path.Combine(world.TempDir, Database.FileName);
+        // An immutable file cannot be renamed over, by root either; without chattr there is no such file here.
+        if (!Chattr("+i", target)) return;
+        try
+        {
+            Database.Instance.GetGameplayData().totalMoney = 6;
+            Database.Instance.SaveData();
+        }
+        finally { Chattr("-i", target); }
         Assert.Contains(world.Warnings, w => w.StartsWith("Could not save Database.txt", StringComparison.Ordinal));
         Assert.Equal(5, world.SavedData().gameplayData.totalMoney);
-        Assert.Equal(new[] { ".Database.txt.tmp", "Database.txt" },
+        Assert.Equal(new[] { Database.FileName, Database.BackupName },
             Directory.GetFileSystemEntries(world.TempDir).Select(Path.GetFileName).Order(StringComparer.Ordinal));
+    }
+
+    private static bool Chattr(string flag, string path)
+    {
+        try
+        {
+            using var p = System.Diagnostics.Process.Start(new System.Diagnostics.ProcessStartInfo("chattr", $"{flag} \"{path}\"")
+                { RedirectStandardError = true, UseShellExecute = false })!;
+            p.StandardError.ReadToEnd();
+            p.WaitForExit();
+            return p.ExitCode == 0;
+        }
+        catch (System.ComponentModel.Win32Exception) { return false; }
     }
 
     [Fact]

@@ -90,6 +90,41 @@ public class RemoteManagerTests
         Assert.Equal("Level 6", seen[^1]);
     }
 
+    [Theory]
+    [InlineData("GameplaySettings", "BonusLevelRevenueFactor", "1e39", "gameplayData", "bonusLevelRevenueFactor", 100f)]
+    [InlineData("GameplaySettings", "BonusLevelRevenueFactor", "3e38", "gameplayData", "bonusLevelRevenueFactor", 100f)]
+    [InlineData("GameplaySettings", "NearMissRevenueFactor", "-1", "gameplayData", "nearMissRevenueFactor", 0f)]
+    [InlineData("GameplaySettings", "FinalPathFollowSpeed", "-1e39", "gameplayData", "finalPathFollowSpeed", 0f)]
+    [InlineData("GameplaySettings", "BonusLevelFrequency", "-4", "gameplayData", "bonusLevelFrequency", 0f)]
+    [InlineData("ObstacleSettings", "TrafficCarSpeed", "1e39", "obstacleData", "trafficCarSpeed", 1000f)]
+    [InlineData("ObstacleSettings", "MoneyGenerateFrequency", "-1e39", "obstacleData", "moneyGenerateFrequency", 0f)]
+    [InlineData("SoundSettings", "GeneralSoundVolume", "1e39", "soundData", "generalSoundVolume", 1f)]
+    [InlineData("SoundSettings", "TruckEngineSoundVolume", "-0.5", "soundData", "truckEngineSoundVolume", 0f)]
+    public void OutOfRangeRemoteMember_IsClampedWithAWarning_AndEverySaveWorks(string key, string member, string raw, string record, string field, float expected)
+    {
+        using var world = Opened(Remote(new Dictionary<string, object> { [key] = "{\"" + member + "\":" + raw + "}" }), 2.1f);
+        Assert.Contains(world.Warnings, w => w.StartsWith($"Remote config: {key}.{member} ", StringComparison.Ordinal));
+        var saved = System.Text.Json.Nodes.JsonNode.Parse(world.File(Database.FileName)!)!;
+        Assert.Equal(expected, saved[record]![field]!.GetValue<float>());
+        Assert.Equal("Level 1", world.ActiveScene);
+        EventManager.updateMoney.Raise(-5000);
+        EventManager.winGame.Raise();
+        world.Frames(2);
+        Assert.Equal("Level 2", world.ActiveScene);
+        Assert.True(world.SavedData().gameplayData.totalMoney >= 0);
+    }
+
+    [Theory]
+    [InlineData("TopSpeed", "1e30", 1000f)]
+    [InlineData("Acceleration", "-80", 0f)]
+    public void OutOfRangeRemoteFloat_IsClampedWithAWarning(string key, string raw, float expected)
+    {
+        using var world = Opened("{\"" + key + "\":" + raw + "}");
+        Assert.Contains(world.Warnings, w => w.StartsWith($"Remote config: {key} ", StringComparison.Ordinal));
+        var holder = RemoteManager.Instance!;
+        Assert.Equal(expected, key == "TopSpeed" ? holder.topSpeed : holder.turbo);
+    }
+
     [Fact]
     public void LevelSceneHolder_CarriesTheProcessValuesOn()
     {

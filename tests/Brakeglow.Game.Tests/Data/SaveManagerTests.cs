@@ -52,4 +52,24 @@ public class SaveManagerTests
         SaveManager.SaveData(new GameData { money = 2.5f }, new DataStorage(dir, new WarningLog(), () => GameWorld.Utc));
         Assert.StartsWith("{\"money\":2.5,", dir.Files[SaveManager.FileName]);
     }
+
+    [Theory]
+    [InlineData("number beyond the float range", "{\"money\":1e39,\"highScore\":9}", false, "GameData.txt: GameData.money")]
+    [InlineData("number beyond the float range, negative", "{\"highScore\":-1e39}", false, "GameData.txt: GameData.highScore")]
+    [InlineData("number too big for an int", "{\"levelIncome\":1e10}", true, "GameData.txt is unreadable")]
+    public void HostileGameDataTxt_NeverThrows_AndLosesNothing(string what, string content, bool keptAside, string warning)
+    {
+        var dir = new MemoryDataDirectory();
+        dir.Files[SaveManager.FileName] = content;
+        var log = new WarningLog();
+        var storage = new DataStorage(dir, log, () => GameWorld.Utc);
+        var data = new GameData { money = 2 };
+        SaveManager.LoadData(data, storage);
+        Assert.True(float.IsFinite(data.money), what);
+        Assert.Contains(log.Lines, l => l.StartsWith(warning, StringComparison.Ordinal));
+        Assert.Equal(keptAside, dir.Files.ContainsKey("GameData.txt.corrupt-20240506T070809Z"));
+        if (keptAside) Assert.Equal(content, dir.Files["GameData.txt.corrupt-20240506T070809Z"]);
+        SaveManager.SaveData(data, storage);
+        FieldJson.Populate(new GameData(), dir.Files[SaveManager.FileName]);
+    }
 }

@@ -10,7 +10,7 @@ public class HazardTests
     {
         Pendulum pendulum = null!;
         Transform a = null!;
-        var rt = GameTestWorld.Create(s =>
+        var rt = GameWorld.Scene(s =>
         {
             var go = new GameObject("Pendulum");
             pendulum = go.AddComponent<Pendulum>();
@@ -20,7 +20,7 @@ public class HazardTests
             pendulum.myJoint = new GameObject("Joint").AddComponent<HingeJoint>();
             pendulum.myJoint.Motor = new JointMotor { targetVelocity = 120, force = 900 };
             s.Add(go);
-        });
+        }).Runtime;
         p = pendulum;
         arm = a;
         return rt;
@@ -47,7 +47,7 @@ public class HazardTests
         {
             double t = rt.Clock.Time;
             arm.LocalEulerAngles = new Vector3((t % 3.0) < 0.1 ? 50f : 0f, 0, 0);
-            rt.Frame(GameTestWorld.FrameSeconds);
+            rt.Frame(GameWorld.FrameSeconds);
             bool on = p.myJoint.Motor.force == Pendulum.KickForce;
             if (on && !wasOn) kicks.Add(rt.Clock.Time);
             wasOn = on;
@@ -76,7 +76,7 @@ public class HazardTests
     {
         Pendulum p = null!;
         var slope = MathUtil.Euler(10f, 0, 0);
-        var rt = GameTestWorld.Create(s =>
+        var rt = GameWorld.Scene(s =>
         {
             var road = new GameObject("Road") { Layer = Layers.Road };
             road.Transform.Rotation = slope;
@@ -90,7 +90,7 @@ public class HazardTests
             go.Transform.Position = new Vector3(0, 5f, 0);
             p = go.AddComponent<Pendulum>();
             s.Add(go);
-        });
+        }).Runtime;
         rt.Frames(1);
         var normal = Vector3.Transform(Vector3.UnitY, slope);
         Assert.True(Vector3.Dot(p.Transform.Up, normal) > 0.9999f, $"up {p.Transform.Up}, normal {normal}");
@@ -100,12 +100,12 @@ public class HazardTests
     public void The_truck_hitting_a_mass_downer_makes_it_light_and_motorless_and_any_box_plays_hit()
     {
         MassDowner m = null!;
-        var rt = GameTestWorld.Create(s =>
+        var rt = GameWorld.Scene(s =>
         {
             var go = RoadTemplates.Pendulum(RoadKit.Parts(s.Runtime), new PendulumSpec());
             s.Add(go);
             m = go.GetComponentInChildren<MassDowner>()!;
-        });
+        }).Runtime;
         var log = new HubLog();
         rt.Frames(1);
         var sphere = new GameObject("Ball") { Tag = Tags.Car }.AddComponent<SphereCollider>();
@@ -123,16 +123,16 @@ public class HazardTests
     public void The_template_pendulum_swings_on_its_hinge()
     {
         Transform arm = null!;
-        var rt = GameTestWorld.Create(s =>
+        var rt = GameWorld.Scene(s =>
         {
             var go = RoadTemplates.Pendulum(RoadKit.Parts(s.Runtime), new PendulumSpec());
             s.Add(go);
             arm = go.GetComponentInChildren<Pendulum>()!.parentTransform;
-        });
+        }).Runtime;
         float max = 0;
         for (int f = 0; f < 30 * 4; f++)
         {
-            rt.Frame(GameTestWorld.FrameSeconds);
+            rt.Frame(GameWorld.FrameSeconds);
             max = MathF.Max(max, MathF.Abs(MathUtil.WrapAngle(arm.LocalEulerAngles.X)));
         }
         Assert.InRange(max, 20f, 85f);
@@ -144,7 +144,7 @@ public class HazardTests
     public void Wheels_crossing_a_bump_alternate_bump1_and_bump2_with_a_haptic_each_and_other_colliders_flip_the_turn()
     {
         Bumper bump = null!;
-        var rt = GameTestWorld.Create(s => bump = s.Add(new GameObject("Bump")).AddComponent<Bumper>());
+        var rt = GameWorld.Scene(s => bump = s.Add(new GameObject("Bump")).AddComponent<Bumper>()).Runtime;
         var log = new HubLog();
         var wheel = RoadKit.Tagged(Tags.WheelVisual);
         RoadKit.Enter(bump, wheel);
@@ -159,7 +159,7 @@ public class HazardTests
     public void The_truck_breaks_a_barrier_into_its_parents_second_child()
     {
         GameObject barrier = null!;
-        var rt = GameTestWorld.Create(s => barrier = s.Add(RoadTemplates.Barrier(RoadKit.Parts(s.Runtime), 9f)));
+        var rt = GameWorld.Scene(s => barrier = s.Add(RoadTemplates.Barrier(RoadKit.Parts(s.Runtime), 9f))).Runtime;
         var log = new HubLog();
         rt.Frames(1);
         var arm = barrier.Transform.GetChild(0).GameObject;
@@ -178,7 +178,7 @@ public class HazardTests
     public void A_door_opens_once_when_the_truck_enters_its_zone()
     {
         GameObject gate = null!;
-        var rt = GameTestWorld.Create(s => gate = s.Add(RoadTemplates.Door(RoadKit.Parts(s.Runtime), 9f, 5f, 20f)));
+        var rt = GameWorld.Scene(s => gate = s.Add(RoadTemplates.Door(RoadKit.Parts(s.Runtime), 9f, 5f, 20f))).Runtime;
         rt.Frames(1);
         var zone = gate.GetComponentInChildren<OpenDoor>()!;
         var animator = zone.door.GetComponent<Animator>()!;
@@ -201,7 +201,7 @@ public class HazardTests
     private static Runtime WarningWorld(Vector3 obstacle, out IndustrailWarning w)
     {
         IndustrailWarning warning = null!;
-        var rt = GameTestWorld.Create(s =>
+        var rt = GameWorld.Scene(s =>
         {
             var truck = new GameObject("Truck") { Tag = Tags.Car };
             var rb = truck.AddComponent<Rigidbody>();
@@ -213,7 +213,7 @@ public class HazardTests
             s.Add(mesh);
             warning = s.Add(new GameObject("Zone")).AddComponent<IndustrailWarning>();
             warning.obstacleMesh = mesh.GetComponent<MeshRenderer>()!;
-        });
+        }).Runtime;
         w = warning;
         return rt;
     }
@@ -253,7 +253,7 @@ public class HazardTests
     {
         NearMiss z = null!;
         Rigidbody rb = null!;
-        var rt = GameTestWorld.Create(s =>
+        var rt = GameWorld.Scene(s =>
         {
             var t = new GameObject("Truck") { Tag = Tags.Car };
             rb = t.AddComponent<Rigidbody>();
@@ -261,7 +261,7 @@ public class HazardTests
             s.Add(t);
             EventManager.selectedTruck.Subscribe(() => rb);
             z = s.Add(new GameObject("Near Miss")).AddComponent<NearMiss>();
-        });
+        }).Runtime;
         zone = z;
         truck = rb;
         rt.Advance(0.6f);
@@ -336,12 +336,12 @@ public class HazardTests
     public void A_camera_cue_fires_once_on_the_truck(bool lookLeft, bool isDefault, string look)
     {
         CarTrafficCamera cue = null!;
-        var rt = GameTestWorld.Create(s =>
+        var rt = GameWorld.Scene(s =>
         {
             cue = s.Add(new GameObject("Cue")).AddComponent<CarTrafficCamera>();
             cue.lookLeft = lookLeft;
             cue.defaultTrigger = isDefault;
-        });
+        }).Runtime;
         var log = new HubLog();
         RoadKit.Enter(cue, RoadKit.Tagged(Tags.AiCar));
         Assert.Empty(log.Looks);
@@ -352,8 +352,10 @@ public class HazardTests
 
     // ---- bump hint
 
-    [Fact]
-    public void The_bump_hint_freezes_the_game_until_the_finger_lifts_and_saves_that_it_was_seen()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_bump_hint_freezes_the_game_until_the_finger_lifts_and_saves_that_it_was_seen(bool driveKey)
     {
         using var world = GameWorld.InMemory();
         Tutorial hint = null!;
@@ -368,10 +370,10 @@ public class HazardTests
         double frozen = rt.Clock.Time;
         world.Frames(10);
         Assert.Equal(frozen, rt.Clock.Time);
-        rt.Input.Press();
+        if (driveKey) rt.Input.HoldDrive(true); else rt.Input.Press();
         world.Frames(2);
         Assert.Equal(0f, rt.Clock.TimeScale);
-        rt.Input.Release();
+        if (driveKey) rt.Input.HoldDrive(false); else rt.Input.Release();
         world.Frames(1);
         Assert.Equal(1f, rt.Clock.TimeScale);
         Assert.Equal(new[] { true, false }, log.BumpHints);

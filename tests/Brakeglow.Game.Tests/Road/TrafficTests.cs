@@ -30,7 +30,7 @@ public class TrafficTests
         int frames = (int)MathF.Round(seconds * 30);
         for (int f = 0; f < frames; f++)
         {
-            rt.Frame(GameTestWorld.FrameSeconds);
+            rt.Frame(GameWorld.FrameSeconds);
             foreach (var car in pool)
                 if (car.ActiveSelf) { list.Add((rt.Clock.Time, car)); car.SetActive(false); }
         }
@@ -43,7 +43,7 @@ public class TrafficTests
     public void A_group_spawns_a_car_every_frequency_seconds_plus_the_late_spawn(bool late, double period)
     {
         GameObject[] cars = null!;
-        var rt = GameTestWorld.Create(s => cars = PlainGroup(s, 3, late).Cars);
+        var rt = GameWorld.Scene(s => cars = PlainGroup(s, 3, late).Cars).Runtime;
         var spawns = Spawns(rt, cars, 20f);
         var expected = Enumerable.Range(1, (int)(19.9 / period)).Select(k => k * period).ToArray();
         Assert.Equal(expected.Length, spawns.Count);
@@ -55,7 +55,7 @@ public class TrafficTests
     {
         TrafficController controller = null!;
         GameObject[] cars = null!;
-        var rt = GameTestWorld.Create(s => (controller, cars) = PlainGroup(s, 4, false), seed: 7);
+        var rt = GameWorld.Scene(s => (controller, cars) = PlainGroup(s, 4, false), seed: 7).Runtime;
         rt.Frames(1);
         var shuffled = controller.cars.ToArray();
         Assert.Equal(cars.OrderBy(c => c.Name), shuffled.OrderBy(c => c.Name));
@@ -71,7 +71,7 @@ public class TrafficTests
         string Order(int seed)
         {
             TrafficController c = null!;
-            var rt = GameTestWorld.Create(s => c = PlainGroup(s, 6, false).Controller, seed);
+            var rt = GameWorld.Scene(s => c = PlainGroup(s, 6, false).Controller, seed).Runtime;
             rt.Frames(1);
             return string.Join(",", c.cars.Select(x => x.Name));
         }
@@ -83,7 +83,7 @@ public class TrafficTests
     private static Runtime JunctionWorld(out GameObject junction, Action<Scene>? more = null)
     {
         GameObject j = null!;
-        var rt = GameTestWorld.Create(s =>
+        var rt = GameWorld.Scene(s =>
         {
             var ground = new GameObject("Ground") { Layer = Layers.Road };
             ground.Transform.Position = new Vector3(0, -0.5f, 0);
@@ -91,7 +91,7 @@ public class TrafficTests
             s.Add(ground);
             j = s.Add(RoadTemplates.TrafficJunction(RoadKit.Parts(s.Runtime), new TrafficJunctionSpec { Cars = 3, CameraBefore = 0 }));
             more?.Invoke(s);
-        });
+        }).Runtime;
         junction = j;
         return rt;
     }
@@ -157,11 +157,43 @@ public class TrafficTests
         Assert.InRange(ai.speedToKmh, 1f, ai.maxSpeed + 10f);
 
         // Run until this car has been back in the pool for a moment.
-        for (int i = 0; i < 30 * 12 && car.ActiveSelf; i++) rt.Frame(GameTestWorld.FrameSeconds);
+        for (int i = 0; i < 30 * 12 && car.ActiveSelf; i++) rt.Frame(GameWorld.FrameSeconds);
         Assert.False(car.ActiveSelf);
         Assert.True(Vector3.Distance(ai.defPos, car.Transform.Position) < 0.01f);
         Assert.True(MathF.Abs(Quaternion.Dot(ai.defRot, car.Transform.Rotation)) > 0.9999f);
         Assert.False(ai.isCrashed);
+    }
+
+    [Fact]
+    public void A_car_stops_behind_a_stopped_car_in_its_lane_and_drives_on_once_it_is_gone()
+    {
+        var rt = JunctionWorld(out var junction);
+        var controller = Group(junction);
+        rt.Advance(5.1f);
+        var first = controller.cars.Single(c => c.ActiveSelf);
+        rt.Advance(4.3f);
+        // The first car stands still in the lane, as one that hit the truck would.
+        var stopped = first.GetComponent<TrafficAI>()!;
+        var rb = first.GetComponent<Rigidbody>()!;
+        rb.IsKinematic = true;
+        rt.Advance(1f);
+        var second = controller.cars.Single(c => c.ActiveSelf && c != first);
+        var follower = second.GetComponent<TrafficAI>()!;
+        float closest = float.MaxValue;
+        for (int f = 0; f < 30 * 8; f++)
+        {
+            rt.Frame(GameWorld.FrameSeconds);
+            closest = MathF.Min(closest, Vector3.Distance(first.Transform.Position, second.Transform.Position));
+        }
+        Assert.False(follower.isCrashed, "the second car drove into the first");
+        Assert.False(stopped.isCrashed);
+        Assert.InRange(closest, 7f, TrafficAI.KeepGap);
+        Assert.True(follower.holdingBack);
+
+        first.SetActive(false);
+        rt.Advance(2f);
+        Assert.False(follower.holdingBack);
+        Assert.True(follower.speedToKmh > 10f, $"the second car should drive on, at {follower.speedToKmh:0} km/h");
     }
 
     [Fact]
@@ -198,7 +230,7 @@ public class TrafficTests
     {
         TrafficLight light = null!;
         LightMessage zone = null!;
-        var rt = GameTestWorld.Create(s => (light, zone) = PlainLight(s));
+        var rt = GameWorld.Scene(s => (light, zone) = PlainLight(s)).Runtime;
         rt.Frames(1);
         Assert.Equal("G", Lamps(light));
         var car = RoadKit.Tagged(Tags.AiCar);
@@ -224,7 +256,7 @@ public class TrafficTests
     {
         TrafficLight light = null!;
         LightMessage zone = null!;
-        var rt = GameTestWorld.Create(s => (light, zone) = PlainLight(s));
+        var rt = GameWorld.Scene(s => (light, zone) = PlainLight(s)).Runtime;
         rt.Frames(1);
         var car = RoadKit.Tagged(Tags.AiCar);
         RoadKit.Enter(zone, car);

@@ -7,11 +7,11 @@ public class TrainCrossingTests
     private static Runtime CrossingWorld(out TrainController crossing, float trackLength = 70f)
     {
         TrainController c = null!;
-        var rt = GameTestWorld.Create(s =>
+        var rt = GameWorld.Scene(s =>
         {
             var go = RoadTemplates.TrainCrossing(RoadKit.Parts(s.Runtime), new TrainCrossingSpec { TrackLength = trackLength, Wagons = 2 });
             c = s.Add(go).GetComponent<TrainController>()!;
-        });
+        }).Runtime;
         crossing = c;
         return rt;
     }
@@ -72,7 +72,7 @@ public class TrainCrossingTests
         Assert.Equal(30f, loco.velocity);
 
         // 30 m of track, the road, 30 m and the train's length to go at 30 m/s.
-        for (int i = 0; i < 30 * 8 && Loco(c).ActiveSelf; i++) rt.Frame(GameTestWorld.FrameSeconds);
+        for (int i = 0; i < 30 * 8 && Loco(c).ActiveSelf; i++) rt.Frame(GameWorld.FrameSeconds);
         Assert.False(Loco(c).ActiveSelf);
         Assert.Equal("Up", c.barrier.CurrentState);
         rt.Advance(5.1f);
@@ -85,7 +85,7 @@ public class TrainCrossingTests
         // The truck stands off the train's centre line, so the hit would turn a free train.
         Rigidbody truck = null!;
         TrainController c = null!;
-        var rt = GameTestWorld.Create(s =>
+        var rt = GameWorld.Scene(s =>
         {
             c = s.Add(RoadTemplates.TrainCrossing(RoadKit.Parts(s.Runtime), new TrainCrossingSpec { TrackLength = 30f, Wagons = 1 })).GetComponent<TrainController>()!;
             var t = new GameObject("Truck") { Tag = Tags.Car };
@@ -95,13 +95,13 @@ public class TrainCrossingTests
             truck.UseGravity = false;
             t.AddComponent<BoxCollider>().Size = new Vector3(2.4f, 2.4f, 6f);
             s.Add(t);
-        });
+        }).Runtime;
         rt.Advance(5.1f);
         var startX = truck.Position.X;
         double hitAt = -1;
         for (int i = 0; i < 30 * 3 && hitAt < 0; i++)
         {
-            rt.Frame(GameTestWorld.FrameSeconds);
+            rt.Frame(GameWorld.FrameSeconds);
             if (MathF.Abs(truck.Position.X - startX) > 0.5f) hitAt = rt.Clock.Time;
         }
         Assert.True(hitAt > 0, "the train should reach the truck");

@@ -34,6 +34,7 @@ public class LevelFileTests
         { Level(road: "\"road\": { \"points\": [[0,0,0],[0,0,60],[0,0,120],[0,0,180]], \"colours\": { \"ground\": \"green\" } }"), "road.colours.ground", "not a colour" },
         { Level(",\"theme\": \"moon\""), "theme", "not one of" },
         { Level(",\"speed\": 3"), "speed", "unknown field" },
+        { Level(",\"scenery\": { \"landmark\": \"volcano\" }"), "scenery.landmark", "unknown landmark 'volcano'" },
         { Level(",\"truck\": { \"distance\": 500 }"), "truck.distance", "out of range" },
         { Level(",\"marker\": { \"ahead\": \"far\" }"), "marker.ahead", "expected a number" },
         { Level(finish: ""), "finish", "required field is missing" },
@@ -56,6 +57,28 @@ public class LevelFileTests
         Assert.Contains("'broken-level.json'", e.Message);
     }
 
+    private static string Points(int count, float step) =>
+        "\"road\": { \"points\": [" + string.Join(",", Enumerable.Range(0, count).Select(i => $"[0,0,{(i * step).ToString(System.Globalization.CultureInfo.InvariantCulture)}]")) + "] }";
+
+    [Theory]
+    [InlineData("coordinates that add up to an endless road", "road.points[1][2]", "beyond")]
+    [InlineData("10,000 points over a million metres", "road.points", "at most 500")]
+    [InlineData("a road of 25 km", "road.points", "at most 20000 m")]
+    [InlineData("20,000 bumps", "objects", "at most 300")]
+    public void A_file_beyond_the_limits_names_the_field(string what, string field, string problem)
+    {
+        string json = what switch
+        {
+            "coordinates that add up to an endless road" => Level(road: "\"road\": { \"points\": [[0,0,0],[0,0,3e38],[0,0,-3e38],[0,0,3e38]] }"),
+            "10,000 points over a million metres" => Level(road: Points(10_000, 100f)),
+            "a road of 25 km" => Level(road: Points(6, 5_000f)),
+            _ => Level(",\"objects\": [" + string.Join(",", Enumerable.Repeat("{ \"kind\": \"bump\", \"distance\": 100 }", 20_000)) + "]"),
+        };
+        var e = Assert.Throws<LevelFileException>(() => LevelLoader.Parse("huge-level.json", json));
+        Assert.Equal(field, e.Field);
+        Assert.Contains(problem, e.Message);
+    }
+
     [Fact]
     public void A_file_on_disk_must_match_its_scene_name()
     {
@@ -76,10 +99,10 @@ public class LevelFileTests
     {
         TestPostKind.Ensure();
         var level = LevelLoader.Parse("post.json", Level(",\"objects\": [ { \"kind\": \"test-post\", \"distance\": 100, \"offset\": -3, \"height\": 2.5 } ]"));
-        using var rig = new GameRig(scene =>
+        using var rig = GameWorld.Scene(scene =>
         {
             LevelBuilder.BuildWorld(scene, new LevelInfo("Level 1", false, 1), level);
-        });
+        }, gameScenes: true);
         var post = rig.Runtime.Find("Test Post")!;
         Assert.NotNull(post);
         Assert.Equal(-3f, post.Transform.Position.X, 0.05f);

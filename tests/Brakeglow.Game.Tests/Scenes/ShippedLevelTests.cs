@@ -18,7 +18,7 @@ public class ShippedLevelTests
     [MemberData(nameof(AllScenes))]
     public void The_level_scene_holds_road_marker_fail_final_and_truck(string sceneName)
     {
-        using var rig = new GameRig();
+        using var rig = GameWorld.Scene(gameScenes: true);
         rig.Load(sceneName);
         var rt = rig.Runtime;
         bool bonus = sceneName.Contains("Bonus");
@@ -78,7 +78,7 @@ public class ShippedLevelTests
     [Fact]
     public void Later_levels_are_longer_and_wind_more()
     {
-        using var rig = new GameRig();
+        using var rig = GameWorld.Scene(gameScenes: true);
         var lengths = new List<float>();
         var turning = new List<float>();
         for (int n = 1; n <= GameScenes.LevelCount; n++)
@@ -103,7 +103,7 @@ public class ShippedLevelTests
     [Fact]
     public void Road_meshes_face_up_and_the_collider_covers_the_kerbs()
     {
-        using var rig = new GameRig();
+        using var rig = GameWorld.Scene(gameScenes: true);
         rig.Load("Level 5");
         var chunk = rig.Runtime.Find("Road Chunk 0")!;
         foreach (var mesh in new[] { chunk.GetComponent<MeshRenderer>()!.Mesh!, chunk.GetComponent<MeshCollider>()!.Mesh! })

@@ -8,7 +8,7 @@ public class TruckControllerTests
 {
     private sealed class Run : IDisposable
     {
-        public readonly GameRig Rig = new();
+        public readonly GameWorld Rig = GameWorld.Scene(gameScenes: true);
         public readonly TruckController Truck;
         public readonly Rigidbody Body;
         public readonly List<string> Hub = new();
@@ -31,6 +31,19 @@ public class TruckControllerTests
 
         public InputState Input => Rig.Runtime.Input;
 
+        /// <summary>Puts the throttle on with the finger or with a drive key.</summary>
+        public void Hold(bool driveKey)
+        {
+            if (driveKey) Input.HoldDrive(true);
+            else Input.Press();
+        }
+
+        public void Lift(bool driveKey)
+        {
+            if (driveKey) Input.HoldDrive(false);
+            else Input.Release();
+        }
+
         /// <summary>
         /// Frames at a held body speed (km/h). The truck floats a metre above the road, so no tyre drags the
         /// speed set for the frame towards its wheels' spin before the truck reads it.
@@ -42,7 +55,7 @@ public class TruckControllerTests
                 Body.UseGravity = false;
                 Body.Transform.Position += Vector3.UnitY;
             }
-            int frames = (int)MathF.Round(seconds / GameRig.Frame);
+            int frames = (int)MathF.Round(seconds / GameWorld.FrameSeconds);
             for (int i = 0; i < frames; i++)
             {
                 Body.Velocity = Body.Transform.Forward * (kmh / 3.6f);
@@ -198,12 +211,12 @@ public class TruckControllerTests
     private static float ZeroToSixty(bool turbo)
     {
         using var run = new Run();
-        if (!turbo) TruckLinks.turboOverride = 0f;
+        if (!turbo) run.Rig.Runtime.SetService(new TruckRecordOverrides { Turbo = 0f });
         run.Input.Press();
         for (int f = 1; f < 30 * 20; f++)
         {
             run.Rig.Frames(1);
-            if (run.Body.Velocity.Length() * 3.6f >= 60f) return f * GameRig.Frame;
+            if (run.Body.Velocity.Length() * 3.6f >= 60f) return f * GameWorld.FrameSeconds;
         }
         return float.PositiveInfinity;
     }
@@ -221,29 +234,51 @@ public class TruckControllerTests
         using var run = new Run();
         run.Input.Press();
         run.Input.Release();
-        run.At(30f, GameRig.Frame);
+        run.At(30f, GameWorld.FrameSeconds);
         Assert.True(run.Truck.isBraking);
         Assert.Equal(new[] { "relaseBrake", "braking" }, run.Hub);
         Assert.True(run.BrakeTorque > 0f);
         Assert.Equal(new Color(10, 0, 0, 10), run.Truck.stopLamp!.SharedMaterials[0].Emission);
     }
 
-    [Fact]
-    public void Standing_still_fails_only_after_the_throttle_was_held_a_second_and_only_once()
+    // A drive key is the throttle as the finger is: for the drive and for the stuck check.
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Standing_still_fails_only_after_the_throttle_was_held_a_second_and_only_once(bool driveKey)
     {
         using var run = new Run();
-        run.Input.Press();
+        run.Hold(driveKey);
         run.At(0f, 0.9f);
-        run.Input.Release();
+        Assert.Equal(new[] { "relaseBrake" }, run.Hub.Where(h => h != "showFailPanel"));
+        run.Lift(driveKey);
         run.At(0f, 0.5f);
         Assert.DoesNotContain("showFailPanel", run.Hub);
-        run.Input.Press();
+        Assert.True(run.Truck.isBraking);
+        run.Hold(driveKey);
         run.At(0f, 1.2f);
         Assert.Single(run.Hub, "showFailPanel");
         run.At(0f, 1f);
         Assert.Single(run.Hub, "showFailPanel");
         Assert.True(run.Truck.gameOver);
         Assert.Null(run.Truck.waypoint);
+    }
+
+    [Fact]
+    public void A_drive_key_held_with_the_finger_lifts_the_throttle_only_when_both_let_go()
+    {
+        using var run = new Run();
+        run.Input.Press();
+        run.At(30f, 0.2f);
+        run.Input.HoldDrive(true);
+        run.At(30f, 0.2f);
+        run.Input.Release();
+        run.At(30f, 0.2f);
+        Assert.False(run.Truck.isBraking);
+        run.Input.HoldDrive(false);
+        run.At(30f, 0.2f);
+        Assert.True(run.Truck.isBraking);
+        Assert.Equal(new[] { "relaseBrake", "braking" }, run.Hub);
     }
 
     [Fact]

@@ -13,8 +13,8 @@ public class TruckManagerTests
     [InlineData(1, false, false, 0)]
     public void Picks_the_last_truck_that_is_bought_and_selected(int second, bool bought, bool selected, int expected)
     {
-        TruckLinks.truckDataOverride = Records((0, true, true), (second, bought, selected), (2, false, false));
-        using var rig = new GameRig();
+        using var rig = GameWorld.Scene(gameScenes: true);
+        rig.Runtime.SetService(new TruckRecordOverrides { TruckData = Records((0, true, true), (second, bought, selected), (2, false, false)) });
         rig.Load("Level 1");
         var roster = rig.Runtime.FindObjectOfType<TruckManager>()!;
         Assert.Equal(expected, roster.lastIndex);
@@ -25,8 +25,8 @@ public class TruckManagerTests
     [Fact]
     public void Logs_the_counts_and_every_truck_line()
     {
-        TruckLinks.truckDataOverride = Records((0, true, true), (1, true, false));
-        using var rig = new GameRig();
+        using var rig = GameWorld.Scene(gameScenes: true);
+        rig.Runtime.SetService(new TruckRecordOverrides { TruckData = Records((0, true, true), (1, true, false)) });
         rig.Load("Level 1");
         var lines = rig.Runtime.Log.Lines.ToList();
         int at = lines.IndexOf("Truck Count In DB: 2");
@@ -45,8 +45,8 @@ public class TruckManagerTests
     public void A_swap_answers_the_new_truck_in_the_same_frame_with_its_dust_puff()
     {
         var records = Records((0, true, true), (1, false, false));
-        TruckLinks.truckDataOverride = records;
-        using var rig = new GameRig();
+        using var rig = GameWorld.Scene(gameScenes: true);
+        rig.Runtime.SetService(new TruckRecordOverrides { TruckData = records });
         rig.Load("Level 1");
         rig.Advance(0.5f);
         var old = EventManager.selectedTruck.Ask()!;

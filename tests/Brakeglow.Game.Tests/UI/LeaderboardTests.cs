@@ -66,4 +66,84 @@ public class LeaderboardTests
         Assert.InRange(money[2], 1.2f, 1.4f);
         Assert.Equal(0, manager.scrollCellsParent.Transform.ChildCount);
     }
+
+    /// <summary>Answers the board's question with <paramref name="answer"/>, at once or only when <see cref="Release"/> is called.</summary>
+    private sealed class StandInBoard(LeaderboardAnswer? answer, bool late) : ILeaderboardSource
+    {
+        public LeaderboardRequest? Request;
+        public int AskedMoney = -1;
+
+        public LeaderboardRequest RequestAround(int money)
+        {
+            AskedMoney = money;
+            Request = new LeaderboardRequest();
+            if (answer != null && !late) Request.Complete(answer);
+            return Request;
+        }
+
+        public void Release()
+        {
+            if (answer != null) Request!.Complete(answer);
+        }
+    }
+
+    private static readonly LeaderboardAnswer ThreeAbove = new(42, new[]
+    {
+        new LeaderboardRow(39, "Mona", 9_000), new LeaderboardRow(40, "Lars", 5_500), new LeaderboardRow(41, "Kit", 1_200),
+    });
+
+    private static readonly LeaderboardAnswer OneAbove = new(2, new[] { new LeaderboardRow(1, "Top", 2_000_000) });
+
+    public static TheoryData<string, LeaderboardAnswer?, bool> ServiceCases => new()
+    {
+        { "answers at once", ThreeAbove, false },
+        { "answers after the rows have scrolled", ThreeAbove, true },
+        { "one rival above", OneAbove, false },
+        { "never answers", null, false },
+    };
+
+    [Theory]
+    [MemberData(nameof(ServiceCases))]
+    public void ServiceBoard_FillsTheRowsWhenItAnswers_AndLeavesTheRunAsWithoutIt(string name, LeaderboardAnswer? answer, bool late)
+    {
+        (string[] Texts, int Place, float NextDraw) Play(ILeaderboardSource? source, Action<UiFixture>? afterScroll = null)
+        {
+            var f = UiFixture.Level(d => d.gameplayData.totalMoney = 1000);
+            if (source != null) f.Runtime.SetService(source);
+            f.Runtime.Frames(1);
+            EventManager.playLeaderBoard.Raise();
+            EventManager.showWinPanel.Raise();
+            var manager = f.Ui.inGamePanelVariables.leaderBoard.GetComponent<LeaderboardManager>()!;
+            f.Runtime.Advance(4f);
+            afterScroll?.Invoke(f);
+            f.Runtime.Frames(2);
+            var rows = new[] { manager.cell_1, manager.cell_2, manager.cell_3, manager.cell_Player };
+            var texts = rows.Select(r => r.GameObject.ActiveSelf
+                ? $"{r.GameObject.GetComponent<LeaderboardCell>()!.order.Text} {r.GameObject.GetComponent<LeaderboardCell>()!.name.Text} {r.GameObject.GetComponent<LeaderboardCell>()!.score.Text}"
+                : "hidden").ToArray();
+            return (texts, f.Db.GetGameplayData().playerOrder, f.Runtime.Random.Range(0f, 1f));
+        }
+
+        var offline = Play(null);
+        var board = new StandInBoard(answer, late);
+        var online = Play(board, f =>
+        {
+            if (late) Assert.DoesNotContain("Mona", f.Ui.inGamePanelVariables.leaderBoard.GetComponentInChildren<LeaderboardCell>()!.name.Text);
+            board.Release();
+        });
+
+        Assert.Equal(1000, board.AskedMoney);
+        // The records and the random draws are those of the run without a service.
+        Assert.Equal(offline.Place, online.Place);
+        Assert.Equal(offline.NextDraw, online.NextDraw);
+        if (answer == null)
+        {
+            Assert.Equal(offline.Texts, online.Texts);
+            return;
+        }
+        var expected = Enumerable.Repeat("hidden", 3 - answer.Above.Count)
+            .Concat(answer.Above.Select(r => $"{r.Place} {r.Name} {LeaderboardManager.FormatCash(r.Money)}")).ToArray();
+        Assert.True(expected.SequenceEqual(online.Texts[..3]), $"{name}: {string.Join(" | ", online.Texts)}");
+        Assert.StartsWith($"{answer.Place} ", online.Texts[3]);
+    }
 }

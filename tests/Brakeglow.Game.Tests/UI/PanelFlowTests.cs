@@ -165,6 +165,32 @@ public class PanelFlowTests
         }
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void The_haptics_switch_shows_only_on_a_machine_with_haptics(bool present)
+    {
+        var f = UiFixture.Level();
+        ((HapticsRecorder)f.Runtime.Haptics).Present = present;
+        f.Runtime.Frames(1);
+        f.Ui.SwitchActive();
+        f.Runtime.Advance(0.3f);
+        var c = f.Ui.pilotControls;
+        Assert.Equal(present, PilotControls.IsPressable(c.hapticSwitch));
+        Assert.True(PilotControls.IsPressable(c.soundSwitch));
+        // Without the haptics switch the sound switch takes its place at the top; the menu holds its switches and ends below the last.
+        var menu = c.soundSwitch!.Transform.Parent!.GameObject.GetComponent<RectTransform>()!.ScreenRect;
+        var sound = c.soundSwitch.ScreenRect;
+        float fromTop = sound.Y - menu.Y;
+        Assert.True(present ? fromTop > 80 : fromTop < 60, $"the sound switch is {fromTop:0} px below the menu's top");
+        // The analytics switch comes last, below the sound switch.
+        Assert.True(PilotControls.IsPressable(c.analyticsSwitch));
+        var analytics = c.analyticsSwitch!.ScreenRect;
+        Assert.True(analytics.Y > sound.YMax, $"the analytics switch starts at {analytics.Y:0}, the sound switch ends at {sound.YMax:0}");
+        Assert.InRange(menu.YMax - analytics.YMax, 5f, 30f);
+        if (present) Assert.True(c.hapticSwitch!.ScreenRect.Y >= menu.Y && c.hapticSwitch.ScreenRect.YMax < sound.Y);
+    }
+
     private static void Click(Runtime rt, RectTransform control)
     {
         rt.Input.Press(PilotControls.ScreenCentre(control));
@@ -193,6 +219,51 @@ public class PanelFlowTests
     }
 
     [Fact]
+    public void Start_starts_the_run_as_the_finger_goes_down_so_the_same_finger_holds_the_throttle()
+    {
+        var f = UiFixture.Level(d => d.gameplayData.totalMoney = 0);
+        f.Runtime.Frames(1);
+        EventManager.fountainFinished.Raise();
+        int started = 0;
+        Action onStart = () => started++;
+        EventManager.startGame.Subscribe(onStart);
+        f.Runtime.Input.Press(PilotControls.ScreenCentre(f.Ui.pilotControls.startButton!));
+        f.Runtime.Frames(1);
+        Assert.Equal(1, started);
+        Assert.True(f.Runtime.Input.ThrottleHeld);
+        Assert.False(f.Shown(f.Ui.tutorialVariables.gameStartButton));
+        f.Runtime.Frames(5);
+        f.Runtime.Input.Release();
+        f.Runtime.Frames(1);
+        Assert.Equal(1, started);
+    }
+
+    [Fact]
+    public void A_drive_key_presses_no_control_the_pointer_is_over()
+    {
+        var f = UiFixture.Level(d => d.gameplayData.totalMoney = 0);
+        f.Runtime.Advance(0.5f);
+        var card = f.Ui.pilotControls.FirstPressableCard()!;
+        f.Runtime.Input.Apply(new InputFrame { Position = PilotControls.ScreenCentre(card) });
+        f.Runtime.Input.HoldDrive(true);
+        f.Runtime.Advance(0.5f);
+        Assert.Empty(f.Chosen);
+
+        EventManager.fountainFinished.Raise();
+        int started = 0;
+        Action onStart = () => started++;
+        EventManager.startGame.Subscribe(onStart);
+        f.Runtime.Input.HoldDrive(false);
+        f.Runtime.Frames(2);
+        f.Runtime.Input.HoldDrive(true);
+        f.Runtime.Frames(2);
+        f.Runtime.Input.HoldDrive(false);
+        f.Runtime.Frames(2);
+        Assert.Equal(0, started);
+        Assert.True(f.Shown(f.Ui.tutorialVariables.gameStartButton));
+    }
+
+    [Fact]
     public void FadeIn_ClosesAfterAFractionOfASecond()
     {
         var f = UiFixture.Level();
@@ -210,4 +281,47 @@ public class PanelFlowTests
         f.Runtime.Input.Release();
         f.Runtime.Frames(1);
     }
+}
+
+/// <summary>The top row of the game panel keeps its pieces apart at every window shape, portrait too.</summary>
+public class HudLayoutTests
+{
+    [Theory]
+    [InlineData(1280, 720)]
+    [InlineData(720, 1280)]
+    [InlineData(1024, 768)]
+    [InlineData(2560, 1080)]
+    public void Settings_progress_bar_level_label_and_money_do_not_overlap(int width, int height)
+    {
+        foreach (var type in new[] { inGamePanelTypes.ProgressBar, inGamePanelTypes.LevelBar })
+        {
+            var f = UiFixture.Level(d => d.gameplayData.totalMoney = 1000, settings: new LevelUiSettings { inGamePanelType = type });
+            f.Runtime.Rendering.ScreenWidth = width;
+            f.Runtime.Rendering.ScreenHeight = height;
+            f.Runtime.Frames(2);
+            var ig = f.Ui.inGamePanelVariables;
+            var bar = type == inGamePanelTypes.ProgressBar ? ig.progressBarPanel : ig.levelBarPanel;
+            var pieces = new (string Name, Rect Rect)[]
+            {
+                ("settings", Screen(ig.settingsButton)),
+                ("money", Screen(ig.Money.Transform.Parent!.GameObject)),
+                (type.ToString(), Screen(bar)),
+            };
+            foreach (var (name, r) in pieces)
+                Assert.True(r.X >= 0 && r.XMax <= width && r.Y >= 0, $"{name} {r} leaves the {width}×{height} window");
+            for (int i = 0; i < pieces.Length; i++)
+                for (int j = i + 1; j < pieces.Length; j++)
+                    Assert.False(Overlap(pieces[i].Rect, pieces[j].Rect), $"{width}×{height}: {pieces[i].Name} {pieces[i].Rect} overlaps {pieces[j].Name} {pieces[j].Rect}");
+        }
+    }
+
+    // The screen rectangle of an element with everything drawn inside it (the level circles stick out of the bar's ends).
+    private static Rect Screen(GameObject go)
+    {
+        var rects = go.GetComponentsInChildren<RectTransform>(includeInactive: false).Select(r => r.ScreenRect).ToList();
+        float x0 = rects.Min(r => r.X), y0 = rects.Min(r => r.Y), x1 = rects.Max(r => r.XMax), y1 = rects.Max(r => r.YMax);
+        return new Rect(x0, y0, x1 - x0, y1 - y0);
+    }
+
+    private static bool Overlap(Rect a, Rect b) => a.X < b.XMax && b.X < a.XMax && a.Y < b.YMax && b.Y < a.YMax;
 }

@@ -15,7 +15,7 @@ internal sealed class UiFixture
         SplineComputer? road = null, bool opening = false, int truckCount = 6)
     {
         var f = new UiFixture();
-        f.Runtime = GameTestWorld.Create(scene =>
+        f.Runtime = GameWorld.Scene(scene =>
         {
             var db = Database.Instance;
             setup?.Invoke(db.data);
@@ -24,7 +24,7 @@ internal sealed class UiFixture
             probe.Fixture = f;
             probe.TruckCount = truckCount;
             if (opening) probe.IsOpening = true;
-        }, seed);
+        }, seed).Runtime;
         return f;
     }
 
@@ -53,7 +53,21 @@ internal sealed class UiFixture
             EventManager.checkingSceneType.Subscribe(Opening);
         }
 
-        protected override void OnDisable() => GameTestWorld.ClearHub();
+        protected override void OnDisable()
+        {
+            EventManager.playSound.Remove(Sound);
+            EventManager.stopSound.Remove(Stop);
+            EventManager.invokeHaptic.Remove(Haptic);
+            EventManager.winGame.Remove(Win);
+            EventManager.loseGame.Remove(Lose);
+            EventManager.fountainPaused.Remove(Pause);
+            EventManager.chooseItemIndex.Remove(Choose);
+            EventManager.refreshTruck.Remove(Truck);
+            EventManager.RefreshCase.Remove(Case);
+            EventManager.scaleBoingTruck.Remove(Boing);
+            EventManager.truckCount.Remove(Count);
+            EventManager.checkingSceneType.Remove(Opening);
+        }
 
         private void Sound(string s) => Fixture.Sounds.Add(s);
         private void Stop(string s) { if (s == "EngineIdle1") Fixture.StopEngine++; }

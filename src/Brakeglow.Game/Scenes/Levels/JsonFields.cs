@@ -43,10 +43,10 @@ public sealed class JsonFields
         return v;
     }
 
-    public float RequireFloat(string name, float min = float.MinValue, float max = float.MaxValue) =>
+    public float RequireFloat(string name, float min = -LevelLoader.MaxCoordinate, float max = LevelLoader.MaxCoordinate) =>
         CheckRange(name, ToFloat(name, Require(name)), min, max);
 
-    public float Float(string name, float fallback, float min = float.MinValue, float max = float.MaxValue) =>
+    public float Float(string name, float fallback, float min = -LevelLoader.MaxCoordinate, float max = LevelLoader.MaxCoordinate) =>
         TryGet(name, out var v) ? CheckRange(name, ToFloat(name, v), min, max) : fallback;
 
     public int RequireInt(string name, int min = int.MinValue, int max = int.MaxValue) =>
@@ -144,6 +144,8 @@ public sealed class JsonFields
         {
             if (c.ValueKind != JsonValueKind.Number || !float.IsFinite(c.GetSingle()))
                 throw new LevelFileException(FileName, $"{path}[{i}]", $"expected a number, found {Describe(c)}");
+            if (MathF.Abs(c.GetSingle()) > LevelLoader.MaxCoordinate)
+                throw new LevelFileException(FileName, $"{path}[{i}]", $"{c.GetRawText()} is beyond ±{LevelLoader.MaxCoordinate:0} m");
             r[i++] = c.GetSingle();
         }
         return new Vector3(r[0], r[1], r[2]);

@@ -26,10 +26,25 @@ namespace Brakeglow.Game.Scenes.Levels;
 /// }
 /// </code>
 /// Any fault (bad JSON, a missing required field, a wrong type, a value out of range, an unknown field or
-/// kind) throws <see cref="LevelFileException"/> naming the file and the field.
+/// kind, a file or a count beyond the limits below) throws <see cref="LevelFileException"/> naming the file and the field.
 /// </summary>
 public static class LevelLoader
 {
+    /// <summary>The largest level file read, in bytes.</summary>
+    public const int MaxFileBytes = 1024 * 1024;
+
+    /// <summary>At most this many road points; the shipped levels use a few dozen.</summary>
+    public const int MaxRoadPoints = 500;
+
+    /// <summary>At most this many objects along a road.</summary>
+    public const int MaxObjects = 300;
+
+    /// <summary>The longest road, in metres, along its points.</summary>
+    public const float MaxRoadLength = 20_000f;
+
+    /// <summary>Every coordinate of a level (points, positions, sizes) lies within ± this many metres.</summary>
+    public const float MaxCoordinate = 50_000f;
+
     public const string FinalKind = "final";
 
     /// <summary>Content/levels beside the game's assembly.</summary>
@@ -42,7 +57,16 @@ public static class LevelLoader
         var fileName = FileNameFor(info);
         var path = System.IO.Path.Combine(directory ?? DefaultDirectory, fileName);
         if (!File.Exists(path)) throw new LevelFileException(fileName, "", $"file not found at {path}");
-        var level = Parse(fileName, File.ReadAllText(path));
+        string text;
+        try
+        {
+            text = FileDataDirectory.ReadBounded(path, MaxFileBytes);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new LevelFileException(fileName, "", "cannot be read: " + e.Message, e);
+        }
+        var level = Parse(fileName, text);
         if (level.Name != info.Name) throw new LevelFileException(fileName, "name", $"'{level.Name}' does not match the scene '{info.Name}'");
         return level;
     }
@@ -80,6 +104,8 @@ public static class LevelLoader
 
         float length = 0;
         for (int i = 1; i < road.Points.Length; i++) length += System.Numerics.Vector3.Distance(road.Points[i - 1], road.Points[i]);
+        if (!(length <= MaxRoadLength))
+            throw roadFields.Error("points", $"the road is {length.ToString("0", System.Globalization.CultureInfo.InvariantCulture)} m long, at most {MaxRoadLength:0} m");
         float halfWidth = road.Width * 0.5f;
 
         var truckFields = root.Object("truck");
@@ -121,11 +147,13 @@ public static class LevelLoader
             Hills = sceneryFields.Float("hills", 1f, 0f, 10f),
             Fences = sceneryFields.Bool("fences", false),
             Clearance = sceneryFields.Float("clearance", 8f, 2f, 100f),
+            Landmark = Landmarks.Read(sceneryFields),
         };
         sceneryFields?.RejectUnknown();
 
         var objects = new List<LevelObjectEntry>();
         var items = root.Array("objects");
+        if (items.Length > MaxObjects) throw root.Error("objects", $"has {items.Length} entries, at most {MaxObjects}");
         for (int i = 0; i < items.Length; i++)
         {
             var f = new JsonFields(root.FileName, $"objects[{i}]", items[i]);
@@ -170,6 +198,7 @@ public static class LevelLoader
     private static RoadSpec ReadRoad(JsonFields f, LevelTheme theme)
     {
         var raw = f.RequireArray("points", 4);
+        if (raw.Length > MaxRoadPoints) throw f.Error("points", $"has {raw.Length} entries, at most {MaxRoadPoints}");
         var points = new Vector3[raw.Length];
         for (int i = 0; i < raw.Length; i++)
         {

@@ -30,8 +30,8 @@ public sealed class LevelObjectEntry
 
     public string FileName => Fields.FileName;
 
-    public float Float(string name, float fallback, float min = float.MinValue, float max = float.MaxValue) => Fields.Float(name, fallback, min, max);
-    public float RequireFloat(string name, float min = float.MinValue, float max = float.MaxValue) => Fields.RequireFloat(name, min, max);
+    public float Float(string name, float fallback, float min = -LevelLoader.MaxCoordinate, float max = LevelLoader.MaxCoordinate) => Fields.Float(name, fallback, min, max);
+    public float RequireFloat(string name, float min = -LevelLoader.MaxCoordinate, float max = LevelLoader.MaxCoordinate) => Fields.RequireFloat(name, min, max);
     public int Int(string name, int fallback, int min = int.MinValue, int max = int.MaxValue) => Fields.Int(name, fallback, min, max);
     public bool Bool(string name, bool fallback) => Fields.Bool(name, fallback);
     public string String(string name, string fallback) => Fields.String(name, fallback);

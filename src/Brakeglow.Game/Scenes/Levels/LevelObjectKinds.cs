@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Reflection;
 
 namespace Brakeglow.Game.Scenes.Levels;
@@ -29,7 +30,8 @@ public static class LevelObjectKinds
 {
     private sealed record Kind(LevelObjectBuilder Build, LevelObjectValidator? Validate);
 
-    private static readonly Dictionary<string, Kind> kinds = new(StringComparer.Ordinal);
+    // Tests add kinds of their own while other games load levels.
+    private static readonly ConcurrentDictionary<string, Kind> kinds = new(StringComparer.Ordinal);
 
     static LevelObjectKinds()
     {
@@ -62,7 +64,7 @@ public static class LevelObjectKinds
     {
         if (!kinds.TryGetValue(entry.Kind, out var k))
         {
-            var known = kinds.Count == 0 ? "none registered" : "known: " + string.Join(", ", Names);
+            var known = kinds.IsEmpty ? "none registered" : "known: " + string.Join(", ", Names);
             throw new LevelFileException(entry.FileName, $"objects[{entry.Index}].kind", $"unknown kind '{entry.Kind}' ({known})");
         }
         k.Validate?.Invoke(entry);

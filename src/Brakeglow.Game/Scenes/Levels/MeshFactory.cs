@@ -50,6 +50,38 @@ public static class MeshFactory
         return new Mesh("plane", v, Enumerable.Repeat(Vector3.UnitY, 4).ToArray(), new[] { 0, 1, 2, 0, 2, 3 });
     });
 
+    /// <summary>One mesh of several parts, each its own submesh in the given order (one material slot a part).</summary>
+    public static Mesh Combine(string name, params Mesh[] parts)
+    {
+        var v = new List<Vector3>();
+        var n = new List<Vector3>();
+        var idx = new List<int>();
+        var subs = new (int Start, int Count)[parts.Length];
+        for (int p = 0; p < parts.Length; p++)
+        {
+            int b = v.Count;
+            subs[p] = (idx.Count, parts[p].Indices.Length);
+            v.AddRange(parts[p].Vertices);
+            n.AddRange(parts[p].Normals);
+            idx.AddRange(parts[p].Indices.Select(i => i + b));
+        }
+        return new Mesh(name, v.ToArray(), n.ToArray(), idx.ToArray(), submeshes: subs);
+    }
+
+    /// <summary>
+    /// A truck wheel about the X axis: the tyre (submesh 0) and a lighter hub on its outer face (submesh 1),
+    /// shifted <paramref name="outward"/> metres towards the outer side (−X for a left wheel, +X for a right one).
+    /// </summary>
+    public static Mesh TruckWheel(float radius, float width, float outward, bool left) =>
+        cache.GetOrAdd($"truck wheel {radius:0.###} {width:0.###} {outward:0.###} {left}", _ =>
+        {
+            float side = left ? -1f : 1f;
+            var shift = Matrix4x4.CreateTranslation(side * outward, 0, 0);
+            var tyre = Transform(Wheel(radius, width, 16), shift, "tyre");
+            var hub = Transform(Wheel(radius * 0.55f, 0.06f, 12), Matrix4x4.CreateTranslation(side * (outward + width * 0.5f + 0.02f), 0, 0), "hub");
+            return Combine("truck wheel", tyre, hub);
+        });
+
     public static Mesh Transform(Mesh m, Matrix4x4 matrix, string name)
     {
         var v = m.Vertices.Select(p => Vector3.Transform(p, matrix)).ToArray();

@@ -85,10 +85,13 @@ public static class TruckTemplates
         float chassisBottom = r + 0.15f, chassisTop = MathF.Max(chassisBottom + 0.45f, 3f * r + 0.12f);
         float chassisHeight = chassisTop - chassisBottom;
 
-        // 0: stop lamp across the rear.
-        var stop = LevelContext.Visual("StopLamp", MeshFactory.Box(new Vector3(m.Width * 0.8f, 0.16f, 0.08f)), lamp);
-        stop.Transform.LocalPosition = new Vector3(0, chassisTop - 0.05f, -halfL - 0.04f);
+        // 0: the left stop lamp; the right one shares its material, so both light together.
+        var lampMesh = MeshFactory.Box(new Vector3(0.42f, 0.26f, 0.1f));
+        float lampX = m.Width * 0.45f - 0.3f, lampY = chassisTop - 0.2f, lampZ = -halfL - 0.05f;
+        var stop = LevelContext.Visual("StopLamp", lampMesh, lamp);
+        stop.Transform.LocalPosition = new Vector3(-lampX, lampY, lampZ);
         stop.Layer = Layers.Truck;
+        stop.GetComponent<MeshRenderer>()!.Halo = 0.7f;
         stop.Transform.SetParent(truck.Transform, false);
 
         // 1: body.
@@ -97,7 +100,12 @@ public static class TruckTemplates
         float cabLength = m.LongHood ? 2.2f : 1.7f;
         float cabZ = halfL - cabLength * 0.5f;
         float cabHeight = 1.5f + m.Index * 0.08f;
-        Part(body, "Chassis", MeshFactory.Box(new Vector3(m.Width * 0.9f, chassisHeight, m.Length)), dark, new Vector3(0, (chassisBottom + chassisTop) * 0.5f, 0));
+        // The drawn frame is narrower than its collider: from behind, the wheels show under the case.
+        Part(body, "Chassis", MeshFactory.Box(new Vector3(m.Width * 0.55f, chassisHeight, m.Length)), dark, new Vector3(0, (chassisBottom + chassisTop) * 0.5f, 0));
+        Part(body, "Rear Bumper", MeshFactory.Box(new Vector3(m.Width * 0.9f, 0.18f, 0.14f)), trim, new Vector3(0, chassisBottom + 0.05f, -halfL - 0.02f));
+        Part(body, "Lamp Bar", MeshFactory.Box(new Vector3(m.Width * 0.9f, 0.36f, 0.08f)), dark, new Vector3(0, lampY, -halfL + 0.01f));
+        var right = Part(body, "StopLamp Right", lampMesh, lamp, new Vector3(lampX, lampY, lampZ));
+        right.GetComponent<MeshRenderer>()!.Halo = 0.7f;
         Part(body, "Cab", MeshFactory.Box(new Vector3(m.Width, cabHeight, cabLength * (m.LongHood ? 0.6f : 1f))), paint,
             new Vector3(0, chassisTop + cabHeight * 0.5f, m.LongHood ? cabZ - cabLength * 0.2f : cabZ));
         if (m.LongHood)
@@ -116,7 +124,8 @@ public static class TruckTemplates
         chassisCollider.Center = new Vector3(0, (chassisBottom + chassisTop) * 0.5f, 0);
 
         // Wheels: front axle steers, rear axles drive; every axle brakes and glows.
-        var wheelMesh = MeshFactory.Wheel(r, 0.35f + m.Index * 0.02f);
+        float tyreWidth = 0.42f + m.Index * 0.02f;
+        var hub = new Material($"{m.Name} Hub", Color.FromBytes(200, 200, 205));
         float front = halfL - (m.LongHood ? 1.1f : 0.95f);
         float rear = -halfL + 1.0f;
         var axleZ = m.Axles == 2 ? new[] { front, rear } : new[] { front, rear + 1.25f, rear };
@@ -125,8 +134,8 @@ public static class TruckTemplates
         {
             var axle = new TruckController.AxleInfo
             {
-                leftWheel = Wheel(truck, $"Wheel {names[a]}L", new Vector3(-halfW + 0.2f, r, axleZ[a]), r, wheelMesh, tyre, m, driven: a > 0),
-                rightWheel = Wheel(truck, $"Wheel {names[a]}R", new Vector3(halfW - 0.2f, r, axleZ[a]), r, wheelMesh, tyre, m, driven: a > 0),
+                leftWheel = Wheel(truck, $"Wheel {names[a]}L", new Vector3(-halfW + 0.2f, r, axleZ[a]), r, MeshFactory.TruckWheel(r, tyreWidth, 0.12f, left: true), tyre, hub, m, driven: a > 0),
+                rightWheel = Wheel(truck, $"Wheel {names[a]}R", new Vector3(halfW - 0.2f, r, axleZ[a]), r, MeshFactory.TruckWheel(r, tyreWidth, 0.12f, left: false), tyre, hub, m, driven: a > 0),
                 steering = a == 0,
                 motor = a > 0,
                 brake = true,
@@ -185,7 +194,7 @@ public static class TruckTemplates
         return truck;
     }
 
-    private static WheelCollider Wheel(GameObject truck, string name, Vector3 at, float radius, Mesh mesh, Material tyre, Model m, bool driven)
+    private static WheelCollider Wheel(GameObject truck, string name, Vector3 at, float radius, Mesh mesh, Material tyre, Material hub, Model m, bool driven)
     {
         var go = truck.AddChild(name, at);
         go.Layer = Layers.Truck;
@@ -201,7 +210,9 @@ public static class TruckTemplates
         // The driven tyres grip well beyond the plain motor's pull, so the five-fold launch torque shows.
         wc.ForwardFriction = new WheelFrictionCurve { extremumSlip = 0.4f, extremumValue = 1f, asymptoteSlip = 0.8f, asymptoteValue = driven ? 0.95f : 0.9f, stiffness = driven ? DrivenGrip : 1.3f };
         wc.SidewaysFriction = new WheelFrictionCurve { extremumSlip = 0.2f, extremumValue = 1f, asymptoteSlip = 0.5f, asymptoteValue = 0.8f, stiffness = 1.6f };
-        var visual = LevelContext.Visual("Wheel Mesh", mesh, tyre);
+        // Slot 0 is the tyre that glows with brake heat; slot 1 the hub.
+        var visual = LevelContext.Visual("Wheel Mesh", mesh, tyre, hub);
+        visual.GetComponent<MeshRenderer>()!.Halo = radius * 1.7f;
         visual.Tag = Tags.WheelVisual;
         visual.Layer = Layers.Truck;
         var sc = visual.AddComponent<SphereCollider>();

@@ -16,11 +16,11 @@ public static partial class UiBuilder
         var title = Label(panel, "Title", "UPGRADE YOUR TRUCK", 58, Cream);
         Place(title, Anchor.Top, new Vector2(0, 0), new Vector2(1000, 90));
 
-        (iv.buttonBalance, iv.incrementalBalanceLevel, iv.incrementalBalanceCost) =
+        (iv.buttonBalance, iv.incrementalBalanceLevel, iv.incrementalBalanceCost, iv.balanceGain) =
             UpgradeButton(panel, "ButtonBalance", "BALANCE", UiSprites.Balance, -345f, ui.UpgradeBalance, ui);
-        (iv.buttonCapacity, iv.incrementalCapacityLevel, iv.incrementalCapacityCost) =
+        (iv.buttonCapacity, iv.incrementalCapacityLevel, iv.incrementalCapacityCost, iv.capacityGain) =
             UpgradeButton(panel, "ButtonCapacity", "CAPACITY", UiSprites.Capacity, 0f, ui.UpgradeCapacity, ui);
-        (iv.buttonSize, iv.incrementalSizeLevel, iv.incrementalSizeCost) =
+        (iv.buttonSize, iv.incrementalSizeLevel, iv.incrementalSizeCost, iv.sizeGain) =
             UpgradeButton(panel, "ButtonSize", "SIZE", UiSprites.Size, 345f, ui.UpgradeSize, ui);
 
         var next = ButtonObject(panel, "ContinueButton", "CONTINUE", UiSprites.ButtonGreen, Anchor.Bottom, new Vector2(0, 20), new Vector2(440, 130), 62, Green);
@@ -38,8 +38,8 @@ public static partial class UiBuilder
         return panel;
     }
 
-    /// <summary>One upgrade button: caption, icon (its second child, which the purchase shake turns), level and price.</summary>
-    private static (Button, TextLabel, TextLabel) UpgradeButton(GameObject parent, string name, string caption, string icon, float x, Action buy, UIManager ui)
+    /// <summary>One upgrade button: caption, icon (its second child, which the purchase shake turns), what the next purchase brings, level and price.</summary>
+    private static (Button, TextLabel, TextLabel, TextLabel) UpgradeButton(GameObject parent, string name, string caption, string icon, float x, Action buy, UIManager ui)
     {
         var go = Child(parent, name);
         Place(go, Anchor.Middle, new Vector2(x, 40), new Vector2(230, 290));
@@ -52,12 +52,15 @@ public static partial class UiBuilder
         var title = Label(go, "Caption", caption, 30, Cream);
         Place(title, Anchor.Top, new Vector2(0, -12), new Vector2(220, 40));
         var iconGo = Child(go, "Icon");
-        Place(iconGo, Anchor.Middle, new Vector2(0, 30), new Vector2(110, 110));
+        Place(iconGo, Anchor.Middle, new Vector2(0, 50), new Vector2(96, 96));
         Img(iconGo, icon, Color.White, raycast: false);
+        var gain = Label(go, "Gain", "", 20, Gold);
+        Place(gain, Anchor.Middle, new Vector2(0, -12), new Vector2(220, 24));
+        gain.GetComponent<TextLabel>()!.Outline = Ink;
         var level = Label(go, "Level", "1", 30, Cream, rich: true);
         Place(level, Anchor.Bottom, new Vector2(0, 66), new Vector2(220, 38));
         var levelCaption = Label(go, "LevelCaption", "LEVEL", 18, Cream.WithAlpha(0.8f));
-        Place(levelCaption, Anchor.Bottom, new Vector2(0, 100), new Vector2(220, 24));
+        Place(levelCaption, Anchor.Bottom, new Vector2(0, 96), new Vector2(220, 24));
         var costBox = Child(go, "CostBox");
         Place(costBox, Anchor.Bottom, new Vector2(0, 10), new Vector2(190, 50));
         Img(costBox, UiSprites.Pill, Gold, raycast: false);
@@ -66,7 +69,7 @@ public static partial class UiBuilder
         var coin = Child(costBox, "Coin");
         Place(coin, Anchor.Left, new Vector2(8, 0), new Vector2(36, 36));
         Img(coin, UiSprites.Coin, Color.White, raycast: false);
-        return (button, level.GetComponent<TextLabel>()!, cost.GetComponent<TextLabel>()!);
+        return (button, level.GetComponent<TextLabel>()!, cost.GetComponent<TextLabel>()!, gain.GetComponent<TextLabel>()!);
     }
 
     // ---- item offer ----
@@ -121,9 +124,9 @@ public static partial class UiBuilder
         foreach (var card in new[] { single, intro1, intro2, c1, c2, c3, bonus })
             pc.offerCards.Add(card.Root.GetComponent<RectTransform>()!);
 
-        // First-run hint over the single card.
+        // First-run hint over the single card: the fingertip on the item's picture, clear of its price.
         var one = Child(panel, "FountainOneTutorial");
-        Place(one, Anchor.Middle, new Vector2(60, -150), new Vector2(160, 160));
+        Place(one, Anchor.Middle, new Vector2(40, 30), new Vector2(160, 160));
         Img(one, UiSprites.Hand, Color.White, raycast: false);
         one.SetActive(false);
         ui.panels.fountainOneTutorial = one;
@@ -131,11 +134,21 @@ public static partial class UiBuilder
         // Double-offer hint: a hand over card 1, then one over card 2.
         var two = Child(v.introItems, "FountainTwoTutorial");
         Place(two, Anchor.Stretch, Vector2.Zero, Vector2.Zero);
-        foreach (var (name, x) in new[] { ("HintCard1", -120f), ("HintCard2", 240f) })
+        // Each hand says why it points where it does: the second card waits until the first has loaded 50.
+        foreach (var (name, x, text) in new[]
+                 {
+                     ("HintCard1", -140f, "LOAD 50 FROM THIS CARD · THEN THE OTHER OPENS"),
+                     ("HintCard2", 220f, "NOW FILL UP FROM THE SECOND CARD"),
+                 })
         {
             var hand = Child(two, name);
-            Place(hand, Anchor.Middle, new Vector2(x, -150), new Vector2(160, 160));
+            Place(hand, Anchor.Middle, new Vector2(x, 30), new Vector2(160, 160));
             Img(hand, UiSprites.Hand, Color.White, raycast: false);
+            var why = Child(hand, "Why");
+            Place(why, Anchor.Middle, new Vector2(-x, 250), new Vector2(980, 76));
+            Img(why, UiSprites.Pill, Ink.WithAlpha(0.85f), raycast: false);
+            var label = Label(why, "Text", text, 36, Cream);
+            Place(label, Anchor.Stretch, Vector2.Zero, new Vector2(-40, 0));
             hand.SetActive(false);
         }
         two.SetActive(false);
@@ -227,21 +240,24 @@ public static partial class UiBuilder
             w.trucksBGImages.Add(UiSprites.Get(UiSprites.UnlockShadow(kind)));
         }
         var percent = Label(box, "PercentText", "0%", 64, Cream);
-        Place(percent, Anchor.Middle, new Vector2(0, -140), new Vector2(400, 80));
+        Place(percent, Anchor.Middle, new Vector2(0, -105), new Vector2(400, 80));
         w.percentText = percent.GetComponent<TextLabel>()!;
         var unlockCaption = Label(frame, "Caption", "NEW CARGO", 30, Cream.WithAlpha(0.8f));
         Place(unlockCaption, Anchor.Bottom, new Vector2(0, -30), new Vector2(400, 40));
 
         // The money box: its image shows only when it moves to the centre of its area.
         var moneyArea = Child(box, "MoneyArea");
-        Place(moneyArea, Anchor.Middle, new Vector2(0, -210), new Vector2(880, 240));
+        Place(moneyArea, Anchor.Middle, new Vector2(0, -200), new Vector2(880, 240));
         var moneyBox = Child(moneyArea, "MoneyBox");
-        Place(moneyBox, Anchor.Middle, new Vector2(0, -30), new Vector2(700, 100));
+        Place(moneyBox, Anchor.Middle, new Vector2(0, -30), new Vector2(700, 130));
         var moneyImage = Img(moneyBox, UiSprites.Pill, Color.FromBytes(255, 255, 255, 40), raycast: false);
         moneyImage.Enabled = false;
         var moneyText = Label(moneyBox, "WinPanelMoneyText", "Total Money : $0", 50, Gold);
-        Place(moneyText, Anchor.Stretch, Vector2.Zero, Vector2.Zero);
+        Place(moneyText, Anchor.Top, new Vector2(0, -6), new Vector2(700, 66));
         w.winPanelMoneyText = moneyText.GetComponent<TextLabel>()!;
+        var levelMoney = Label(moneyBox, "LevelMoneyText", "THIS LEVEL: +$0", 40, Cream);
+        Place(levelMoney, Anchor.Bottom, new Vector2(0, 6), new Vector2(700, 50));
+        w.levelMoneyText = levelMoney.GetComponent<TextLabel>()!;
 
         ui.inGamePanelVariables.leaderBoard = BuildLeaderboard(box);
 
@@ -258,7 +274,8 @@ public static partial class UiBuilder
         var box = Child(panel, "Box");
         Place(box, Anchor.Middle, Vector2.Zero, new Vector2(860, 640));
         Img(box, UiSprites.Panel, Ink.WithAlpha(0.92f));
-        var title = Label(box, "Title", "LEVEL FAILED", 80, RedWarn);
+        // A light red: the warning red itself is too dark to read on the ink panel.
+        var title = Label(box, "Title", "LEVEL FAILED", 80, Color.FromBytes(255, 112, 96));
         Place(title, Anchor.Top, new Vector2(0, -50), new Vector2(820, 110));
         var sub = Label(box, "Subtitle", "THE CARGO DIDN'T MAKE IT", 44, Cream);
         Place(sub, Anchor.Middle, new Vector2(0, 40), new Vector2(820, 70));

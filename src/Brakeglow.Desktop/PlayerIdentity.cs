@@ -1,0 +1,33 @@
+using System.Text.Json;
+
+namespace Brakeglow.Desktop;
+
+/// <summary>
+/// Who the board knows this player as: <c>player.json</c> in the data directory, <c>{"id", "name"}</c>, made
+/// on first use with a random id. An unreadable or invalid file is replaced (the board then sees a new player).
+/// </summary>
+public sealed record PlayerIdentity(string Id, string Name)
+{
+    public const string FileName = "player.json";
+
+    public static PlayerIdentity Load(DataStorage storage)
+    {
+        if (storage.Exists(FileName) && storage.TryRead(FileName) is { } text)
+        {
+            try
+            {
+                var doc = JsonSerializer.Deserialize<JsonElement>(text);
+                if (doc.ValueKind == JsonValueKind.Object
+                    && doc.TryGetProperty("id", out var id) && id.ValueKind == JsonValueKind.String && ScoreSubmission.IsId(id.GetString())
+                    && doc.TryGetProperty("name", out var name) && name.ValueKind == JsonValueKind.String
+                    && name.GetString() is { Length: > 0 and <= ScoreSubmission.MaxNameLength } n && !n.Any(char.IsControl))
+                    return new PlayerIdentity(id.GetString()!, n);
+            }
+            catch (JsonException) { }
+            storage.Log.Warning($"{FileName} is not a player identity; making a new one");
+        }
+        var made = new PlayerIdentity(Guid.NewGuid().ToString("N"), "Driver " + Guid.NewGuid().ToString("N")[..4].ToUpperInvariant());
+        storage.TryWrite(FileName, JsonSerializer.Serialize(new { id = made.Id, name = made.Name }));
+        return made;
+    }
+}

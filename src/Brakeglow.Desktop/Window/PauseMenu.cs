@@ -1,0 +1,123 @@
+using System.Numerics;
+
+namespace Brakeglow.Desktop.Window;
+
+/// <summary>What a press on an entry of the pause menu asks for.</summary>
+public enum PauseAction { None, Resume, Settings, Back, Quit, Sound, Haptics, VolumeDown, VolumeUp, Volume, Fullscreen }
+
+/// <summary>What the settings page shows: the switches as they stand now.</summary>
+public readonly record struct PauseSettings(bool Sound, bool Haptics, bool HasHaptics, float Volume, bool Fullscreen);
+
+/// <summary>One entry of the menu at its place in window pixels.</summary>
+public readonly record struct PauseEntry(PauseAction Action, string Label, Rect Rect);
+
+/// <summary>
+/// The window's pause menu, without drawing: open or closed, its page (resume / settings / quit, or the
+/// settings), where its entries sit for a window size, and which entry a point or a key means. Escape
+/// opens it, goes back from the settings page and closes it from the first page. While it is open the
+/// host runs no game frames.
+/// </summary>
+public sealed class PauseMenu
+{
+    public const float VolumeStep = 0.1f;
+
+    public bool IsOpen { get; private set; }
+    public bool OnSettingsPage { get; private set; }
+
+    public void Open()
+    {
+        IsOpen = true;
+        OnSettingsPage = false;
+    }
+
+    public void Close()
+    {
+        IsOpen = false;
+        OnSettingsPage = false;
+    }
+
+    /// <summary>Escape: opens the menu, leaves the settings page, or closes the menu.</summary>
+    public void Escape()
+    {
+        if (!IsOpen) Open();
+        else if (OnSettingsPage) OnSettingsPage = false;
+        else Close();
+    }
+
+    /// <summary>Rows of entries on the page on show.</summary>
+    public int Rows(PauseSettings s) => OnSettingsPage ? (s.HasHaptics ? 5 : 4) : 3;
+
+    /// <summary>The menu's panel for a window of <paramref name="width"/> × <paramref name="height"/> pixels.</summary>
+    public Rect Panel(int width, int height, PauseSettings s)
+    {
+        float scale = Scale(width, height);
+        float w = 560 * scale, h = (130 + Rows(s) * 106 + 34) * scale;
+        return new Rect(MathF.Round((width - w) / 2), MathF.Round((height - h) / 2), MathF.Round(w), MathF.Round(h));
+    }
+
+    /// <summary>Pixels per layout unit: the menu keeps its shape and fits any window, portrait too.</summary>
+    public static float Scale(int width, int height) => Math.Clamp(MathF.Min(width / 640f, height / 720f), 0.35f, 2f);
+
+    /// <summary>The entries of the page on show, top to bottom; the settings page leaves out the haptics switch without a device.</summary>
+    public IReadOnlyList<PauseEntry> Entries(int width, int height, PauseSettings s)
+    {
+        var panel = Panel(width, height, s);
+        float scale = Scale(width, height);
+        float x = panel.X + 50 * scale, w = panel.Width - 100 * scale, h = 84 * scale, gap = 22 * scale;
+        float y = panel.Y + 130 * scale;
+        var list = new List<PauseEntry>();
+        void Row(PauseAction a, string label) { list.Add(new PauseEntry(a, label, R(x, y, w, h))); y += h + gap; }
+
+        if (!OnSettingsPage)
+        {
+            Row(PauseAction.Resume, "RESUME");
+            Row(PauseAction.Settings, "SETTINGS");
+            Row(PauseAction.Quit, "QUIT");
+            return list;
+        }
+        Row(PauseAction.Sound, "SOUND: " + (s.Sound ? "ON" : "OFF"));
+        if (s.HasHaptics) Row(PauseAction.Haptics, "VIBRATION: " + (s.Haptics ? "ON" : "OFF"));
+        // Volume: a minus, the bar, a plus on one row.
+        float side = h;
+        list.Add(new PauseEntry(PauseAction.VolumeDown, "-", R(x, y, side, h)));
+        list.Add(new PauseEntry(PauseAction.Volume, $"VOLUME {MathF.Round(s.Volume * 100):0}%", R(x + side + gap, y, w - 2 * (side + gap), h)));
+        list.Add(new PauseEntry(PauseAction.VolumeUp, "+", R(x + w - side, y, side, h)));
+        y += h + gap;
+        Row(PauseAction.Fullscreen, "FULLSCREEN: " + (s.Fullscreen ? "ON" : "OFF"));
+        Row(PauseAction.Back, "BACK");
+        return list;
+    }
+
+    /// <summary>The entry under a window point, or None.</summary>
+    public PauseAction At(Vector2 point, int width, int height, PauseSettings s)
+    {
+        foreach (var e in Entries(width, height, s))
+            if (e.Rect.Contains(point)) return e.Action;
+        return PauseAction.None;
+    }
+
+    /// <summary>
+    /// Carries out the page moves of <paramref name="action"/> (settings, back, resume). What it does to
+    /// the game and the window is the host's part.
+    /// </summary>
+    public void Apply(PauseAction action)
+    {
+        switch (action)
+        {
+            case PauseAction.Settings: OnSettingsPage = true; break;
+            case PauseAction.Back: OnSettingsPage = false; break;
+            case PauseAction.Resume: Close(); break;
+        }
+    }
+
+    /// <summary>The master volume after a press at <paramref name="point"/> on the volume bar (its share from the left), or after a step.</summary>
+    public static float VolumeAfter(PauseAction action, float volume, Rect bar, Vector2 point) => action switch
+    {
+        PauseAction.VolumeDown => Math.Clamp(MathF.Round((volume - VolumeStep) * 10) / 10, 0f, 1f),
+        PauseAction.VolumeUp => Math.Clamp(MathF.Round((volume + VolumeStep) * 10) / 10, 0f, 1f),
+        PauseAction.Volume => Math.Clamp((point.X - bar.X) / Math.Max(1f, bar.Width), 0f, 1f),
+        _ => volume,
+    };
+
+    private static Rect R(float x, float y, float w, float h) => new(MathF.Round(x), MathF.Round(y), MathF.Round(w), MathF.Round(h));
+}

@@ -1,0 +1,65 @@
+namespace Brakeglow.Game.Replay;
+
+/// <summary>
+/// The game headless in memory, as a replay needs it: a runtime with the given seed, starting records and
+/// remote values, one physics thread, nothing written outside, and the level scenes it leaves in order.
+/// It keeps a hub and single instances of its own, so it may run beside another game in the process.
+/// </summary>
+public sealed class HeadlessRun : IDisposable
+{
+    /// <summary>Held while a run is built or stepped, so that replays take their turn (each is CPU-bound on one thread).</summary>
+    public static readonly object Gate = new();
+
+    private static readonly DateTime Epoch = new(2000, 1, 1, 0, 0, 0, DateTimeKind.Utc);
+    private readonly List<ScoreVerifier.EndedLevel> levels = new();
+    private string? open;
+    private bool won, disposed;
+
+    public HeadlessRun(int seed, string? startingRecords, string? remoteValues, string? scene, IInputSource input)
+    {
+        Runtime = new Runtime(seed) { StrictExceptions = false };
+        if (startingRecords != null) Files.Files[Database.FileName] = startingRecords;
+        var remote = new RemoteConfigClient();
+        if (remoteValues != null) remote.TryLoad(remoteValues, out _);
+        new GameSetup { Data = Files, UtcNow = () => Epoch, RecordAnalytics = false, Remote = remote, OpeningLevel = scene }.Install(Runtime);
+        Runtime.Input.Source = input;
+        EventManager.winGame.Subscribe(OnWin);
+        Runtime.Scenes.SceneLoaded += OnLoaded;
+        GameSetup.Open(Runtime);
+    }
+
+    public Runtime Runtime { get; }
+
+    /// <summary>The data directory in memory (Database.txt as the run leaves it).</summary>
+    public MemoryDataDirectory Files { get; } = new();
+
+    /// <summary>Level scenes the run has left, with whether each was won and the money then.</summary>
+    public IReadOnlyList<ScoreVerifier.EndedLevel> Levels => levels;
+
+    /// <summary>The money the records hold now, or null before the store exists.</summary>
+    public int? Money => Runtime.FindObjectOfType<Database>()?.GetGameplayData().totalMoney;
+
+    public void Frame(float seconds) => Runtime.Frame(seconds);
+
+    private void OnWin()
+    {
+        if (open != null) won = true;
+    }
+
+    private void OnLoaded(Scene scene)
+    {
+        if (open != null) levels.Add(new ScoreVerifier.EndedLevel(open, won, Money ?? 0));
+        open = GameScenes.FindLevel(scene.Name) is { IsDevelopment: false } ? scene.Name : null;
+        won = false;
+    }
+
+    public void Dispose()
+    {
+        if (disposed) return;
+        disposed = true;
+        Runtime.MakeCurrent();
+        EventManager.winGame.Remove(OnWin);
+        Runtime.Scenes.SceneLoaded -= OnLoaded;
+        Runtime.Shutdown();
+    }
+}

@@ -1,0 +1,52 @@
+using System.Text.Json;
+using System.Text.Json.Serialization;
+
+namespace Brakeglow.Game.Replay;
+
+/// <summary>
+/// The body of <c>POST /v1/scores</c>: <c>{"submissionId", "playerId", "playerName", "claim": {...}}</c>, the
+/// claim in <see cref="ScoreClaim"/>'s form (camelCase), its recording in the form <c>--record</c> writes.
+/// </summary>
+public sealed class ScoreSubmission
+{
+    public const int MaxIdLength = 64;
+    public const int MaxNameLength = 24;
+
+    public static readonly JsonSerializerOptions Json = new()
+    {
+        PropertyNamingPolicy = JsonNamingPolicy.CamelCase,
+        DefaultIgnoreCondition = JsonIgnoreCondition.WhenWritingNull,
+        MaxDepth = 16,
+    };
+
+    public string SubmissionId { get; set; } = "";
+    public string PlayerId { get; set; } = "";
+    public string PlayerName { get; set; } = "";
+    public ScoreClaim? Claim { get; set; }
+
+    /// <summary>The submission in <paramref name="body"/>, or null with <paramref name="error"/> saying what is wrong.</summary>
+    public static ScoreSubmission? TryParse(ReadOnlySpan<byte> body, out string error)
+    {
+        error = "";
+        ScoreSubmission? s;
+        try { s = JsonSerializer.Deserialize<ScoreSubmission>(body, Json); }
+        catch (JsonException e)
+        {
+            error = "not a score submission: " + e.Message;
+            return null;
+        }
+        if (s == null || s.Claim == null) { error = "no claim"; return null; }
+        if (!IsId(s.SubmissionId)) { error = "submissionId: 1 to 64 letters, digits, '-' or '_'"; return null; }
+        if (!IsId(s.PlayerId)) { error = "playerId: 1 to 64 letters, digits, '-' or '_'"; return null; }
+        if (s.PlayerName == null || s.PlayerName.Length is 0 or > MaxNameLength || s.PlayerName.Any(c => char.IsControl(c) || char.IsSurrogate(c)))
+        {
+            error = $"playerName: 1 to {MaxNameLength} printable characters";
+            return null;
+        }
+        if (s.Claim.Recording == null) { error = "no recording"; return null; }
+        return s;
+    }
+
+    public static bool IsId(string? id) =>
+        id is { Length: > 0 and <= MaxIdLength } && id.All(c => char.IsAsciiLetterOrDigit(c) || c is '-' or '_');
+}

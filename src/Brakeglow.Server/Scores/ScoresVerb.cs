@@ -1,0 +1,20 @@
+using Brakeglow.Server.Storage;
+
+namespace Brakeglow.Server.Scores;
+
+/// <summary><c>scores --data-dir DIR</c>: prints <c>scores accepted=N refused=M</c> (submissions still being replayed count in neither).</summary>
+public static class ScoresVerb
+{
+    public const string Usage = "scores [--data-dir DIR]";
+
+    public static Task<int> RunAsync(string[] args, TextWriter output, TextWriter error)
+    {
+        var parsed = VerbArguments.Parse(args, new[] { "--data-dir" }, out var parseError);
+        if (parsed == null) return Task.FromResult(ServerCommandLine.Fail(error, parseError!));
+        if (parsed.Words.Count != 0) return Task.FromResult(ServerCommandLine.Fail(error, $"unexpected argument '{parsed.Words[0]}'"));
+        using var store = SqliteGameStore.Open(ServerDataDirectory.Resolve(parsed["--data-dir"]));
+        var totals = store.ReadScoreTotals();
+        output.WriteLine($"scores accepted={totals.Accepted} refused={totals.Refused}");
+        return Task.FromResult(0);
+    }
+}
