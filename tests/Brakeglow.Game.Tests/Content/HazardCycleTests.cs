@@ -19,7 +19,7 @@ public class HazardCycleTests
     [MemberData(nameof(Levels))]
     public void Pendulums_swing_their_arc_and_are_kicked_trains_cross_and_come_back_and_money_streams_keep_flowing(string name)
     {
-        using var rig = new GameRig();
+        using var rig = GameWorld.Scene(gameScenes: true);
         rig.Load(name);
         var rt = rig.Runtime;
         var pendulums = rt.FindObjectsOfType<Pendulum>().ToList();

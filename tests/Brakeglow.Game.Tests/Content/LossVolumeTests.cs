@@ -12,7 +12,7 @@ public class LossVolumeTests
         return data;
     }
 
-    private static LevelContext Context(GameRig rig, string name)
+    private static LevelContext Context(GameWorld rig, string name)
     {
         var info = GameScenes.AllLevels().Single(l => l.Name == name);
         var spline = rig.Runtime.Find("Road")!.GetComponent<SplineComputer>()!;
@@ -33,8 +33,9 @@ public class LossVolumeTests
     [MemberData(nameof(Levels))]
     public void Items_coming_down_on_the_road_or_beside_it_are_lost_and_none_at_the_fill_the_final_or_in_the_case(string name)
     {
-        using var rig = new GameRig();
-        var scene = rig.Load(name);
+        using var rig = GameWorld.Scene(gameScenes: true);
+        rig.Load(name);
+        var scene = rig.Runtime.Scenes.ActiveScene!;
         var ctx = Context(rig, name);
         var (from, until) = LossVolumes.Span(ctx);
         float inner = ctx.HalfDrivableWidth + ctx.Level.Fail.Margin;
@@ -64,8 +65,9 @@ public class LossVolumeTests
     [MemberData(nameof(Levels))]
     public void A_full_load_carried_into_the_final_is_paid_whole(string name)
     {
-        using var rig = new GameRig();
-        var scene = rig.Load(name);
+        using var rig = GameWorld.Scene(gameScenes: true);
+        rig.Load(name);
+        var scene = rig.Runtime.Scenes.ActiveScene!;
         var ctx = Context(rig, name);
         float final = ctx.Level.Objects.Single(o => o.Kind == LevelLoader.FinalKind).Distance;
         int lost = 0;
