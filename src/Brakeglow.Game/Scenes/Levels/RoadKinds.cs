@@ -9,7 +9,7 @@ namespace Brakeglow.Game.Scenes.Levels;
 /// { "kind": "train", "distance": 320, "angle": 90, "fromLeft": false, "trackLength": 70, "wagons": 3,
 ///   "warningLength": 35, "nearMiss": true }
 /// { "kind": "pendulum", "distance": 400, "height": 7.5, "length": 5, "mass": 1400, "motorSpeed": 160,
-///   "motorForce": 60000, "massDowner": true, "warningLength": 0, "nearMiss": true }
+///   "motorForce": 210000, "massDowner": true, "warningLength": 0, "nearMiss": true }
 /// { "kind": "bump", "distance": 150, "width": 0, "height": 0.14, "depth": 0.8, "hint": false, "hintBefore": 12 }
 /// { "kind": "barrier", "distance": 250, "width": 0 }
 /// { "kind": "door", "distance": 450, "width": 0, "height": 5, "triggerBefore": 25 }
@@ -77,7 +77,7 @@ public static class RoadKinds
             Length = e.Float("length", 5f, 2f, 12f),
             Mass = e.Float("mass", new PendulumSpec().Mass, 10f, 5000f),
             MotorSpeed = e.Float("motorSpeed", 160f, -720f, 720f),
-            MotorForce = e.Float("motorForce", 60000f, 0f, 10000000f),
+            MotorForce = e.Float("motorForce", new PendulumSpec().MotorForce, 0f, 10000000f),
             MassDowner = e.Bool("massDowner", true),
             WarningLength = e.Float("warningLength", 0f, 0f, 100f),
             NearMiss = e.Bool("nearMiss", true),

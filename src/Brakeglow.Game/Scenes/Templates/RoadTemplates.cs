@@ -85,7 +85,8 @@ public sealed record PendulumSpec
     public float Mass { get; init; } = 1400f;
     /// <summary>Motor target speed, degrees per second, and its force for the first half second.</summary>
     public float MotorSpeed { get; init; } = 160f;
-    public float MotorForce { get; init; } = 60000f;
+    /// <summary>Enough to swing the default weight through its whole arc in the first half second.</summary>
+    public float MotorForce { get; init; } = 210000f;
     /// <summary>The arm turns light and loses its motor when the truck hits it.</summary>
     public bool MassDowner { get; init; } = true;
     public float WarningLength { get; init; }

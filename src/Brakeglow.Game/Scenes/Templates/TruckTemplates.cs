@@ -28,8 +28,7 @@ public static class TruckTemplates
     private const float ComHeight = 0.4f;      // centre of mass above the truck's origin, in wheel radii
     private const float SpringRate = 60000f;   // suspension spring of a 1800 kg truck's wheel, N/m
     private const float ForceHeight = 0.5f;      // tyre forces act this many wheel radii above the contact
-    private const float HeadboardShare = 0.6f;   // the case's front wall against its tail
-    private const float SideShare = 0.9f;        // the case's side walls against its tail
+    private const float HeadboardShare = 0.6f;   // the case's front wall against its sides
     public const int CaseCount = 6;
     private const float DrivenGrip = 1.45f;
 
@@ -271,10 +270,8 @@ public static class TruckTemplates
         float hf = h * HeadboardShare;
         Panel(go, "Wall Front", new Vector3(w, hf, t), new Vector3(0, t + hf * 0.5f, l * 0.5f - t * 0.5f), paint, new Vector3(0, 0, grow));
         Panel(go, "Wall Back", new Vector3(w, h, t), new Vector3(0, t + h * 0.5f, -l * 0.5f + t * 0.5f), paint, new Vector3(0, 0, -grow));
-        // The sides are a little lower than the tail: a curve taken at full speed slides the top of the heap over them.
-        float hs = h * SideShare;
-        Panel(go, "Wall Left", new Vector3(t, hs, l - 2 * t), new Vector3(-w * 0.5f + t * 0.5f, t + hs * 0.5f, 0), paint, new Vector3(-grow, 0, 0));
-        Panel(go, "Wall Right", new Vector3(t, hs, l - 2 * t), new Vector3(w * 0.5f - t * 0.5f, t + hs * 0.5f, 0), paint, new Vector3(grow, 0, 0));
+        Panel(go, "Wall Left", new Vector3(t, h, l - 2 * t), new Vector3(-w * 0.5f + t * 0.5f, t + h * 0.5f, 0), paint, new Vector3(-grow, 0, 0));
+        Panel(go, "Wall Right", new Vector3(t, h, l - 2 * t), new Vector3(w * 0.5f - t * 0.5f, t + h * 0.5f, 0), paint, new Vector3(grow, 0, 0));
 
         var hinge = go.AddComponent<HingeJoint>();
         hinge.ConnectedBody = truckBody;
