@@ -8,8 +8,8 @@ namespace Brakeglow.Game.Scenes.Levels;
 ///   "laneLength": 45, "lights": 2, "lightDistance": 7, "cameraBefore": 30, "nearMiss": true }
 /// { "kind": "train", "distance": 320, "angle": 90, "fromLeft": false, "trackLength": 70, "wagons": 3,
 ///   "warningLength": 35, "nearMiss": true }
-/// { "kind": "pendulum", "distance": 400, "height": 7.5, "length": 5, "mass": 1400, "motorSpeed": 160,
-///   "motorForce": 210000, "massDowner": true, "warningLength": 0, "nearMiss": true }
+/// { "kind": "pendulum", "distance": 400, "height": 7.5, "length": 5, "mass": 900, "motorSpeed": 160,
+///   "motorForce": 135000, "massDowner": true, "warningLength": 0, "nearMiss": true }
 /// { "kind": "bump", "distance": 150, "width": 0, "height": 0.14, "depth": 0.8, "hint": false, "hintBefore": 12 }
 /// { "kind": "barrier", "distance": 250, "width": 0 }
 /// { "kind": "door", "distance": 450, "width": 0, "height": 5, "triggerBefore": 25 }

@@ -82,11 +82,11 @@ public sealed record PendulumSpec
     public float Height { get; init; } = 7.5f;
     /// <summary>Hinge to the weight's centre.</summary>
     public float Length { get; init; } = 5f;
-    public float Mass { get; init; } = 1400f;
+    public float Mass { get; init; } = 900f;
     /// <summary>Motor target speed, degrees per second, and its force for the first half second.</summary>
     public float MotorSpeed { get; init; } = 160f;
     /// <summary>Enough to swing the default weight through its whole arc in the first half second.</summary>
-    public float MotorForce { get; init; } = 210000f;
+    public float MotorForce { get; init; } = 135000f;
     /// <summary>The arm turns light and loses its motor when the truck hits it.</summary>
     public bool MassDowner { get; init; } = true;
     public float WarningLength { get; init; }
