@@ -158,6 +158,7 @@ public sealed class GameSession : IDisposable
             seconds = recorded;
         }
         double t0 = timer?.Invoke() ?? 0;
+        Recording?.NoteScreen(Runtime.Rendering.ScreenWidth, Runtime.Rendering.ScreenHeight);
         try { Runtime.Frame(seconds); }
         catch (LevelFileException e)
         {
