@@ -40,6 +40,8 @@ public static class CommandLine
         new("--seed", "N", Arity.Required, "seed of every random draw", (o, v) => o.Seed = Int(v!)),
         new("--remote-config", "FILE", Arity.Required, "remote-configuration source (default: remote-config.json in the data directory)",
             (o, v) => o.RemoteConfig = NonEmpty(v!)),
+        new("--service", "URL", Arity.Required, "the game service on this machine (http://127.0.0.1:PORT): remote configuration and, with consent, analytics delivery",
+            (o, v) => o.Service = Service(v!)),
         new("--report", "FILE", Arity.Required, "on exit, write the run report (JSON) to FILE", (o, v) => o.Report = NonEmpty(v!)),
         new("--screenshot", "FILE", Arity.Required, "with a window: save a PNG of the window at --at seconds, then exit",
             (o, v) => o.Screenshot = NonEmpty(v!)),
@@ -138,6 +140,9 @@ public static class CommandLine
         : throw new BadValueException($"no such level scene (\"{GameScenes.LevelName(1)}\" … \"{GameScenes.LevelName(GameScenes.LevelCount)}\", \"{GameScenes.BonusLevelName(1)}\" … \"{GameScenes.BonusLevelName(GameScenes.BonusLevelCount)}\"{DevelopmentNames()})");
 
     private static string DevelopmentNames() => string.Concat(GameScenes.DevelopmentLevels().Select(l => $", \"{l.Name}\""));
+
+    private static string Service(string v) =>
+        ServiceAddress.TryParse(v, out var error) != null ? v : throw new BadValueException(error);
 
     private static string Policy(string? v) =>
         v == null ? AutoplayDefault

@@ -19,6 +19,9 @@ public sealed class CommandLineOptions
 
     public int Seed { get; set; }
     public string? RemoteConfig { get; set; }
+
+    /// <summary>The game service's base address (loopback http), checked by the parser.</summary>
+    public string? Service { get; set; }
     public string? Report { get; set; }
     public string? Screenshot { get; set; }
     public double? At { get; set; }

@@ -1,3 +1,6 @@
+using System.Text.Json;
+using Microsoft.Extensions.Logging;
+
 namespace Brakeglow.Desktop;
 
 /// <summary>
@@ -29,7 +32,19 @@ public sealed class GameSession : IDisposable
         this.environment = environment;
         Runtime = new Runtime(options.Seed) { StrictExceptions = false };
         DataDirectory = Path.GetFullPath(options.DataDir ?? environment.DefaultDataDirectory());
+        Logging = GameLogging.Create(DataDirectory, environment.ConsoleLog, environment.UtcNow);
+        Runtime.Log.Sink = line => Logging.Game.LogWarning("{Warning}", line);
     }
+
+    /// <summary>The log: brakeglow.log in the data directory, the report's <c>log</c>, and stderr for a host with a console.</summary>
+    public GameLogging Logging { get; }
+
+    /// <summary>The game service link, when the run has a service address; null otherwise (the game is then as it always was).</summary>
+    public ServiceConnection? Service { get; private set; }
+
+    /// <summary>Timings of the analytics sender (tests shorten them); the defaults otherwise.</summary>
+    public AnalyticsSenderOptions? SenderOptions { get; set; }
+
 
     public CommandLineOptions Options { get; }
     public Runtime Runtime { get; }
@@ -116,6 +131,16 @@ public sealed class GameSession : IDisposable
         }.Install(Runtime);
         Scores?.Begin(storage);
         Settings = Runtime.GetService<AppSettings>()!;
+        var analytics = Runtime.GetService<AnalyticsClient>()!;
+        analytics.ConsentChanged += OnConsentChanged;
+        if (ServiceAddressOf(Runtime.Log) is Uri service)
+        {
+            Service = new ServiceConnection(service, DataDirectory, analytics.Settings, Logging.Game, Options.RemoteConfig, SenderOptions, Options.Seed);
+            Runtime.SetService(Service.Remote);
+            analytics.Sender = Service.Sender;
+            Service.Sender.Start(analytics.Consent);
+            Logging.Game.LogInformation("Game service at {Service}; analytics consent {Consent}", service, analytics.Consent ? "on" : "off");
+        }
         Runtime.HostTimer = environment.Timer;
         if (Replay != null) Runtime.Input.Source = replay = new InputRecording.Player(Replay);
         else
@@ -139,6 +164,27 @@ public sealed class GameSession : IDisposable
         Runtime.Scenes.SceneLoaded += OnSceneLoaded;
         wallStart = environment.Timer?.Invoke() ?? 0;
         GameSetup.Open(Runtime);
+    }
+
+    // --service, else settings.json's service; a bad address in the file is named and the game plays offline.
+    private Uri? ServiceAddressOf(WarningLog log)
+    {
+        if (Options.Service == null && Settings.serviceValue is { ValueKind: not (JsonValueKind.String or JsonValueKind.Null) })
+        {
+            log.Warning($"{AppSettings.FileName}: service is not a text like \"http://127.0.0.1:PORT\"; playing offline");
+            return null;
+        }
+        var text = Options.Service ?? Settings.service;
+        if (string.IsNullOrWhiteSpace(text)) return null;
+        var address = ServiceAddress.TryParse(text, out var error);
+        if (address == null) log.Warning($"{AppSettings.FileName}: service '{text}' is not usable ({error}); playing offline");
+        return address;
+    }
+
+    private void OnConsentChanged(bool consent)
+    {
+        Settings.analyticsConsent = consent;
+        SaveSettings();
     }
 
     /// <summary>Runs one frame of <paramref name="seconds"/> and checks the stop conditions.</summary>
@@ -195,6 +241,7 @@ public sealed class GameSession : IDisposable
     {
         if (!started) return;
         Runtime.ApplicationQuit();
+        Service?.Quit();
         if (Recording != null) Recording.Quit = true;
         Finished = true;
     }
@@ -339,6 +386,7 @@ public sealed class GameSession : IDisposable
             PeakBodies = peakBodies,
             PeakWorkingSetMB = Math.Round(peakWorkingSet / (1024.0 * 1024.0), 1),
             Warnings = Runtime.Log.Lines.ToList(),
+            Log = Logging.Lines.Snapshot(),
             Exceptions = Runtime.ExceptionCount,
         };
         if (CurrentLevel != null)
@@ -373,5 +421,7 @@ public sealed class GameSession : IDisposable
         // What the board has not yet answered stays in the outbox for the next run.
         Scores?.Sender.FlushAndStop(TimeSpan.FromSeconds(1));
         Runtime.Shutdown();
+        Service?.Dispose();
+        Logging.Dispose();
     }
 }

@@ -32,5 +32,6 @@ global using Brakeglow.Game.UI;
 global using Brakeglow.Game.UI.Canvas;
 global using Brakeglow.Desktop;
 global using Brakeglow.Desktop.Audio;
+global using Brakeglow.Desktop.Logging;
 global using Brakeglow.Desktop.Rendering;
 global using Brakeglow.Desktop.Window;

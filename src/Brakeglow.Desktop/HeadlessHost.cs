@@ -10,7 +10,6 @@ public static class HeadlessHost
     public static int Run(GameSession session, CommandLineOptions options)
     {
         using var signals = new QuitSignals();
-        session.Runtime.Log.Sink = line => Console.Error.WriteLine("warning: " + line);
         session.Start();
         while (!session.Finished)
         {

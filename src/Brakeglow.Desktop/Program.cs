@@ -32,6 +32,10 @@ if (options.Replay != null)
     replay.ApplyTo(options);
 }
 using var session = new GameSession(options, SessionEnvironment.FromProcess()) { Replay = replay };
+AppDomain.CurrentDomain.UnhandledException += (_, e) =>
+{
+    if (e.ExceptionObject is Exception exception) session.Logging.Unhandled(exception);
+};
 try { session.ClaimDataDirectory(); }
 catch (DataDirectoryInUseException e)
 {

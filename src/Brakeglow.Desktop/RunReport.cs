@@ -21,6 +21,9 @@ public sealed class RunReport
     public double PeakWorkingSetMB { get; set; }
     public List<string> Warnings { get; set; } = new();
 
+    /// <summary>Every log line at information level or above, in order, as <c>warning: ...</c>, <c>info: ...</c>.</summary>
+    public List<string> Log { get; set; } = new();
+
     /// <summary>Exceptions caught in behaviour calls over the run (logged, the game plays on).</summary>
     public int Exceptions { get; set; }
 

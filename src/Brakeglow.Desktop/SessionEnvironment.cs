@@ -14,6 +14,9 @@ public sealed class SessionEnvironment
 
     public required string HomeDirectory { get; init; }
 
+    /// <summary>Whether log lines also go to stderr (the real program; tests keep their output quiet).</summary>
+    public bool ConsoleLog { get; init; }
+
     /// <summary>The real process: system clock, a stopwatch, the process environment.</summary>
     public static SessionEnvironment FromProcess()
     {
@@ -24,6 +27,7 @@ public sealed class SessionEnvironment
             Timer = () => stopwatch.Elapsed.TotalSeconds,
             GetVariable = Environment.GetEnvironmentVariable,
             HomeDirectory = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile),
+            ConsoleLog = true,
         };
     }
 

@@ -18,7 +18,6 @@ internal static class WindowLauncher
             SettingsChanged = () => session.SaveSettings(),
             QuitRequested = () => signals.Requested,
         };
-        session.Runtime.Log.Sink = line => Console.Error.WriteLine("warning: " + line);
         session.Start();
         window.Settings = session.Settings;
         window.Switches = new GameSwitches(session.Runtime);

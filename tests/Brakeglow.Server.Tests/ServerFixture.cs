@@ -20,6 +20,8 @@ public sealed class ServerFixture : IAsyncDisposable
     public GameServer Server { get; }
     public HttpClient Http { get; }
 
+    public Faults Faults { get; private init; } = new();
+
     public static async Task<ServerFixture> StartAsync(bool withCredentials = true, string? dataDirectory = null, Brakeglow.Server.Scores.ScoreOptions? scores = null)
     {
         var dir = dataDirectory ?? NewDataDirectory();
@@ -29,7 +31,8 @@ public sealed class ServerFixture : IAsyncDisposable
             [AnalyticsSettings.SecretVariable] = withCredentials ? Secret : "",
         };
         var options = new ServerOptions("http://127.0.0.1:0", dir) { Environment = k => env.GetValueOrDefault(k), ConsoleLog = false, Scores = scores ?? new() };
-        return new ServerFixture(dir, await GameServer.StartAsync(options));
+        var faults = new Faults();
+        return new ServerFixture(dir, await GameServer.StartAsync(options, faults.Install)) { Faults = faults };
     }
 
     public static string NewDataDirectory() =>

@@ -13,7 +13,7 @@ public sealed partial class Icons
 
     private static readonly string[] IconKinds =
     {
-        "coin", "money_bundle", "gear", "haptic_on", "haptic_off", "sound_on", "sound_off", "balance",
+        "coin", "money_bundle", "gear", "haptic_on", "haptic_off", "sound_on", "sound_off", "analytics_on", "analytics_off", "balance",
         "capacity", "size", "hand", "warning_left", "warning_right", "bump", "trophy",
     };
 
@@ -400,6 +400,8 @@ public sealed partial class Icons
             case "haptic_off": Toggle(p, false, Haptic); break;
             case "sound_on": Toggle(p, true, Speaker); break;
             case "sound_off": Toggle(p, false, Speaker); break;
+            case "analytics_on": Toggle(p, true, Chart); break;
+            case "analytics_off": Toggle(p, false, Chart); break;
             case "balance": Outlined(p, 3f, Ink, null, Balance); break;
             case "capacity": Outlined(p, 3f, Ink, null, Crates); break;
             case "size": Outlined(p, 3f, Ink, null, Grow); break;
@@ -479,6 +481,15 @@ public sealed partial class Icons
         p.Poly(c, new Vector2(36, 41), new Vector2(52, 28), new Vector2(52, 72), new Vector2(36, 59));
         p.Ring(52, 50, 9, 13, -45, 45, c);
         p.Ring(52, 50, 17, 21, -45, 45, c);
+    }
+
+    // Three rising bars on a base line: usage figures shared with the game service.
+    private static void Chart(Pen p, RColor c)
+    {
+        p.Round(28, 52, 11, 20, 2, c);
+        p.Round(44.5f, 40, 11, 32, 2, c);
+        p.Round(61, 28, 11, 44, 2, c);
+        p.Rect(24, 73, 52, 4, c);
     }
 
     private static void Balance(Pen p)

@@ -30,6 +30,27 @@ public sealed class AnalyticsClient
     /// <summary>The connection to the service has opened; the argument says whether consent is required (never, here).</summary>
     public event Action<bool>? Opened;
 
+    /// <summary>Delivers the written lines to the game service, when the run has one.</summary>
+    public AnalyticsSender? Sender { get; set; }
+
+    private bool consent;
+
+    /// <summary>Whether the player lets events be sent to the game service. Events are written to the file either way.</summary>
+    public bool Consent
+    {
+        get => consent;
+        set
+        {
+            if (consent == value) return;
+            consent = value;
+            Sender?.SetConsent(value);
+            ConsentChanged?.Invoke(value);
+        }
+    }
+
+    /// <summary>The player switched <see cref="Consent"/> (the host saves it).</summary>
+    public event Action<bool>? ConsentChanged;
+
     /// <summary>Lines written this run, for tests and the run report.</summary>
     public int EventCount { get; private set; }
 
@@ -65,5 +86,6 @@ public sealed class AnalyticsClient
         }
         // After one failed write the client stops trying, so a read-only directory costs one warning.
         if (!storage.TryAppend(FileName, Encoding.UTF8.GetString(buffer.ToArray()) + "\n")) writeFailed = true;
+        else Sender?.Written();
     }
 }

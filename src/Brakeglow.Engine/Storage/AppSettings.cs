@@ -28,6 +28,21 @@ public sealed class AppSettings
     /// <summary>Scales every sound over the volumes of the records, 0 to 1.</summary>
     public float masterVolume { get; set; } = 1f;
 
+    /// <summary>The game service on this machine (<c>http://127.0.0.1:PORT</c>); null: the game plays offline. <c>--service</c> overrides it.</summary>
+    [JsonIgnore]
+    public string? service
+    {
+        get => serviceValue is { ValueKind: JsonValueKind.String } v ? v.GetString() : null;
+        set => serviceValue = value == null ? null : JsonSerializer.SerializeToElement(value);
+    }
+
+    /// <summary>The file's <c>service</c> member as written: a value that is not a text is kept (and reported by the game), not lost.</summary>
+    [JsonPropertyName("service")]
+    public JsonElement? serviceValue { get; set; }
+
+    /// <summary>Whether analytics events may be sent to the game service; off until the player turns it on.</summary>
+    public bool analyticsConsent { get; set; }
+
     /// <summary>Members written by another build, kept so that a save does not drop them.</summary>
     [JsonExtensionData]
     public Dictionary<string, JsonElement>? others { get; set; }

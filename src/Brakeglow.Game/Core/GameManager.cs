@@ -46,6 +46,8 @@ public sealed class GameManager : Behaviour
     private IEnumerator OpeningRoutine()
     {
         yield return Wait.Seconds(2f);
+        // With a game service the remote step may still wait for its answer (2 s at most); the first level needs its values.
+        while (RemoteManager.Instance is { IsWaitingForService: true }) yield return null;
         SaveManager.LoadData(data, World.GetService<DataStorage>());
         EventManager.loadOpeningScene.Raise();
     }

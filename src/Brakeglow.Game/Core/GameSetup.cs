@@ -48,9 +48,11 @@ public sealed class GameSetup
         var settings = AppSettings.Load(storage);
         runtime.SetService(settings);
         runtime.Audio.MasterVolume = settings.masterVolume;
-        runtime.SetService(RecordAnalytics
+        var analytics = RecordAnalytics
             ? new AnalyticsClient(storage, AnalyticsSettings.Load(storage, Variables ?? (_ => null), log), UtcNow)
-            : new AnalyticsClient(null, new AnalyticsSettings("", ""), UtcNow));
+            : new AnalyticsClient(null, new AnalyticsSettings("", ""), UtcNow);
+        analytics.Consent = settings.analyticsConsent;
+        runtime.SetService(analytics);
         runtime.SetService(Remote ?? new RemoteConfigClient());
         if (OpeningLevel != null) runtime.SetService(new OpeningLevelOverride(OpeningLevel));
         if (DevelopmentKeys) runtime.SetService(new DevelopmentKeys());

@@ -11,6 +11,9 @@ public sealed class Database : Behaviour
 {
     public const string FileName = "Database.txt";
 
+    /// <summary>The last-good copy: Database.txt as this run first loaded it cleanly.</summary>
+    public const string BackupName = FileName + ".bak";
+
     /// <summary>The shipped data asset as this build delivers it; read only by the truck-list merge.</summary>
     public Data updaterData = null!;
 
@@ -23,6 +26,12 @@ public sealed class Database : Behaviour
     public bool ABMode;
 
     private DataStorage? storage;
+    private bool frameHooked;
+    private bool savePending;
+
+    /// <summary>An unreadable or damaged Database.txt could not be moved aside: it is never saved over this run.</summary>
+    private bool keepAsideFailed;
+    private bool refusalSaid;
 
     /// <summary>
     /// The registered store; else a store among the loaded objects; else a new object "Database" with a
@@ -61,13 +70,6 @@ public sealed class Database : Behaviour
         World.DontDestroyOnLoad(GameObject);
         if (!EditorMode) Invoke(nameof(CheckUpdate), 0.2f);
     }
-
-    /// <summary>The last-good copy: Database.txt as this run first loaded it cleanly.</summary>
-    public const string BackupName = FileName + ".bak";
-
-    private bool savePending;
-    private bool keepAsideFailed;
-    private bool refusalSaid;
 
     private void Load()
     {
@@ -215,7 +217,6 @@ public sealed class Database : Behaviour
         if (savePending) Write();
     }
 
-    private bool frameHooked;
 
     public ObjectData GetObjectData() => data.objectData;
     public void SetObjectData(ObjectData value) => data.objectData = value;

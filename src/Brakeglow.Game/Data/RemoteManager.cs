@@ -1,3 +1,5 @@
+using System.Collections;
+
 namespace Brakeglow.Game.Data;
 
 /// <summary>
@@ -20,6 +22,13 @@ public sealed class RemoteManager : Behaviour
     public float turbo = 80;
 
     private Runtime? owner;
+    private bool waitingForService;
+
+    /// <summary>
+    /// True from a remote step that found the game service's answer still on its way until the values are
+    /// applied and saved; the opening scene holds the first level back meanwhile. Frames go on.
+    /// </summary>
+    public bool IsWaitingForService => waitingForService && IsActiveAndEnabled;
 
     protected override void Awake()
     {
@@ -40,7 +49,25 @@ public sealed class RemoteManager : Behaviour
 
     private void ReadRemotes()
     {
-        var client = World.GetService<RemoteConfigClient>() ?? new RemoteConfigClient();
+        var fetch = World.GetService<RemoteConfigFetch>();
+        if (fetch is { IsDone: false })
+        {
+            waitingForService = true;
+            StartCoroutine(WaitForService(fetch));
+            return;
+        }
+        Apply(fetch?.Result ?? World.GetService<RemoteConfigClient>() ?? new RemoteConfigClient());
+    }
+
+    // The fetch gives up by itself within its time limit, so this ends.
+    private IEnumerator WaitForService(RemoteConfigFetch fetch)
+    {
+        while (!fetch.IsDone) yield return null;
+        Apply(fetch.Result);
+    }
+
+    private void Apply(RemoteConfigClient client)
+    {
         var db = Database.Instance;
         topSpeed = RemoteSettings.Checked("TopSpeed", nameof(topSpeed), client.GetFloat("TopSpeed", 90), 90, World.Log);
         turbo = RemoteSettings.Checked("Acceleration", nameof(turbo), client.GetFloat("Acceleration", 80), 80, World.Log);
@@ -86,5 +113,6 @@ public sealed class RemoteManager : Behaviour
     {
         Database.Instance.SaveData();
         LogWarning("Remotes Readed");
+        waitingForService = false;
     }
 }

@@ -11,7 +11,7 @@ public sealed class PilotControls
     public RectTransform? nextButton;
     public RectTransform? retryButton;
     public RectTransform? settingsButton;
-    public RectTransform? hapticSwitch, soundSwitch;
+    public RectTransform? hapticSwitch, soundSwitch, analyticsSwitch;
 
     /// <summary>The offer cards of every layout in card order: single, two, three, bonus.</summary>
     public List<RectTransform> offerCards = new();

@@ -52,6 +52,8 @@ public partial class UIManager : Behaviour
         public Image soundButtonImage = null!;
         public Sprite? hapticOnSprite, hapticOffSprite;
         public Sprite? soundOnSprite, soundOffSprite;
+        public Image? analyticsButtonImage;
+        public Sprite? analyticsOnSprite, analyticsOffSprite;
     }
 
     public sealed class BrakeVariables
@@ -358,6 +360,8 @@ public partial class UIManager : Behaviour
             }
         }
         if (ig.soundButtonImage != null) ig.soundButtonImage.Sprite = switchSound ? ig.soundOnSprite : ig.soundOffSprite;
+        if (ig.analyticsButtonImage != null)
+            ig.analyticsButtonImage.Sprite = World.GetService<AnalyticsClient>()?.Consent == true ? ig.analyticsOnSprite : ig.analyticsOffSprite;
         World.Audio.Paused = !switchSound;
     }
 
@@ -382,6 +386,16 @@ public partial class UIManager : Behaviour
         settings.soundEnabled = switchSound;
         Database.Instance.SetSettingsData(settings);
         Database.Instance.SaveData();
+        CheckSettingsSprites();
+    }
+
+    /// <summary>The settings menu's analytics switch: whether events may be sent to the game service (settings.json, not the records).</summary>
+    public void SwitchAnalytics()
+    {
+        EventManager.playSound.Raise("UI_Click");
+        EventManager.invokeHaptic.Raise(vibrationTypes.Selection);
+        var client = World.GetService<AnalyticsClient>();
+        if (client != null) client.Consent = !client.Consent;
         CheckSettingsSprites();
     }
 

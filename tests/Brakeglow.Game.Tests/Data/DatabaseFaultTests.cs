@@ -74,6 +74,18 @@ public class DatabaseFaultTests
     }
 
     [Fact]
+    public void EveryNumberOfTheRecords_HasAStatedRange()
+    {
+        var records = new[] { typeof(CarData), typeof(GameplayData), typeof(TruckData), typeof(TruckInfoData), typeof(ObjectInfoData),
+            typeof(ObstacleData), typeof(IncrementalData), typeof(SoundData), typeof(SettingsData) };
+        var unranged = records.SelectMany(t => t.GetFields().Where(f => f.FieldType == typeof(int) || f.FieldType == typeof(float) || f.FieldType.IsEnum)
+                .Select(f => (t, f.Name)))
+            .Where(m => RecordLimits.Of(m.t, m.Name) == null && !(m.t == typeof(ObjectInfoData) && m.Name == "index"))
+            .Select(m => m.t.Name + "." + m.Name);
+        Assert.Empty(unranged);
+    }
+
+    [Fact]
     public void EmptyItemList_BecomesTheBuiltInTable_AndTheOfferWorks()
     {
         using var world = GameWorld.InMemory(With("objectData.items", "[]")).Load(GameScenes.OpeningSceneName);

@@ -125,7 +125,7 @@ public static partial class UiBuilder
         holder.Transform.SetAsFirstSibling();
         Place(holder, Anchor.Stretch, Vector2.Zero, Vector2.Zero);
         var menu = Child(holder, "Menu");
-        Place(menu, Anchor.Bottom, new Vector2(0, -30), new Vector2(104, 240), pivot: new Vector2(0.5f, 1f));
+        Place(menu, Anchor.Bottom, new Vector2(0, -30), new Vector2(104, 350), pivot: new Vector2(0.5f, 1f));
         Img(menu, UiSprites.Pill, Ink.WithAlpha(0.75f));
         var haptic = ButtonObject(menu, "HapticButton", "", UiSprites.HapticOn, Anchor.Top, new Vector2(0, -60), new Vector2(88, 88), 1);
         haptic.GetComponent<Button>()!.OnClick.AddListener(ui.SwitchHaptic);
@@ -133,6 +133,12 @@ public static partial class UiBuilder
         var sound = ButtonObject(menu, "SoundButton", "", UiSprites.SoundOn, Anchor.Top, new Vector2(0, -170), new Vector2(88, 88), 1);
         sound.GetComponent<Button>()!.OnClick.AddListener(ui.SwitchSound);
         ig.soundButtonImage = sound.GetComponent<Image>()!;
+        var analytics = ButtonObject(menu, "AnalyticsButton", "", UiSprites.AnalyticsOff, Anchor.Top, new Vector2(0, -280), new Vector2(88, 88), 1);
+        analytics.GetComponent<Button>()!.OnClick.AddListener(ui.SwitchAnalytics);
+        ig.analyticsButtonImage = analytics.GetComponent<Image>()!;
+        ig.analyticsOnSprite = UiSprites.Get(UiSprites.AnalyticsOn);
+        ig.analyticsOffSprite = UiSprites.Get(UiSprites.AnalyticsOff);
+        ui.pilotControls.analyticsSwitch = analytics.GetComponent<RectTransform>();
         ig.hapticOnSprite = UiSprites.Get(UiSprites.HapticOn);
         ig.hapticOffSprite = UiSprites.Get(UiSprites.HapticOff);
         ig.soundOnSprite = UiSprites.Get(UiSprites.SoundOn);

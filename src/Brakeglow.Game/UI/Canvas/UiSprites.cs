@@ -24,6 +24,8 @@ public static class UiSprites
     public const string HapticOff = "icon/haptic_off";
     public const string SoundOn = "icon/sound_on";
     public const string SoundOff = "icon/sound_off";
+    public const string AnalyticsOn = "icon/analytics_on";
+    public const string AnalyticsOff = "icon/analytics_off";
     public const string Balance = "icon/balance";
     public const string Capacity = "icon/capacity";
     public const string Size = "icon/size";

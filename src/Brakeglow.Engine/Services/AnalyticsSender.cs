@@ -1,0 +1,437 @@
+using System.Collections.Concurrent;
+using System.Net;
+using System.Text;
+using System.Text.Json;
+using Brakeglow.Engine.Storage;
+using Microsoft.Extensions.Logging;
+
+namespace Brakeglow.Engine.Services;
+
+/// <summary>
+/// Delivers analytics.jsonl to the game service. The file is the outbox: the game appends to it as it
+/// always did, and this sender, on its own task, sends the lines after its cursor in signed batches
+/// (at most <see cref="AnalyticsSenderOptions.MaxBatch"/> events, or fewer once the oldest has waited
+/// <see cref="AnalyticsSenderOptions.MaxAge"/>), and moves the cursor past a batch when the service has
+/// acknowledged it. The cursor file (<c>analytics.cursor</c>, written atomically) also holds the batch in
+/// flight with its id, so a batch retried after a failure or a restart carries the same id and lines and
+/// the service counts it once. Failures back off exponentially with jitter.
+/// <para>
+/// Consent: only lines written while the player consents are sent. Turning consent on skips what was
+/// written before; while it is off nothing is sent. The main thread's calls never wait on the network
+/// or on the sender, except <see cref="FlushAndStop"/> on quit, which waits at most its deadline.
+/// </para>
+/// </summary>
+public sealed class AnalyticsSender : IDisposable
+{
+    public const string CursorFile = "analytics.cursor";
+    public const string Route = "v1/analytics/batches";
+
+    private readonly string directory;
+    private readonly FileDataDirectory files;
+    private readonly Uri url;
+    private readonly AnalyticsSettings settings;
+    private readonly HttpClient http;
+    private readonly ILogger log;
+    private readonly AnalyticsSenderOptions options;
+    private readonly Random jitter;
+    private readonly ConcurrentQueue<(bool Consent, long Length)> consentChanges = new();
+    private readonly SemaphoreSlim wake = new(0);
+    private readonly CancellationTokenSource stop = new();
+    private readonly TaskCompletionSource flushed = new(TaskCreationOptions.RunContinuationsAsynchronously);
+    // The batch age is wall time on the sender's own task, far from the game's clock.
+    private readonly TimeProvider time;
+    private readonly long started;
+    private Task? loop;
+    private volatile bool flushRequested;
+    private long acknowledged, dropped, failures;
+
+    // Owned by the sender's task.
+    private Cursor cursor = new();
+    private double pendingSince = -1;
+    private int failureStreak;
+
+    public AnalyticsSender(string directory, Uri service, AnalyticsSettings settings, HttpClient http, ILogger log,
+        AnalyticsSenderOptions? options = null, int seed = 0, TimeProvider? time = null)
+    {
+        this.time = time ?? TimeProvider.System;
+        started = this.time.GetTimestamp();
+        this.directory = directory;
+        files = new FileDataDirectory(directory);
+        url = new Uri(service, Route);
+        this.settings = settings;
+        this.http = http;
+        this.log = log;
+        this.options = options ?? new AnalyticsSenderOptions();
+        jitter = new Random(seed);
+    }
+
+    /// <summary>Events the service has acknowledged through this sender.</summary>
+    public long Acknowledged => Interlocked.Read(ref acknowledged);
+
+    /// <summary>Events dropped unsent: the outbox overflowed, or the service refused a batch as malformed.</summary>
+    public long Dropped => Interlocked.Read(ref dropped);
+
+    /// <summary>Failed deliveries (errors, timeouts, refusals).</summary>
+    public long Failures => Interlocked.Read(ref failures);
+
+    public bool IsRunning => loop != null;
+
+    private string OutboxPath => Path.Combine(directory, AnalyticsClient.FileName);
+
+    /// <summary>Starts sending (main thread, before this run writes its first event). Without an app id and secret it logs once and sends nothing.</summary>
+    public void Start(bool consent)
+    {
+        if (loop != null) return;
+        if (!settings.HasCredentials)
+        {
+            log.LogInformation("Analytics: no app id and secret ({AppId}, {Secret} or {File}); events stay in {Outbox} and nothing is sent",
+                AnalyticsSettings.AppIdVariable, AnalyticsSettings.SecretVariable, AnalyticsSettings.FileName, AnalyticsClient.FileName);
+            return;
+        }
+        consentChanges.Enqueue((consent, OutboxLength()));
+        loop = Task.Run(() => RunAsync(stop.Token));
+    }
+
+    /// <summary>The player switched consent (main thread): from now on lines are sent, or nothing is.</summary>
+    public void SetConsent(bool consent)
+    {
+        if (loop == null) return;
+        consentChanges.Enqueue((consent, OutboxLength()));
+        wake.Release();
+    }
+
+    /// <summary>An event line was appended (main thread); wakes the sender without waiting for it.</summary>
+    public void Written()
+    {
+        if (loop != null) wake.Release();
+    }
+
+    /// <summary>
+    /// On quit: sends what is waiting, ignoring the batch age and the backoff, and stops the sender once
+    /// everything is acknowledged, a delivery fails or <paramref name="deadline"/> passes. Returns whether
+    /// it finished before the deadline. What stays unsent is sent by the next run.
+    /// </summary>
+    public bool FlushAndStop(TimeSpan deadline)
+    {
+        if (loop == null) return true;
+        flushRequested = true;
+        wake.Release();
+        bool done = flushed.Task.Wait(deadline) && flushed.Task.IsCompletedSuccessfully;
+        stop.Cancel();
+        try { loop.Wait(TimeSpan.FromMilliseconds(200)); }
+        catch (AggregateException) { }
+        loop = null;
+        return done;
+    }
+
+    public void Dispose()
+    {
+        if (loop != null) FlushAndStop(TimeSpan.Zero);
+    }
+
+    private long OutboxLength()
+    {
+        try { return new FileInfo(OutboxPath).Exists ? new FileInfo(OutboxPath).Length : 0; }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return 0; }
+    }
+
+    private async Task RunAsync(CancellationToken cancel)
+    {
+        try
+        {
+            cursor = LoadCursor();
+            while (!cancel.IsCancellationRequested)
+            {
+                ApplyConsentChanges();
+                var wait = await StepAsync(cancel).ConfigureAwait(false);
+                if (wait == TimeSpan.Zero) continue;
+                try { await wake.WaitAsync(wait, cancel).ConfigureAwait(false); }
+                catch (OperationCanceledException) { break; }
+            }
+        }
+        catch (OperationCanceledException) { }
+        catch (Exception e)
+        {
+            log.LogError(e, "Analytics: the sender stopped on an error; unsent events stay in {Outbox}", AnalyticsClient.FileName);
+        }
+        finally
+        {
+            flushed.TrySetResult();
+        }
+    }
+
+    /// <summary>One round: maybe send a batch. Returns how long to wait before the next round (zero: go on at once).</summary>
+    private async Task<TimeSpan> StepAsync(CancellationToken cancel)
+    {
+        bool flushing = flushRequested;
+        if (!cursor.Consent)
+        {
+            if (flushing) flushed.TrySetResult();
+            return TimeSpan.FromSeconds(1);
+        }
+        if (cursor.BatchId == null)
+        {
+            var scan = Scan(cursor.Offset, options.MaxBatch);
+            if (scan.Total > options.MaxOutbox)
+            {
+                DropOldest(scan.Total - options.MaxOutbox);
+                return TimeSpan.Zero;
+            }
+            if (scan.Total == 0)
+            {
+                pendingSince = -1;
+                if (flushing) flushed.TrySetResult();
+                return TimeSpan.FromSeconds(1);
+            }
+            double now = time.GetElapsedTime(started).TotalSeconds;
+            if (pendingSince < 0) pendingSince = now;
+            double age = now - pendingSince;
+            if (scan.Total < options.MaxBatch && age < options.MaxAge.TotalSeconds && !flushing)
+                return TimeSpan.FromSeconds(Math.Max(0.01, options.MaxAge.TotalSeconds - age));
+            cursor = cursor with { BatchId = Guid.NewGuid().ToString("N"), BatchEnd = scan.BatchEnd };
+            SaveCursor();
+            pendingSince = -1;
+        }
+
+        var lines = ReadRange(cursor.Offset, cursor.BatchEnd);
+        var body = BuildBody(cursor.BatchId!, lines, out int count);
+        if (count == 0)
+        {
+            Advance(0);
+            return TimeSpan.Zero;
+        }
+        var outcome = await SendAsync(body, cancel).ConfigureAwait(false);
+        switch (outcome)
+        {
+            case Outcome.Acknowledged:
+                Advance(count);
+                if (failureStreak > 0) log.LogInformation("Analytics: the service is back; delivering again");
+                failureStreak = 0;
+                return TimeSpan.Zero;
+            case Outcome.Refused:
+                Interlocked.Add(ref dropped, count);
+                log.LogWarning("Analytics: the service refused a batch of {Count} events as malformed; dropped", count);
+                Advance(0);
+                return TimeSpan.Zero;
+            default:
+                Interlocked.Increment(ref failures);
+                failureStreak++;
+                if (flushing)
+                {
+                    flushed.TrySetResult();
+                    return TimeSpan.FromSeconds(1);
+                }
+                return Backoff();
+        }
+    }
+
+    private enum Outcome { Acknowledged, Refused, Failed }
+
+    private async Task<Outcome> SendAsync(byte[] body, CancellationToken cancel)
+    {
+        using var timeout = CancellationTokenSource.CreateLinkedTokenSource(cancel);
+        timeout.CancelAfter(options.RequestTimeout);
+        try
+        {
+            using var request = new HttpRequestMessage(HttpMethod.Post, url) { Content = new ByteArrayContent(body) };
+            request.Content.Headers.ContentType = new System.Net.Http.Headers.MediaTypeHeaderValue("application/json");
+            request.Headers.Add(AnalyticsSignature.AppIdHeader, settings.AppId);
+            request.Headers.Add(AnalyticsSignature.SignatureHeader, AnalyticsSignature.Sign(settings.Secret, body));
+            using var response = await http.SendAsync(request, timeout.Token).ConfigureAwait(false);
+            if (response.IsSuccessStatusCode) return Outcome.Acknowledged;
+            if (response.StatusCode is HttpStatusCode.BadRequest or HttpStatusCode.RequestEntityTooLarge) return Outcome.Refused;
+            LogFailure($"the service answered {(int)response.StatusCode}");
+            return Outcome.Failed;
+        }
+        catch (OperationCanceledException) when (!cancel.IsCancellationRequested)
+        {
+            LogFailure($"no answer within {options.RequestTimeout.TotalSeconds:0.##} s");
+            return Outcome.Failed;
+        }
+        catch (HttpRequestException e)
+        {
+            LogFailure(e.Message);
+            return Outcome.Failed;
+        }
+    }
+
+    // One line for the first failure of a streak, and then at growing intervals, so an absent service does not flood the log.
+    private void LogFailure(string reason)
+    {
+        int n = failureStreak + 1;
+        if ((n & (n - 1)) == 0)
+            log.LogInformation("Analytics: delivery failed ({Reason}); {Count} failures in a row, retrying with backoff", reason, n);
+    }
+
+    private TimeSpan Backoff()
+    {
+        double max = options.BackoffMax.TotalSeconds;
+        double full = Math.Min(max, options.BackoffBase.TotalSeconds * Math.Pow(2, Math.Min(30, failureStreak - 1)));
+        return TimeSpan.FromSeconds(full * (0.5 + 0.5 * jitter.NextDouble()));
+    }
+
+    private void Advance(int acknowledgedCount)
+    {
+        cursor = cursor with { Offset = cursor.BatchEnd, BatchId = null, BatchEnd = 0 };
+        SaveCursor();
+        if (acknowledgedCount > 0) Interlocked.Add(ref acknowledged, acknowledgedCount);
+    }
+
+    private void DropOldest(long count)
+    {
+        var end = Scan(cursor.Offset, (int)Math.Min(int.MaxValue, count)).BatchEnd;
+        cursor = cursor with { Offset = end, BatchId = null, BatchEnd = 0 };
+        SaveCursor();
+        long total = Interlocked.Add(ref dropped, count);
+        log.LogWarning("Analytics: the outbox is over {Max} events; dropped the {Count} oldest unsent ({Total} dropped in all)", options.MaxOutbox, count, total);
+    }
+
+    private void ApplyConsentChanges()
+    {
+        bool changed = false;
+        while (consentChanges.TryDequeue(out var change))
+        {
+            changed = true;
+            if (!change.Consent) cursor = cursor with { Consent = false };
+            else if (!cursor.Consent)
+            {
+                // What was written before consent is never sent.
+                cursor = cursor with { Consent = true, Offset = Math.Max(cursor.Offset, change.Length), BatchId = null, BatchEnd = 0 };
+            }
+        }
+        if (changed) SaveCursor();
+    }
+
+    private readonly record struct ScanResult(long Total, long BatchEnd);
+
+    /// <summary>Counts the complete lines after <paramref name="offset"/> and finds where the first <paramref name="take"/> of them end.</summary>
+    private ScanResult Scan(long offset, int take)
+    {
+        using var stream = OpenOutbox();
+        if (stream == null || stream.Length <= offset) return new ScanResult(0, offset);
+        stream.Seek(offset, SeekOrigin.Begin);
+        long total = 0, position = offset, batchEnd = offset;
+        var buffer = new byte[64 * 1024];
+        int read;
+        while ((read = stream.Read(buffer, 0, buffer.Length)) > 0)
+        {
+            for (int i = 0; i < read; i++)
+            {
+                if (buffer[i] != (byte)'\n') continue;
+                total++;
+                if (total <= take) batchEnd = position + i + 1;
+            }
+            position += read;
+        }
+        return new ScanResult(total, batchEnd);
+    }
+
+    private List<string> ReadRange(long from, long to)
+    {
+        var lines = new List<string>();
+        using var stream = OpenOutbox();
+        if (stream == null || to <= from || stream.Length < to) return lines;
+        stream.Seek(from, SeekOrigin.Begin);
+        var bytes = new byte[to - from];
+        stream.ReadExactly(bytes);
+        foreach (var line in Encoding.UTF8.GetString(bytes).Split('\n'))
+            if (line.Length > 0) lines.Add(line);
+        return lines;
+    }
+
+    private FileStream? OpenOutbox()
+    {
+        try { return new FileStream(OutboxPath, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete); }
+        catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException) { return null; }
+    }
+
+    /// <summary>The batch body; a line that is not a JSON object (a torn write) is left out.</summary>
+    private byte[] BuildBody(string batchId, List<string> lines, out int count)
+    {
+        var body = new StringBuilder();
+        body.Append("{\"batchId\":\"").Append(batchId).Append("\",\"events\":[");
+        count = 0;
+        foreach (var line in lines)
+        {
+            if (!IsObject(line))
+            {
+                log.LogInformation("Analytics: skipped a line of {Outbox} that is not a JSON object", AnalyticsClient.FileName);
+                continue;
+            }
+            if (count++ > 0) body.Append(',');
+            body.Append(line.Trim());
+        }
+        body.Append("]}");
+        return Encoding.UTF8.GetBytes(body.ToString());
+    }
+
+    private static bool IsObject(string line)
+    {
+        try
+        {
+            using var doc = JsonDocument.Parse(line);
+            return doc.RootElement.ValueKind == JsonValueKind.Object;
+        }
+        catch (JsonException) { return false; }
+    }
+
+    /// <summary>Where sending stands: all lines before <see cref="Offset"/> are done; a batch in flight covers <see cref="Offset"/> to <see cref="BatchEnd"/>.</summary>
+    private sealed record Cursor
+    {
+        public long Offset { get; init; }
+        public bool Consent { get; init; }
+        public string? BatchId { get; init; }
+        public long BatchEnd { get; init; }
+    }
+
+    private Cursor LoadCursor()
+    {
+        try
+        {
+            if (files.Exists(CursorFile))
+            {
+                using var doc = JsonDocument.Parse(files.ReadAllText(CursorFile));
+                var root = doc.RootElement;
+                var c = new Cursor
+                {
+                    Offset = root.GetProperty("offset").GetInt64(),
+                    Consent = root.GetProperty("consent").GetBoolean(),
+                    BatchId = root.TryGetProperty("batchId", out var id) && id.ValueKind == JsonValueKind.String ? id.GetString() : null,
+                    BatchEnd = root.TryGetProperty("batchEnd", out var end) && end.ValueKind == JsonValueKind.Number ? end.GetInt64() : 0,
+                };
+                long length = OutboxLength();
+                if (c.Offset >= 0 && c.Offset <= length && (c.BatchId == null || (c.BatchEnd > c.Offset && c.BatchEnd <= length)))
+                    return c;
+                log.LogInformation("Analytics: {Cursor} does not fit {Outbox}; sending starts after the lines written so far", CursorFile, AnalyticsClient.FileName);
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException or KeyNotFoundException or InvalidOperationException or FormatException)
+        {
+            log.LogInformation("Analytics: {Cursor} is unreadable; sending starts after the lines written so far", CursorFile);
+        }
+        // No cursor yet: nothing written so far was consented to, so the first consent change skips it.
+        return new Cursor { Consent = false, Offset = 0 };
+    }
+
+    private void SaveCursor()
+    {
+        var buffer = new MemoryStream();
+        using (var w = new Utf8JsonWriter(buffer))
+        {
+            w.WriteStartObject();
+            w.WriteNumber("offset", cursor.Offset);
+            w.WriteBoolean("consent", cursor.Consent);
+            if (cursor.BatchId != null)
+            {
+                w.WriteString("batchId", cursor.BatchId);
+                w.WriteNumber("batchEnd", cursor.BatchEnd);
+            }
+            w.WriteEndObject();
+        }
+        try { files.WriteAllTextAtomic(CursorFile, Encoding.UTF8.GetString(buffer.ToArray())); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            log.LogWarning("Analytics: cannot write {Cursor} ({Error}); a restart may send acknowledged events again", CursorFile, e.Message);
+        }
+    }
+}
