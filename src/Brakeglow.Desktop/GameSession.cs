@@ -76,8 +76,11 @@ public sealed class GameSession : IDisposable
     /// <summary>Plays this recording instead of any pilot or device input; frame durations come from it too.</summary>
     public InputRecording? Replay { get; set; }
 
-    /// <summary>Sends won levels to the game service's board (set before <see cref="Start"/>); the session is recorded for it.</summary>
-    public ScoreReporter? Scores { get; set; }
+    /// <summary>The game service's board, when the run has a service address: the session is recorded for it.</summary>
+    public ScoreReporter? Scores { get; private set; }
+
+    /// <summary>Timings of the score sender (tests shorten them); the defaults otherwise.</summary>
+    public ScoreSenderOptions? ScoreSenderOptions { get; set; }
 
     private LevelRecord? wonThisFrame;
 
@@ -129,7 +132,6 @@ public sealed class GameSession : IDisposable
             // Clip lengths come from the synthesiser in every host, so headless and windowed runs agree.
             SoundLibrary = SoundLibrary.Fill,
         }.Install(Runtime);
-        Scores?.Begin(storage);
         Settings = Runtime.GetService<AppSettings>()!;
         var analytics = Runtime.GetService<AnalyticsClient>()!;
         analytics.ConsentChanged += OnConsentChanged;
@@ -139,6 +141,10 @@ public sealed class GameSession : IDisposable
             Runtime.SetService(Service.Remote);
             analytics.Sender = Service.Sender;
             Service.Sender.Start(analytics.Consent);
+            Scores = new ScoreReporter(service, DataDirectory, PlayerIdentity.Load(storage), () => analytics.Consent, environment.UtcNow,
+                Logging.Game, ScoreSenderOptions, Options.Seed);
+            Scores.Begin(storage);
+            Runtime.SetService(Scores.Board);
             Logging.Game.LogInformation("Game service at {Service}; analytics consent {Consent}", service, analytics.Consent ? "on" : "off");
         }
         Runtime.HostTimer = environment.Timer;
@@ -181,6 +187,10 @@ public sealed class GameSession : IDisposable
         return address;
     }
 
+    // The remote values the game applied: the service's answer (or its fallback), else the file's.
+    private RemoteConfigClient RemoteInForce() =>
+        Runtime.GetService<RemoteConfigFetch>()?.Result ?? Runtime.GetService<RemoteConfigClient>() ?? new RemoteConfigClient();
+
     private void OnConsentChanged(bool consent)
     {
         Settings.analyticsConsent = consent;
@@ -215,11 +225,13 @@ public sealed class GameSession : IDisposable
             return;
         }
         Recording?.Add(seconds, Runtime.Input);
+        if (Recording is { RemoteFrame: null } && Service != null && RemoteManager.Instance?.AppliedFrame is long applied)
+            Recording.RemoteFrame = applied;
         if (wonThisFrame != null)
         {
             // The claim's recording must hold the frame whose end left the level.
             if (Scores != null && Recording != null && wonThisFrame.MoneyAfter is int money)
-                Scores.Won(wonThisFrame.Scene, money, Recording, Runtime.GetService<RemoteConfigClient>(), Runtime.Log);
+                Scores.Won(wonThisFrame.Scene, money, Recording, RemoteInForce(), Runtime.Log);
             wonThisFrame = null;
         }
         if (timer != null) frameMs.Add((timer() - t0) * 1000);
@@ -419,7 +431,7 @@ public sealed class GameSession : IDisposable
         Runtime.Scenes.SceneLoaded -= OnSceneLoaded;
         recordingSource?.Dispose();
         // What the board has not yet answered stays in the outbox for the next run.
-        Scores?.Sender.FlushAndStop(TimeSpan.FromSeconds(1));
+        Scores?.Dispose();
         Runtime.Shutdown();
         Service?.Dispose();
         Logging.Dispose();

@@ -52,6 +52,13 @@ public sealed class InputRecording
     /// </summary>
     public List<int[]> Screens { get; set; } = new();
 
+    /// <summary>
+    /// With a game service, the clock's frame count of the frame in which the game applied the service's
+    /// remote values (the opening scene waits for them, so this depends on the network); null without one.
+    /// A replay hands the values over at the same frame.
+    /// </summary>
+    public long? RemoteFrame { get; set; }
+
     /// <summary>Frames added by <see cref="Add"/> in this process.</summary>
     private long added;
 
@@ -162,6 +169,7 @@ public sealed class InputRecording
             if (!(run[2] >= 0 && run[2] < 1 << 24 && run[2] == MathF.Floor(run[2]))) return $"runs[{i}][2]: the flags {run[2]} are not a whole number from 0";
             if (!float.IsFinite(run[3]) || !float.IsFinite(run[4])) return $"runs[{i}]: the pointer position is not finite";
         }
+        if (r.RemoteFrame is < 0) return $"remoteFrame: {r.RemoteFrame} is below 0";
         r.Screens ??= new();
         for (int i = 0; i < r.Screens.Count; i++)
         {

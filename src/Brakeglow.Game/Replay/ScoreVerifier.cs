@@ -69,7 +69,7 @@ public static class ScoreVerifier
         lock (HeadlessRun.Gate)
         {
             var player = new InputRecording.Player(PlayerInputOnly(recording));
-            using var run = new HeadlessRun(recording.Seed, startingRecords, remoteValues, recording.Scene, player);
+            using var run = new HeadlessRun(recording.Seed, startingRecords, remoteValues, recording.Scene, player, recording.RemoteFrame);
             long frames = 0;
             while (frames < maxFrames && player.NextSeconds is float seconds)
             {
@@ -88,6 +88,7 @@ public static class ScoreVerifier
         Seed = recording.Seed,
         Scene = recording.Scene,
         Screens = recording.Screens,
+        RemoteFrame = recording.RemoteFrame,
         Runs = recording.Runs.Select(r => new[] { r[0], r[1], (float)((int)r[2] & InputRecording.PlayerFlags), r[3], r[4] }).ToList(),
     };
 }
