@@ -162,7 +162,7 @@ internal static class PhysicsBench
             s.Add(t);
         });
         rt.Scenes.LoadNow("Bench");
-        rt.Physics.MultiThreaded = multi;
+        rt.Physics.Threads = multi ? Jitter2.Parallelization.ThreadPool.ThreadCountSuggestion : 1;
         // Everything starts already moving with the truck.
         var v0 = (TruckPose(Frame, out _) - TruckPose(0, out _)) / Frame;
         cargo.Velocity = v0;

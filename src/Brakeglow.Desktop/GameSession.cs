@@ -15,6 +15,11 @@ public sealed class GameSession : IDisposable
     private readonly SessionEnvironment environment;
     private readonly TimeHistogram frameMs = new();
     private readonly TimeHistogram physicsMs = new();
+    private readonly TimeHistogram intervalMs = new();
+    private readonly TimeHistogram presentMs = new();
+    private double lastFrameStart = double.NaN;
+    private double sceneLoadedAt;
+    private double gameCpuSeconds;
     private readonly List<string> scenes = new();
     private readonly List<LevelRecord> levels = new();
     private double wallStart;
@@ -126,7 +131,7 @@ public sealed class GameSession : IDisposable
             Remote = RemoteConfigClient.FromFile(remotePath, warnIfMissing: Options.RemoteConfig != null, Runtime.Log),
             OpeningLevel = Options.Scene,
             DevelopmentKeys = Options.Dev,
-            // Worker threads pay off from about a hundred loose items; results stay repeatable run to run.
+            // The world picks its thread count from the awake bodies; results are the same on any count.
             // BRAKEGLOW_PHYSICS_THREADS=1 keeps a run on one thread (many runs side by side, as the level sweep does).
             MultiThreadedPhysics = environment.GetVariable("BRAKEGLOW_PHYSICS_THREADS") != "1",
             // Clip lengths come from the synthesiser in every host, so headless and windowed runs agree.
@@ -148,6 +153,8 @@ public sealed class GameSession : IDisposable
             Logging.Game.LogInformation("Game service at {Service}; analytics consent {Consent}", service, analytics.Consent ? "on" : "off");
         }
         Runtime.HostTimer = environment.Timer;
+        // BRAKEGLOW_PHYSICS_THREADS=N above 1 holds the physics at N threads.
+        if (int.TryParse(environment.GetVariable("BRAKEGLOW_PHYSICS_THREADS"), out int physicsThreads) && physicsThreads > 1) Runtime.Physics.Threads = physicsThreads;
         if (Replay != null) Runtime.Input.Source = replay = new InputRecording.Player(Replay);
         else
         {
@@ -215,6 +222,11 @@ public sealed class GameSession : IDisposable
         }
         double t0 = timer?.Invoke() ?? 0;
         Recording?.NoteScreen(Runtime.Rendering.ScreenWidth, Runtime.Rendering.ScreenHeight);
+        double cpu0 = ThreadCpu.Seconds();
+        // The first second of a scene is its load; the gaps between frames count from then on.
+        if (timer != null && !double.IsNaN(lastFrameStart) && Runtime.Clock.UnscaledTime - sceneLoadedAt >= 1.0)
+            intervalMs.Add((t0 - lastFrameStart) * 1000);
+        lastFrameStart = t0;
         try { Runtime.Frame(seconds); }
         catch (LevelFileException e)
         {
@@ -224,6 +236,7 @@ public sealed class GameSession : IDisposable
             Quit();
             return;
         }
+        gameCpuSeconds += ThreadCpu.Seconds() - cpu0;
         Recording?.Add(seconds, Runtime.Input);
         if (Recording is { RemoteFrame: null } && Service != null && RemoteManager.Instance?.AppliedFrame is long applied)
             Recording.RemoteFrame = applied;
@@ -240,6 +253,16 @@ public sealed class GameSession : IDisposable
         TrackSpeed();
         if (Runtime.Clock.FrameCount % 30 == 1) SampleWorkingSet();
         CheckStop();
+    }
+
+    /// <summary>Frames the window showed (it may show more than the game runs, drawing between game frames); 0 headless.</summary>
+    public long PresentedFrames { get; private set; }
+
+    /// <summary>The window showed a picture that took <paramref name="ms"/> wall milliseconds to draw.</summary>
+    public void Presented(double ms)
+    {
+        PresentedFrames++;
+        presentMs.Add(ms);
     }
 
     /// <summary>Why the run had to stop (a level file that cannot be used), one line; null when nothing went wrong.</summary>
@@ -327,6 +350,7 @@ public sealed class GameSession : IDisposable
     private void OnSceneLoaded(Scene scene)
     {
         scenes.Add(scene.Name);
+        sceneLoadedAt = Runtime.Clock.UnscaledTime;
         EndCurrentLevel();
         var info = GameScenes.FindLevel(scene.Name);
         if (info == null) return;
@@ -385,6 +409,7 @@ public sealed class GameSession : IDisposable
     public RunReport BuildReport()
     {
         SampleWorkingSet();
+        double wallNow = environment.Timer?.Invoke() ?? wallStart;
         var report = new RunReport
         {
             Seed = Options.Seed,
@@ -400,6 +425,12 @@ public sealed class GameSession : IDisposable
             Warnings = Runtime.Log.Lines.ToList(),
             Log = Logging.Lines.Snapshot(),
             Exceptions = Runtime.ExceptionCount,
+            FrameIntervalMs = new FrameTimes { Mean = Round(intervalMs.Mean), P50 = Round(intervalMs.Percentile(0.50)), P99 = Round(intervalMs.Percentile(0.99)), Max = Round(intervalMs.Max) },
+            CpuSeconds = Math.Round(ThreadCpu.ProcessSeconds(), 3),
+            GameCpuSeconds = Math.Round(gameCpuSeconds, 3),
+            PresentedFrames = PresentedFrames,
+            PresentMs = new PhysicsTimes { Mean = Round(presentMs.Mean), P99 = Round(presentMs.Percentile(0.99)) },
+            PresentedFps = PresentedFrames == 0 || wallNow - wallStart <= 0 ? 0 : Math.Round(PresentedFrames / (wallNow - wallStart), 2),
         };
         if (CurrentLevel != null)
         {

@@ -27,6 +27,24 @@ public sealed class RunReport
     /// <summary>Exceptions caught in behaviour calls over the run (logged, the game plays on).</summary>
     public int Exceptions { get; set; }
 
+    /// <summary>Wall milliseconds from one game frame's start to the next's, leaving out each scene's first second.</summary>
+    public FrameTimes FrameIntervalMs { get; set; } = new();
+
+    /// <summary>CPU seconds of the whole process (every thread) when the report was made.</summary>
+    public double CpuSeconds { get; set; }
+
+    /// <summary>CPU seconds the main thread spent in game frames (update and physics, drawing not included).</summary>
+    public double GameCpuSeconds { get; set; }
+
+    /// <summary>Frames the window showed; 0 headless.</summary>
+    public long PresentedFrames { get; set; }
+
+    /// <summary>Wall milliseconds each picture took to draw and show (mean, p99); zeros headless.</summary>
+    public PhysicsTimes PresentMs { get; set; } = new();
+
+    /// <summary>Frames the window showed per wall second; 0 headless.</summary>
+    public double PresentedFps { get; set; }
+
     /// <summary>More top-level fields, written after the ones above.</summary>
     [JsonExtensionData]
     public Dictionary<string, object?> Extra { get; set; } = new();

@@ -17,6 +17,7 @@ internal static class WindowLauncher
             UseSavedPlacement = options.Screenshot == null,
             SettingsChanged = () => session.SaveSettings(),
             QuitRequested = () => signals.Requested,
+            Presented = session.Presented,
         };
         session.Start();
         window.Settings = session.Settings;

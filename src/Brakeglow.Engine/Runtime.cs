@@ -30,6 +30,7 @@ public sealed partial class Runtime
         Audio = new AudioSystem(this);
         Cameras = new CameraSystem(this);
         Rendering = new RenderWorld();
+        Scenes.SceneLoaded += _ => Rendering.Snap();
         Haptics = new HapticsRecorder();
         MakeCurrent();
     }

@@ -19,7 +19,7 @@ public sealed class SceneRenderer : IDisposable
     private readonly WorldShader instanced;
     private readonly Dictionary<(EMesh Mesh, int Sub, EMaterial Material), Batch> batches = new();
     private readonly List<Batch> liveBatches = new();
-    private readonly List<(float Distance, Matrix4x4 World, EMesh Mesh, int Sub, EMaterial Material)> transparent = new();
+    private readonly List<(float Distance, Matrix4x4 World, EMesh Mesh, int Sub, EMaterial Material, float Opacity)> transparent = new();
 
     private readonly Dictionary<(EMesh Mesh, int Sub), Batch> casterBatches = new();
     private readonly List<Batch> liveCasters = new();
@@ -77,12 +77,14 @@ public sealed class SceneRenderer : IDisposable
 
         float aspect = h > 0 ? w / (float)h : 16f / 9f;
         var active = Shadows ? DrawShadowMap(runtime, cam, w, h) : null;
-        var view = cam.ViewMatrix();
+        // A host drawing between game frames sets the rendering's alpha; the poses are then in between.
+        var pose = runtime.Rendering.DrawCamera(cam);
+        var view = pose.ViewMatrix();
         var proj = RlConvert.GlPerspective(cam.FieldOfView, aspect, cam.NearClip, cam.FarClip);
-        DrawSky(env, view * proj, cam, w, h);
+        DrawSky(env, view * proj, pose, w, h);
 
-        var eye = cam.Transform.Position;
-        Collect(runtime, cam, aspect, eye);
+        var eye = pose.Position;
+        Collect(runtime, cam, pose, aspect, eye);
 
         // BeginMode3D pushes the 2D projection; we then replace both matrices with our own.
         Raylib.BeginMode3D(new Camera3D(Vector3.Zero, Vector3.UnitZ, Vector3.UnitY, 60f, CameraProjection.Perspective));
@@ -120,7 +122,7 @@ public sealed class SceneRenderer : IDisposable
             Rlgl.DisableDepthMask();
             foreach (var t in transparent)
             {
-                single.SetMaterial(t.Material);
+                single.SetMaterial(t.Material, t.Opacity);
                 foreach (var chunk in GpuMesh.For(t.Mesh).Submeshes[t.Sub]) { Raylib.DrawMesh(chunk, single.Material, t.World); DrawCalls++; }
                 ObjectsDrawn++;
             }
@@ -129,8 +131,8 @@ public sealed class SceneRenderer : IDisposable
         }
 
         active?.Unbind();
-        DrawParticles(runtime, cam);
-        DrawHalos(cam);
+        DrawParticles(runtime, pose);
+        DrawHalos(pose);
         DrawWorldExtras?.Invoke(runtime, view * proj);
         Rlgl.DrawRenderBatchActive();
         Rlgl.SetCullFace(1);
@@ -157,7 +159,7 @@ public sealed class SceneRenderer : IDisposable
             if (mesh == null || !r.Enabled || !r.CastShadows || r.SharedMaterials.Length == 0 || r.IsDestroyed) continue;
             var (c, radius) = r.WorldBounds();
             if (!shadow.Contains(c, radius)) continue;
-            var world = RlConvert.ToRaylib(r.Transform.LocalToWorldMatrix);
+            var world = RlConvert.ToRaylib(runtime.Rendering.DrawMatrix(r));
             var mats = r.SharedMaterials;
             int subs = Math.Min(mesh.Submeshes.Length, mats.Length);
             for (int s = 0; s < subs; s++)
@@ -184,20 +186,20 @@ public sealed class SceneRenderer : IDisposable
         return shadow;
     }
 
-    private void Collect(Runtime runtime, Camera cam, float aspect, Vector3 eye)
+    private void Collect(Runtime runtime, Camera cam, CameraPose pose, float aspect, Vector3 eye)
     {
         foreach (var b in liveBatches) b.Count = 0;
         liveBatches.Clear();
         transparent.Clear();
         halos.Clear();
-        var frustum = new ViewCone(cam, aspect);
+        var frustum = new ViewCone(cam, pose, aspect);
         foreach (var r in runtime.Rendering.Renderers)
         {
             var mesh = r.Mesh;
             if (mesh == null || !r.Enabled || r.SharedMaterials.Length == 0 || r.IsDestroyed) continue;
             var (c, radius) = r.WorldBounds();
             if (!frustum.Sees(c, radius)) continue;
-            var world = r.Transform.LocalToWorldMatrix;
+            var world = runtime.Rendering.DrawMatrix(r);
             var mats = r.SharedMaterials;
             if (r.Halo > 0 && mats[0] is { } glowing) AddHalo(c, r.Halo, glowing.Emission);
             int subs = Math.Min(mesh.Submeshes.Length, mats.Length);
@@ -205,9 +207,9 @@ public sealed class SceneRenderer : IDisposable
             {
                 var m = mats[s];
                 if (m == null) continue;
-                if (m.Transparent)
+                if (m.Transparent || r.Opacity < 0.999f)
                 {
-                    transparent.Add((Vector3.Distance(c, eye), RlConvert.ToRaylib(world), mesh, s, m));
+                    transparent.Add((Vector3.Distance(c, eye), RlConvert.ToRaylib(world), mesh, s, m, Math.Clamp(r.Opacity, 0f, 1f)));
                     continue;
                 }
                 if (!batches.TryGetValue((mesh, s, m), out var batch))
@@ -225,12 +227,12 @@ public sealed class SceneRenderer : IDisposable
     }
 
     /// <summary>Live particles as camera-facing quads in one batch, blended, not writing depth.</summary>
-    private void DrawParticles(Runtime runtime, Camera cam)
+    private void DrawParticles(Runtime runtime, CameraPose cam)
     {
         var systems = runtime.Particles.Systems;
         if (systems.Count == 0) return;
-        var right = cam.Transform.Right * 0.5f;
-        var up = cam.Transform.Up * 0.5f;
+        var right = cam.Right * 0.5f;
+        var up = cam.Up * 0.5f;
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableDepthMask();
         Rlgl.DisableBackfaceCulling();
@@ -273,12 +275,12 @@ public sealed class SceneRenderer : IDisposable
     }
 
     /// <summary>Glows around emitting lamps and hot wheels: camera-facing soft quads, added to the picture.</summary>
-    private void DrawHalos(Camera cam)
+    private void DrawHalos(CameraPose cam)
     {
         if (halos.Count == 0) return;
-        var eye = cam.Transform.Position;
-        var right = cam.Transform.Right;
-        var up = cam.Transform.Up;
+        var eye = cam.Position;
+        var right = cam.Right;
+        var up = cam.Up;
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableDepthMask();
         Rlgl.DisableBackfaceCulling();
@@ -309,15 +311,15 @@ public sealed class SceneRenderer : IDisposable
         static void Vertex(Vector3 v) => Rlgl.Vertex3f(v.X, v.Y, v.Z);
     }
 
-    private static void DrawSky(Environment3D env, Matrix4x4 viewProj, Camera cam, int w, int h)
+    private static void DrawSky(Environment3D env, Matrix4x4 viewProj, CameraPose cam, int w, int h)
     {
         Raylib.ClearBackground(RlConvert.ToRl(env.FogColor));
         // The horizon is where level directions at infinity project; the top colour sits 60° above it.
-        var f = cam.Transform.Forward;
+        var f = cam.Forward;
         var flat = new Vector3(f.X, 0, f.Z);
         flat = flat.LengthSquared() < 1e-6f ? Vector3.UnitZ : Vector3.Normalize(flat);
-        float horizonY = ScreenY(cam.Transform.Position + flat * 1e4f, viewProj, h, out bool hOk);
-        float topY = ScreenY(cam.Transform.Position + (flat * 0.5f + Vector3.UnitY * 0.866f) * 1e4f, viewProj, h, out bool tOk);
+        float horizonY = ScreenY(cam.Position + flat * 1e4f, viewProj, h, out bool hOk);
+        float topY = ScreenY(cam.Position + (flat * 0.5f + Vector3.UnitY * 0.866f) * 1e4f, viewProj, h, out bool tOk);
         if (!hOk) horizonY = h;
         if (!tOk || topY >= horizonY) topY = horizonY - h;
         var top = RlConvert.ToRl(env.SkyTop);
@@ -366,9 +368,8 @@ public sealed class SceneRenderer : IDisposable
         private readonly Vector3 pos, fwd, right, up;
         private readonly float near, far, sinH, cosH, sinV, cosV;
 
-        public ViewCone(Camera cam, float aspect)
+        public ViewCone(Camera cam, CameraPose t, float aspect)
         {
-            var t = cam.Transform;
             pos = t.Position; fwd = t.Forward; right = t.Right; up = t.Up;
             near = cam.NearClip; far = cam.FarClip;
             float halfV = cam.FieldOfView * 0.5f * MathF.PI / 180f;

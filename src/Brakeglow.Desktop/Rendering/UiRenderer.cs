@@ -64,6 +64,8 @@ public sealed class UiRenderer : IDisposable
                 icons.Get(name, item.ScreenRect.Width, item.ScreenRect.Height);
     }
 
+    private static readonly EColor WorldRim = EColor.FromBytes(20, 24, 36);
+
     public void Draw(Runtime runtime)
     {
         foreach (var label in runtime.Ui.WorldTexts)
@@ -72,8 +74,13 @@ public sealed class UiRenderer : IDisposable
             var runs = label.Runs;
             var size = Measure(runs, px);
             var origin = new Vector2(at.X - size.X * 0.5f, at.Y - size.Y * 0.5f);
-            // A dark shadow keeps labels readable on any background.
-            DrawRuns(runs, origin + new Vector2(MathF.Max(1, px / 16)), px, shadow: true);
+            // A dark rim keeps labels readable on any background, the palest snow included.
+            float d = MathF.Max(1.5f, MathF.Round(px / 16f));
+            for (int i = 0; i < 8; i++)
+            {
+                float a = i * MathF.PI / 4f;
+                DrawRuns(runs, origin + new Vector2(MathF.Cos(a) * d, MathF.Sin(a) * d), px, shadow: false, alpha: 0.9f, tint: WorldRim);
+            }
             DrawRuns(runs, origin, px, shadow: false);
         }
 
@@ -325,9 +332,19 @@ public sealed class UiRenderer : IDisposable
             _ => r.Center.Y - size.Y * 0.5f,
         };
         float alpha = Math.Clamp(item.Color.A / MathF.Max(label.Color.A, 1e-4f), 0, 1);
+        // An outline rings the glyphs with copies nudged in eight directions.
+        if (label.Outline is { } rim)
+        {
+            float d = MathF.Max(1.5f, MathF.Round(px / 16f));
+            for (int i = 0; i < 8; i++)
+            {
+                float a = i * MathF.PI / 4f;
+                DrawRuns(runs, new Vector2(x + MathF.Cos(a) * d, y + MathF.Sin(a) * d), px, shadow: false, alpha: alpha * rim.A, tint: rim);
+            }
+        }
         // Light captions get a soft drop shadow so they stand off busy backgrounds.
         var lc = label.Color;
-        if (px >= 20 && 0.3f * lc.R + 0.55f * lc.G + 0.15f * lc.B > 0.6f)
+        if (label.Outline == null && px >= 20 && 0.3f * lc.R + 0.55f * lc.G + 0.15f * lc.B > 0.6f)
             DrawRuns(runs, new Vector2(x, y + MathF.Max(1, MathF.Round(px / 14))), px, shadow: true, alpha: alpha * 0.8f);
         DrawRuns(runs, new Vector2(x, y), px, shadow: false, alpha: alpha);
     }
@@ -365,13 +382,13 @@ public sealed class UiRenderer : IDisposable
         return new Vector2(MathF.Max(w, line), lines * px);
     }
 
-    private void DrawRuns(IReadOnlyList<TextRun> runs, Vector2 origin, float px, bool shadow, float alpha = 1f)
+    private void DrawRuns(IReadOnlyList<TextRun> runs, Vector2 origin, float px, bool shadow, float alpha = 1f, EColor? tint = null)
     {
         float x = MathF.Round(origin.X), y = MathF.Round(origin.Y);
         foreach (var run in runs)
         {
             var parts = run.Text.Split('\n');
-            var c = shadow ? new EColor(0, 0, 0, 0.45f * run.Color.A * alpha) : run.Color.WithAlpha(run.Color.A * alpha);
+            var c = tint is { } t ? t.WithAlpha(alpha * run.Color.A) : shadow ? new EColor(0, 0, 0, 0.45f * run.Color.A * alpha) : run.Color.WithAlpha(run.Color.A * alpha);
             for (int i = 0; i < parts.Length; i++)
             {
                 if (i > 0) { x = MathF.Round(origin.X); y += MathF.Round(px); }

@@ -58,9 +58,11 @@ internal sealed class WorldShader : IDisposable
     }
 
     /// <summary>Reads the material as it is now, so a colour change shows on every renderer that shares it.</summary>
-    public void SetMaterial(EMaterial m)
+    public void SetMaterial(EMaterial m, float opacity = 1f)
     {
-        Raylib.SetShaderValue(Shader, baseColor, RlConvert.ToVec4(m.Color), ShaderUniformDataType.Vec4);
+        var c = RlConvert.ToVec4(m.Color);
+        c.W *= opacity;
+        Raylib.SetShaderValue(Shader, baseColor, c, ShaderUniformDataType.Vec4);
         Raylib.SetShaderValue(Shader, emission, RlConvert.ToVec3(m.Emission), ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(Shader, unlit, m.Unlit ? 1f : 0f, ShaderUniformDataType.Float);
     }

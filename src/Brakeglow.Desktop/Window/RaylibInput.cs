@@ -17,24 +17,35 @@ public sealed class RaylibInput : IInputSource
     };
 
     private readonly List<Key> down = new();
-    private bool driveHeld, pointerHeld;
+    private bool driveHeld, pointerHeld, wentDown, wentUp;
 
     /// <summary>Space drives; false in a development run, where Space is the win key.</summary>
     public bool SpaceDrives { get; init; } = true;
 
+    /// <summary>
+    /// Keeps the edges raylib saw at its last input poll (every picture polls) until the next game frame
+    /// reads them: a window that shows two pictures per game frame would otherwise lose a press or a lift
+    /// that came between them. The host calls it after every picture.
+    /// </summary>
+    public void Latch()
+    {
+        wentDown |= Raylib.IsMouseButtonPressed(MouseButton.Left);
+        wentUp |= Raylib.IsMouseButtonReleased(MouseButton.Left);
+        foreach (var (key, rl) in Keys) if (Raylib.IsKeyPressed(rl) && !down.Contains(key)) down.Add(key);
+    }
+
     public InputFrame Poll(Runtime runtime)
     {
-        down.Clear();
-        foreach (var (key, rl) in Keys) if (Raylib.IsKeyPressed(rl)) down.Add(key);
         bool drive = DriveControlHeld();
         bool held = Raylib.IsMouseButtonDown(MouseButton.Left);
         // A change of the button between two polls is an edge even when raylib saw it while the game was
-        // not polling (the pause menu was open): a finger lifted meanwhile still lifts the throttle.
+        // not polling (the pause menu was open): a finger lifted meanwhile still lifts the throttle. The
+        // edges raylib saw come from the pictures' latches only, so two game frames in a row see one once.
         var frame = new InputFrame
         {
             Held = held,
-            WentDown = Raylib.IsMouseButtonPressed(MouseButton.Left) || (held && !pointerHeld),
-            WentUp = Raylib.IsMouseButtonReleased(MouseButton.Left) || (!held && pointerHeld),
+            WentDown = wentDown || (held && !pointerHeld),
+            WentUp = wentUp || (!held && pointerHeld),
             Position = Raylib.GetMousePosition(),
             KeysDown = down.Count > 0 ? down.ToArray() : null,
             DriveHeld = drive,
@@ -43,6 +54,8 @@ public sealed class RaylibInput : IInputSource
         };
         driveHeld = drive;
         pointerHeld = held;
+        wentDown = wentUp = false;
+        down.Clear();
         return frame;
     }
 

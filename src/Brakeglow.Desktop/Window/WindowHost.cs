@@ -5,8 +5,11 @@ namespace Brakeglow.Desktop.Window;
 
 /// <summary>
 /// Runs a game in a Raylib window: the same frame loop as the headless host, clocked by the window.
-/// Each frame: window events (pause, quit), screen size, <c>frame(dt)</c> (which runs the runtime's
-/// frame and samples input through <see cref="RaylibInput"/>), then drawing.
+/// A <see cref="FramePacer"/> runs game frames at the game's rate, each exactly one game interval, and
+/// shows pictures in between at up to the display's rate, drawn between the last two game frames. Each
+/// game frame: pause tracking, screen size, <c>frame(dt)</c> (which runs the runtime's frame and samples
+/// input through <see cref="RaylibInput"/>, whose edges are latched at every picture), then the poses are
+/// captured for drawing. The window's own keys (pause menu, fullscreen) are read after every picture.
 /// </summary>
 public static class WindowHost
 {
@@ -52,7 +55,7 @@ public static class WindowHost
         }
     }
 
-    private sealed class WindowSession : IDisposable
+    private sealed class WindowSession : IPacedWindow, IDisposable
     {
         private readonly Runtime runtime;
         private readonly WindowOptions options;
@@ -61,8 +64,11 @@ public static class WindowHost
         private readonly RaylibAudio? audio;
         private readonly AudioBridge? bridge;
         private readonly WindowControls controls;
-        private int targetFps = -1;
-        private bool paused;
+        private readonly RaylibInput? latch;
+        private bool paused, quitKey;
+        private Action<float> frame = _ => { };
+        private Func<bool> finished = () => true;
+        private int exitCode;
 
         public WindowSession(Runtime runtime, WindowOptions options)
         {
@@ -70,6 +76,7 @@ public static class WindowHost
             this.options = options;
             renderer = new SceneRenderer();
             ui = new UiRenderer();
+            latch = runtime.Input.Source as RaylibInput;
             controls = new WindowControls(runtime, options);
             controls.ApplySavedPlacement();
             if (options.Audio)
@@ -81,51 +88,87 @@ public static class WindowHost
 
         public int Loop(Action<float> frame, Func<bool> finished)
         {
-            bool first = true;
-            while (true)
-            {
-                bool quit = controls.Update();
-                if (quit || Raylib.WindowShouldClose() || options.QuitRequested?.Invoke() == true)
-                {
-                    controls.RememberPlacement();
-                    options.SettingsChanged?.Invoke();
-                    options.Quit?.Invoke();
-                    return 0;
-                }
-                long t0 = Stopwatch.GetTimestamp();
-                TrackPause();
-                HoldFrameRate();
-                runtime.Rendering.ScreenWidth = Math.Max(1, Raylib.GetScreenWidth());
-                runtime.Rendering.ScreenHeight = Math.Max(1, Raylib.GetScreenHeight());
-
-                // The first frame's time is the window's opening, not play.
-                float dt = first ? 1f / Math.Max(1, targetFps) : Math.Clamp(Raylib.GetFrameTime(), 0f, options.MaxFrameSeconds);
-                first = false;
-                // The pause menu stops the game's frames, not its time scale.
-                bool menu = controls.Menu.IsOpen;
-                if (!menu) frame(dt);
-                if (bridge != null)
-                {
-                    bridge.HostPaused = menu;
-                    bridge.Update();
-                }
-
-                Raylib.BeginDrawing();
-                renderer.Draw(runtime);
-                ui.Draw(runtime);
-                controls.Draw(ui);
-                bool shot = options.ScreenshotPath != null && runtime.Clock.Time >= options.ScreenshotAtSeconds - 1e-6;
-                if (shot && !Screenshot.Save(options.ScreenshotPath!))
-                {
-                    Raylib.EndDrawing();
-                    Console.Error.WriteLine($"brakeglow: could not write the screenshot {options.ScreenshotPath}");
-                    return 1;
-                }
-                Raylib.EndDrawing();
-                options.FrameMeasured?.Invoke((Stopwatch.GetTimestamp() - t0) * 1000.0 / Stopwatch.Frequency);
-                if (shot || finished()) return 0;
-            }
+            this.frame = frame;
+            this.finished = finished;
+            // The pacer holds the rates; raylib's own wait would hold the pictures to the game's rate.
+            Raylib.SetTargetFPS(0);
+            int refresh = Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor());
+            var pacer = new FramePacer(refresh is >= 30 and <= 240 ? refresh : 60, GameRate);
+            if (PacedLoop.Run(this, pacer)) return exitCode;
+            controls.RememberPlacement();
+            options.SettingsChanged?.Invoke();
+            options.Quit?.Invoke();
+            return 0;
         }
+
+        public bool CloseRequested() => quitKey || Raylib.WindowShouldClose() || options.QuitRequested?.Invoke() == true;
+
+        public bool GameFrame(float seconds)
+        {
+            long t0 = Stopwatch.GetTimestamp();
+            TrackPause();
+            runtime.Rendering.ScreenWidth = Math.Max(1, Raylib.GetScreenWidth());
+            runtime.Rendering.ScreenHeight = Math.Max(1, Raylib.GetScreenHeight());
+            // The pause menu stops the game's frames, not its time scale.
+            bool menu = controls.Menu.IsOpen;
+            if (!menu)
+            {
+                frame(seconds);
+                runtime.Rendering.CaptureFrame(runtime.Cameras.Main);
+            }
+            if (bridge != null)
+            {
+                bridge.HostPaused = menu;
+                bridge.Update();
+            }
+            if (!menu) options.FrameMeasured?.Invoke((Stopwatch.GetTimestamp() - t0) * 1000.0 / Stopwatch.Frequency);
+            if (finished()) { exitCode = 0; return true; }
+            // The screenshot shows the game frame that reached its time, not a picture between two.
+            if (options.ScreenshotPath != null && runtime.Clock.Time >= options.ScreenshotAtSeconds - 1e-6)
+            {
+                exitCode = Draw(1f, screenshot: true) ? 0 : 1;
+                return true;
+            }
+            return false;
+        }
+
+        public void Present(float alpha)
+        {
+            // While the menu holds the game, the last game frame stands still.
+            Draw(controls.Menu.IsOpen ? 1f : alpha, screenshot: false);
+            latch?.Latch();
+            if (controls.Update()) quitKey = true;
+        }
+
+        private bool Draw(float alpha, bool screenshot)
+        {
+            long t0 = Stopwatch.GetTimestamp();
+            runtime.Rendering.Alpha = alpha;
+            Raylib.BeginDrawing();
+            renderer.Draw(runtime);
+            ui.Draw(runtime);
+            controls.Draw(ui);
+            if (screenshot && !Screenshot.Save(options.ScreenshotPath!))
+            {
+                Raylib.EndDrawing();
+                Console.Error.WriteLine($"brakeglow: could not write the screenshot {options.ScreenshotPath}");
+                return false;
+            }
+            Raylib.EndDrawing();
+            options.Presented?.Invoke((Stopwatch.GetTimestamp() - t0) * 1000.0 / Stopwatch.Frequency);
+            return true;
+        }
+
+        public double Now() => Stopwatch.GetTimestamp() / (double)Stopwatch.Frequency;
+
+        // Sleeps to within a millisecond of the due time; never spins.
+        public void Wait(double seconds)
+        {
+            if (seconds <= 0.0002) return;
+            Thread.Sleep(TimeSpan.FromMilliseconds(Math.Max(1.0, Math.Floor(seconds * 1000))));
+        }
+
+        public int GameRate => (options.Fps ?? runtime.Clock.TargetFrameRate) is > 0 and var fps ? fps : 30;
 
         private void TrackPause()
         {
@@ -133,15 +176,6 @@ public static class WindowHost
             if (nowPaused == paused) return;
             paused = nowPaused;
             options.PauseChanged?.Invoke(paused);
-        }
-
-        private void HoldFrameRate()
-        {
-            int fps = options.Fps ?? runtime.Clock.TargetFrameRate;
-            if (fps <= 0) fps = 30;
-            if (fps == targetFps) return;
-            targetFps = fps;
-            Raylib.SetTargetFPS(fps);
         }
 
         public void Dispose()

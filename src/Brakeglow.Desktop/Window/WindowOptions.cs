@@ -11,7 +11,7 @@ public sealed class WindowOptions
     /// <summary>4× multisampling; costs about twice the fill time under software GL.</summary>
     public bool Msaa { get; set; }
 
-    /// <summary>A fixed target frame rate; when null the window follows <c>Clock.TargetFrameRate</c> every frame.</summary>
+    /// <summary>A fixed game frame rate; when null the window follows <c>Clock.TargetFrameRate</c> every frame. Each game frame is one interval of it.</summary>
     public int? Fps { get; set; }
 
     /// <summary>Where to save a PNG of the window once <see cref="ScreenshotAtSeconds"/> of game time have passed; the run then ends with 0.</summary>
@@ -26,9 +26,6 @@ public sealed class WindowOptions
 
     /// <summary>The window is being closed by the user; runs once before the window goes away.</summary>
     public Action? Quit { get; set; }
-
-    /// <summary>Longest frame handed to the game, so a blocked window does not leap ahead.</summary>
-    public float MaxFrameSeconds { get; set; } = 0.1f;
 
     /// <summary>The app's settings: the window opens at their size, position and fullscreen state and keeps them up to date; the pause menu changes their volume.</summary>
     public Brakeglow.Engine.Storage.AppSettings? Settings { get; set; }
@@ -45,6 +42,9 @@ public sealed class WindowOptions
     /// <summary>Asked every frame: true when the app should quit as if the window were closed (Ctrl+C, SIGTERM).</summary>
     public Func<bool>? QuitRequested { get; set; }
 
-    /// <summary>Wall-clock milliseconds of each frame (simulation and drawing), for run reports.</summary>
+    /// <summary>Wall-clock milliseconds of each game frame (update and physics), for run reports.</summary>
     public Action<double>? FrameMeasured { get; set; }
+
+    /// <summary>Called after every picture the window shows (several may come between two game frames), with its wall milliseconds.</summary>
+    public Action<double>? Presented { get; set; }
 }

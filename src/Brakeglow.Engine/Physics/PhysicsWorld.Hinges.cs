@@ -120,7 +120,7 @@ internal sealed class HingeState
 
 public sealed partial class PhysicsWorld
 {
-    private const float HingeSoftness = 0.00001f;
+    internal const float HingeSoftness = 0.00001f;
 
     internal void AddHinge(HingeJoint h)
     {

@@ -43,6 +43,12 @@ public sealed partial class PhysicsWorld
         world.SolveMode = SolveMode.Deterministic;
         world.SubstepCount = 2;
         world.SolverIterations = (6, 2);
+        // Items sweep while they fall into a case. Jitter sweeps every such pair moving faster than 0.1 m/s,
+        // four passes a step, which made a landing load's frames ten times the usual. Below 1 m/s a body
+        // moves under 2 cm a step, far less than any collider's half thickness, and one pass finds the
+        // falling item's first contact, which is the one that matters.
+        SweepSpeedThreshold = 1f;
+        SweepPasses = 1;
         world.BroadPhaseFilter = new LayerFilter(this);
         world.NarrowPhaseFilter = new ContactFilter(this, world.NarrowPhaseFilter);
         world.PreSubStep += OnPreSubStep;
@@ -50,6 +56,12 @@ public sealed partial class PhysicsWorld
         wheelPre = WheelPre;
         collectProxy = new List<Jitter2.Collision.IDynamicTreeProxy>();
     }
+
+    /// <summary>The physics world itself, for the bench's bare comparison.</summary>
+    internal World JitterWorld => world;
+
+    /// <summary>The hinges made so far, for the bench's bare comparison.</summary>
+    internal IReadOnlyList<HingeState> HingeStates => hinges;
 
     /// <summary>Fixed step of the last step (for drag conversion).</summary>
     internal float StepSeconds { get; private set; } = 1f / 60f;
@@ -76,14 +88,68 @@ public sealed partial class PhysicsWorld
         set => world.SolverIterations = value;
     }
 
+    /// <summary>
+    /// Relative surface speed, m/s, below which a pair with a swept body (<see cref="Rigidbody.ContinuousCollision"/>)
+    /// is not swept: slower than this a body moves less in a step than any collider's half thickness.
+    /// </summary>
+    public float SweepSpeedThreshold
+    {
+        get => world.CcdVelocityThreshold;
+        set => world.CcdVelocityThreshold = Math.Max(0, value);
+    }
+
+    /// <summary>Sweep passes per step for swept bodies (each finds the collisions the last one's responses caused).</summary>
+    public int SweepPasses
+    {
+        get => world.CcdIterations;
+        set => world.CcdIterations = Math.Max(1, value);
+    }
+
     /// <summary>Lets resting bodies sleep; a sleeping body keeps its trigger contacts.</summary>
     public bool AllowSleeping { get => world.AllowDeactivation; set => world.AllowDeactivation = value; }
 
     /// <summary>
-    /// Solves the islands on the worker threads. Each island is still solved in one fixed order, so the
-    /// results are the same as single-threaded ones, bit for bit.
+    /// Threads the world steps on, the calling one included: 1 (the default) keeps every step on the
+    /// calling thread; 0 chooses from the awake bodies and the machine (<see cref="AutoThreads"/>); a larger
+    /// number asks for that many. Each island is still solved in one fixed order, so the results are the
+    /// same on any thread count, bit for bit.
     /// </summary>
-    public bool MultiThreaded { get; set; }
+    public int Threads
+    {
+        get => threads;
+        set => threads = Math.Max(0, value);
+    }
+
+    private int threads = 1;
+
+    /// <summary>Steps on more than one thread when it pays (<see cref="Threads"/> 0), or on one (1).</summary>
+    public bool MultiThreaded
+    {
+        get => threads != 1;
+        set => threads = value ? 0 : 1;
+    }
+
+    /// <summary>Threads the last step ran on (1: the calling thread alone).</summary>
+    public int WorkerThreads { get; private set; } = 1;
+
+    /// <summary>
+    /// The thread count chosen for <paramref name="activeBodies"/> awake bodies on a machine of
+    /// <paramref name="cores"/> cores. The game's load is one island (the case, its items and the truck
+    /// hinged together), which the deterministic solver keeps on one thread, so more threads only share
+    /// the collision work; below a few hundred awake bodies the hand-offs cost more than they save, and
+    /// workers that wait for the next hand-off burn a core each.
+    /// </summary>
+    public static int AutoThreads(int activeBodies, int cores)
+    {
+        if (cores < 4 || activeBodies < AutoThreadsFromBodies) return 1;
+        return Math.Clamp(activeBodies / AutoThreadsFromBodies + 1, 2, Math.Min(4, cores / 2));
+    }
+
+    /// <summary>Awake bodies from which <see cref="AutoThreads"/> uses a second thread.</summary>
+    public const int AutoThreadsFromBodies = 600;
+
+    // Jitter's worker pool is one per process: worlds of several runtimes (tests side by side) take turns with it.
+    private static readonly object PoolGate = new();
 
     // ---- registration (called by the components) ----
 
@@ -414,12 +480,39 @@ public sealed partial class PhysicsWorld
         BeginContacts();
         subStepIndex = 0;
         stepping = true;
-        try { world.Step(dt, MultiThreaded); }
+        try
+        {
+            int n = threads == 0 ? AutoThreads(ActiveBodies(), Environment.ProcessorCount) : threads;
+            WorkerThreads = n;
+            if (n <= 1)
+            {
+                // Even a step on one thread parks the shared workers at its end, which must not happen while
+                // another world resizes them: once the pool exists, steps take turns.
+                if (!Jitter2.Parallelization.ThreadPool.InstanceInitialized) world.Step(dt, false);
+                else lock (PoolGate) world.Step(dt, false);
+            }
+            else
+            {
+                lock (PoolGate)
+                {
+                    var pool = Jitter2.Parallelization.ThreadPool.Instance;
+                    if (pool.ThreadCount != n) pool.ChangeThreadCount(n);
+                    world.Step(dt, true);
+                }
+            }
+        }
         finally { stepping = false; }
         KinematicTriggers();
         EndContacts();
         SyncToTransforms();
         Deliver();
+    }
+
+    private int ActiveBodies()
+    {
+        int n = 0;
+        for (int i = 0; i < bodies.Count; i++) if (bodies[i].J.IsActive) n++;
+        return n;
     }
 
     private void SyncFromTransforms(float dt)

@@ -33,7 +33,17 @@ public sealed class MeshRenderer : Component
     /// </summary>
     public float Halo { get; set; }
 
+    /// <summary>
+    /// Below 1 the host draws the renderer blended at this opacity (the camera fades what stands between it
+    /// and the truck). Shared materials stay as they are.
+    /// </summary>
+    public float Opacity { get; set; } = 1f;
+
     internal bool Registered { get; set; }
+
+    // The world matrices at the last two game frames the host captured, for drawing in between.
+    internal Matrix4x4 PreviousWorld, CapturedWorld;
+    internal long CapturedAt = -1;
 
     /// <summary>Whether any camera sees the renderer's bounds this frame.</summary>
     public bool IsVisible => Runtime is { } rt && GameObject.LiveState && Enabled && rt.Cameras.IsVisible(this);

@@ -17,7 +17,7 @@ public sealed class Environment3D
 }
 
 /// <summary>The live renderers of a runtime, for the host to draw.</summary>
-public sealed class RenderWorld
+public sealed partial class RenderWorld
 {
     private readonly List<MeshRenderer> renderers = new();
     private bool dirty;

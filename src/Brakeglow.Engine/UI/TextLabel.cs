@@ -28,6 +28,12 @@ public class TextLabel : Graphic
 
     public bool Bold { get; set; }
 
+    /// <summary>
+    /// A rim of this colour around every glyph, so the text reads over whatever the scene shows behind it
+    /// (pale skies, snow); null draws none. Its alpha follows the label's.
+    /// </summary>
+    public Color? Outline { get; set; }
+
     /// <summary>Whether tags such as &lt;color=#hex&gt; and &lt;b&gt; in the text are read as markup.</summary>
     public virtual bool RichText { get; set; }
 

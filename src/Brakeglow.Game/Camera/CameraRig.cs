@@ -67,6 +67,7 @@ public static class CameraRig
         main.IsMain = true;
         main.FieldOfView = s.PlayerFieldOfView;
         var brain = mainGo.AddComponent<CameraBrain>();
+        var clearView = mainGo.AddComponent<ClearView>();
         brain.DefaultBlend = s.Blend;
 
         var player = MakeCamera(root, "CM PlayerCamera", 12, s.PlayerFieldOfView, start, heading, s.PlayerFollowOffset);
@@ -75,6 +76,7 @@ public static class CameraRig
         player.Body.YawDamping = s.PlayerYawDamping;
         player.Aim.AimOffset = s.PlayerAimOffset;
         player.Aim.Damping = s.PlayerAimDamping;
+        clearView.Player = player;
         mainGo.Transform.SetPositionAndRotation(player.Transform.Position, player.Transform.Rotation);
 
         var shop = MakeCamera(root, "CM ShopCamera", 10, s.ShopFieldOfView, start, heading, s.ShopFollowOffset);

@@ -32,7 +32,7 @@ public sealed class GameSetup
     /// <summary>Keys that jump between scenes (development runs only).</summary>
     public bool DevelopmentKeys { get; init; }
 
-    /// <summary>Physics on the worker pool (one per process: only for runs that have the process to themselves).</summary>
+    /// <summary>Physics may use the worker pool (one per process: only for runs that have the process to themselves); the world picks the thread count from its awake bodies.</summary>
     public bool MultiThreadedPhysics { get; init; }
 
     /// <summary>Fills the runtime's clip library before any scene is built (the host's synthesiser).</summary>

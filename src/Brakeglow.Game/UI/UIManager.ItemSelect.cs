@@ -216,6 +216,7 @@ public partial class UIManager
         SetText(name, e.name);
         SetText(type, "");
         SetText(risk, e.difficultyLevel.ToString());
+        if (risk != null) risk.Color = RiskColor(e.difficultyLevel);
         SetText(revenue, "$" + (e.revenue * itemCount).ToString(CultureInfo.InvariantCulture));
         if (picture != null && e.index >= 0 && e.index < v.itemImages.Count) picture.Sprite = v.itemImages[e.index];
         if (background != null) SetItemBackground(e.itemType, background);
@@ -223,6 +224,14 @@ public partial class UIManager
         else if (card == 2) v.itemIndex2 = e.index;
         else v.itemIndex3 = e.index;
     }
+
+    /// <summary>The risk class in the colour a player reads it by: green for easy, amber for medium, red for hard (all dark enough for the light card).</summary>
+    public static Color RiskColor(difficultyLevel level) => level switch
+    {
+        difficultyLevel.EASY => Color.FromBytes(30, 130, 60),
+        difficultyLevel.MEDIUM => Color.FromBytes(176, 100, 0),
+        _ => Color.FromBytes(196, 44, 36),
+    };
 
     public void SetItemBackground(portableItemType portableItemType, Image targetImage)
     {

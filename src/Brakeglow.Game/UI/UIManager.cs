@@ -352,11 +352,12 @@ public partial class UIManager : Behaviour
             var hapticRect = ig.hapticButtonImage.GetComponent<RectTransform>();
             var soundRect = ig.soundButtonImage?.GetComponent<RectTransform>();
             var menuRect = soundRect?.Transform.Parent?.GameObject.GetComponent<RectTransform>();
-            if (!present && hapticRect != null && soundRect != null && menuRect != null && soundRect.AnchoredPosition != hapticRect.AnchoredPosition)
+            if (hapticRect != null && soundRect != null && menuRect != null)
             {
-                float moved = soundRect.AnchoredPosition.Y - hapticRect.AnchoredPosition.Y;
-                soundRect.AnchoredPosition = hapticRect.AnchoredPosition;
-                menuRect.SizeDelta += new Vector2(0, moved);
+                if (!present) soundRect.AnchoredPosition = hapticRect.AnchoredPosition;
+                // The menu reaches just below its last switch (both hang from its top edge).
+                float height = -soundRect.AnchoredPosition.Y + soundRect.SizeDelta.Y + 22f;
+                if (menuRect.SizeDelta.Y != height) menuRect.SizeDelta = new Vector2(menuRect.SizeDelta.X, height);
             }
         }
         if (ig.soundButtonImage != null) ig.soundButtonImage.Sprite = switchSound ? ig.soundOnSprite : ig.soundOffSprite;

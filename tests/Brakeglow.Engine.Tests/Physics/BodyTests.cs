@@ -156,7 +156,7 @@ public class BodyTests
                 for (int i = 0; i < 30; i++) bodies.Add(Box(s, new Vector3(i % 3 * 0.6f, 1 + i * 0.5f, 10 + i % 2 * 0.3f), 0.5f));
                 truck = Truck(s, new Vector3(5, 0.05f, 0));
             });
-            rt.Physics.MultiThreaded = threads;
+            rt.Physics.Threads = threads ? 4 : 1;
             truck.Drive(3000, 0);
             truck.Wheels[0].SteerAngle = 10;
             truck.Wheels[1].SteerAngle = 10;

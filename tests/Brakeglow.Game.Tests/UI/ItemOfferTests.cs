@@ -25,6 +25,42 @@ public class ItemOfferTests
         Assert.All(f.Db.GetObjectData().items, e => Assert.False(e.isfirstOpened));
     }
 
+    [Theory]
+    [InlineData(difficultyLevel.EASY, "green")]
+    [InlineData(difficultyLevel.MEDIUM, "amber")]
+    [InlineData(difficultyLevel.HARD, "red")]
+    public void The_risk_reads_in_its_own_colour_and_easy_is_not_red(difficultyLevel level, string hue)
+    {
+        var f = UiFixture.Level(d => { d.gameplayData.totalMoney = 0; d.objectData.items[0].difficultyLevel = level; });
+        f.Runtime.Frames(1);
+        var c = f.Ui.itemSelectPanelVariables.firstRiskText.Color;
+        bool ok = hue switch
+        {
+            "green" => c.G > c.R * 1.5f && c.G > c.B,
+            "amber" => c.R > c.G && c.G > c.B * 1.5f,
+            _ => c.R > c.G * 2f && c.R > c.B * 2f,
+        };
+        Assert.True(ok, $"{level} is drawn in {c}");
+    }
+
+    [Fact]
+    public void The_first_run_hand_points_at_the_cards_picture_and_leaves_its_price_readable()
+    {
+        var f = UiFixture.Level(d => d.gameplayData.totalMoney = 0);
+        f.Runtime.Frames(1);
+        var v = f.Ui.itemSelectPanelVariables;
+        var hand = f.Ui.panels.fountainOneTutorial.GetComponent<RectTransform>()!.ScreenRect;
+        var price = v.firstRevenueText.GetComponent<RectTransform>()!.ScreenRect;
+        var picture = v.firstItemImage.GetComponent<RectTransform>()!.ScreenRect;
+        Assert.True(f.Shown(f.Ui.panels.fountainOneTutorial));
+        Assert.False(Overlap(hand, price), $"the hand {hand} covers the price {price}");
+        // The fingertip (the hand picture's upper left quarter) lies on the item's picture.
+        var tip = new System.Numerics.Vector2(hand.X + hand.Width * 0.3f, hand.Y + hand.Height * 0.15f);
+        Assert.True(picture.Contains(tip), $"the fingertip {tip} is off the picture {picture}");
+    }
+
+    private static bool Overlap(Rect a, Rect b) => a.X < b.XMax && b.X < a.XMax && a.Y < b.YMax && b.Y < a.YMax;
+
     [Fact]
     public void TwoActive_FirstTime_ShowsBothCards_SavesTheFlags_AndOnlyCardOneReacts()
     {

@@ -178,10 +178,13 @@ public class PanelFlowTests
         var c = f.Ui.pilotControls;
         Assert.Equal(present, PilotControls.IsPressable(c.hapticSwitch));
         Assert.True(PilotControls.IsPressable(c.soundSwitch));
-        // Without the haptics switch the sound switch sits at the top of the menu, where haptics would be.
-        var menu = c.soundSwitch!.Transform.Parent!.GameObject.GetComponent<RectTransform>()!;
-        float fromTop = menu.ScreenRect.Y - c.soundSwitch.ScreenRect.Y;
-        Assert.True(present ? fromTop < -100 : fromTop > -60, $"the sound switch is {-fromTop:0} px below the menu's top");
+        // Without the haptics switch the sound switch takes its place at the top; the menu holds its switches and ends below the last.
+        var menu = c.soundSwitch!.Transform.Parent!.GameObject.GetComponent<RectTransform>()!.ScreenRect;
+        var sound = c.soundSwitch.ScreenRect;
+        float fromTop = sound.Y - menu.Y;
+        Assert.True(present ? fromTop > 80 : fromTop < 60, $"the sound switch is {fromTop:0} px below the menu's top");
+        Assert.InRange(menu.YMax - sound.YMax, 5f, 30f);
+        if (present) Assert.True(c.hapticSwitch!.ScreenRect.Y >= menu.Y && c.hapticSwitch.ScreenRect.YMax < sound.Y);
     }
 
     private static void Click(Runtime rt, RectTransform control)
@@ -209,6 +212,26 @@ public class PanelFlowTests
         ClickAt(f, f.Ui.pilotControls.startButton!);
         Assert.Equal(1, started);
         Assert.False(f.Shown(f.Ui.panels.tapAndHoldPanel));
+    }
+
+    [Fact]
+    public void Start_starts_the_run_as_the_finger_goes_down_so_the_same_finger_holds_the_throttle()
+    {
+        var f = UiFixture.Level(d => d.gameplayData.totalMoney = 0);
+        f.Runtime.Frames(1);
+        EventManager.fountainFinished.Raise();
+        int started = 0;
+        Action onStart = () => started++;
+        EventManager.startGame.Subscribe(onStart);
+        f.Runtime.Input.Press(PilotControls.ScreenCentre(f.Ui.pilotControls.startButton!));
+        f.Runtime.Frames(1);
+        Assert.Equal(1, started);
+        Assert.True(f.Runtime.Input.ThrottleHeld);
+        Assert.False(f.Shown(f.Ui.tutorialVariables.gameStartButton));
+        f.Runtime.Frames(5);
+        f.Runtime.Input.Release();
+        f.Runtime.Frames(1);
+        Assert.Equal(1, started);
     }
 
     [Fact]
@@ -254,4 +277,47 @@ public class PanelFlowTests
         f.Runtime.Input.Release();
         f.Runtime.Frames(1);
     }
+}
+
+/// <summary>The top row of the game panel keeps its pieces apart at every window shape, portrait too.</summary>
+public class HudLayoutTests
+{
+    [Theory]
+    [InlineData(1280, 720)]
+    [InlineData(720, 1280)]
+    [InlineData(1024, 768)]
+    [InlineData(2560, 1080)]
+    public void Settings_progress_bar_level_label_and_money_do_not_overlap(int width, int height)
+    {
+        foreach (var type in new[] { inGamePanelTypes.ProgressBar, inGamePanelTypes.LevelBar })
+        {
+            var f = UiFixture.Level(d => d.gameplayData.totalMoney = 1000, settings: new LevelUiSettings { inGamePanelType = type });
+            f.Runtime.Rendering.ScreenWidth = width;
+            f.Runtime.Rendering.ScreenHeight = height;
+            f.Runtime.Frames(2);
+            var ig = f.Ui.inGamePanelVariables;
+            var bar = type == inGamePanelTypes.ProgressBar ? ig.progressBarPanel : ig.levelBarPanel;
+            var pieces = new (string Name, Rect Rect)[]
+            {
+                ("settings", Screen(ig.settingsButton)),
+                ("money", Screen(ig.Money.Transform.Parent!.GameObject)),
+                (type.ToString(), Screen(bar)),
+            };
+            foreach (var (name, r) in pieces)
+                Assert.True(r.X >= 0 && r.XMax <= width && r.Y >= 0, $"{name} {r} leaves the {width}×{height} window");
+            for (int i = 0; i < pieces.Length; i++)
+                for (int j = i + 1; j < pieces.Length; j++)
+                    Assert.False(Overlap(pieces[i].Rect, pieces[j].Rect), $"{width}×{height}: {pieces[i].Name} {pieces[i].Rect} overlaps {pieces[j].Name} {pieces[j].Rect}");
+        }
+    }
+
+    // The screen rectangle of an element with everything drawn inside it (the level circles stick out of the bar's ends).
+    private static Rect Screen(GameObject go)
+    {
+        var rects = go.GetComponentsInChildren<RectTransform>(includeInactive: false).Select(r => r.ScreenRect).ToList();
+        float x0 = rects.Min(r => r.X), y0 = rects.Min(r => r.Y), x1 = rects.Max(r => r.XMax), y1 = rects.Max(r => r.YMax);
+        return new Rect(x0, y0, x1 - x0, y1 - y0);
+    }
+
+    private static bool Overlap(Rect a, Rect b) => a.X < b.XMax && b.X < a.XMax && a.Y < b.YMax && b.Y < a.YMax;
 }

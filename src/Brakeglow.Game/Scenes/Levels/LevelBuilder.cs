@@ -43,15 +43,18 @@ public static class LevelBuilder
         }
         var fail = RoadBuilder.BuildFailTriggers(ctx, failUntil);
         scene.Add(fail);
-        var scenery = SceneryBuilder.Build(ctx, samples);
-        scene.Add(scenery);
-
         foreach (var entry in level.Objects)
         {
             if (entry.Distance > ctx.RoadLength)
                 throw new LevelFileException(level.FileName, $"objects[{entry.Index}].distance", $"{entry.Distance} m is beyond the road's end at {ctx.RoadLength:0} m");
             LevelObjectKinds.Build(scene, ctx, entry);
         }
+
+        // The scenery comes last: it keeps clear of everything the objects put down.
+        var keepOut = SceneryBuilder.KeepOut(scene);
+        var scenery = SceneryBuilder.Build(ctx, samples, keepOut);
+        scene.Add(scenery);
+        if (Embankments.Build(ctx, samples, keepOut) is { } banks) scene.Add(banks);
 
         return new BuiltLevel { Context = ctx, Road = road, Marker = marker, Fail = fail, Finish = finish, Scenery = scenery };
     }

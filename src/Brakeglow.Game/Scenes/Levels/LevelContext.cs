@@ -25,6 +25,9 @@ public sealed class LevelContext
     public SplineComputer Spline { get; }
     /// <summary>Length of the road in metres.</summary>
     public float RoadLength { get; }
+
+    /// <summary>Height of the flat ground plane (a little under the road's lowest point); set when the ground is built.</summary>
+    public float GroundHeight { get; internal set; }
     public float RoadWidth => Level.Road.Width;
     /// <summary>Half the drivable width: asphalt plus kerbs.</summary>
     public float HalfDrivableWidth => Level.Road.Width * 0.5f + (Level.Road.Kerbs ? Level.Road.KerbWidth : 0f);

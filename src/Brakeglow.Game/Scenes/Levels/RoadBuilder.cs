@@ -159,6 +159,7 @@ public static class RoadBuilder
         var ground = LevelContext.Visual("Ground", MeshFactory.Plane(size), ctx.Material("Ground", ctx.Theme.Ground));
         ground.GetComponent<MeshRenderer>()!.CastShadows = false;
         ground.Transform.Position = new Vector3(centre.X, min.Y - GroundDrop, centre.Z);
+        ctx.GroundHeight = min.Y - GroundDrop;
         var box = ground.AddComponent<BoxCollider>();
         box.Size = new Vector3(size, 1f, size);
         box.Center = new Vector3(0, -0.5f, 0);

@@ -2,28 +2,69 @@ using System.Numerics;
 
 namespace Brakeglow.Game.Scenes.Levels;
 
-/// <summary>Trees, buildings, hills and fences beside the road, placed from the level's seed (drawn only, no colliders).</summary>
+/// <summary>
+/// Trees, buildings, hills and fences beside the road, placed from the level's seed (drawn only, no colliders).
+/// Everything stands on the ground; nothing stands on a side road, a track, the final machine or a shop
+/// (the <c>keepOut</c> footprints), buildings, hills and rocks do not overlap, and fences leave gaps
+/// where a side road or a track crosses them and end before the final stretch.
+/// </summary>
 public static class SceneryBuilder
 {
-    public static GameObject Build(LevelContext ctx, List<RoadBuilder.RoadSample> samples)
+    /// <summary>Run of an embankment's slope per metre of height.</summary>
+    public const float SlopeRun = 2.5f;
+
+    /// <summary>Footprints the scenery keeps clear of: every renderer of the scene's objects but the road, the ground and the scenery.</summary>
+    public static List<Footprint> KeepOut(Scene scene) =>
+        scene.Roots
+            .Where(r => r.Name is not ("Road" or "Ground" or "Scenery" or "Embankments"))
+            .SelectMany(r => r.GetComponentsInChildren<MeshRenderer>(true))
+            .Where(r => r.Mesh != null)
+            .Select(Footprint.Of)
+            .ToList();
+
+    /// <summary>Where the fences stop: before the final's shops and machine.</summary>
+    public static float FenceEnd(LevelContext ctx)
+    {
+        float end = ctx.RoadLength;
+        foreach (var e in ctx.Level.Objects.Where(o => o.Kind == LevelLoader.FinalKind))
+        {
+            int shops = e.Fields.StringArray("shops", System.Array.Empty<string>()).Length;
+            end = MathF.Min(end, e.Distance - e.Float("shopSpacing", 14f) * (shops + 1) - 10f);
+        }
+        return end;
+    }
+
+    /// <summary>The top of the ground at <paramref name="lateral"/> metres from the centre of the road at sample <paramref name="s"/>: the road's embankment, else the flat ground.</summary>
+    public static float GroundAt(LevelContext ctx, RoadBuilder.RoadSample s, float lateral) =>
+        MathF.Max(ctx.GroundHeight, s.Position.Y - RoadBuilder.GroundDrop - MathF.Max(0f, MathF.Abs(lateral) - ctx.HalfDrivableWidth) / SlopeRun);
+
+    public static GameObject Build(LevelContext ctx, List<RoadBuilder.RoadSample> samples, IReadOnlyList<Footprint> keepOut)
     {
         var root = new GameObject("Scenery");
         var spec = ctx.Level.Scenery;
         var theme = ctx.Theme;
         var rnd = ctx.Random;
         float length = ctx.RoadLength;
+        float ground = ctx.GroundHeight;
         float edge = ctx.HalfDrivableWidth + ctx.Level.Fail.Margin + 2f;
-        var coarse = new List<Vector3>();
-        for (int i = 0; i < samples.Count; i += 4) coarse.Add(samples[i].Position);
-
-        bool Clear(Vector3 p, float radius)
+        var coarse = new List<(Vector2 P, float Reach)>();
+        for (int i = 0; i < samples.Count; i += 4)
         {
-            float min = edge + spec.Clearance + radius;
-            foreach (var c in coarse)
-            {
-                float dx = c.X - p.X, dz = c.Z - p.Z;
-                if (dx * dx + dz * dz < min * min) return false;
-            }
+            var s = samples[i];
+            // Past the embankment's foot, and never nearer than the level's clearance.
+            float foot = ctx.HalfDrivableWidth + MathF.Max(0f, s.Position.Y - ground) * SlopeRun + 1f;
+            coarse.Add((new Vector2(s.Position.X, s.Position.Z), MathF.Max(edge + spec.Clearance, foot)));
+        }
+        var placed = new List<Footprint>();
+
+        bool Clear(Vector2 p, float radius)
+        {
+            foreach (var (c, reach) in coarse)
+                if (Vector2.DistanceSquared(c, p) < (reach + radius) * (reach + radius)) return false;
+            foreach (var f in keepOut)
+                if (f.Touches(p, radius, 1.5f)) return false;
+            foreach (var f in placed)
+                if (f.Touches(p, radius, 1f)) return false;
             return true;
         }
 
@@ -35,7 +76,7 @@ public static class SceneryBuilder
                 float side = rnd.Next(2) == 0 ? -1f : 1f;
                 float lateral = edge + spec.Clearance + radius + near + (float)Math.Pow(rnd.NextDouble(), 1.6) * (far - near);
                 var p = ctx.PointAt(d, side * lateral);
-                if (Clear(p, radius)) return new Vector3(p.X, p.Y - RoadBuilder.GroundDrop, p.Z);
+                if (Clear(new Vector2(p.X, p.Z), radius)) return new Vector3(p.X, ground, p.Z);
             }
             return null;
         }
@@ -54,6 +95,40 @@ public static class SceneryBuilder
         var rock = ctx.Material("Rock", ((theme.Hill * 0.55f) + new Color(0.25f, 0.25f, 0.25f) * 0.45f).WithAlpha(1f));
         bool dusk = theme.Name == "dusk";
         if (dusk) window = LitWindow(ctx);
+
+        // Hills first, then buildings off their slopes, then trees and rocks between them.
+        int hills = (int)MathF.Ceiling(spec.Hills * length / 100f);
+        for (int i = 0; i < hills; i++)
+        {
+            float r = 30f + (float)rnd.NextDouble() * 50f;
+            float height = 6f + (float)rnd.NextDouble() * 18f, deep = 0.7f + (float)rnd.NextDouble() * 0.6f;
+            var p = Spot(40f, 200f, r * MathF.Max(1f, deep) * 1.42f);
+            if (p == null) continue;
+            var h = LevelContext.Visual("Hill", MeshFactory.Dome(1f, 1f, 16, 6), hill);
+            h.Transform.Position = p.Value;
+            h.Transform.LocalScale = new Vector3(r, height, r * deep);
+            h.GetComponent<MeshRenderer>()!.CastShadows = false;
+            h.Transform.SetParent(root.Transform, true);
+            placed.Add(Footprint.Of(h.GetComponent<MeshRenderer>()!));
+        }
+
+        int buildings = (int)(spec.Buildings * length / 100f * 2f);
+        for (int i = 0; i < buildings; i++)
+        {
+            float w = 6f + (float)rnd.NextDouble() * 8f, dpt = 6f + (float)rnd.NextDouble() * 6f, h = 4f + (float)rnd.NextDouble() * 10f;
+            var p = Spot(4f, 60f, MathF.Max(w, dpt) * 0.7f);
+            if (p == null) continue;
+            var house = new GameObject("Building");
+            house.Transform.Position = p.Value;
+            house.Transform.LocalEulerAngles = new Vector3(0, rnd.Next(4) * 90f + (float)rnd.NextDouble() * 20f - 10f, 0);
+            var walls = LevelContext.Visual("Walls", MeshFactory.Cube, building);
+            Child(house, walls, new Vector3(0, h * 0.5f, 0), new Vector3(w, h, dpt));
+            Child(house, LevelContext.Visual("Roof", MeshFactory.Cube, roof), new Vector3(0, h + 0.2f, 0), new Vector3(w + 0.4f, 0.4f, dpt + 0.4f));
+            Child(house, LevelContext.Visual("Windows", MeshFactory.Cube, window), new Vector3(0, h * 0.55f, 0), new Vector3(w * 0.7f, h * 0.4f, dpt + 0.05f));
+            house.Transform.SetParent(root.Transform, true);
+            // Its roof's overhang included, so neighbours keep a lane between them.
+            placed.Add(Footprint.Of(walls.GetComponent<MeshRenderer>()!) with { HalfU = w * 0.5f + 0.6f, HalfV = dpt * 0.5f + 0.6f });
+        }
 
         int trees = (int)(spec.Trees * length / 100f * 2f);
         for (int i = 0; i < trees; i++)
@@ -94,34 +169,6 @@ public static class SceneryBuilder
             tree.Transform.SetParent(root.Transform, true);
         }
 
-        int buildings = (int)(spec.Buildings * length / 100f * 2f);
-        for (int i = 0; i < buildings; i++)
-        {
-            float w = 6f + (float)rnd.NextDouble() * 8f, dpt = 6f + (float)rnd.NextDouble() * 6f, h = 4f + (float)rnd.NextDouble() * 10f;
-            var p = Spot(4f, 60f, MathF.Max(w, dpt) * 0.7f);
-            if (p == null) continue;
-            var house = new GameObject("Building");
-            house.Transform.Position = p.Value;
-            house.Transform.LocalEulerAngles = new Vector3(0, rnd.Next(4) * 90f + (float)rnd.NextDouble() * 20f - 10f, 0);
-            Child(house, LevelContext.Visual("Walls", MeshFactory.Cube, building), new Vector3(0, h * 0.5f, 0), new Vector3(w, h, dpt));
-            Child(house, LevelContext.Visual("Roof", MeshFactory.Cube, roof), new Vector3(0, h + 0.2f, 0), new Vector3(w + 0.4f, 0.4f, dpt + 0.4f));
-            Child(house, LevelContext.Visual("Windows", MeshFactory.Cube, window), new Vector3(0, h * 0.55f, 0), new Vector3(w * 0.7f, h * 0.4f, dpt + 0.05f));
-            house.Transform.SetParent(root.Transform, true);
-        }
-
-        int hills = (int)MathF.Ceiling(spec.Hills * length / 100f);
-        for (int i = 0; i < hills; i++)
-        {
-            float r = 30f + (float)rnd.NextDouble() * 50f;
-            var p = Spot(40f, 200f, r);
-            if (p == null) continue;
-            var h = LevelContext.Visual("Hill", MeshFactory.Dome(1f, 1f, 16, 6), hill);
-            h.Transform.Position = p.Value;
-            h.Transform.LocalScale = new Vector3(r, 6f + (float)rnd.NextDouble() * 18f, r * (0.7f + (float)rnd.NextDouble() * 0.6f));
-            h.GetComponent<MeshRenderer>()!.CastShadows = false;
-            h.Transform.SetParent(root.Transform, true);
-        }
-
         // Boulders in the open country of the desert and the snow.
         if (theme.Name is "desert" or "snow")
         {
@@ -136,6 +183,7 @@ public static class SceneryBuilder
                 boulder.Transform.LocalScale = new Vector3(r, r * (0.5f + (float)rnd.NextDouble() * 0.5f), r * (0.7f + (float)rnd.NextDouble() * 0.6f));
                 boulder.Transform.LocalEulerAngles = new Vector3(0, (float)rnd.NextDouble() * 360f, 0);
                 boulder.Transform.SetParent(root.Transform, true);
+                placed.Add(Footprint.Of(boulder.GetComponent<MeshRenderer>()!));
             }
         }
 
@@ -150,8 +198,11 @@ public static class SceneryBuilder
             {
                 float side = k % 2 == 0 ? -1f : 1f;
                 var s = samples[i];
+                var foot = s.Position + s.Right * side * lateral;
+                if (keepOut.Any(f => f.Touches(new Vector2(foot.X, foot.Z), 0.5f, 1f))) continue;
+                foot.Y = GroundAt(ctx, s, lateral);
                 var post = new GameObject("Street Lamp");
-                post.Transform.Position = s.Position + s.Right * side * lateral - Vector3.UnitY * RoadBuilder.GroundDrop;
+                post.Transform.Position = foot;
                 post.Transform.Rotation = MathUtil.LookRotation(s.Right * -side, Vector3.UnitY);
                 Child(post, LevelContext.Visual("Pole", MeshFactory.Cube, pole), new Vector3(0, 2.5f, 0), new Vector3(0.16f, 5f, 0.16f));
                 Child(post, LevelContext.Visual("Arm", MeshFactory.Cube, pole), new Vector3(0, 4.95f, 0.6f), new Vector3(0.12f, 0.12f, 1.3f));
@@ -163,11 +214,16 @@ public static class SceneryBuilder
         if (spec.Fences)
         {
             float lateral = edge + 1.5f;
-            for (int i = 0; i + 5 < samples.Count; i += 5)
+            float end = FenceEnd(ctx);
+            for (int i = 0; i + 5 < samples.Count && samples[i + 5].Distance <= end; i += 5)
                 foreach (var side in new[] { -1f, 1f })
                 {
                     var a = samples[i].Position + samples[i].Right * side * lateral;
                     var b = samples[i + 5].Position + samples[i + 5].Right * side * lateral;
+                    // A gap wherever a side road, a track or a building of the road's objects crosses the line.
+                    if (keepOut.Any(f => f.Touches(new Vector2(a.X, a.Z), new Vector2(b.X, b.Z), 1f))) continue;
+                    a.Y = GroundAt(ctx, samples[i], lateral);
+                    b.Y = GroundAt(ctx, samples[i + 5], lateral);
                     var dir = b - a;
                     float len = dir.Length();
                     var rail = LevelContext.Visual("Fence", MeshFactory.Cube, fence);

@@ -121,11 +121,13 @@ public static class RoadTemplates
         var root = new GameObject("Traffic Junction");
         var laneRot = MathUtil.Euler(0, spec.FromLeft ? spec.Angle : spec.Angle + 180f, 0);
 
-        var cross = Box(parts, "Cross Road", new Vector3(7.5f, 1f, spec.LaneLength * 2 + 10f), parts.Material("Cross Asphalt", new Color(0.3f, 0.31f, 0.34f)), new Vector3(0, -0.51f, 0), root);
+        // The crossing road runs on out of sight; the cars' lane is its middle stretch.
+        float crossLength = MathF.Max(spec.LaneLength * 2 + 10f, RunOut * 2f);
+        var cross = Box(parts, "Cross Road", new Vector3(7.5f, 1f, crossLength), parts.Material("Cross Asphalt", new Color(0.3f, 0.31f, 0.34f)), new Vector3(0, -0.51f, 0), root);
         cross.Transform.LocalRotation = laneRot;
         cross.AddComponent<BoxCollider>().Size = new Vector3(7.5f, 1f, spec.LaneLength * 2 + 10f);
         cross.Layer = Layers.Road;
-        var line = Box(parts, "Cross Line", new Vector3(0.15f, 0.02f, spec.LaneLength * 2 + 10f), parts.Material("Road Paint", new Color(0.96f, 0.95f, 0.9f)), new Vector3(0, 0.5f, 0), cross);
+        var line = Box(parts, "Cross Line", new Vector3(0.15f, 0.02f, crossLength), parts.Material("Road Paint", new Color(0.96f, 0.95f, 0.9f)), new Vector3(0, 0.5f, 0), cross);
         line.Transform.LocalScale = Vector3.One;
 
         var group = root.AddChild("Traffic Group");
@@ -256,6 +258,9 @@ public static class RoadTemplates
 
     public const float LocomotiveRideHeight = 1.65f;
 
+    /// <summary>Metres that crossing roads and tracks run on each side, past the fog.</summary>
+    public const float RunOut = 500f;
+
     /// <summary>
     /// "Train Crossing" (<see cref="TrainController"/>): the locomotive with its wagons as a child (inactive),
     /// the track's end tagged "Waypoint", two striped barrier arms with animators ("Up", "Down"), the rails,
@@ -292,13 +297,15 @@ public static class RoadTemplates
 
         var rails = root.AddChild("Rails");
         rails.Transform.LocalRotation = trackRot;
-        float railLength = (spec.TrackLength + trainLength) * 2f;
+        // The track runs on out of sight both ways, on a gravel bed.
+        float railLength = MathF.Max((spec.TrackLength + trainLength) * 2f, RunOut * 2f);
         var steel = parts.Material("Rail", Steel);
         var wood = parts.Material("Sleeper", new Color(0.42f, 0.3f, 0.2f));
         foreach (var x in new[] { -0.75f, 0.75f })
             Box(parts, "Rail", new Vector3(0.12f, 0.16f, railLength), steel, new Vector3(x, 0.08f, 0), rails);
-        for (float z = -spec.TrackLength; z <= spec.TrackLength; z += 1.4f)
+        for (float z = -railLength * 0.5f; z <= railLength * 0.5f; z += 1.4f)
             Box(parts, "Sleeper", new Vector3(2.4f, 0.1f, 0.3f), wood, new Vector3(0, 0.03f, z), rails);
+        Box(parts, "Track Bed", new Vector3(3.4f, 0.3f, railLength), parts.Material("Track Bed", new Color(0.5f, 0.47f, 0.44f)), new Vector3(0, -0.14f, 0), rails);
         Box(parts, "Crossing Deck", new Vector3(3.4f, 0.04f, spec.RoadHalfWidth * 2.2f), parts.Material("Crossing Deck", new Color(0.5f, 0.5f, 0.52f)), new Vector3(0, 0.01f, 0), root)
             .Transform.LocalRotation = MathUtil.Euler(0, spec.Angle - 90f, 0) * MathUtil.Euler(0, 90f, 0);
 

@@ -54,6 +54,14 @@ public static partial class UiBuilder
         progress.SetActive(false);
 
         BuildSettings(game, ui);
+        var progressRect = progress.GetComponent<RectTransform>()!;
+        var levelRect = levelBar.GetComponent<RectTransform>()!;
+        game.AddComponent(new HudLayout
+        {
+            canvas = root.GetComponent<RectTransform>(),
+            centred = new[] { progressRect, levelRect },
+            wideAt = new[] { progressRect.AnchoredPosition, levelRect.AnchoredPosition },
+        });
 
         // Side warnings inside one container.
         var warnings = Child(game, "Warnings");
@@ -100,11 +108,13 @@ public static partial class UiBuilder
         tv.bumperTutorial = bump;
 
         // Start button, bottom centre; shown when the case is full.
-        var start = ButtonObject(game, "GameStartButton", "START", UiSprites.ButtonGreen, Anchor.Bottom, new Vector2(0, 200), new Vector2(420, 150), 80);
-        var startButton = start.GetComponent<Button>()!;
-        startButton.OnClick.AddListener(ui.GameStartButtonClicked);
-        startButton.OnClick.AddListener(() => start.SetActive(false));
+        // It starts the run as the finger goes down, so the finger that pressed it holds the throttle:
+        // press and hold drives, as the hint above it says. Deep green under cream reads at 5:1.
+        var start = ButtonObject(game, "GameStartButton", "START", UiSprites.ButtonGreen, Anchor.Bottom, new Vector2(0, 200), new Vector2(420, 150), 80, StartGreen);
         AddPressEffect(start, ui);
+        var startPress = start.GetComponent<PointerEvents>()!;
+        startPress.OnPointerDown.AddListener(ui.GameStartButtonClicked);
+        startPress.OnPointerDown.AddListener(() => start.SetActive(false));
         start.SetActive(false);
         tv.gameStartButton = start;
         ui.pilotControls.startButton = start.GetComponent<RectTransform>();
@@ -212,7 +222,7 @@ public static partial class UiBuilder
         var hand = Child(panel, "Hand");
         Place(hand, Anchor.Top, new Vector2(0, -10), new Vector2(150, 150));
         Img(hand, UiSprites.Hand, Color.White);
-        var text = Label(panel, "Text", "TAP AND HOLD TO DRIVE", 60, Cream);
+        var text = Label(panel, "Text", "PRESS AND HOLD START TO DRIVE", 56, Cream);
         Place(text, Anchor.Bottom, new Vector2(0, 40), new Vector2(760, 90));
         if (ui.inGamePanelVariables.tapToStart)
         {

@@ -121,9 +121,9 @@ public static partial class UiBuilder
         foreach (var card in new[] { single, intro1, intro2, c1, c2, c3, bonus })
             pc.offerCards.Add(card.Root.GetComponent<RectTransform>()!);
 
-        // First-run hint over the single card.
+        // First-run hint over the single card: the fingertip on the item's picture, clear of its price.
         var one = Child(panel, "FountainOneTutorial");
-        Place(one, Anchor.Middle, new Vector2(60, -150), new Vector2(160, 160));
+        Place(one, Anchor.Middle, new Vector2(40, 30), new Vector2(160, 160));
         Img(one, UiSprites.Hand, Color.White, raycast: false);
         one.SetActive(false);
         ui.panels.fountainOneTutorial = one;
@@ -131,11 +131,21 @@ public static partial class UiBuilder
         // Double-offer hint: a hand over card 1, then one over card 2.
         var two = Child(v.introItems, "FountainTwoTutorial");
         Place(two, Anchor.Stretch, Vector2.Zero, Vector2.Zero);
-        foreach (var (name, x) in new[] { ("HintCard1", -120f), ("HintCard2", 240f) })
+        // Each hand says why it points where it does: the second card waits until the first has loaded 50.
+        foreach (var (name, x, text) in new[]
+                 {
+                     ("HintCard1", -140f, "LOAD 50 FROM THIS CARD · THEN THE OTHER OPENS"),
+                     ("HintCard2", 220f, "NOW FILL UP FROM THE SECOND CARD"),
+                 })
         {
             var hand = Child(two, name);
-            Place(hand, Anchor.Middle, new Vector2(x, -150), new Vector2(160, 160));
+            Place(hand, Anchor.Middle, new Vector2(x, 30), new Vector2(160, 160));
             Img(hand, UiSprites.Hand, Color.White, raycast: false);
+            var why = Child(hand, "Why");
+            Place(why, Anchor.Middle, new Vector2(-x, 250), new Vector2(980, 76));
+            Img(why, UiSprites.Pill, Ink.WithAlpha(0.85f), raycast: false);
+            var label = Label(why, "Text", text, 36, Cream);
+            Place(label, Anchor.Stretch, Vector2.Zero, new Vector2(-40, 0));
             hand.SetActive(false);
         }
         two.SetActive(false);
@@ -258,7 +268,8 @@ public static partial class UiBuilder
         var box = Child(panel, "Box");
         Place(box, Anchor.Middle, Vector2.Zero, new Vector2(860, 640));
         Img(box, UiSprites.Panel, Ink.WithAlpha(0.92f));
-        var title = Label(box, "Title", "LEVEL FAILED", 80, RedWarn);
+        // A light red: the warning red itself is too dark to read on the ink panel.
+        var title = Label(box, "Title", "LEVEL FAILED", 80, Color.FromBytes(255, 112, 96));
         Place(title, Anchor.Top, new Vector2(0, -50), new Vector2(820, 110));
         var sub = Label(box, "Subtitle", "THE CARGO DIDN'T MAKE IT", 44, Cream);
         Place(sub, Anchor.Middle, new Vector2(0, 40), new Vector2(820, 70));

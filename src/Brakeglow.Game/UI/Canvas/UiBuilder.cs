@@ -22,6 +22,7 @@ public static partial class UiBuilder
     private static readonly Color Gold = Color.FromBytes(255, 200, 40);
     private static readonly Color Dim = new(0f, 0f, 0f, 0.55f);
     private static readonly Color Green = Color.FromBytes(76, 200, 90);
+    private static readonly Color StartGreen = Color.FromBytes(24, 110, 44);
     private static readonly Color Orange = Color.FromBytes(255, 140, 40);
     private static readonly Color RedWarn = Color.FromBytes(235, 60, 50);
 
@@ -54,6 +55,8 @@ public static partial class UiBuilder
             p.incrementalPanel = BuildUpgrades(root, ui);
             p.selectItemPanel = BuildItemOffer(root, ui);
             p.tapToStartPanel = BuildTapToStart(root);
+            // The first-run banner sits under the top row, so it moves down with it.
+            p.gamePanel.GetComponent<HudLayout>()?.Add(p.tapToStartPanel.GetComponent<RectTransform>()!);
             p.tapAndHoldPanel = BuildTapAndHold(root, ui);
             p.tutorialPanel = BuildTutorials(root, ui);
             p.winPanel = BuildWinPanel(root, ui);

@@ -92,6 +92,8 @@ public static partial class UiBuilder
         label.Color = color;
         label.Bold = true;
         label.Alignment = TextAlignment.Center;
+        // Light text is rimmed in ink: it then reads over pale skies, snow and bright buttons alike.
+        if (0.2126f * color.R + 0.7152f * color.G + 0.0722f * color.B > 0.5f) label.Outline = Ink;
         return go;
     }
 

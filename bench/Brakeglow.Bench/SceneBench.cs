@@ -1,0 +1,289 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Text.Json;
+using Brakeglow.Engine;
+using Brakeglow.Game;
+
+namespace Brakeglow.Bench;
+
+/// <summary>
+/// The game's own scene: a shipped level played whole by the smart pilot, headless, with the truck's
+/// capacity raised to the given item count through the records. Per row: game seconds per wall second,
+/// frame and physics times, the process's CPU per game second, main-thread allocations per frame in
+/// steady play, and the same world stepped by bare Jitter2 (<see cref="BareReplay"/>) as a ratio.
+/// With <c>--window</c> also the built program in a window under Xvfb.
+/// Options: <c>--levels 1,10,20</c>, <c>--items 100,300</c>, <c>--threads 1,auto</c>, <c>--seconds S</c>
+/// (game-time cap per row, default 400), <c>--window</c> / <c>--window-only</c>, <c>--no-bare</c>.
+/// </summary>
+public static class SceneBench
+{
+    private static readonly CultureInfo Inv = CultureInfo.InvariantCulture;
+
+    public sealed record Result(int Level, int Items, string Threads, int Chosen, double Realtime, double GameSeconds,
+        Stats Frame, Stats Physics, double CpuPerGameSecond, double AllocPerFrame, double BareRatio, double OursStepMs, double BareStepMs, int PeakBodies, double FinalAllocPerFrame);
+
+    public sealed record Stats(double Mean, double P50, double P99, double Max);
+
+    public static int Run(string[] args)
+    {
+        var levels = new[] { 1, 10, 20 };
+        var items = new[] { 100, 300 };
+        var threads = new[] { "1", "auto" };
+        double cap = 400;
+        bool window = false, headless = true, bare = true;
+        for (int i = 0; i < args.Length; i++)
+        {
+            switch (args[i])
+            {
+                case "--levels": levels = Ints(args[++i]); break;
+                case "--items": items = Ints(args[++i]); break;
+                case "--threads": threads = args[++i].Split(','); break;
+                case "--seconds": cap = double.Parse(args[++i], Inv); break;
+                case "--window": window = true; break;
+                case "--window-only": window = true; headless = false; break;
+                case "--no-bare": bare = false; break;
+                default: Console.Error.WriteLine($"scene: unknown option {args[i]}"); return 2;
+            }
+        }
+        Console.WriteLine($"machine: {Environment.ProcessorCount} cores, affinity {AffinityCount()} cores, load {LoadAverage()}");
+        var results = new List<Result>();
+        if (headless)
+        {
+            foreach (int level in levels)
+                foreach (int n in items)
+                    foreach (var t in threads)
+                    {
+                        var r = Headless(level, n, t, cap, bare);
+                        results.Add(r);
+                        Console.WriteLine(Line(r));
+                    }
+            PrintTable(results);
+        }
+        if (window)
+        {
+            foreach (var (level, n, seconds) in new[] { (20, 100, 40), (6, 100, 20) })
+                Console.WriteLine(Windowed(level, n, seconds));
+        }
+        return 0;
+    }
+
+    private static int[] Ints(string s) => s.Split(',', StringSplitOptions.RemoveEmptyEntries).Select(x => int.Parse(x, Inv)).ToArray();
+
+    public static string Line(Result r) => string.Create(Inv,
+        $"scene level={r.Level} items={r.Items} threads={r.Threads} realtime={r.Realtime:F1} frame_p50={r.Frame.P50:F1} frame_p99={r.Frame.P99:F1} frame_max={r.Frame.Max:F0} physics_mean={r.Physics.Mean:F1} cpu_per_game_s={r.CpuPerGameSecond:F3} bare_ratio={(double.IsNaN(r.BareRatio) ? "n/a" : r.BareRatio.ToString("F2", Inv))} alloc_bytes_per_frame={r.AllocPerFrame:F0} chosen_threads={r.Chosen} final_alloc_bytes_per_frame={r.FinalAllocPerFrame:F0}");
+
+    private static void PrintTable(List<Result> rows)
+    {
+        Console.WriteLine();
+        Console.WriteLine("| level | items | threads | game s | game s / wall s | frame ms mean / p50 / p99 / max | physics ms mean / p99 | CPU s per game s | alloc B/frame driving / final | ours / bare ms per frame | bare ratio |");
+        Console.WriteLine("|---|---|---|---|---|---|---|---|---|---|---|");
+        foreach (var r in rows)
+            Console.WriteLine(string.Create(Inv,
+                $"| {r.Level} | {r.Items} | {r.Threads}{(r.Threads == "auto" ? $" ({r.Chosen})" : "")} | {r.GameSeconds:F0} | {r.Realtime:F1}× | {r.Frame.Mean:F2} / {r.Frame.P50:F2} / {r.Frame.P99:F1} / {r.Frame.Max:F0} | {r.Physics.Mean:F2} / {r.Physics.P99:F1} | {r.CpuPerGameSecond:F3} | {r.AllocPerFrame:F0} / {r.FinalAllocPerFrame:F0} | {r.OursStepMs:F2} / {r.BareStepMs:F2} | {r.BareRatio:F2} |"));
+    }
+
+    private static Runtime Boot(string scene, int items, string threads, Stopwatch watch)
+    {
+        var runtime = new Runtime(seed: 1) { StrictExceptions = false };
+        var dir = new MemoryDataDirectory();
+        var data = ShippedData.Create();
+        data.carData.itemCount = items;
+        dir.WriteAllTextAtomic(Database.FileName, DataJson.Write(data, pretty: false));
+        runtime.SetService(new DataStorage(dir, runtime.Log, () => DateTime.UnixEpoch));
+        runtime.SetService(new RemoteConfigClient());
+        runtime.SetService(new OpeningLevelOverride(scene));
+        runtime.HostTimer = () => watch.Elapsed.TotalSeconds;
+        PhysicsThreads.Apply(runtime, threads);
+        runtime.Input.Source = new SmartPilot();
+        GameScenes.RegisterAll(runtime);
+        runtime.Scenes.LoadNow(GameScenes.OpeningSceneName);
+        return runtime;
+    }
+
+    /// <summary>One whole level headless; figures from the level's second second on (its first second is the load).</summary>
+    public static Result Headless(int level, int items, string threads, double capSeconds, bool bare)
+    {
+        string scene = GameScenes.LevelName(level);
+        var watch = Stopwatch.StartNew();
+        var runtime = Boot(scene, items, threads, watch);
+        while (runtime.Scenes.ActiveScene?.Name != scene) runtime.Frame(1f / 30f);
+        var recorder = bare ? new BareReplay(runtime) : null;
+        var stages = new double[Enum.GetValues<Jitter2.World.Timings>().Length + 1];
+        bool profile = Environment.GetEnvironmentVariable("BENCH_STAGES") == "1";
+        var jw = runtime.Physics.JitterWorld;
+        Jitter2.World.WorldStep onPost = _ =>
+        {
+            var t = jw.DebugTimings;
+            for (int k = 0; k < t.Length && k < stages.Length - 1; k++) stages[k] += t[k];
+        };
+        PairCounter? counter = null;
+        if (profile)
+        {
+            jw.PostStep += onPost;
+            counter = new PairCounter(jw.BroadPhaseFilter!);
+            jw.BroadPhaseFilter = counter;
+        }
+        var frame = new List<double>();
+        var physics = new List<double>();
+        long allocated = 0, finalAllocated = 0;
+        int allocFrames = 0, finalFrames = 0, peak = 0;
+        bool final = false;
+        Action onFinal = () => final = true;
+        EventManager.finalStart.Subscribe(onFinal);
+        double game0 = runtime.Clock.Time, wall0 = watch.Elapsed.TotalSeconds;
+        var cpu0 = Process.GetCurrentProcess().TotalProcessorTime;
+        int frames = 0;
+        bool spikes = Environment.GetEnvironmentVariable("BENCH_SPIKES") == "1";
+        long secondBytes = 0;
+        using var sampler = Environment.GetEnvironmentVariable("BENCH_ALLOC") == "1" ? new AllocationSampler() : null;
+        for (; runtime.Clock.Time - game0 < capSeconds && runtime.Scenes.ActiveScene?.Name == scene; frames++)
+        {
+            long a0 = GC.GetAllocatedBytesForCurrentThread();
+            int g0 = GC.CollectionCount(0), g1 = GC.CollectionCount(1), g2 = GC.CollectionCount(2);
+            int bodies0 = runtime.Physics.BodyCount;
+            double t0 = watch.Elapsed.TotalSeconds;
+            runtime.Frame(1f / 30f);
+            double ms = (watch.Elapsed.TotalSeconds - t0) * 1000;
+            long a1 = GC.GetAllocatedBytesForCurrentThread();
+            double taken = recorder?.TakeOverhead() * 1000 ?? 0;
+            ms -= taken;
+            // The recorder's copies and lists are the bench's allocations, not the game's.
+            a1 -= recorder?.TakeOverheadBytes() ?? 0;
+            if (spikes && ms > 20)
+                Console.Error.WriteLine(string.Create(Inv, $"  spike t={runtime.Clock.Time - game0:F2} frame={ms:F1} physics={runtime.LastPhysicsSeconds * 1000:F1} gc={GC.CollectionCount(0) - g0}/{GC.CollectionCount(1) - g1}/{GC.CollectionCount(2) - g2} alloc={(a1 - a0) / 1024} KB bodies={bodies0}->{runtime.Physics.BodyCount} scale={runtime.Clock.TimeScale}"));
+            if (frames >= 30)
+            {
+                frame.Add(ms);
+                physics.Add(runtime.LastPhysicsSeconds * 1000 - taken);
+            }
+            // Steady play: the fill and the pools' growth are over after the first ten seconds.
+            // The final stretch (cargo turned into money objects, every payment saved) is counted apart.
+            if (final) { finalAllocated += a1 - a0; finalFrames++; }
+            else if (frames >= 300) { allocated += a1 - a0; allocFrames++; }
+            if (sampler != null) sampler.On = frames >= 300;
+            if (sampler != null && frames >= 300)
+            {
+                secondBytes += a1 - a0;
+                if (frames % 30 == 0) { Console.Error.Write(string.Create(Inv, $" {runtime.Clock.Time - game0:F0}s:{secondBytes / 30}")); secondBytes = 0; }
+            }
+            peak = Math.Max(peak, runtime.Physics.BodyCount);
+            recorder?.Settle();
+        }
+        double game = runtime.Clock.Time - game0, wall = watch.Elapsed.TotalSeconds - wall0;
+        if (sampler != null)
+            lock (sampler.Bytes)
+                Console.Error.WriteLine("  sampled allocations: " + string.Join(", ", sampler.Bytes.OrderByDescending(kv => kv.Value).Take(15).Select(kv => $"{kv.Key} {kv.Value / 1024} KB")));
+        if (profile)
+        {
+            jw.PostStep -= onPost;
+            var names = Enum.GetNames<Jitter2.World.Timings>();
+            jw.BroadPhaseFilter = counter!.Next;
+            Console.Error.WriteLine("  pairs per frame: " + string.Join(" ", counter.Counts.OrderByDescending(kv => kv.Value).Take(12).Select(kv => $"{kv.Key}={kv.Value / (double)frames:F0}")));
+            Console.Error.WriteLine("  stages ms/frame: " + string.Join(" ", names.Select((n, k) => string.Create(Inv, $"{n}={stages[k] / frames:F3}"))) +
+                string.Create(Inv, $" physics={physics.Average():F3} frame={frame.Average():F3}"));
+        }
+        double cpu = (Process.GetCurrentProcess().TotalProcessorTime - cpu0).TotalSeconds;
+        int chosen = runtime.Physics.WorkerThreads;
+        double oursMs = double.NaN, bareMs = double.NaN;
+        if (recorder != null)
+        {
+            recorder.Detach();
+            (oursMs, bareMs) = recorder.Compare(threads);
+        }
+        EventManager.finalStart.Remove(onFinal);
+        runtime.Shutdown();
+        return new Result(level, items, threads, chosen, game / wall, game, Of(frame), Of(physics), cpu / Math.Max(game, 1e-9),
+            allocFrames > 0 ? allocated / (double)allocFrames : 0, oursMs / bareMs, oursMs, bareMs, peak,
+            finalFrames > 0 ? finalAllocated / (double)finalFrames : 0);
+    }
+
+    private static Stats Of(List<double> v)
+    {
+        if (v.Count == 0) return new Stats(0, 0, 0, 0);
+        var a = v.ToArray();
+        Array.Sort(a);
+        double P(double q) => a[Math.Clamp((int)Math.Ceiling(q * a.Length) - 1, 0, a.Length - 1)];
+        return new Stats(a.Average(), P(0.5), P(0.99), a[^1]);
+    }
+
+    /// <summary>The built program in a 1280×720 window under Xvfb at the level flow's rate.</summary>
+    public static string Windowed(int level, int items, int seconds)
+    {
+        string dir = Path.Combine(Path.GetTempPath(), "brakeglow-scene-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            Directory.CreateDirectory(dir);
+            var data = ShippedData.Create();
+            data.carData.itemCount = items;
+            File.WriteAllText(Path.Combine(dir, Database.FileName), DataJson.Write(data, pretty: false));
+            string dll = FindProgram();
+            if (dll == "") return $"window level={level} items={items} not run: build src/Brakeglow.Desktop in Release";
+            var psi = new ProcessStartInfo("xvfb-run", $"-a -s \"-screen 0 1280x720x24\" dotnet \"{dll}\" --autoplay smart --scene \"Level {level}\" --seconds {seconds + 2} --data-dir \"{dir}\" --report \"{dir}/r.json\"")
+            { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
+            using var p = Process.Start(psi)!;
+            var err = p.StandardError.ReadToEndAsync();
+            p.StandardOutput.ReadToEndAsync();
+            if (!p.WaitForExit(600_000)) { p.Kill(true); return $"window level={level} items={items} timed out"; }
+            var path = Path.Combine(dir, "r.json");
+            if (!File.Exists(path)) return $"window level={level} items={items} no report: {err.Result.Split('\n').LastOrDefault(l => l.Length > 0)}";
+            var json = JsonDocument.Parse(File.ReadAllText(path)).RootElement;
+            double wall = json.GetProperty("wallSeconds").GetDouble();
+            var intervals = json.GetProperty("frameIntervalMs");
+            double mean = intervals.GetProperty("mean").GetDouble();
+            double fps = mean > 0 ? 1000 / mean : 0;
+            double gameCpu = json.GetProperty("gameCpuSeconds").GetDouble();
+            double cpu = json.GetProperty("cpuSeconds").GetDouble();
+            long presented = json.TryGetProperty("presentedFrames", out var pf) ? pf.GetInt64() : 0;
+            double presentedFps = json.TryGetProperty("presentedFps", out var pfs) ? pfs.GetDouble() : 0;
+            return string.Create(Inv,
+                $"window level={level} items={items} fps={fps:F1} frame_p99={intervals.GetProperty("p99").GetDouble():F1} frame_max={intervals.GetProperty("max").GetDouble():F1} game_cores={gameCpu / wall:F2} cores={cpu / wall:F2} presented_fps={presentedFps:F1} presented_frames={presented}");
+        }
+        catch (Exception e) when (e is System.ComponentModel.Win32Exception or IOException or JsonException or KeyNotFoundException)
+        {
+            return $"window level={level} items={items} not run: {e.GetType().Name} {e.Message}";
+        }
+        finally
+        {
+            try { Directory.Delete(dir, true); } catch (IOException) { }
+        }
+    }
+
+    private static string FindProgram()
+    {
+        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d != null; d = d.Parent)
+        {
+            var f = Path.Combine(d.FullName, "src", "Brakeglow.Desktop", "bin", "Release", "net10.0", "brakeglow.dll");
+            if (File.Exists(f)) return f;
+        }
+        return "";
+    }
+
+    private static int AffinityCount()
+    {
+        if (!OperatingSystem.IsLinux() && !OperatingSystem.IsWindows()) return Environment.ProcessorCount;
+        return System.Numerics.BitOperations.PopCount((ulong)Process.GetCurrentProcess().ProcessorAffinity);
+    }
+
+    private static string LoadAverage()
+    {
+        try { return string.Join(' ', File.ReadAllText("/proc/loadavg").Split(' ').Take(3)); }
+        catch (IOException) { return "?"; }
+    }
+
+    private sealed class PairCounter(Jitter2.Collision.IBroadPhaseFilter next) : Jitter2.Collision.IBroadPhaseFilter
+    {
+        public readonly Jitter2.Collision.IBroadPhaseFilter Next = next;
+        public readonly Dictionary<string, long> Counts = new();
+
+        public bool Filter(Jitter2.Collision.IDynamicTreeProxy a, Jitter2.Collision.IDynamicTreeProxy b)
+        {
+            bool pass = Next.Filter(a, b);
+            string Name(Jitter2.Collision.IDynamicTreeProxy p) => p is IColliderShape cs ? (p is Jitter2.Collision.Shapes.TriangleShape ? "tri" : cs.Record.Collider.GameObject.Tag == "Item" ? "item" : cs.Record.Collider.GameObject.Name) : p.GetType().Name;
+            var na = Name(a);
+            var nb = Name(b);
+            var key = (string.CompareOrdinal(na, nb) < 0 ? na + "|" + nb : nb + "|" + na) + (pass ? "" : "(x)");
+            Counts[key] = Counts.GetValueOrDefault(key) + 1;
+            return pass;
+        }
+    }
+}
