@@ -162,6 +162,10 @@ public sealed class GameSession : IDisposable
             if (Pilot != null) Runtime.Input.Source = Pilot;
             // BRAKEGLOW_PILOT_TRACE=1 prints the smart pilot's readings and decisions on the error stream.
             if (Pilot is SmartPilot smart && environment.GetVariable("BRAKEGLOW_PILOT_TRACE") == "1") smart.Trace = Console.Error.WriteLine;
+            // BRAKEGLOW_PILOT_DWELL=S keeps the smart pilot on the win or fail panel for S seconds (to look at the board).
+            if (Pilot is SmartPilot dweller && float.TryParse(environment.GetVariable("BRAKEGLOW_PILOT_DWELL"), System.Globalization.NumberStyles.Float,
+                    System.Globalization.CultureInfo.InvariantCulture, out var dwell) && dwell is > 0 and <= 60)
+                dweller.EndPanelDwell = dwell;
         }
         if (Options.Record != null || (Scores != null && Replay == null))
         {

@@ -37,14 +37,19 @@ public sealed class ScoreEndpointTests(GenuineWin win)
         return s.Http.SendAsync(request);
     }
 
-    /// <summary>The state of a submission once its replay has ended (polled within the read rate, at most a minute).</summary>
+    /// <summary>The state of a submission once its replay has ended: polled as a client would, waiting out 429s (at most two minutes).</summary>
     private static async Task<JsonElement> Settled(ServerFixture s, string submissionId)
     {
         for (int i = 0; i < 240; i++)
         {
-            var state = await s.Http.GetFromJsonAsync<JsonElement>($"{ScoreEndpoints.Route}/{submissionId}");
-            if (state.GetProperty("status").GetString() != "pending") return state;
-            await Task.Delay(250);
+            using var response = await s.Http.GetAsync($"{ScoreEndpoints.Route}/{submissionId}");
+            if (response.StatusCode != HttpStatusCode.TooManyRequests)
+            {
+                response.EnsureSuccessStatusCode();
+                var state = await response.Content.ReadFromJsonAsync<JsonElement>();
+                if (state.GetProperty("status").GetString() != "pending") return state;
+            }
+            await Task.Delay(500);
         }
         throw new TimeoutException($"{submissionId} stayed pending");
     }
