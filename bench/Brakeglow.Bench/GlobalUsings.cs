@@ -1,3 +1,4 @@
+global using Brakeglow.Bench;
 global using Brakeglow.Engine;
 global using Brakeglow.Engine.Animation;
 global using Brakeglow.Engine.Audio;
@@ -30,4 +31,3 @@ global using Brakeglow.Game.Scenes.Templates;
 global using Brakeglow.Game.Truck;
 global using Brakeglow.Game.UI;
 global using Brakeglow.Game.UI.Canvas;
-global using Brakeglow.Bench;

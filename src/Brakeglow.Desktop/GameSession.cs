@@ -96,6 +96,7 @@ public sealed class GameSession : IDisposable
     public bool Finished { get; private set; }
 
     private DataDirectoryLock? directoryLock;
+    private DataStorage? storage;
     private bool claimed;
 
     /// <summary>
@@ -137,6 +138,9 @@ public sealed class GameSession : IDisposable
             // Clip lengths come from the synthesiser in every host, so headless and windowed runs agree.
             SoundLibrary = SoundLibrary.Fill,
         }.Install(Runtime);
+        // Saves reach the disk on a background writer, so a frame never waits for the disk's flush.
+        storage.BackgroundWrites = true;
+        this.storage = storage;
         Settings = Runtime.GetService<AppSettings>()!;
         var analytics = Runtime.GetService<AnalyticsClient>()!;
         analytics.ConsentChanged += OnConsentChanged;
@@ -241,6 +245,7 @@ public sealed class GameSession : IDisposable
             return;
         }
         gameCpuSeconds += ThreadCpu.Seconds() - cpu0;
+        storage?.DrainWarnings();
         Recording?.Add(seconds, Runtime.Input);
         if (Recording is { RemoteFrame: null } && Service != null && RemoteManager.Instance?.AppliedFrame is long applied)
             Recording.RemoteFrame = applied;
@@ -412,6 +417,7 @@ public sealed class GameSession : IDisposable
     /// <summary>The run report as of now; a level still open is listed as it stands.</summary>
     public RunReport BuildReport()
     {
+        storage?.Flush();
         SampleWorkingSet();
         double wallNow = environment.Timer?.Invoke() ?? wallStart;
         var report = new RunReport
@@ -450,7 +456,11 @@ public sealed class GameSession : IDisposable
     {
         if (disposed) return;
         disposed = true;
-        try { Dispose(started); }
+        try
+        {
+            Dispose(started);
+            storage?.Flush();
+        }
         finally { directoryLock?.Dispose(); }
     }
 
@@ -468,6 +478,8 @@ public sealed class GameSession : IDisposable
         // What the board has not yet answered stays in the outbox for the next run.
         Scores?.Dispose();
         Runtime.Shutdown();
+        // A run that ends on a stop condition (or a host that never quit) still hands what waits to the service, within the same deadline.
+        Service?.Quit();
         Service?.Dispose();
         Logging.Dispose();
     }

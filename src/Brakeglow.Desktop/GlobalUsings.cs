@@ -1,3 +1,8 @@
+global using Brakeglow.Desktop;
+global using Brakeglow.Desktop.Audio;
+global using Brakeglow.Desktop.Logging;
+global using Brakeglow.Desktop.Rendering;
+global using Brakeglow.Desktop.Window;
 global using Brakeglow.Engine;
 global using Brakeglow.Engine.Animation;
 global using Brakeglow.Engine.Audio;
@@ -30,8 +35,3 @@ global using Brakeglow.Game.Scenes.Templates;
 global using Brakeglow.Game.Truck;
 global using Brakeglow.Game.UI;
 global using Brakeglow.Game.UI.Canvas;
-global using Brakeglow.Desktop;
-global using Brakeglow.Desktop.Audio;
-global using Brakeglow.Desktop.Logging;
-global using Brakeglow.Desktop.Rendering;
-global using Brakeglow.Desktop.Window;

@@ -1,6 +1,5 @@
 using System.Net;
 using System.Net.Http.Headers;
-using Brakeglow.Engine.Storage;
 using Microsoft.Extensions.Logging;
 
 namespace Brakeglow.Engine.Services;

@@ -176,10 +176,11 @@ public sealed class Database : Behaviour
 
     private void OnFrameEnded()
     {
-        if (savePending) Write();
+        if (savePending) Write(soon: true);
     }
 
-    private void Write()
+    /// <summary>Writes the records; <paramref name="soon"/> lets the storage's background writer do the disk work.</summary>
+    private void Write(bool soon = false)
     {
         savePending = false;
         if (storage == null) return;
@@ -197,7 +198,8 @@ public sealed class Database : Behaviour
             LogWarning($"Could not save {FileName}: {e.Message}");
             return;
         }
-        storage.TryWrite(FileName, text);
+        if (soon) storage.WriteSoon(FileName, text);
+        else storage.TryWrite(FileName, text);
     }
 
     protected override void OnApplicationPause(bool paused)

@@ -21,6 +21,9 @@ public sealed class TrafficAI : Behaviour
     public const float MaxSteer = 70f;
     public const float CrashBrakeFactor = 100f;
 
+    /// <summary>A car holds back while another car of its group is this many metres ahead in its lane.</summary>
+    public const float KeepGap = 20f;
+
     public List<AxleInfo> axleInfos = new();
     public float maxSpeed;
     public float speedToKmh;
@@ -37,6 +40,9 @@ public sealed class TrafficAI : Behaviour
     public AudioSource audioSource = null!;
     public bool once;
     public float newSteer;
+
+    /// <summary>Braking behind a car ahead (one that stopped, or crashed into the truck).</summary>
+    public bool holdingBack;
 
     protected override void Start()
     {
@@ -58,7 +64,16 @@ public sealed class TrafficAI : Behaviour
     {
         if (isCrashed) return;
         speedToKmh = rb == null ? 0f : rb.Velocity.Length() * 3.6f;
-        SpeedLimiter();
+        bool wasHolding = holdingBack;
+        holdingBack = CarAhead();
+        if (holdingBack)
+        {
+            // Stop short of the car ahead instead of driving into it; drive on when the lane is clear.
+            once = false;
+            Brake();
+        }
+        else if (wasHolding) once = false;
+        if (!holdingBack) SpeedLimiter();
         Steering();
     }
 
@@ -79,6 +94,22 @@ public sealed class TrafficAI : Behaviour
             once = false;
             Brake();
         }
+    }
+
+    private bool CarAhead()
+    {
+        if (traffic == null) return false;
+        var pos = Transform.Position;
+        var fwd = Transform.Forward;
+        var right = Transform.Right;
+        foreach (var other in traffic.cars)
+        {
+            if (other == null || other == GameObject || !other.ActiveInHierarchy) continue;
+            var d = other.Transform.Position - pos;
+            float ahead = Vector3.Dot(d, fwd);
+            if (ahead > 0f && ahead < KeepGap && MathF.Abs(Vector3.Dot(d, right)) < 2.5f) return true;
+        }
+        return false;
     }
 
     private void Brake()
@@ -107,7 +138,7 @@ public sealed class TrafficAI : Behaviour
         foreach (var axle in axleInfos)
         {
             if (axle.steering) SetSteer(axle, newSteer);
-            if (axle.motor) SetMotor(axle, motorTorque);
+            if (axle.motor) SetMotor(axle, holdingBack ? 0f : motorTorque);
             ApplyLocalPositionToVisuals(axle.leftWheel);
             ApplyLocalPositionToVisuals(axle.rightWheel);
         }

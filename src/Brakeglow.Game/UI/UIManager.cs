@@ -177,6 +177,7 @@ public partial class UIManager : Behaviour
         SetText(iv.incrementalBalanceCost, Plain(inc.balanceBaseCost));
         SetText(iv.incrementalCapacityCost, Plain(inc.capacityBaseCost));
         SetText(iv.incrementalSizeCost, Plain(inc.sizeBaseCost));
+        if (!loadingScene) WriteUpgradeGains();
 
         if (!isBonusLevel && winPanelVariables.fillableImage != null)
             SetText(winPanelVariables.percentText, (winPanelVariables.fillableImage.FillAmount * 100f).ToString("0.0", Inv) + "%");
@@ -346,7 +347,7 @@ public partial class UIManager : Behaviour
         {
             ig.hapticButtonImage.Sprite = switchHaptic ? ig.hapticOnSprite : ig.hapticOffSprite;
             // A switch for haptics the machine does not have would do nothing a player could feel:
-            // it goes, and the sound switch moves up into its place.
+            // it goes, and the switches below move up into its place.
             bool present = World.Haptics.Present;
             ig.hapticButtonImage.GameObject.SetActive(present);
             var hapticRect = ig.hapticButtonImage.GetComponent<RectTransform>();
@@ -355,8 +356,15 @@ public partial class UIManager : Behaviour
             if (hapticRect != null && soundRect != null && menuRect != null)
             {
                 if (!present) soundRect.AnchoredPosition = hapticRect.AnchoredPosition;
-                // The menu reaches just below its last switch (both hang from its top edge).
-                float height = -soundRect.AnchoredPosition.Y + soundRect.SizeDelta.Y + 22f;
+                // The analytics switch follows the sound switch at the same spacing; the menu reaches just
+                // below the last switch (all hang from its top edge).
+                var last = soundRect;
+                if (ig.analyticsButtonImage?.GetComponent<RectTransform>() is { } analyticsRect)
+                {
+                    analyticsRect.AnchoredPosition = soundRect.AnchoredPosition + new Vector2(0, -110f);
+                    last = analyticsRect;
+                }
+                float height = -last.AnchoredPosition.Y + last.SizeDelta.Y + 22f;
                 if (menuRect.SizeDelta.Y != height) menuRect.SizeDelta = new Vector2(menuRect.SizeDelta.X, height);
             }
         }
@@ -429,6 +437,8 @@ public partial class UIManager : Behaviour
             t.DOShakeScale(1f, 0.1f, 10, 90f, true).OnComplete(() => t.DOScale(1f, 0.1f));
         }
         SetText(winPanelVariables.winPanelMoneyText, "Total Money : $" + gameplay.totalMoney.ToString(Inv));
+        if (money > 0) levelEarnings += money;
+        WriteLevelEarnings();
     }
 
     public void LoadTruck() => brakeVariables.truckRigidbody = EventManager.selectedTruck.Ask();

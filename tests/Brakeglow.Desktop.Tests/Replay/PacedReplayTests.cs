@@ -1,9 +1,6 @@
 using System.Text.Json.Nodes;
-using Brakeglow.Desktop.Window;
-using Brakeglow.Game;
-using Brakeglow.Game.Replay;
 
-namespace Brakeglow.Desktop.Tests;
+namespace Brakeglow.Desktop.Tests.Replay;
 
 /// <summary>Drawing between game frames is the window's business: a replay played through the window's pacing ends as it does headless.</summary>
 public sealed class PacedReplayTests : IDisposable

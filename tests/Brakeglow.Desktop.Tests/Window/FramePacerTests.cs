@@ -1,6 +1,4 @@
-using Brakeglow.Desktop.Window;
-
-namespace Brakeglow.Desktop.Tests;
+namespace Brakeglow.Desktop.Tests.Window;
 
 /// <summary>The window's pacing on a simulated clock: game frames at the game's rate, pictures in between, no spiral.</summary>
 public class FramePacerTests
@@ -52,6 +50,18 @@ public class FramePacerTests
         // Where a game frame and a picture fit in a game interval, every game frame is shown before the next one runs.
         for (int i = 0; frameCost + drawCost <= 1 / 30.0 && i + 1 < w.GameFrames.Count; i++)
             Assert.Contains(w.Pictures, p => p.At >= w.GameFrames[i] && p.At < w.GameFrames[i + 1]);
+    }
+
+    [Fact]
+    public void Drawing_slower_than_the_game_shows_every_other_game_frame_and_keeps_the_game_on_time()
+    {
+        var w = new SimWindow(_ => 0.005, 0.040, 10);
+        PacedLoop.Run(w, new FramePacer(60, 30));
+        double seconds = w.GameFrames[^1] - w.GameFrames[0];
+        Assert.InRange((w.GameFrames.Count - 1) / seconds, 29.5, 30.5);
+        Assert.InRange(w.Pictures.Count / seconds, 13, 16);
+        var gaps = w.GameFrames.Zip(w.GameFrames.Skip(1), (a, b) => b - a).ToList();
+        Assert.True(gaps.Max() < 0.050, $"longest gap between game frames {gaps.Max():0.000} s");
     }
 
     [Fact]

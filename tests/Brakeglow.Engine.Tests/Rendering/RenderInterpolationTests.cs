@@ -1,5 +1,4 @@
 using System.Numerics;
-using Brakeglow.Engine;
 
 namespace Brakeglow.Engine.Tests.Rendering;
 

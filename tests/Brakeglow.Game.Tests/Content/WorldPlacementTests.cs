@@ -92,6 +92,48 @@ public class WorldPlacementTests
         if (w.Objects.Any(o => o.Name is "Cross Road" or "Track Bed" && o.Top - w.Ground > 0.3f)) Assert.NotNull(banks);
     }
 
+    [Theory]
+    [MemberData(nameof(AllScenes))]
+    public void Every_junction_shows_red_a_second_before_a_car_reaches_the_road(string scene)
+    {
+        using var rig = GameWorld.Scene(gameScenes: true);
+        var w = Build(rig, scene);
+        float carSpeed = new ObstacleData().trafficCarSpeed / 3.6f;
+        foreach (var zone in w.Runtime.FindObjectsOfType<LightMessage>())
+        {
+            var group = zone.Transform.Parent!;
+            var junction = group.Parent!;
+            float sin = MathF.Abs(Vector3.Cross(group.Forward, junction.Forward).Length());
+            var box = zone.GameObject.GetComponent<BoxCollider>()!;
+            float approachEnd = zone.Transform.LocalPosition.Z + box.Center.Z - box.Size.Z * 0.5f;
+            float lead = -approachEnd - w.RoadHalf / MathF.Max(sin, 0.3f);
+            Assert.True(lead / carSpeed >= TrafficLight.YellowSeconds + 1f,
+                $"{junction.GameObject.Name} at {junction.Position}: a car turns the light red only {lead / carSpeed:0.00} s before it reaches the road");
+        }
+    }
+
+    [Fact]
+    public void Every_level_names_a_landmark_and_the_levels_of_a_theme_differ()
+    {
+        var levels = GameScenes.AllLevels().Select(i => (Info: i, File: LevelLoader.Load(i))).ToList();
+        Assert.All(levels, l => Assert.Contains(l.File.Scenery.Landmark, Landmarks.Names));
+        foreach (var theme in levels.Where(l => !l.Info.IsBonus).GroupBy(l => l.File.Theme))
+            Assert.Equal(theme.Count(), theme.Select(l => l.File.Scenery.Landmark).Distinct().Count());
+    }
+
+    [Theory]
+    [MemberData(nameof(AllScenes))]
+    public void The_landmark_stands_in_the_level(string scene)
+    {
+        using var rig = GameWorld.Scene(gameScenes: true);
+        var w = Build(rig, scene);
+        var landmark = LevelLoader.Load(GameScenes.AllLevels().Single(l => l.Name == scene)).Scenery.Landmark!;
+        string part = landmark switch { "town" => "Town House", "lake" => "Lake", "fields" => "Field", "cutting" => "Cutting", _ => "Tree" };
+        int count = w.Scenery.Count(s => s.Root.Name == part);
+        int needed = landmark switch { "lake" => 1, "forest" => 40, _ => 6 };
+        Assert.True(count >= needed, $"{scene}'s {landmark}: {count} × {part}");
+    }
+
     [Fact]
     public void Footprints_tell_touching_from_clear()
     {

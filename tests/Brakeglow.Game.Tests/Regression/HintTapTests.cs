@@ -1,6 +1,3 @@
-using Brakeglow.Engine;
-using Brakeglow.Game;
-
 namespace Brakeglow.Game.Tests.Regression;
 
 /// <summary>A hint over the controls is dismissed by a tap, and that tap presses nothing under it.</summary>

@@ -165,6 +165,38 @@ public class TrafficTests
     }
 
     [Fact]
+    public void A_car_stops_behind_a_stopped_car_in_its_lane_and_drives_on_once_it_is_gone()
+    {
+        var rt = JunctionWorld(out var junction);
+        var controller = Group(junction);
+        rt.Advance(5.1f);
+        var first = controller.cars.Single(c => c.ActiveSelf);
+        rt.Advance(4.3f);
+        // The first car stands still in the lane, as one that hit the truck would.
+        var stopped = first.GetComponent<TrafficAI>()!;
+        var rb = first.GetComponent<Rigidbody>()!;
+        rb.IsKinematic = true;
+        rt.Advance(1f);
+        var second = controller.cars.Single(c => c.ActiveSelf && c != first);
+        var follower = second.GetComponent<TrafficAI>()!;
+        float closest = float.MaxValue;
+        for (int f = 0; f < 30 * 8; f++)
+        {
+            rt.Frame(GameWorld.FrameSeconds);
+            closest = MathF.Min(closest, Vector3.Distance(first.Transform.Position, second.Transform.Position));
+        }
+        Assert.False(follower.isCrashed, "the second car drove into the first");
+        Assert.False(stopped.isCrashed);
+        Assert.InRange(closest, 7f, TrafficAI.KeepGap);
+        Assert.True(follower.holdingBack);
+
+        first.SetActive(false);
+        rt.Advance(2f);
+        Assert.False(follower.holdingBack);
+        Assert.True(follower.speedToKmh > 10f, $"the second car should drive on, at {follower.speedToKmh:0} km/h");
+    }
+
+    [Fact]
     public void Steering_points_the_wheels_at_the_waypoint_up_to_70_degrees()
     {
         var rt = JunctionWorld(out var junction);

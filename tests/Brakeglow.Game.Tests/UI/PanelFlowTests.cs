@@ -183,7 +183,11 @@ public class PanelFlowTests
         var sound = c.soundSwitch.ScreenRect;
         float fromTop = sound.Y - menu.Y;
         Assert.True(present ? fromTop > 80 : fromTop < 60, $"the sound switch is {fromTop:0} px below the menu's top");
-        Assert.InRange(menu.YMax - sound.YMax, 5f, 30f);
+        // The analytics switch comes last, below the sound switch.
+        Assert.True(PilotControls.IsPressable(c.analyticsSwitch));
+        var analytics = c.analyticsSwitch!.ScreenRect;
+        Assert.True(analytics.Y > sound.YMax, $"the analytics switch starts at {analytics.Y:0}, the sound switch ends at {sound.YMax:0}");
+        Assert.InRange(menu.YMax - analytics.YMax, 5f, 30f);
         if (present) Assert.True(c.hapticSwitch!.ScreenRect.Y >= menu.Y && c.hapticSwitch.ScreenRect.YMax < sound.Y);
     }
 

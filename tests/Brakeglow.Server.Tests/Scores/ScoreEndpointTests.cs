@@ -9,7 +9,7 @@ using Brakeglow.Server.Storage;
 
 namespace Brakeglow.Server.Tests.Scores;
 
-/// <summary>Replays share the game's process-wide hub: these tests run on their own.</summary>
+/// <summary>Replays take turns through the one replay gate, which some of these tests hold: they run on their own.</summary>
 [CollectionDefinition(Name, DisableParallelization = true)]
 public sealed class ReplayCollection : ICollectionFixture<GenuineWin>
 {
@@ -37,19 +37,17 @@ public sealed class ScoreEndpointTests(GenuineWin win)
         return s.Http.SendAsync(request);
     }
 
-    /// <summary>The state of a submission once its replay has ended: polled as a client would, waiting out 429s (at most two minutes).</summary>
+    /// <summary>
+    /// The state of a submission once its replay has ended, polled once a second for at most two minutes:
+    /// as fast as the read rate refills, so a replay slowed by a busy machine leaves the test its later reads.
+    /// </summary>
     private static async Task<JsonElement> Settled(ServerFixture s, string submissionId)
     {
-        for (int i = 0; i < 240; i++)
+        for (int i = 0; i < 120; i++)
         {
-            using var response = await s.Http.GetAsync($"{ScoreEndpoints.Route}/{submissionId}");
-            if (response.StatusCode != HttpStatusCode.TooManyRequests)
-            {
-                response.EnsureSuccessStatusCode();
-                var state = await response.Content.ReadFromJsonAsync<JsonElement>();
-                if (state.GetProperty("status").GetString() != "pending") return state;
-            }
-            await Task.Delay(500);
+            var state = await s.Http.GetFromJsonAsync<JsonElement>($"{ScoreEndpoints.Route}/{submissionId}");
+            if (state.GetProperty("status").GetString() != "pending") return state;
+            await Task.Delay(1000);
         }
         throw new TimeoutException($"{submissionId} stayed pending");
     }

@@ -55,6 +55,8 @@ public sealed record TrafficJunctionSpec
     public int Lights { get; init; } = 2;
     /// <summary>Metres before the junction centre where the lights stand.</summary>
     public float LightDistance { get; init; } = 7f;
+    /// <summary>Metres of the cars' lane before the crossing in which an approaching car already turns the light red.</summary>
+    public float LightLead { get; init; } = 24f;
     /// <summary>Camera cue this many metres before the junction (0: none); the default look returns after it.</summary>
     public float CameraBefore { get; init; } = 30f;
     public bool NearMiss { get; init; } = true;
@@ -163,11 +165,13 @@ public static class RoadTemplates
             var light = TrafficLightPost(parts);
             light.Transform.SetParent(root.Transform, false);
             light.Transform.LocalPosition = new Vector3(side * (spec.RoadHalfWidth + 1.2f), 0, -spec.LightDistance);
-            var zone = group.AddChild(k == 0 ? "Light Zone" : "Light Zone Left", new Vector3(spec.LaneOffset, 1f, 0));
+            // The zone reaches back along the cars' lane, so the light is red before a car gets to the road.
+            float across = zoneLength / MathF.Max(0.3f, MathF.Sin(spec.Angle * MathUtil.Deg2Rad));
+            var zone = group.AddChild(k == 0 ? "Light Zone" : "Light Zone Left", new Vector3(spec.LaneOffset, 1f, -spec.LightLead * 0.5f));
             zone.Layer = Layers.Trigger;
             var box = zone.AddComponent<BoxCollider>();
             box.IsTrigger = true;
-            box.Size = new Vector3(3.5f, 2.5f, zoneLength / MathF.Max(0.3f, MathF.Sin(spec.Angle * MathUtil.Deg2Rad)));
+            box.Size = new Vector3(3.5f, 2.5f, across + spec.LightLead);
             var message = zone.AddComponent<LightMessage>();
             message.trafficLight = light.GetComponent<TrafficLight>()!;
             // One zone's cars honk; the second light only changes colour.
