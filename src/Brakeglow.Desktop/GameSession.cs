@@ -461,6 +461,8 @@ public sealed class GameSession : IDisposable
         // What the board has not yet answered stays in the outbox for the next run.
         Scores?.Sender.FlushAndStop(TimeSpan.FromSeconds(1));
         Runtime.Shutdown();
+        // A run that ends on a stop condition (or a host that never quit) still hands what waits to the service, within the same deadline.
+        Service?.Quit();
         Service?.Dispose();
         Logging.Dispose();
     }

@@ -170,7 +170,7 @@ public sealed class AnalyticsSender : IDisposable
         }
         if (cursor.BatchId == null)
         {
-            var scan = Scan(cursor.Offset, options.MaxBatch);
+            var scan = Scan(cursor.Offset, options.MaxBatch, MaxBatchBytes);
             if (scan.Total > options.MaxOutbox)
             {
                 DropOldest(scan.Total - options.MaxOutbox);
@@ -181,6 +181,15 @@ public sealed class AnalyticsSender : IDisposable
                 pendingSince = -1;
                 if (flushing) flushed.TrySetResult();
                 return TimeSpan.FromSeconds(1);
+            }
+            if (scan.BatchEnd == cursor.Offset)
+            {
+                // A line longer than a whole batch is no event the game wrote (a damaged file): it cannot be sent.
+                cursor = cursor with { Offset = scan.FirstLineEnd };
+                SaveCursor();
+                long total = Interlocked.Increment(ref dropped);
+                log.LogWarning("Analytics: a line of {Outbox} over {Limit} bytes cannot be sent; dropped ({Total} dropped in all)", AnalyticsClient.FileName, MaxBatchBytes, total);
+                return TimeSpan.Zero;
             }
             double now = time.GetElapsedTime(started).TotalSeconds;
             if (pendingSince < 0) pendingSince = now;
@@ -199,7 +208,7 @@ public sealed class AnalyticsSender : IDisposable
             Advance(0);
             return TimeSpan.Zero;
         }
-        var outcome = await SendAsync(body, cancel).ConfigureAwait(false);
+        var outcome = await SendAsync(cursor.BatchId!, body, cancel).ConfigureAwait(false);
         switch (outcome)
         {
             case Outcome.Acknowledged:
@@ -226,7 +235,19 @@ public sealed class AnalyticsSender : IDisposable
 
     private enum Outcome { Acknowledged, Refused, Failed }
 
-    private async Task<Outcome> SendAsync(byte[] body, CancellationToken cancel)
+    private static bool NamesBatch(string? answer, string batchId)
+    {
+        if (answer == null) return false;
+        try
+        {
+            using var doc = JsonDocument.Parse(answer);
+            return doc.RootElement.ValueKind == JsonValueKind.Object
+                && doc.RootElement.TryGetProperty("batchId", out var id) && id.ValueKind == JsonValueKind.String && id.GetString() == batchId;
+        }
+        catch (JsonException) { return false; }
+    }
+
+    private async Task<Outcome> SendAsync(string batchId, byte[] body, CancellationToken cancel)
     {
         using var timeout = CancellationTokenSource.CreateLinkedTokenSource(cancel);
         timeout.CancelAfter(options.RequestTimeout);
@@ -236,8 +257,15 @@ public sealed class AnalyticsSender : IDisposable
             request.Content.Headers.ContentType = new System.Net.Http.Headers.MediaTypeHeaderValue("application/json");
             request.Headers.Add(AnalyticsSignature.AppIdHeader, settings.AppId);
             request.Headers.Add(AnalyticsSignature.SignatureHeader, AnalyticsSignature.Sign(settings.Secret, body));
-            using var response = await http.SendAsync(request, timeout.Token).ConfigureAwait(false);
-            if (response.IsSuccessStatusCode) return Outcome.Acknowledged;
+            using var response = await http.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, timeout.Token).ConfigureAwait(false);
+            if (response.IsSuccessStatusCode)
+            {
+                // Only the service's own answer, naming this batch, counts as delivery.
+                var answer = await RemoteConfigFetch.ReadBoundedAsync(response.Content, 4096, timeout.Token).ConfigureAwait(false);
+                if (NamesBatch(answer, batchId)) return Outcome.Acknowledged;
+                LogFailure("the service's answer does not acknowledge the batch");
+                return Outcome.Failed;
+            }
             if (response.StatusCode is HttpStatusCode.BadRequest or HttpStatusCode.RequestEntityTooLarge) return Outcome.Refused;
             LogFailure($"the service answered {(int)response.StatusCode}");
             return Outcome.Failed;
@@ -278,7 +306,7 @@ public sealed class AnalyticsSender : IDisposable
 
     private void DropOldest(long count)
     {
-        var end = Scan(cursor.Offset, (int)Math.Min(int.MaxValue, count)).BatchEnd;
+        var end = Scan(cursor.Offset, count).BatchEnd;
         cursor = cursor with { Offset = end, BatchId = null, BatchEnd = 0 };
         SaveCursor();
         long total = Interlocked.Add(ref dropped, count);
@@ -301,15 +329,22 @@ public sealed class AnalyticsSender : IDisposable
         if (changed) SaveCursor();
     }
 
-    private readonly record struct ScanResult(long Total, long BatchEnd);
+    /// <summary>Most bytes of lines in one batch; the service takes bodies up to twice this.</summary>
+    public const int MaxBatchBytes = 128 * 1024;
 
-    /// <summary>Counts the complete lines after <paramref name="offset"/> and finds where the first <paramref name="take"/> of them end.</summary>
-    private ScanResult Scan(long offset, int take)
+    private readonly record struct ScanResult(long Total, long BatchEnd, long FirstLineEnd);
+
+    /// <summary>
+    /// Counts the complete lines after <paramref name="offset"/> and finds where the first <paramref name="take"/>
+    /// of them end, as far as <paramref name="maxBytes"/> allows.
+    /// </summary>
+    private ScanResult Scan(long offset, long take, long maxBytes = long.MaxValue)
     {
         using var stream = OpenOutbox();
-        if (stream == null || stream.Length <= offset) return new ScanResult(0, offset);
+        if (stream == null || stream.Length <= offset) return new ScanResult(0, offset, offset);
         stream.Seek(offset, SeekOrigin.Begin);
-        long total = 0, position = offset, batchEnd = offset;
+        long total = 0, position = offset, batchEnd = offset, firstLineEnd = offset;
+        bool full = false;
         var buffer = new byte[64 * 1024];
         int read;
         while ((read = stream.Read(buffer, 0, buffer.Length)) > 0)
@@ -317,12 +352,14 @@ public sealed class AnalyticsSender : IDisposable
             for (int i = 0; i < read; i++)
             {
                 if (buffer[i] != (byte)'\n') continue;
-                total++;
-                if (total <= take) batchEnd = position + i + 1;
+                long end = position + i + 1;
+                if (++total == 1) firstLineEnd = end;
+                if (full || total > take || end - offset > maxBytes) full = true;
+                else batchEnd = end;
             }
             position += read;
         }
-        return new ScanResult(total, batchEnd);
+        return new ScanResult(total, batchEnd, firstLineEnd);
     }
 
     private List<string> ReadRange(long from, long to)

@@ -36,6 +36,7 @@ public class FinalManager : Behaviour
         EventManager.showFailPanel.Subscribe(Lose);
         EventManager.moneyOutput.Subscribe(SetMoneyOutput);
         EventManager.levelEndMachineAnimator.Subscribe(SetMachineAnimator);
+        EventManager.updateMoney.Subscribe(CountConverted);
     }
 
     protected override void OnDisable()
@@ -45,6 +46,16 @@ public class FinalManager : Behaviour
         EventManager.showFailPanel.Remove(Lose);
         EventManager.moneyOutput.Remove(SetMoneyOutput);
         EventManager.levelEndMachineAnimator.Remove(SetMachineAnimator);
+        EventManager.updateMoney.Remove(CountConverted);
+    }
+
+    /// <summary>Money the machine has paid out since the final began: what its label counts up.</summary>
+    public int converted;
+
+    // Earnings reach the counter only through updateMoney; during the final they are the machine's output.
+    private void CountConverted(int amount)
+    {
+        if (isFinalStart && amount > 0) converted += amount;
     }
 
     protected override void Start()
@@ -132,6 +143,8 @@ public class FinalManager : Behaviour
 
     protected override void LateUpdate()
     {
-        if (isFinalStart) Labels.SetText(moneyText, "$" + ((int)money).ToString(CultureInfo.InvariantCulture));
+        // The label counts up what the machine has turned into money so far; the final's own money
+        // (what shops may take) stays as it is.
+        if (isFinalStart) Labels.SetText(moneyText, "$" + ((int)money + converted).ToString(CultureInfo.InvariantCulture));
     }
 }

@@ -15,6 +15,34 @@ public partial class UIManager
         public Button buttonBalance = null!;
         public Button buttonCapacity = null!;
         public Button buttonSize = null!;
+        /// <summary>What the next purchase of each upgrade brings ("+1 ITEM", "+5% GRIP", "BIGGER CASE IN 2").</summary>
+        public TextLabel? balanceGain, capacityGain, sizeGain;
+    }
+
+    /// <summary>Writes on each upgrade card what its next purchase brings.</summary>
+    public void WriteUpgradeGains()
+    {
+        var inc = IncrementalRecord();
+        var iv = incrementalVariables;
+        SetText(iv.balanceGain, "+" + Plain(inc.balanceFactor) + "% GRIP");
+        int items = inc.capacityFrequency;
+        string capacity = "+" + Plain(items) + (items == 1 ? " ITEM" : " ITEMS");
+        if ((inc.capacityLevel + 1) % 3 == 0 && NextTruckExists()) capacity += " & TRUCK";
+        SetText(iv.capacityGain, capacity);
+        int toCase = 3 - inc.sizeLevel % 3;
+        bool caseLeft = Database.Instance.GetTruckData() is { } trucks && trucks.selectedCaseIndex < trucks.trucks.Count - 1;
+        SetText(iv.sizeGain, !caseLeft ? "BIGGEST CASE" : toCase == 1 ? "NEXT: BIGGER CASE" : "BIGGER CASE IN " + Plain(toCase));
+    }
+
+    // The capacity upgrade's truck step, as UpgradeCapacity takes it: the truck after the current one, if the roster has it.
+    private bool NextTruckExists()
+    {
+        var trucks = Database.Instance.GetTruckData().trucks;
+        int current = 0;
+        foreach (var t in trucks)
+            if (t.isBought && t.isSelected) current = t.truckIndex;
+        int count = EventManager.truckCount.HasSubscribers ? EventManager.truckCount.Ask() : trucks.Count;
+        return count >= current + 2 && current + 1 < trucks.Count;
     }
 
     /// <summary>A price after one purchase: it rises by <paramref name="factorPercent"/> percent, rounded down.</summary>
@@ -129,6 +157,7 @@ public partial class UIManager
         SetText(incrementalVariables.incrementalBalanceLevel, Plain(inc.balanceFakeLevel));
         SetText(incrementalVariables.incrementalCapacityLevel, Plain(inc.capacityFakeLevel));
         SetText(incrementalVariables.incrementalSizeLevel, Plain(inc.sizeFakeLevel));
+        WriteUpgradeGains();
         CheckTheButtons();
     }
 

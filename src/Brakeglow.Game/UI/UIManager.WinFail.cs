@@ -13,7 +13,15 @@ public partial class UIManager
         public List<Sprite?> trucksImages = new();
         public List<Sprite?> trucksBGImages = new();
         public TextLabel winPanelMoneyText = null!;
+        /// <summary>What this level earned (a bonus level: what was collected), beside the total.</summary>
+        public TextLabel? levelMoneyText;
     }
+
+    /// <summary>Money earned in this scene: the sum of the positive changes (purchases not taken off).</summary>
+    public int levelEarnings;
+
+    private void WriteLevelEarnings() =>
+        SetText(winPanelVariables.levelMoneyText, (isBonusLevel ? "COLLECTED: +$" : "THIS LEVEL: +$") + levelEarnings.ToString(CultureInfo.InvariantCulture));
 
     public void ShowWinPanel()
     {
@@ -26,6 +34,9 @@ public partial class UIManager
         EventManager.playSound.Raise("UI_Win");
         CloseAllPanels();
         Show(panels.winPanel);
+        // The total as it stands, even when nothing was earned in this scene to write it.
+        SetText(winPanelVariables.winPanelMoneyText, "Total Money : $" + gameplay.totalMoney.ToString(CultureInfo.InvariantCulture));
+        WriteLevelEarnings();
 
         if (!isBonusLevel) FillCalculate();
         else

@@ -177,6 +177,7 @@ public partial class UIManager : Behaviour
         SetText(iv.incrementalBalanceCost, Plain(inc.balanceBaseCost));
         SetText(iv.incrementalCapacityCost, Plain(inc.capacityBaseCost));
         SetText(iv.incrementalSizeCost, Plain(inc.sizeBaseCost));
+        if (!loadingScene) WriteUpgradeGains();
 
         if (!isBonusLevel && winPanelVariables.fillableImage != null)
             SetText(winPanelVariables.percentText, (winPanelVariables.fillableImage.FillAmount * 100f).ToString("0.0", Inv) + "%");
@@ -436,6 +437,8 @@ public partial class UIManager : Behaviour
             t.DOShakeScale(1f, 0.1f, 10, 90f, true).OnComplete(() => t.DOScale(1f, 0.1f));
         }
         SetText(winPanelVariables.winPanelMoneyText, "Total Money : $" + gameplay.totalMoney.ToString(Inv));
+        if (money > 0) levelEarnings += money;
+        WriteLevelEarnings();
     }
 
     public void LoadTruck() => brakeVariables.truckRigidbody = EventManager.selectedTruck.Ask();

@@ -57,6 +57,23 @@ public class FinalAndShopTests
     }
 
     [Fact]
+    public void The_machines_label_counts_up_the_money_paid_out_while_the_finals_money_stays_zero()
+    {
+        var w = CargoWorld.Create();
+        w.Frames(1);
+        EventManager.updateMoney.Raise(40);
+        w.Truck.Transform.Position = w.Final.Transform.Position;
+        CargoWorld.Enter(w.Final, w.TruckCollider);
+        w.Frames(1);
+        Assert.Equal("$0", ((WorldText)w.Final.moneyText!).Text);
+        EventManager.updateMoney.Raise(10);
+        EventManager.updateMoney.Raise(25);
+        w.Frames(1);
+        Assert.Equal("$35", ((WorldText)w.Final.moneyText!).Text);
+        Assert.Equal(0f, w.Final.money);
+    }
+
+    [Fact]
     public void FinalTrigger_DoesNothing_AfterAFailure_OrForAnythingButTheTruck()
     {
         var w = CargoWorld.Create();

@@ -162,11 +162,11 @@ public class LevelContentTests
             counts.Add(kinds.Count + level.File.Objects.Count(o => o.Kind == "bump"));
         }
         Assert.Equal(RoadHazards.OrderBy(k => k), seen.OrderBy(k => k));
-        // Level 1 teaches driving: no hazard to stop for, a bump and a near-miss zone.
+        // Level 1 teaches driving: no hazard to stop for and a bump; with no hazard there is no near miss to earn.
         var first = Normal.First().File.Objects.Select(o => o.Kind).ToList();
         Assert.DoesNotContain(first, RoadHazards.Contains);
         Assert.Contains("bump", first);
-        Assert.Contains("nearMiss", first);
+        Assert.DoesNotContain("nearMiss", first);
         // Blocks of four levels: the obstacle count per block never drops, and the last block has at least twice the first.
         var blocks = Enumerable.Range(0, counts.Count / 4).Select(b => counts.Skip(b * 4).Take(4).Sum()).ToList();
         for (int i = 1; i < blocks.Count; i++) Assert.True(blocks[i] >= blocks[i - 1], $"block {i + 1} has fewer obstacles than block {i}");
@@ -197,6 +197,18 @@ public class LevelContentTests
     }
 
     private static float Diff(Color a, Color b) => MathF.Abs(a.R - b.R) + MathF.Abs(a.G - b.G) + MathF.Abs(a.B - b.B);
+
+    // A near miss is praise for passing a hazard closely: a zone on open road would pay it for nothing,
+    // seconds after the last hazard (the hazards carry their own zones).
+    [Theory]
+    [MemberData(nameof(Levels))]
+    public void A_near_miss_zone_stands_only_at_a_hazard(string name)
+    {
+        var level = Get(name);
+        var hazards = level.File.Objects.Where(o => RoadHazards.Contains(o.Kind)).Select(o => o.Distance).ToList();
+        foreach (var zone in level.File.Objects.Where(o => o.Kind == "nearMiss"))
+            Assert.True(hazards.Any(h => Math.Abs(h - zone.Distance) <= 15f), $"{name}: {zone} is on open road, not at a hazard");
+    }
 
     [Fact]
     public void The_first_levels_show_their_tutorial()

@@ -113,6 +113,28 @@ public class WorldPlacementTests
     }
 
     [Fact]
+    public void Every_level_names_a_landmark_and_the_levels_of_a_theme_differ()
+    {
+        var levels = GameScenes.AllLevels().Select(i => (Info: i, File: LevelLoader.Load(i))).ToList();
+        Assert.All(levels, l => Assert.Contains(l.File.Scenery.Landmark, Landmarks.Names));
+        foreach (var theme in levels.Where(l => !l.Info.IsBonus).GroupBy(l => l.File.Theme))
+            Assert.Equal(theme.Count(), theme.Select(l => l.File.Scenery.Landmark).Distinct().Count());
+    }
+
+    [Theory]
+    [MemberData(nameof(AllScenes))]
+    public void The_landmark_stands_in_the_level(string scene)
+    {
+        using var rig = GameWorld.Scene(gameScenes: true);
+        var w = Build(rig, scene);
+        var landmark = LevelLoader.Load(GameScenes.AllLevels().Single(l => l.Name == scene)).Scenery.Landmark!;
+        string part = landmark switch { "town" => "Town House", "lake" => "Lake", "fields" => "Field", "cutting" => "Cutting", _ => "Tree" };
+        int count = w.Scenery.Count(s => s.Root.Name == part);
+        int needed = landmark switch { "lake" => 1, "forest" => 40, _ => 6 };
+        Assert.True(count >= needed, $"{scene}'s {landmark}: {count} × {part}");
+    }
+
+    [Fact]
     public void Footprints_tell_touching_from_clear()
     {
         var box = new Footprint("box", Vector2.Zero, Vector2.Normalize(new Vector2(1, 1)), 2f, 1f, 0, 1);

@@ -34,6 +34,7 @@ public class LevelFileTests
         { Level(road: "\"road\": { \"points\": [[0,0,0],[0,0,60],[0,0,120],[0,0,180]], \"colours\": { \"ground\": \"green\" } }"), "road.colours.ground", "not a colour" },
         { Level(",\"theme\": \"moon\""), "theme", "not one of" },
         { Level(",\"speed\": 3"), "speed", "unknown field" },
+        { Level(",\"scenery\": { \"landmark\": \"volcano\" }"), "scenery.landmark", "unknown landmark 'volcano'" },
         { Level(",\"truck\": { \"distance\": 500 }"), "truck.distance", "out of range" },
         { Level(",\"marker\": { \"ahead\": \"far\" }"), "marker.ahead", "expected a number" },
         { Level(finish: ""), "finish", "required field is missing" },

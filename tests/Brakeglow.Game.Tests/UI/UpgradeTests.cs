@@ -31,6 +31,26 @@ public class UpgradeTests
     }
 
     [Fact]
+    public void Each_card_says_what_its_next_purchase_brings_and_follows_the_purchases()
+    {
+        var f = UiFixture.Level(d => d.gameplayData.totalMoney = 100000);
+        f.Runtime.Frames(1);
+        var iv = f.Ui.incrementalVariables;
+        Assert.Equal(("+5% GRIP", "+1 ITEM", "BIGGER CASE IN 3"), (iv.balanceGain!.Text, iv.capacityGain!.Text, iv.sizeGain!.Text));
+        var seen = new List<(string, string)>();
+        for (int i = 0; i < 3; i++)
+        {
+            f.Ui.UpgradeCapacity();
+            f.Ui.UpgradeSize();
+            f.Ui.UpdateIncrementalValues();
+            seen.Add((iv.capacityGain.Text, iv.sizeGain.Text));
+        }
+        // After two purchases the third brings the next truck and the bigger case; after it the count starts again.
+        Assert.Equal(new[] { ("+1 ITEM", "BIGGER CASE IN 2"), ("+1 ITEM & TRUCK", "NEXT: BIGGER CASE"), ("+1 ITEM", "BIGGER CASE IN 3") }, seen);
+        Assert.Equal(103, f.Db.GetCarData().itemCount);
+    }
+
+    [Fact]
     public void Balance_TooPoor_StillClicks_ButChangesNothing()
     {
         var f = UiFixture.Level(d => d.gameplayData.totalMoney = 100);

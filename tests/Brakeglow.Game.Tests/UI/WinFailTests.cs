@@ -68,6 +68,42 @@ public class WinFailTests
         Assert.Equal(System.Numerics.Vector2.Zero, box.GetComponent<Brakeglow.Engine.UI.RectTransform>()!.AnchoredPosition);
     }
 
+    // Purchases are not earnings: the win panel shows what the run brought in, beside the total.
+    [Theory]
+    [InlineData(false, "THIS LEVEL: +$500")]
+    [InlineData(true, "COLLECTED: +$500")]
+    public void The_win_panel_shows_this_levels_earnings_beside_the_total_clear_of_its_button(bool bonus, string expected)
+    {
+        var f = UiFixture.Level(d => d.gameplayData.totalMoney = 1000, bonus: bonus);
+        f.Runtime.Frames(1);
+        EventManager.updateMoney.Raise(-500);
+        EventManager.updateMoney.Raise(300);
+        EventManager.updateMoney.Raise(200);
+        EventManager.showWinPanel.Raise();
+        var w = f.Ui.winPanelVariables;
+        Assert.True(f.Shown(w.levelMoneyText!.GameObject));
+        Assert.Equal(expected, w.levelMoneyText.Text);
+        Assert.Equal("Total Money : $1000", w.winPanelMoneyText.Text);
+        var total = w.winPanelMoneyText.GetComponent<RectTransform>()!.ScreenRect;
+        var level = w.levelMoneyText.GetComponent<RectTransform>()!.ScreenRect;
+        Assert.True(level.Y >= total.YMax - 1, $"the level's earnings {level} overlap the total {total}");
+        var next = f.Ui.pilotControls.nextButton!.ScreenRect;
+        Assert.True(level.YMax <= next.Y, $"the level's earnings {level} run under the next button {next}");
+        foreach (var other in new[] { w.percentText })
+            if (f.Shown(other.GameObject))
+                Assert.True(other.GetComponent<RectTransform>()!.ScreenRect.YMax <= total.Y + 1, "the percentage runs into the money");
+    }
+
+    [Fact]
+    public void The_win_panel_shows_the_total_even_when_the_scene_earned_nothing()
+    {
+        var f = UiFixture.Level(d => d.gameplayData.totalMoney = 1234);
+        f.Runtime.Frames(1);
+        EventManager.showWinPanel.Raise();
+        Assert.Equal("Total Money : $1234", f.Ui.winPanelVariables.winPanelMoneyText.Text);
+        Assert.Equal("THIS LEVEL: +$0", f.Ui.winPanelVariables.levelMoneyText!.Text);
+    }
+
     [Fact]
     public void EndPanels_OnlyTheFirstShows()
     {

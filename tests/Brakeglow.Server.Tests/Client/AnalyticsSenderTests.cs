@@ -31,6 +31,7 @@ public sealed class AnalyticsSenderTests : IDisposable
     [InlineData(FaultMode.Drop)]
     [InlineData(FaultMode.LoseAnswer)]
     [InlineData(FaultMode.BadSignature)]
+    [InlineData(FaultMode.Garbage)]
     public async Task WhileTheServerFails_NothingIsLost_AndOnceItIsBackEveryEventCountsExactlyOnce(FaultMode fault)
     {
         await using var server = await ServerFixture.StartAsync();
@@ -114,6 +115,23 @@ public sealed class AnalyticsSenderTests : IDisposable
         ClientFixture.WaitFor(() => sender.Acknowledged == 10, "the 10 newest delivered");
         Assert.Contains(client.Log.Lines, l => l.Level == LogLevel.Warning && l.Text.Contains("dropped the 15 oldest"));
         Assert.Equal(10, server.Server.Store.ReadEventTotals().Received);
+    }
+
+    [Fact]
+    public async Task DamagedLines_AreLeftOut_AndTheEventsAroundThemStillArrive()
+    {
+        await using var server = await ServerFixture.StartAsync();
+        using var sender = client.Sender(server.Server.BaseAddress);
+        sender.Start(consent: true);
+        client.Write(Enumerable.Range(1, 2));
+        // A torn write, a line far longer than any batch, and a line that is not an object.
+        File.AppendAllText(client.PathOf(AnalyticsClient.FileName), "{\"utc\":\"2026-01-01T00:00:00.000Z\",\"ev");
+        File.AppendAllText(client.PathOf(AnalyticsClient.FileName), "\n" + new string('x', AnalyticsSender.MaxBatchBytes + 10) + "\n[1,2]\n");
+        client.Write(Enumerable.Range(3, 2));
+        sender.Written();
+        ClientFixture.WaitFor(() => sender.Acknowledged == 4, "the four good events");
+        Assert.Equal(4, server.Server.Store.ReadEventTotals().Received);
+        Assert.Equal(1, sender.Dropped);
     }
 
     [Fact]

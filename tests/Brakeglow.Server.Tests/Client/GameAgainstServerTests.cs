@@ -126,6 +126,50 @@ public sealed class GameAgainstServerTests : IDisposable
         Assert.Equal(LinesOf(AnalyticsClient.FileName), server.Server.Store.ReadEventTotals().Received);
     }
 
+    [Theory]
+    [InlineData(FaultMode.ServerError, "cached", 111)]
+    [InlineData(FaultMode.Drop, "cached", 111)]
+    [InlineData(FaultMode.LoseAnswer, "cached", 111)]
+    [InlineData(FaultMode.Garbage, "cached", 111)]
+    // A mangled signature touches only the analytics posts: the configuration comes through.
+    [InlineData(FaultMode.BadSignature, "service", 123)]
+    public async Task WhileTheServerFails_TheGamePlaysOn_AndOnceItIsBackEveryEventCountsOnce(FaultMode fault, string source, float topSpeed)
+    {
+        await using var server = await ServerFixture.StartAsync();
+        await Set(server, "TopSpeed", "123");
+        Settings("{\"analyticsConsent\": true}");
+        File.WriteAllText(Path.Combine(dir, RemoteConfigFetch.CacheFile), "{\"TopSpeed\":111}");
+        server.Faults.Mode = fault;
+
+        using var session = Session(server.Server.BaseAddress, "--autoplay", "flow");
+        RunUntil(session, () => session.EndedLevels.Count >= 3);
+        Assert.Equal(source, session.Service!.Remote.Source);
+        Assert.Equal(topSpeed, RemoteManager.Instance!.topSpeed);
+        // Only a lost answer lets a batch in; the game counts nothing as delivered either way.
+        if (fault != FaultMode.LoseAnswer) Assert.Equal(0, server.Server.Store.ReadEventTotals().Received);
+        Assert.Equal(0, session.Service.Sender.Acknowledged);
+
+        server.Faults.Mode = FaultMode.None;
+        int written = LinesOf(AnalyticsClient.FileName);
+        ClientFixture.WaitFor(() => session.Service.Sender.Acknowledged == written, $"all {written} events acknowledged");
+        session.Quit();
+        Assert.Equal(written, server.Server.Store.ReadEventTotals().Received);
+    }
+
+    [Fact]
+    public async Task ARunEndingOnAStopCondition_StillHandsWhatWaitsToTheService()
+    {
+        await using var server = await ServerFixture.StartAsync();
+        Settings("{\"analyticsConsent\": true}");
+        using (var session = Session(server.Server.BaseAddress, "--autoplay", "flow", "--levels", "2"))
+        {
+            // The default timings: nothing waits its 10 s within this run, so only the end of the run can deliver.
+            session.SenderOptions = new AnalyticsSenderOptions();
+            RunUntil(session, () => session.Finished && session.EndedLevels.Count >= 2);
+        }
+        Assert.Equal(LinesOf(AnalyticsClient.FileName), server.Server.Store.ReadEventTotals().Received);
+    }
+
     [Fact]
     public async Task WithoutConsent_EventsAreWrittenButNoneIsSent()
     {

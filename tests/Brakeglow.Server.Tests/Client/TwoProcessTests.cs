@@ -61,7 +61,7 @@ public sealed class TwoProcessTests : IDisposable
                 "four events written and the configuration fetched", seconds: 60);
             if (game.HasExited) Assert.Fail("the game stopped on its own: " + await stderr);
             // SIGTERM is how the system asks an app to quit; the game then quits as when its window closes.
-            using (var term = Process.Start("kill", new[] { "-TERM", game.Id.ToString(System.Globalization.CultureInfo.InvariantCulture) }))
+            using (var term = Process.Start("sh", new[] { "-c", "kill -TERM " + game.Id.ToString(System.Globalization.CultureInfo.InvariantCulture) }))
                 Assert.True(term.WaitForExit(10_000));
             Assert.True(game.WaitForExit(30_000), "the game did not quit");
         }

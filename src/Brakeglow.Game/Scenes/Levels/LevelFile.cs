@@ -71,4 +71,6 @@ public sealed class ScenerySpec
     public bool Fences { get; init; }
     /// <summary>Nearest distance of scenery from the road's edge.</summary>
     public float Clearance { get; init; } = 8f;
+    /// <summary>What this level's country is known by (one of <see cref="Landmarks.Names"/>), or null for none.</summary>
+    public string? Landmark { get; init; }
 }

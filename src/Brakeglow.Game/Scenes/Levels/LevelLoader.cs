@@ -147,6 +147,7 @@ public static class LevelLoader
             Hills = sceneryFields.Float("hills", 1f, 0f, 10f),
             Fences = sceneryFields.Bool("fences", false),
             Clearance = sceneryFields.Float("clearance", 8f, 2f, 100f),
+            Landmark = Landmarks.Read(sceneryFields),
         };
         sceneryFields?.RejectUnknown();
 

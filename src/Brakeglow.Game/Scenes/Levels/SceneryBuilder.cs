@@ -68,11 +68,12 @@ public static class SceneryBuilder
             return true;
         }
 
-        Vector3? Spot(float near, float far, float radius)
+        Vector3? Spot(float near, float far, float radius, float from = 0f, float to = -1f)
         {
+            if (to < 0) to = length;
             for (int attempt = 0; attempt < 8; attempt++)
             {
-                float d = (float)rnd.NextDouble() * length;
+                float d = from + (float)rnd.NextDouble() * (to - from);
                 float side = rnd.Next(2) == 0 ? -1f : 1f;
                 float lateral = edge + spec.Clearance + radius + near + (float)Math.Pow(rnd.NextDouble(), 1.6) * (far - near);
                 var p = ctx.PointAt(d, side * lateral);
@@ -112,32 +113,11 @@ public static class SceneryBuilder
             placed.Add(Footprint.Of(h.GetComponent<MeshRenderer>()!));
         }
 
-        int buildings = (int)(spec.Buildings * length / 100f * 2f);
-        for (int i = 0; i < buildings; i++)
+        void PlantTree(Vector3 at)
         {
-            float w = 6f + (float)rnd.NextDouble() * 8f, dpt = 6f + (float)rnd.NextDouble() * 6f, h = 4f + (float)rnd.NextDouble() * 10f;
-            var p = Spot(4f, 60f, MathF.Max(w, dpt) * 0.7f);
-            if (p == null) continue;
-            var house = new GameObject("Building");
-            house.Transform.Position = p.Value;
-            house.Transform.LocalEulerAngles = new Vector3(0, rnd.Next(4) * 90f + (float)rnd.NextDouble() * 20f - 10f, 0);
-            var walls = LevelContext.Visual("Walls", MeshFactory.Cube, building);
-            Child(house, walls, new Vector3(0, h * 0.5f, 0), new Vector3(w, h, dpt));
-            Child(house, LevelContext.Visual("Roof", MeshFactory.Cube, roof), new Vector3(0, h + 0.2f, 0), new Vector3(w + 0.4f, 0.4f, dpt + 0.4f));
-            Child(house, LevelContext.Visual("Windows", MeshFactory.Cube, window), new Vector3(0, h * 0.55f, 0), new Vector3(w * 0.7f, h * 0.4f, dpt + 0.05f));
-            house.Transform.SetParent(root.Transform, true);
-            // Its roof's overhang included, so neighbours keep a lane between them.
-            placed.Add(Footprint.Of(walls.GetComponent<MeshRenderer>()!) with { HalfU = w * 0.5f + 0.6f, HalfV = dpt * 0.5f + 0.6f });
-        }
-
-        int trees = (int)(spec.Trees * length / 100f * 2f);
-        for (int i = 0; i < trees; i++)
-        {
-            var p = Spot(0f, 70f, 2f);
-            if (p == null) continue;
             float k = 0.7f + (float)rnd.NextDouble() * 0.8f;
             var tree = new GameObject("Tree");
-            tree.Transform.Position = p.Value;
+            tree.Transform.Position = at;
             tree.Transform.LocalScale = new Vector3(k);
             tree.Transform.LocalEulerAngles = new Vector3(0, (float)rnd.NextDouble() * 360f, 0);
             switch (theme.Name)
@@ -167,6 +147,53 @@ public static class SceneryBuilder
                     break;
             }
             tree.Transform.SetParent(root.Transform, true);
+        }
+
+        if (spec.Landmark is { } landmark)
+        {
+            // A landmark may come closer to the road than the rest, but not onto it, its banks or its objects.
+            bool Fits(Footprint f)
+            {
+                foreach (var (c, reach) in coarse)
+                    if (f.Touches(c, MathF.Max(edge + 1f, reach - spec.Clearance))) return false;
+                foreach (var o in keepOut)
+                    if (f.Overlaps(o, 1.5f)) return false;
+                foreach (var o in placed)
+                    if (f.Overlaps(o, 1f)) return false;
+                return true;
+            }
+            void Forest(float from, float to)
+            {
+                int extra = (int)((to - from) / 100f * 2f * 14f);
+                for (int i = 0; i < extra; i++)
+                    if (Spot(-spec.Clearance + 2f, 30f, 2f, from, to) is { } p) PlantTree(p);
+            }
+            Landmarks.Build(ctx, root, landmark, edge, Fits, placed.Add, Forest);
+        }
+
+        int buildings = (int)(spec.Buildings * length / 100f * 2f);
+        for (int i = 0; i < buildings; i++)
+        {
+            float w = 6f + (float)rnd.NextDouble() * 8f, dpt = 6f + (float)rnd.NextDouble() * 6f, h = 4f + (float)rnd.NextDouble() * 10f;
+            var p = Spot(4f, 60f, MathF.Max(w, dpt) * 0.7f);
+            if (p == null) continue;
+            var house = new GameObject("Building");
+            house.Transform.Position = p.Value;
+            house.Transform.LocalEulerAngles = new Vector3(0, rnd.Next(4) * 90f + (float)rnd.NextDouble() * 20f - 10f, 0);
+            var walls = LevelContext.Visual("Walls", MeshFactory.Cube, building);
+            Child(house, walls, new Vector3(0, h * 0.5f, 0), new Vector3(w, h, dpt));
+            Child(house, LevelContext.Visual("Roof", MeshFactory.Cube, roof), new Vector3(0, h + 0.2f, 0), new Vector3(w + 0.4f, 0.4f, dpt + 0.4f));
+            Child(house, LevelContext.Visual("Windows", MeshFactory.Cube, window), new Vector3(0, h * 0.55f, 0), new Vector3(w * 0.7f, h * 0.4f, dpt + 0.05f));
+            house.Transform.SetParent(root.Transform, true);
+            // Its roof's overhang included, so neighbours keep a lane between them.
+            placed.Add(Footprint.Of(walls.GetComponent<MeshRenderer>()!) with { HalfU = w * 0.5f + 0.6f, HalfV = dpt * 0.5f + 0.6f });
+        }
+
+        int trees = (int)(spec.Trees * length / 100f * 2f);
+        for (int i = 0; i < trees; i++)
+        {
+            var p = Spot(0f, 70f, 2f);
+            if (p != null) PlantTree(p.Value);
         }
 
         // Boulders in the open country of the desert and the snow.

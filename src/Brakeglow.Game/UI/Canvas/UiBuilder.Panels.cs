@@ -16,11 +16,11 @@ public static partial class UiBuilder
         var title = Label(panel, "Title", "UPGRADE YOUR TRUCK", 58, Cream);
         Place(title, Anchor.Top, new Vector2(0, 0), new Vector2(1000, 90));
 
-        (iv.buttonBalance, iv.incrementalBalanceLevel, iv.incrementalBalanceCost) =
+        (iv.buttonBalance, iv.incrementalBalanceLevel, iv.incrementalBalanceCost, iv.balanceGain) =
             UpgradeButton(panel, "ButtonBalance", "BALANCE", UiSprites.Balance, -345f, ui.UpgradeBalance, ui);
-        (iv.buttonCapacity, iv.incrementalCapacityLevel, iv.incrementalCapacityCost) =
+        (iv.buttonCapacity, iv.incrementalCapacityLevel, iv.incrementalCapacityCost, iv.capacityGain) =
             UpgradeButton(panel, "ButtonCapacity", "CAPACITY", UiSprites.Capacity, 0f, ui.UpgradeCapacity, ui);
-        (iv.buttonSize, iv.incrementalSizeLevel, iv.incrementalSizeCost) =
+        (iv.buttonSize, iv.incrementalSizeLevel, iv.incrementalSizeCost, iv.sizeGain) =
             UpgradeButton(panel, "ButtonSize", "SIZE", UiSprites.Size, 345f, ui.UpgradeSize, ui);
 
         var next = ButtonObject(panel, "ContinueButton", "CONTINUE", UiSprites.ButtonGreen, Anchor.Bottom, new Vector2(0, 20), new Vector2(440, 130), 62, Green);
@@ -38,8 +38,8 @@ public static partial class UiBuilder
         return panel;
     }
 
-    /// <summary>One upgrade button: caption, icon (its second child, which the purchase shake turns), level and price.</summary>
-    private static (Button, TextLabel, TextLabel) UpgradeButton(GameObject parent, string name, string caption, string icon, float x, Action buy, UIManager ui)
+    /// <summary>One upgrade button: caption, icon (its second child, which the purchase shake turns), what the next purchase brings, level and price.</summary>
+    private static (Button, TextLabel, TextLabel, TextLabel) UpgradeButton(GameObject parent, string name, string caption, string icon, float x, Action buy, UIManager ui)
     {
         var go = Child(parent, name);
         Place(go, Anchor.Middle, new Vector2(x, 40), new Vector2(230, 290));
@@ -52,12 +52,15 @@ public static partial class UiBuilder
         var title = Label(go, "Caption", caption, 30, Cream);
         Place(title, Anchor.Top, new Vector2(0, -12), new Vector2(220, 40));
         var iconGo = Child(go, "Icon");
-        Place(iconGo, Anchor.Middle, new Vector2(0, 30), new Vector2(110, 110));
+        Place(iconGo, Anchor.Middle, new Vector2(0, 50), new Vector2(96, 96));
         Img(iconGo, icon, Color.White, raycast: false);
+        var gain = Label(go, "Gain", "", 20, Gold);
+        Place(gain, Anchor.Middle, new Vector2(0, -12), new Vector2(220, 24));
+        gain.GetComponent<TextLabel>()!.Outline = Ink;
         var level = Label(go, "Level", "1", 30, Cream, rich: true);
         Place(level, Anchor.Bottom, new Vector2(0, 66), new Vector2(220, 38));
         var levelCaption = Label(go, "LevelCaption", "LEVEL", 18, Cream.WithAlpha(0.8f));
-        Place(levelCaption, Anchor.Bottom, new Vector2(0, 100), new Vector2(220, 24));
+        Place(levelCaption, Anchor.Bottom, new Vector2(0, 96), new Vector2(220, 24));
         var costBox = Child(go, "CostBox");
         Place(costBox, Anchor.Bottom, new Vector2(0, 10), new Vector2(190, 50));
         Img(costBox, UiSprites.Pill, Gold, raycast: false);
@@ -66,7 +69,7 @@ public static partial class UiBuilder
         var coin = Child(costBox, "Coin");
         Place(coin, Anchor.Left, new Vector2(8, 0), new Vector2(36, 36));
         Img(coin, UiSprites.Coin, Color.White, raycast: false);
-        return (button, level.GetComponent<TextLabel>()!, cost.GetComponent<TextLabel>()!);
+        return (button, level.GetComponent<TextLabel>()!, cost.GetComponent<TextLabel>()!, gain.GetComponent<TextLabel>()!);
     }
 
     // ---- item offer ----
@@ -237,21 +240,24 @@ public static partial class UiBuilder
             w.trucksBGImages.Add(UiSprites.Get(UiSprites.UnlockShadow(kind)));
         }
         var percent = Label(box, "PercentText", "0%", 64, Cream);
-        Place(percent, Anchor.Middle, new Vector2(0, -140), new Vector2(400, 80));
+        Place(percent, Anchor.Middle, new Vector2(0, -105), new Vector2(400, 80));
         w.percentText = percent.GetComponent<TextLabel>()!;
         var unlockCaption = Label(frame, "Caption", "NEW CARGO", 30, Cream.WithAlpha(0.8f));
         Place(unlockCaption, Anchor.Bottom, new Vector2(0, -30), new Vector2(400, 40));
 
         // The money box: its image shows only when it moves to the centre of its area.
         var moneyArea = Child(box, "MoneyArea");
-        Place(moneyArea, Anchor.Middle, new Vector2(0, -210), new Vector2(880, 240));
+        Place(moneyArea, Anchor.Middle, new Vector2(0, -200), new Vector2(880, 240));
         var moneyBox = Child(moneyArea, "MoneyBox");
-        Place(moneyBox, Anchor.Middle, new Vector2(0, -30), new Vector2(700, 100));
+        Place(moneyBox, Anchor.Middle, new Vector2(0, -30), new Vector2(700, 130));
         var moneyImage = Img(moneyBox, UiSprites.Pill, Color.FromBytes(255, 255, 255, 40), raycast: false);
         moneyImage.Enabled = false;
         var moneyText = Label(moneyBox, "WinPanelMoneyText", "Total Money : $0", 50, Gold);
-        Place(moneyText, Anchor.Stretch, Vector2.Zero, Vector2.Zero);
+        Place(moneyText, Anchor.Top, new Vector2(0, -6), new Vector2(700, 66));
         w.winPanelMoneyText = moneyText.GetComponent<TextLabel>()!;
+        var levelMoney = Label(moneyBox, "LevelMoneyText", "THIS LEVEL: +$0", 40, Cream);
+        Place(levelMoney, Anchor.Bottom, new Vector2(0, 6), new Vector2(700, 50));
+        w.levelMoneyText = levelMoney.GetComponent<TextLabel>()!;
 
         ui.inGamePanelVariables.leaderBoard = BuildLeaderboard(box);
 
