@@ -16,13 +16,14 @@ namespace Brakeglow.Bench;
 /// to the bodies between and before the sub-steps (wheel and hinge-spring impulses, code setting velocities,
 /// kinematic velocities) as velocity changes per body and sub-step. After each window the plain world is
 /// stepped through the same sub-steps replaying those changes, timed, and compared with the time the game
-/// spent in its physics over the window's frames. A plain world needs a layer filter too: it gets a minimal
-/// one (layer table and hinged pairs).
+/// spent in its physics over the window's frames. Windows in which bodies came or went (the fill, a spawn)
+/// compare nothing and are left out. A plain world needs a layer filter too: it gets a minimal one (layer
+/// table and hinged pairs).
 /// </summary>
 public sealed class BareReplay
 {
     public const int WindowFrames = 90;
-    private const int FirstWindowFrame = 60, WindowEvery = 300;
+    private const int FirstWindowFrame = 60, WindowEvery = 150;
 
     private readonly Runtime runtime;
     private readonly World ours;
@@ -44,7 +45,8 @@ public sealed class BareReplay
         public readonly List<(float Dt, int Threads)> Steps = new();
         public JVector[] LastV = [], LastW = [];
         public double OursSeconds;
-        public int Frames;
+        public int Frames, BodyCount;
+        public bool Changed;
     }
 
     private Window? open, done;
@@ -136,7 +138,7 @@ public sealed class BareReplay
         var w = done;
         if (w == null) return;
         done = null;
-        if (w.Steps.Count > 0)
+        if (w.Steps.Count > 0 && !w.Changed)
         {
             bareTotal += StepBare(w);
             oursTotal += w.OursSeconds;
@@ -159,7 +161,10 @@ public sealed class BareReplay
             armed = false;
             open = Export();
         }
-        open?.Steps.Add((dt, runtime.Physics.WorkerThreads));
+        if (open == null) return;
+        open.Steps.Add((dt, runtime.Physics.WorkerThreads));
+        // Bodies that came or went during the window are not in the copy: such a window compares nothing.
+        if (ours.RigidBodies.Count != open.BodyCount) open.Changed = true;
     }
 
     private void OnPreSubStep()
@@ -244,6 +249,9 @@ public sealed class BareReplay
             AllowDeactivation = ours.AllowDeactivation,
             Gravity = ours.Gravity,
             EnableAuxiliaryContactPoints = ours.EnableAuxiliaryContactPoints,
+            CcdIterations = ours.CcdIterations,
+            CcdVelocityThreshold = ours.CcdVelocityThreshold,
+            CcdRelaxationFactor = ours.CcdRelaxationFactor,
         };
         w.Bare = bare;
         var filter = new PlainLayerFilter { Table = runtime.Physics };
@@ -287,6 +295,7 @@ public sealed class BareReplay
             w.Sources.Add(src);
             w.Copies.Add(copy);
         }
+        w.BodyCount = ours.RigidBodies.Count;
         w.LastV = new JVector[w.Sources.Count];
         w.LastW = new JVector[w.Sources.Count];
         for (int i = 0; i < w.Sources.Count; i++)

@@ -112,11 +112,21 @@ public static class SceneBench
             for (int k = 0; k < t.Length && k < stages.Length - 1; k++) stages[k] += t[k];
         };
         PairCounter? counter = null;
+        double jitterSeconds = 0, stepStart = 0, subStart = 0, subSeconds = 0;
+        Jitter2.World.WorldStep onPre = _ => stepStart = watch.Elapsed.TotalSeconds;
+        Jitter2.World.WorldStep onPostTime = _ => jitterSeconds += watch.Elapsed.TotalSeconds - stepStart;
+        Jitter2.World.WorldStep onSubPre = _ => subSeconds += watch.Elapsed.TotalSeconds - subStart;
+        Jitter2.World.WorldStep onSubPost = _ => subStart = watch.Elapsed.TotalSeconds;
         if (profile)
         {
             jw.PostStep += onPost;
-            counter = new PairCounter(jw.BroadPhaseFilter!);
-            jw.BroadPhaseFilter = counter;
+            jw.PreStep += onPre;
+            jw.PostStep += onPostTime;
+            if (Environment.GetEnvironmentVariable("BENCH_PAIRS") == "1")
+            {
+                counter = new PairCounter(jw.BroadPhaseFilter!);
+                jw.BroadPhaseFilter = counter;
+            }
         }
         var frame = new List<double>();
         var physics = new List<double>();
@@ -136,6 +146,7 @@ public static class SceneBench
             long a0 = GC.GetAllocatedBytesForCurrentThread();
             int g0 = GC.CollectionCount(0), g1 = GC.CollectionCount(1), g2 = GC.CollectionCount(2);
             int bodies0 = runtime.Physics.BodyCount;
+            var stages0 = profile ? (double[])stages.Clone() : null;
             double t0 = watch.Elapsed.TotalSeconds;
             runtime.Frame(1f / 30f);
             double ms = (watch.Elapsed.TotalSeconds - t0) * 1000;
@@ -145,7 +156,8 @@ public static class SceneBench
             // The recorder's copies and lists are the bench's allocations, not the game's.
             a1 -= recorder?.TakeOverheadBytes() ?? 0;
             if (spikes && ms > 20)
-                Console.Error.WriteLine(string.Create(Inv, $"  spike t={runtime.Clock.Time - game0:F2} frame={ms:F1} physics={runtime.LastPhysicsSeconds * 1000:F1} gc={GC.CollectionCount(0) - g0}/{GC.CollectionCount(1) - g1}/{GC.CollectionCount(2) - g2} alloc={(a1 - a0) / 1024} KB bodies={bodies0}->{runtime.Physics.BodyCount} scale={runtime.Clock.TimeScale}"));
+                Console.Error.WriteLine(string.Create(Inv, $"  spike t={runtime.Clock.Time - game0:F2} frame={ms:F1} physics={runtime.LastPhysicsSeconds * 1000:F1} gc={GC.CollectionCount(0) - g0}/{GC.CollectionCount(1) - g1}/{GC.CollectionCount(2) - g2} alloc={(a1 - a0) / 1024} KB bodies={bodies0}->{runtime.Physics.BodyCount} scale={runtime.Clock.TimeScale}") +
+                    (stages0 == null ? "" : " " + string.Join(" ", Enum.GetNames<Jitter2.World.Timings>().Select((n, k) => (n, d: stages[k] - stages0[k])).OrderByDescending(x => x.d).Take(3).Select(x => string.Create(Inv, $"{x.n}={x.d:F1}")))));
             if (frames >= 30)
             {
                 frame.Add(ms);
@@ -171,9 +183,12 @@ public static class SceneBench
         if (profile)
         {
             jw.PostStep -= onPost;
+            jw.PreStep -= onPre;
+            jw.PostStep -= onPostTime;
+            Console.Error.WriteLine(string.Create(Inv, $"  inside Jitter's step {jitterSeconds * 1000 / frames:F3} ms/frame, our layer around it {physics.Average() - jitterSeconds * 1000 / frames:F3}"));
             var names = Enum.GetNames<Jitter2.World.Timings>();
-            jw.BroadPhaseFilter = counter!.Next;
-            Console.Error.WriteLine("  pairs per frame: " + string.Join(" ", counter.Counts.OrderByDescending(kv => kv.Value).Take(12).Select(kv => $"{kv.Key}={kv.Value / (double)frames:F0}")));
+            if (counter != null) jw.BroadPhaseFilter = counter.Next;
+            if (counter != null) Console.Error.WriteLine("  pairs per frame: " + string.Join(" ", counter.Counts.OrderByDescending(kv => kv.Value).Take(12).Select(kv => $"{kv.Key}={kv.Value / (double)frames:F0}")));
             Console.Error.WriteLine("  stages ms/frame: " + string.Join(" ", names.Select((n, k) => string.Create(Inv, $"{n}={stages[k] / frames:F3}"))) +
                 string.Create(Inv, $" physics={physics.Average():F3} frame={frame.Average():F3}"));
         }

@@ -86,6 +86,17 @@ public class AnalyticsEndpointTests
     }
 
     [Fact]
+    public async Task CredentialsFromTheDataDirectorysSettingsFile_AreUsedWhenTheEnvironmentHasNone()
+    {
+        var dir = ServerFixture.NewDataDirectory();
+        Directory.CreateDirectory(dir);
+        File.WriteAllText(Path.Combine(dir, "analytics-settings.json"), $"{{\"appId\": \"{ServerFixture.AppId}\", \"secret\": \"{ServerFixture.Secret}\"}}");
+        await using var s = await ServerFixture.StartAsync(withCredentials: false, dataDirectory: dir);
+        Assert.Equal(HttpStatusCode.OK, (await s.PostBatchAsync(ServerFixture.BatchBody("file", 2))).StatusCode);
+        Assert.Equal(HttpStatusCode.Unauthorized, (await s.PostBatchAsync(ServerFixture.BatchBody("other", 2), "not-the-secret")).StatusCode);
+    }
+
+    [Fact]
     public async Task WithoutCredentials_TheServerRefusesBatchesWith503()
     {
         await using var s = await ServerFixture.StartAsync(withCredentials: false);

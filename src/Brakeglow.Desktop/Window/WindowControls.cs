@@ -18,6 +18,8 @@ internal sealed class WindowControls
     private static readonly Color EntryHover = new(255, 170, 80, 255);
     private static readonly Color BarBack = new(70, 78, 100, 255);
     private static readonly Color TextColor = new(255, 255, 255, 255);
+    // Ink on the orange entries reads at over 6:1; white on orange would not reach 3:1.
+    private static readonly Color EntryText = new(33, 37, 52, 255);
 
     private readonly Runtime runtime;
     private readonly WindowOptions options;
@@ -172,7 +174,7 @@ internal sealed class WindowControls
         var state = Switches();
         var panel = Menu.Panel(w, h, state);
         Raylib.DrawRectangleRounded(ToRl(panel), 0.08f, 8, PanelColor);
-        Text(ui, Menu.OnSettingsPage ? "SETTINGS" : "PAUSED", new Vector2(panel.X + panel.Width / 2, panel.Y + 70 * scale), 56 * scale);
+        Text(ui, Menu.OnSettingsPage ? "SETTINGS" : "PAUSED", new Vector2(panel.X + panel.Width / 2, panel.Y + 70 * scale), 56 * scale, TextColor, shadow: true);
         var mouse = Raylib.GetMousePosition();
         foreach (var e in Menu.Entries(w, h, state))
         {
@@ -186,17 +188,17 @@ internal sealed class WindowControls
             }
             else Raylib.DrawRectangleRounded(r, 0.4f, 8, hover ? EntryHover : EntryColor);
             float px = e.Label.Length == 1 ? 56 : e.Action == PauseAction.Volume ? 30 : 38;
-            Text(ui, e.Label, e.Rect.Center, px * scale);
+            Text(ui, e.Label, e.Rect.Center, px * scale, EntryText, shadow: false);
         }
     }
 
-    private static void Text(UiRenderer ui, string text, Vector2 centre, float px)
+    private static void Text(UiRenderer ui, string text, Vector2 centre, float px, Color color, bool shadow)
     {
         var font = ui.BoldFont(px);
         var size = Raylib.MeasureTextEx(font, text, px, 0);
         var at = new Vector2(MathF.Round(centre.X - size.X / 2), MathF.Round(centre.Y - size.Y / 2));
-        Raylib.DrawTextEx(font, text, at + new Vector2(0, MathF.Max(1, px / 16)), px, 0, new Color(0, 0, 0, 140));
-        Raylib.DrawTextEx(font, text, at, px, 0, TextColor);
+        if (shadow) Raylib.DrawTextEx(font, text, at + new Vector2(0, MathF.Max(1, px / 16)), px, 0, new Color(0, 0, 0, 140));
+        Raylib.DrawTextEx(font, text, at, px, 0, color);
     }
 
     private static Rectangle ToRl(Rect r) => new(r.X, r.Y, r.Width, r.Height);

@@ -37,8 +37,8 @@ public static class WindowHost
                 return 1;
             }
         }
-        else if (Raylib.GetScreenWidth() != options.Width || Raylib.GetScreenHeight() != options.Height)
-            Raylib.SetWindowSize(options.Width, options.Height);
+        else if (WindowControls.OpeningSize(options) is var (w, h) && (Raylib.GetScreenWidth() != w || Raylib.GetScreenHeight() != h))
+            Raylib.SetWindowSize(w, h);
         Raylib.SetExitKey(KeyboardKey.Null);
 
         runtime.Input.Source ??= new RaylibInput { SpaceDrives = !DevelopmentKeys.On(runtime) };

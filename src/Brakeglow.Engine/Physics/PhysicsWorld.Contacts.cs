@@ -78,6 +78,15 @@ public sealed partial class PhysicsWorld
             // Only bodies that carry a hinge can be a jointed pair.
             if (ra.Body is { Hinges.Count: > 0 } ba && rb.Body is { Hinges.Count: > 0 } bb &&
                 owner.jointedPairs.Contains(Key(ba.Id, bb.Id))) return false;
+            if (ra.IsTrigger || rb.IsTrigger)
+            {
+                // A trigger only needs to know whether the shapes overlap: a yes-or-no test here, rather than the
+                // penetration and contact points the narrow phase would work out (a case's inside box holds every item).
+                if (proxyA is RigidBodyShape shA && proxyB is RigidBodyShape shB &&
+                    NarrowPhase.Overlap(shA, shB, shA.RigidBody.Orientation, shB.RigidBody.Orientation, shA.RigidBody.Position, shB.RigidBody.Position))
+                    owner.RecordTrigger(ra, rb);
+                return false;
+            }
             return true;
         }
     }

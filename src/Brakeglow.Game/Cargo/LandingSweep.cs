@@ -1,25 +1,33 @@
 namespace Brakeglow.Game.Cargo;
 
 /// <summary>
-/// Keeps an item's swept collision on while it falls into the case and settles, then turns it off:
-/// sweeping every riding item at road speed would cost ten times the physics of the whole level.
+/// Keeps an item's swept collision on while it falls into the case, then turns it off: once it has
+/// landed and slowed down (or after <see cref="seconds"/> at most). Sweeping every riding item at road
+/// speed would cost ten times the physics of the whole level, and sweeping a settling heap made the
+/// frames of a landing load several times the usual.
 /// </summary>
 public sealed class LandingSweep : Behaviour
 {
     public float seconds = 1.5f;
+
+    /// <summary>Speed, m/s, under which an item that has fallen for <see cref="minSeconds"/> has landed.</summary>
+    public float landedSpeed = 1.5f;
+    public float minSeconds = 0.25f;
+
     private Rigidbody? body;
-    private float left;
+    private float age;
 
     protected override void Start()
     {
         body = GetComponent<Rigidbody>();
-        left = seconds;
+        age = 0;
     }
 
     protected override void FixedUpdate()
     {
-        left -= Time.FixedDeltaTime;
-        if (left > 0) return;
+        age += Time.FixedDeltaTime;
+        bool landed = age >= minSeconds && body != null && body.Velocity.LengthSquared() < landedSpeed * landedSpeed;
+        if (!landed && age < seconds) return;
         if (body != null) body.ContinuousCollision = false;
         Enabled = false;
     }

@@ -68,6 +68,24 @@ public sealed class AudioBridgeTests(ITestOutputHelper output)
             Assert.False(audio.Paused);
             Assert.True(voice.IsPlaying);
 
+            // The pause menu holds every voice without touching the game's own pause.
+            bridge.HostPaused = true;
+            rt.Frame(1 / 30f); bridge.Update();
+            Assert.True(audio.Paused);
+            Assert.False(rt.Audio.Paused);
+            bridge.HostPaused = false;
+            rt.Frame(1 / 30f); bridge.Update();
+            Assert.False(audio.Paused);
+
+            // The master volume scales the device over each source's own volume, which stays as the records set it.
+            rt.Audio.MasterVolume = 0.25f;
+            rt.Frame(1 / 30f); bridge.Update();
+            Assert.Equal(0.25f, Raylib_cs.Raylib.GetMasterVolume(), 3);
+            Assert.Equal(0.5f, voice.Volume);
+            rt.Audio.MasterVolume = 1f;
+            rt.Frame(1 / 30f); bridge.Update();
+            Assert.Equal(1f, Raylib_cs.Raylib.GetMasterVolume(), 3);
+
             source.Mute = true;
             rt.Frame(1 / 30f); bridge.Update();
             Assert.Equal(0f, voice.Volume);

@@ -115,6 +115,58 @@ public sealed class WindowDriveTests(Display display, ITestOutputHelper output) 
         Assert.True(At(mouseUpTo) < Max(mouseFrom, mouseTo) - 10, $"letting the mouse go: {Max(mouseFrom, mouseTo):0} → {At(mouseUpTo):0} km/h");
     }
 
+    [WindowFact]
+    public void Escape_opens_the_pause_menu_which_stops_game_frames_and_leaves_the_time_scale_alone()
+    {
+        display.Require();
+        display.OpenWindow();
+        var rt = new Runtime(1);
+        rt.Scenes.Register("Empty", _ => { });
+        rt.Scenes.LoadNow("Empty");
+        rt.Clock.TimeScale = 0.5f;
+        int loops = 0;
+        var gameFrames = new List<(int Loop, long Frame)>();
+        var presses = Task.Run(() =>
+        {
+            Thread.Sleep(1000);
+            string wid = Xdotool("search", "--name", "Brakeglow tests").Split('\n')[0].Trim();
+            Xdotool("windowfocus", wid);
+            Xdotool("mousemove", "--window", wid, "5", "5");
+            Thread.Sleep(200);
+            foreach (var pause in new[] { 1500, 1500 })
+            {
+                Xdotool("keydown", "Escape");
+                Thread.Sleep(120);
+                Xdotool("keyup", "Escape");
+                Thread.Sleep(pause);
+            }
+        });
+        var open = new List<bool>();
+        try
+        {
+            Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
+            WindowHost.Run(rt, dt => rt.Frame(dt), () =>
+            {
+                loops++;
+                lock (gameFrames) gameFrames.Add((loops, rt.Clock.FrameCount));
+                return presses.IsCompleted;
+            }, new WindowOptions { Audio = false, Fps = 30 });
+        }
+        finally
+        {
+            Raylib.SetWindowState(ConfigFlags.HiddenWindow);
+        }
+        presses.Wait();
+        // Loops in which the game ran no frame: the menu was open for a stretch, then the game went on.
+        var still = gameFrames.Zip(gameFrames.Skip(1), (a, b) => b.Frame == a.Frame).ToList();
+        int longestStill = 0, run = 0;
+        foreach (bool s in still) { run = s ? run + 1 : 0; longestStill = Math.Max(longestStill, run); }
+        output.WriteLine($"{gameFrames.Count} loops, {gameFrames[^1].Frame} game frames, longest pause {longestStill} loops");
+        Assert.True(longestStill >= 20, $"the game never stood still for the menu (longest {longestStill} loops)");
+        Assert.True(still.Skip(still.Count - 10).All(s => !s), "the game did not go on after the menu closed");
+        Assert.Equal(0.5f, rt.Clock.TimeScale);
+    }
+
     private static string Xdotool(params string[] args)
     {
         var psi = new ProcessStartInfo("xdotool") { RedirectStandardOutput = true, RedirectStandardError = true };

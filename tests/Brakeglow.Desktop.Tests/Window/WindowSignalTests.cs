@@ -47,3 +47,43 @@ public sealed class WindowSignalTests(Display display) : IDisposable
         Assert.True(File.Exists(Path.Combine(data, "Database.txt")));
     }
 }
+
+/// <summary>The window opens where and as large as it was left, and remembers it when it closes.</summary>
+[Collection("Raylib")]
+public sealed class WindowPlacementTests(Display display)
+{
+    [WindowFact]
+    public void The_window_opens_at_its_remembered_size_and_position_and_keeps_a_new_size()
+    {
+        display.Require();
+        display.OpenWindow();
+        var rt = new Runtime(1);
+        rt.Scenes.Register("Empty", _ => { });
+        rt.Scenes.LoadNow("Empty");
+        var settings = new AppSettings { windowWidth = 900, windowHeight = 600, windowX = 40, windowY = 30 };
+        int saves = 0, frames = 0;
+        (int, int) seen = default;
+        try
+        {
+            Raylib_cs.Raylib.ClearWindowState(Raylib_cs.ConfigFlags.HiddenWindow);
+            int code = WindowHost.Run(rt, dt =>
+            {
+                rt.Frame(dt);
+                if (++frames == 3)
+                {
+                    seen = (Raylib_cs.Raylib.GetScreenWidth(), Raylib_cs.Raylib.GetScreenHeight());
+                    Raylib_cs.Raylib.SetWindowSize(1000, 640);
+                }
+            }, () => frames >= 60, new WindowOptions { Audio = false, Settings = settings, SettingsChanged = () => saves++, QuitRequested = () => frames >= 8 });
+            Assert.Equal(0, code);
+        }
+        finally
+        {
+            Raylib_cs.Raylib.SetWindowState(Raylib_cs.ConfigFlags.HiddenWindow);
+        }
+        Assert.Equal((900, 600), seen);
+        Assert.Equal((1000, 640, false), (settings.windowWidth, settings.windowHeight, settings.fullscreen));
+        Assert.NotNull(settings.windowX);
+        Assert.True(saves >= 1, "the settings were not written when the window closed");
+    }
+}
