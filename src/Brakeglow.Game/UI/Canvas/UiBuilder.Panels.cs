@@ -239,6 +239,14 @@ public static partial class UiBuilder
             w.trucksImages.Add(UiSprites.Get(UiSprites.Unlock(kind)));
             w.trucksBGImages.Add(UiSprites.Get(UiSprites.UnlockShadow(kind)));
         }
+        // A bonus level has no unlock to fill: the money it paid stands there instead.
+        var bonusPicture = Child(box, "BonusPicture");
+        Place(bonusPicture, Anchor.Middle, new Vector2(0, 150), new Vector2(300, 300));
+        Img(bonusPicture, UiSprites.MoneyBundle, Color.White, raycast: false);
+        var bonusCaption = Label(bonusPicture, "Caption", "BONUS MONEY", 40, Gold);
+        Place(bonusCaption, Anchor.Bottom, new Vector2(0, -56), new Vector2(500, 56));
+        bonusPicture.SetActive(false);
+        w.bonusPicture = bonusPicture;
         var percent = Label(box, "PercentText", "0%", 64, Cream);
         Place(percent, Anchor.Middle, new Vector2(0, -105), new Vector2(400, 80));
         w.percentText = percent.GetComponent<TextLabel>()!;
