@@ -70,7 +70,7 @@ public sealed class ClearView : Behaviour
         {
             if (!r.Enabled || r.Mesh == null || r.IsDestroyed || r.GameObject.Layer == Layers.Road) continue;
             var (c, radius) = r.WorldBounds();
-            if (Vector3.Distance(eye, c) - radius > reach) continue;
+            if (Vector3.Distance(eye, c) - radius > reach || Underfoot(r)) continue;
             bool now = Blocks(r, c, radius, eye);
             bool hazard = Floor(r) == HazardOpacity && Overhead(r);
             bool soon = false;
@@ -122,6 +122,9 @@ public sealed class ClearView : Behaviour
         faded.Clear();
     }
 
+    /// <summary>The ground and the banks under the road never stand in the way.</summary>
+    private static bool Underfoot(MeshRenderer r) => r.Transform.Root.GameObject.Name is "Ground" or "Embankments";
+
     /// <summary>The parts of gantries and obstacles the camera rises over (not falling cargo, money or scenery).</summary>
     private static bool Overhead(MeshRenderer r)
     {
@@ -167,13 +170,19 @@ public sealed class ClearView : Behaviour
         var inv = Quaternion.Inverse(truck.Rotation);
         var min = new Vector3(float.MaxValue);
         var max = new Vector3(float.MinValue);
+        var toTruck = Matrix4x4.CreateTranslation(-truck.Position) * Matrix4x4.CreateFromQuaternion(inv);
         foreach (var r in truckRenderers)
         {
             if (r.Mesh == null || !r.GameObject.IsLive) continue;
-            var (c, radius) = r.WorldBounds();
-            var local = Vector3.Transform(c - truck.Position, inv);
-            min = Vector3.Min(min, local - new Vector3(radius * 0.5f));
-            max = Vector3.Max(max, local + new Vector3(radius * 0.5f));
+            var m = r.Transform.LocalToWorldMatrix * toTruck;
+            var lo = r.Mesh.BoundsMin;
+            var hi = r.Mesh.BoundsMax;
+            for (int i = 0; i < 8; i++)
+            {
+                var p = Vector3.Transform(new Vector3((i & 1) == 0 ? lo.X : hi.X, (i & 2) == 0 ? lo.Y : hi.Y, (i & 4) == 0 ? lo.Z : hi.Z), m);
+                min = Vector3.Min(min, p);
+                max = Vector3.Max(max, p);
+            }
         }
         if (min.X > max.X) return false;
         centre = truck.Position + Vector3.Transform((min + max) * 0.5f, truck.Rotation);

@@ -116,6 +116,8 @@ public class ClearViewTests
         var spline = rig.Runtime.Find("Road")!.GetComponent<SplineComputer>()!;
         var player = rig.Runtime.FindObjectsOfType<VirtualCamera>().Single(v => v.GameObject.Name == "CM PlayerCamera");
         var hazards = rig.Runtime.Rendering.Renderers.Where(r => r.Transform.Root.GameObject.Name is "Pendulum Site" or "Door Gate").ToList();
+        // The ground, its banks and the road are under the sight lines, never in their way.
+        var underfoot = rig.Runtime.Rendering.Renderers.Where(r => r.Transform.Root.GameObject.Name is "Ground" or "Embankments" or "Road").ToList();
 
         // A door opens when the truck crosses its trigger, so the run past a door starts there.
         var stops = new List<float> { 16f, 9f, 4f, 0f, -4f, -8f, -11.5f, -14f };
@@ -138,6 +140,7 @@ public class ClearViewTests
                 Assert.True(solid <= MaxSolidCover && weighted <= MaxFadedCover,
                     $"{before} m before {entry.Kind} {objectIndex}: {solid:P0} of the truck hidden, {weighted:P0} covered counting faded parts, most by {worst}");
                 Assert.All(hazards, h => Assert.True(h.Opacity >= ClearView.HazardOpacity - 1e-4f, $"{h.GameObject.Name} faded to {h.Opacity:0.00}"));
+                Assert.All(underfoot, g => Assert.Equal(1f, g.Opacity));
             }
         }
     }
