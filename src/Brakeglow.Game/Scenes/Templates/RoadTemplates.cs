@@ -426,7 +426,7 @@ public static class RoadTemplates
         var frame = root.AddChild("Gantry", new Vector3(0, -0.3f, 0));
         frame.Transform.LocalRotation = MathUtil.Euler(0, -90f, 0);
         var metal = parts.Material("Gantry", new Color(0.36f, 0.38f, 0.42f));
-        float span = GantrySpan(spec);
+        float span = spec.RoadHalfWidth + 1.6f;
         foreach (var x in new[] { -span, span })
         {
             var post = Box(parts, "Gantry Post", new Vector3(0.5f, spec.Height + 0.4f, 0.5f), metal, new Vector3(x, (spec.Height + 0.4f) * 0.5f, 0), frame);
@@ -445,8 +445,9 @@ public static class RoadTemplates
         hinge.UseMotor = true;
         hinge.Motor = new JointMotor { targetVelocity = spec.MotorSpeed, force = spec.MotorForce };
         hinge.UseLimits = true;
-        hinge.Limits = new JointLimits { min = -80f, max = 80f };
-        Box(parts, "Rod", new Vector3(0.18f, spec.Length, 0.18f), parts.Material("Rail", Steel), new Vector3(0, -spec.Length * 0.5f, 0), arm);
+        float limit = SwingLimit(spec, span);
+        hinge.Limits = new JointLimits { min = -limit, max = limit };
+        Box(parts, "Rod", new Vector3(0.12f, spec.Length, 0.12f), parts.Material("Rail", Steel), new Vector3(0, -spec.Length * 0.5f, 0), arm);
         var weight = arm.AddChild("Weight", new Vector3(0, -spec.Length, 0));
         weight.Tag = Tags.Obstacle;
         var wr = weight.AddComponent<MeshRenderer>();
@@ -475,16 +476,25 @@ public static class RoadTemplates
         return site;
     }
 
-    /// <summary>Half the weight's diagonal across the swing (its box is 2.2 m by 2.2 m in the swing's plane).</summary>
-    public const float PendulumWeightReach = 1.56f;
+    /// <summary>Half the weight's box across the swing (it is 2.2 m by 2.2 m in the swing's plane).</summary>
+    public const float PendulumWeightHalf = 1.1f;
 
     /// <summary>
-    /// Where the gantry's posts stand from the road's centre: beside the road, and clear of the weight's
-    /// whole arc (the arm's length plus the weight's reach, with room to spare), so the weight never wedges
-    /// against a post on a narrow road.
+    /// The arm's swing limit (degrees either way), fitted to the gantry: the widest up to 80° at which the
+    /// weight's outer corner, a few degrees past the limit (the limit gives a little), stays clear of the
+    /// posts' inner faces. On a narrow road the weight would otherwise wedge against a post and stop.
     /// </summary>
-    public static float GantrySpan(PendulumSpec spec) =>
-        MathF.Max(spec.RoadHalfWidth + 1.6f, spec.Length + PendulumWeightReach + 0.6f);
+    public static float SwingLimit(PendulumSpec spec, float span)
+    {
+        float inner = span - 0.25f - 0.25f;
+        for (float limit = 80f; limit > 45f; limit -= 1f)
+        {
+            float a = (limit + 5f) * MathF.PI / 180f;
+            float reach = spec.Length * MathF.Sin(a) + PendulumWeightHalf * (MathF.Sin(a) + MathF.Abs(MathF.Cos(a)));
+            if (reach <= inner) return limit;
+        }
+        return 45f;
+    }
 
     /// <summary>"Speed Bump": a yellow and black hump with a solid collider and the <see cref="Bumper"/> trigger.</summary>
     /// <summary>Height of a bump unless its level gives one.</summary>
