@@ -461,7 +461,11 @@ public sealed class GameSession : IDisposable
             Dispose(started);
             storage?.Flush();
         }
-        finally { directoryLock?.Dispose(); }
+        finally
+        {
+            directoryLock?.Dispose();
+            Logging.Dispose();
+        }
     }
 
     private void Dispose(bool wasStarted)
@@ -481,6 +485,5 @@ public sealed class GameSession : IDisposable
         // A run that ends on a stop condition (or a host that never quit) still hands what waits to the service, within the same deadline.
         Service?.Quit();
         Service?.Dispose();
-        Logging.Dispose();
     }
 }
