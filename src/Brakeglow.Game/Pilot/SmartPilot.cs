@@ -535,10 +535,17 @@ public sealed class SmartPilot : IPilot
         private sealed class DoorHazard : SlowHazard
         {
             private readonly Animator? animator;
+            private readonly Transform? leaf;
+            private readonly float leafRest;
 
             public DoorHazard(Road road, OpenDoor trigger) : base("door", road, null, 0f)
             {
                 animator = trigger.door?.GetComponent<Animator>();
+                if (trigger.door != null && trigger.door.Transform.ChildCount > 0)
+                {
+                    leaf = trigger.door.Transform.GetChild(0);
+                    leafRest = MathF.Abs(leaf.LocalPosition.X);
+                }
                 float doorAt = trigger.door != null ? road.DistanceOf(trigger.door.Transform.Position) : road.DistanceOf(trigger.Transform.Position) + 25f;
                 float triggerAt = road.DistanceOf(trigger.Transform.Position);
                 At = doorAt;
@@ -548,7 +555,16 @@ public sealed class SmartPilot : IPilot
                 ApproachSpeed = MathF.Max(4f, (doorAt - triggerAt - TruckFront) / clearAfter);
             }
 
-            public override bool Closed => animator != null && animator.CurrentState != "Open";
+            // Closed until the leaves have slid far enough apart for the truck: a door that has only begun
+            // to open is still taken at the approach speed.
+            public override bool Closed
+            {
+                get
+                {
+                    if (leaf == null) return animator != null && animator.CurrentState != "Open";
+                    return MathF.Abs(leaf.LocalPosition.X) - leafRest < TruckHalfWidth + 0.4f;
+                }
+            }
         }
 
         public float RoadHalfWidth { get; init; } = 4.6f;

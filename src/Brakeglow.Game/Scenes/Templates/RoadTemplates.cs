@@ -568,7 +568,7 @@ public static class RoadTemplates
     }
 
     /// <summary>"Door Gate": frame, the "Door" (animator: "Closed", "Open", trigger "OpenDoor") with two sliding leaves, and the <see cref="OpenDoor"/> zone ahead.</summary>
-    public const float DoorOpenSeconds = 4.5f;
+    public const float DoorOpenSeconds = 6f;
 
     public static GameObject Door(RoadParts parts, float span, float height, float triggerBefore)
     {
