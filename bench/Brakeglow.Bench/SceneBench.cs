@@ -87,14 +87,11 @@ public static class SceneBench
         var data = ShippedData.Create();
         data.carData.itemCount = items;
         dir.WriteAllTextAtomic(Database.FileName, DataJson.Write(data, pretty: false));
-        runtime.SetService(new DataStorage(dir, runtime.Log, () => DateTime.UnixEpoch));
-        runtime.SetService(new RemoteConfigClient());
-        runtime.SetService(new OpeningLevelOverride(scene));
+        new GameSetup { Data = dir, OpeningLevel = scene }.Install(runtime);
         runtime.HostTimer = () => watch.Elapsed.TotalSeconds;
         PhysicsThreads.Apply(runtime, threads);
         runtime.Input.Source = new SmartPilot();
-        GameScenes.RegisterAll(runtime);
-        runtime.Scenes.LoadNow(GameScenes.OpeningSceneName);
+        GameSetup.Open(runtime);
         return runtime;
     }
 

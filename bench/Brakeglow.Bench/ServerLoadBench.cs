@@ -48,6 +48,22 @@ public static class ServerLoadBench
         using var server = StartServer(dll, dataDir, out var baseUri);
         try
         {
+            return Measure(clients, seconds, dll, dataDir, baseUri, claims);
+        }
+        finally
+        {
+            // The server and its replay workers end with the bench.
+            try { server.Kill(entireProcessTree: true); }
+            catch (InvalidOperationException) { }
+            server.WaitForExit(10_000);
+            try { Directory.Delete(dataDir, true); }
+            catch (IOException) { }
+        }
+    }
+
+    private static int Measure(int clients, int seconds, string dll, string dataDir, Uri baseUri, string[] claims)
+    {
+        {
             Console.WriteLine($"server on {baseUri}, {clients} clients for {seconds} s");
             var tally = new Tally();
             using var handler = new SocketsHttpHandler { MaxConnectionsPerServer = clients, PooledConnectionLifetime = TimeSpan.FromMinutes(5) };
@@ -92,11 +108,6 @@ public static class ServerLoadBench
             Console.WriteLine($"of the admitted, {tally.EditedAdmitted} were edited: the board should accept {admitted.Count - tally.EditedAdmitted} and refuse {tally.EditedAdmitted}");
             Console.WriteLine($"replay jobs/s {admitted.Count / totalSeconds:F2} over load and drain");
             return acked == received && expected == settled && accepted == admitted.Count - tally.EditedAdmitted ? 0 : 1;
-        }
-        finally
-        {
-            try { Directory.Delete(dataDir, true); }
-            catch (IOException) { }
         }
     }
 

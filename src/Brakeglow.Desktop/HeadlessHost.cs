@@ -3,7 +3,8 @@ namespace Brakeglow.Desktop;
 /// <summary>
 /// Runs a session without window or audio device on the fixed-step clock, as fast as it can:
 /// 1/30 s a frame (the game's target rate) unless <c>--fps</c> says otherwise. Ctrl+C and SIGTERM
-/// quit the app the way closing the window does: the store saves, the report is written.
+/// quit the app the way closing the window does: the store saves, the report is written. With a game
+/// service, frames keep real time until its configuration has arrived.
 /// </summary>
 public static class HeadlessHost
 {
@@ -19,7 +20,17 @@ public static class HeadlessHost
                 break;
             }
             int fps = options.Fps ?? session.Runtime.Clock.TargetFrameRate;
-            session.Frame(1f / Math.Max(1, fps));
+            float seconds = 1f / Math.Max(1, fps);
+            long frameStart = System.Diagnostics.Stopwatch.GetTimestamp();
+            session.Frame(seconds);
+            // While the game service's configuration is on its way, frames keep real time: the opening then
+            // waits as long in game time as it does for a player (2 s at most) instead of racing through
+            // thousands of instant frames. The frame itself never waits on the network.
+            if (session.Service is { Remote.IsDone: false })
+            {
+                var left = TimeSpan.FromSeconds(seconds) - System.Diagnostics.Stopwatch.GetElapsedTime(frameStart);
+                if (left > TimeSpan.Zero) Thread.Sleep(left);
+            }
         }
         return ReportWriter.Write(session, options);
     }

@@ -5,15 +5,16 @@ public enum PacerStep { GameFrame, Present, Wait }
 
 /// <summary>
 /// Paces a window against the wall clock: game frames at the game's rate, each of exactly one game
-/// interval, and pictures at up to the display's rate, drawn between the last two game frames. Every game
-/// frame is shown at least once; more pictures come between game frames only where drawing one still
-/// ends before the next game frame is due, so slow drawing falls back to the game's rate by itself.
+/// interval, and pictures at up to the display's rate, drawn between the last two game frames. A picture is
+/// drawn only where it still ends before the next game frame is due, so slow drawing falls back to the
+/// game's rate by itself, and drawing slower than the game shows every other game frame rather than
+/// delaying the game.
 /// A game frame that comes late runs at once; one that is more than a frame late drops the backlog, so
 /// a slow frame never makes the next one slower.
 /// </summary>
 public sealed class FramePacer
 {
-    private double nextGame = double.NaN, nextPresent, lastGameAt;
+    private double nextGame = double.NaN, nextPresent, lastGameAt, lastPresent = double.NegativeInfinity;
     private bool presentDue;
     private double drawCost;
 
@@ -51,9 +52,10 @@ public sealed class FramePacer
             lastGameAt = now - GameInterval;
         }
         if (now >= nextGame) return PacerStep.GameFrame;
-        if (presentDue) return PacerStep.Present;
-        // A picture that would still be drawing when the next game frame is due waits for it.
+        // A picture that would still be drawing when the next game frame is due waits for it, unless the
+        // window has shown nothing for two game frames: drawing slower than the game then shows every other one.
         bool fits = now + drawCost <= nextGame;
+        if (presentDue && (fits || now - lastPresent >= 2 * GameInterval - 1e-9)) return PacerStep.Present;
         if (fits && now >= nextPresent) return PacerStep.Present;
         WaitUntil = fits ? Math.Min(nextGame, nextPresent) : nextGame;
         return PacerStep.Wait;
@@ -85,6 +87,7 @@ public sealed class FramePacer
     public void Presented(double drawSeconds, double now)
     {
         presentDue = false;
+        lastPresent = now - drawSeconds;
         drawCost = drawCost == 0 ? drawSeconds : drawCost * 0.8 + drawSeconds * 0.2;
         nextPresent += PresentInterval;
         if (nextPresent < now) nextPresent = now + PresentInterval * 0.5;

@@ -115,9 +115,11 @@ public sealed class AnalyticsSender : IDisposable
         if (loop == null) return true;
         flushRequested = true;
         wake.Release();
-        bool done = flushed.Task.Wait(deadline) && flushed.Task.IsCompletedSuccessfully;
+        // A tenth of the deadline (at most 100 ms) is kept for the sender to wind down, so the whole call stays within it.
+        var windDown = TimeSpan.FromTicks(Math.Min(deadline.Ticks / 10, TimeSpan.FromMilliseconds(100).Ticks));
+        bool done = flushed.Task.Wait(deadline - windDown) && flushed.Task.IsCompletedSuccessfully;
         stop.Cancel();
-        try { loop.Wait(TimeSpan.FromMilliseconds(200)); }
+        try { loop.Wait(windDown); }
         catch (AggregateException) { }
         loop = null;
         return done;
@@ -130,7 +132,11 @@ public sealed class AnalyticsSender : IDisposable
 
     private long OutboxLength()
     {
-        try { return new FileInfo(OutboxPath).Exists ? new FileInfo(OutboxPath).Length : 0; }
+        try
+        {
+            var file = new FileInfo(OutboxPath);
+            return file.Exists ? file.Length : 0;
+        }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return 0; }
     }
 

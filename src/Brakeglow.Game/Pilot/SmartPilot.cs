@@ -32,6 +32,13 @@ public sealed class SmartPilot : IPilot
     /// <summary>Diagnostic lines (distance, speed, decisions) while driving; null writes none.</summary>
     public Action<string>? Trace { get; set; }
 
+    /// <summary>Seconds the pilot looks at the win or fail panel before it leaves (0: at once), as a player would.</summary>
+    public float EndPanelDwell
+    {
+        get => pointer.EndPanelDwell;
+        set => pointer.EndPanelDwell = value;
+    }
+
     public string Name => "smart";
 
     private readonly PilotPointer pointer = new();

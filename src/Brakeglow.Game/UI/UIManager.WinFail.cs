@@ -15,6 +15,8 @@ public partial class UIManager
         public TextLabel winPanelMoneyText = null!;
         /// <summary>What this level earned (a bonus level: what was collected), beside the total.</summary>
         public TextLabel? levelMoneyText;
+        /// <summary>The picture a bonus level's win panel shows where a level shows its unlock fill.</summary>
+        public GameObject? bonusPicture;
     }
 
     /// <summary>Money earned in this scene: the sum of the positive changes (purchases not taken off).</summary>
@@ -45,6 +47,7 @@ public partial class UIManager
             Hide(w.backgroundImage);
             Hide(w.fillImageMain);
             Hide(w.percentText);
+            Show(w.bonusPicture);
             CentreMoneyBox();
         }
     }

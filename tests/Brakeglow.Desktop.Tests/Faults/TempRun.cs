@@ -26,13 +26,14 @@ public sealed class TempRun : IDisposable
         var (options, error) = CommandLine.Parse(args.Concat(new[] { "--headless", "--data-dir", dataDir }).ToArray());
         Assert.True(error == null, error);
         double t = 0;
-        return new GameSession(options!, new SessionEnvironment
+        var environment = new SessionEnvironment
         {
             UtcNow = () => Utc,
             Timer = () => t += 0.001,
             GetVariable = name => name == "BRAKEGLOW_PHYSICS_THREADS" ? "1" : variables?.Invoke(name),
             HomeDirectory = home,
-        }) { MemorySampleEvery = 0 };
+        };
+        return new GameSession(options!, environment) { MemorySampleEvery = 0 };
     }
 
     public static RunReport RunToEnd(GameSession session, int maxFrames = 400_000)

@@ -53,6 +53,18 @@ public class FramePacerTests
     }
 
     [Fact]
+    public void Drawing_slower_than_the_game_shows_every_other_game_frame_and_keeps_the_game_on_time()
+    {
+        var w = new SimWindow(_ => 0.005, 0.040, 10);
+        PacedLoop.Run(w, new FramePacer(60, 30));
+        double seconds = w.GameFrames[^1] - w.GameFrames[0];
+        Assert.InRange((w.GameFrames.Count - 1) / seconds, 29.5, 30.5);
+        Assert.InRange(w.Pictures.Count / seconds, 13, 16);
+        var gaps = w.GameFrames.Zip(w.GameFrames.Skip(1), (a, b) => b - a).ToList();
+        Assert.True(gaps.Max() < 0.050, $"longest gap between game frames {gaps.Max():0.000} s");
+    }
+
+    [Fact]
     public void A_slow_game_frame_is_followed_by_at_most_one_catch_up_frame_not_a_burst()
     {
         // Frame 30 takes 300 ms (a collection, a big load); all others 5 ms.

@@ -1,8 +1,8 @@
 using System.Numerics;
 using Raylib_cs;
-using EImage = Brakeglow.Engine.UI.Image;
 using Xunit.Abstractions;
 using EColor = Brakeglow.Engine.Scenes.Color;
+using EImage = Brakeglow.Engine.UI.Image;
 using EMaterial = Brakeglow.Engine.Rendering.Material;
 using EMesh = Brakeglow.Engine.Rendering.Mesh;
 

@@ -200,7 +200,7 @@ public class DatabaseTests
         try
         {
             using var p = System.Diagnostics.Process.Start(new System.Diagnostics.ProcessStartInfo("chattr", $"{flag} \"{path}\"")
-                { RedirectStandardError = true, UseShellExecute = false })!;
+            { RedirectStandardError = true, UseShellExecute = false })!;
             p.StandardError.ReadToEnd();
             p.WaitForExit();
             return p.ExitCode == 0;

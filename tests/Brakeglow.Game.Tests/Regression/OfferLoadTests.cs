@@ -3,34 +3,6 @@ namespace Brakeglow.Game.Tests.Regression;
 /// <summary>Whatever money the player has, the offer loads the case and the level can be driven to its final.</summary>
 public class OfferLoadTests
 {
-    public static TheoryData<string> Scenes()
-    {
-        var data = new TheoryData<string>();
-        foreach (var info in GameScenes.AllLevels()) data.Add(info.Name);
-        return data;
-    }
-
-    // Below every upgrade price the offer opens under the fade-in: in every shipped level a card held from
-    // then on fills the case and brings up START.
-    [Theory]
-    [MemberData(nameof(Scenes))]
-    public void In_every_level_a_card_held_from_the_first_moment_loads_the_case(string scene)
-    {
-        using var w = GameWorld.InMemory(GameWorld.DatabaseText(d => d.gameplayData.totalMoney = 400));
-        w.Load(scene);
-        w.Frames(1);
-        var ui = w.Find<UIManager>();
-        int finished = 0;
-        Action onFull = () => finished++;
-        EventManager.fountainFinished.Subscribe(onFull);
-        var card = ui.pilotControls.FirstPressableCard();
-        Assert.NotNull(card);
-        w.Runtime.Input.Press(PilotControls.ScreenCentre(card!));
-        for (int frame = 0; frame < 30 * 6 && finished == 0; frame++) w.Frames(1);
-        Assert.Equal(1, finished);
-        Assert.True(PilotControls.IsPressable(ui.pilotControls.startButton), "START is not up");
-    }
-
     [Theory]
     [InlineData(0)]
     [InlineData(400)]
@@ -57,5 +29,37 @@ public class OfferLoadTests
         Assert.Equal(1, finished);
         Assert.Equal(w.Runtime.FindObjectOfType<Database>()!.GetCarData().itemCount, loaded);
         Assert.Equal(1, final);
+    }
+}
+
+/// <summary>The offer in every shipped level, below every upgrade price (a class of its own so it runs beside the drives above).</summary>
+public class OfferLoadEveryLevelTests
+{
+    public static TheoryData<string> Scenes()
+    {
+        var data = new TheoryData<string>();
+        foreach (var info in GameScenes.AllLevels()) data.Add(info.Name);
+        return data;
+    }
+
+    // Below every upgrade price the offer opens under the fade-in: in every shipped level a card held from
+    // then on fills the case and brings up START.
+    [Theory]
+    [MemberData(nameof(Scenes))]
+    public void In_every_level_a_card_held_from_the_first_moment_loads_the_case(string scene)
+    {
+        using var w = GameWorld.InMemory(GameWorld.DatabaseText(d => d.gameplayData.totalMoney = 400));
+        w.Load(scene);
+        w.Frames(1);
+        var ui = w.Find<UIManager>();
+        int finished = 0;
+        Action onFull = () => finished++;
+        EventManager.fountainFinished.Subscribe(onFull);
+        var card = ui.pilotControls.FirstPressableCard();
+        Assert.NotNull(card);
+        w.Runtime.Input.Press(PilotControls.ScreenCentre(card!));
+        for (int frame = 0; frame < 30 * 6 && finished == 0; frame++) w.Frames(1);
+        Assert.Equal(1, finished);
+        Assert.True(PilotControls.IsPressable(ui.pilotControls.startButton), "START is not up");
     }
 }

@@ -63,6 +63,7 @@ public class WinFailTests
         EventManager.showWinPanel.Raise();
         var w = f.Ui.winPanelVariables;
         Assert.False(f.Shown(w.fillImageMain.GameObject));
+        Assert.True(f.Shown(w.bonusPicture));
         var box = w.winPanelMoneyText.Transform.Parent!.GameObject;
         Assert.True(box.GetComponent<Brakeglow.Engine.UI.Image>()!.Enabled);
         Assert.Equal(System.Numerics.Vector2.Zero, box.GetComponent<Brakeglow.Engine.UI.RectTransform>()!.AnchoredPosition);

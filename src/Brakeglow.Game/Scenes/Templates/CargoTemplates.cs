@@ -319,9 +319,18 @@ public static class CargoTemplates
     /// <summary>Position of <paramref name="item"/> in the shipped item table (glass has none: wood's).</summary>
     public static int KindIndexOf(portableItem item) => item switch
     {
-        portableItem.wood => 0, portableItem.brick => 1, portableItem.vegetable => 2, portableItem.shoe => 3,
-        portableItem.milk => 4, portableItem.toy => 5, portableItem.chicken => 6, portableItem.lipstick => 7,
-        portableItem.phone => 8, portableItem.gunBox => 9, portableItem.gold => 10, _ => 0,
+        portableItem.wood => 0,
+        portableItem.brick => 1,
+        portableItem.vegetable => 2,
+        portableItem.shoe => 3,
+        portableItem.milk => 4,
+        portableItem.toy => 5,
+        portableItem.chicken => 6,
+        portableItem.lipstick => 7,
+        portableItem.phone => 8,
+        portableItem.gunBox => 9,
+        portableItem.gold => 10,
+        _ => 0,
     };
 
     /// <summary>A coin pickup for a money stream or a pendulum: tag "Money"; its child "Holder" pays the truck.</summary>

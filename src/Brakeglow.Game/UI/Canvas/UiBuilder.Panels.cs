@@ -126,7 +126,7 @@ public static partial class UiBuilder
 
         // First-run hint over the single card: the fingertip on the item's picture, clear of its price.
         var one = Child(panel, "FountainOneTutorial");
-        Place(one, Anchor.Middle, new Vector2(40, 30), new Vector2(160, 160));
+        Place(one, Anchor.Middle, new Vector2(40, 55), new Vector2(160, 160));
         Img(one, UiSprites.Hand, Color.White, raycast: false);
         one.SetActive(false);
         ui.panels.fountainOneTutorial = one;
@@ -142,10 +142,11 @@ public static partial class UiBuilder
                  })
         {
             var hand = Child(two, name);
-            Place(hand, Anchor.Middle, new Vector2(x, 30), new Vector2(160, 160));
+            Place(hand, Anchor.Middle, new Vector2(x, 55), new Vector2(160, 160));
             Img(hand, UiSprites.Hand, Color.White, raycast: false);
+            // Under the cards, clear of the title above them.
             var why = Child(hand, "Why");
-            Place(why, Anchor.Middle, new Vector2(-x, 250), new Vector2(980, 76));
+            Place(why, Anchor.Middle, new Vector2(-x, -325), new Vector2(980, 76));
             Img(why, UiSprites.Pill, Ink.WithAlpha(0.85f), raycast: false);
             var label = Label(why, "Text", text, 36, Cream);
             Place(label, Anchor.Stretch, Vector2.Zero, new Vector2(-40, 0));
@@ -239,6 +240,14 @@ public static partial class UiBuilder
             w.trucksImages.Add(UiSprites.Get(UiSprites.Unlock(kind)));
             w.trucksBGImages.Add(UiSprites.Get(UiSprites.UnlockShadow(kind)));
         }
+        // A bonus level has no unlock to fill: the money it paid stands there instead.
+        var bonusPicture = Child(box, "BonusPicture");
+        Place(bonusPicture, Anchor.Middle, new Vector2(0, 150), new Vector2(300, 300));
+        Img(bonusPicture, UiSprites.MoneyBundle, Color.White, raycast: false);
+        var bonusCaption = Label(bonusPicture, "Caption", "BONUS MONEY", 40, Gold);
+        Place(bonusCaption, Anchor.Bottom, new Vector2(0, -56), new Vector2(500, 56));
+        bonusPicture.SetActive(false);
+        w.bonusPicture = bonusPicture;
         var percent = Label(box, "PercentText", "0%", 64, Cream);
         Place(percent, Anchor.Middle, new Vector2(0, -105), new Vector2(400, 80));
         w.percentText = percent.GetComponent<TextLabel>()!;
