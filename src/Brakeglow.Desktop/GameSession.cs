@@ -247,6 +247,12 @@ public sealed class GameSession : IDisposable
         gameCpuSeconds += ThreadCpu.Seconds() - cpu0;
         storage?.DrainWarnings();
         Recording?.Add(seconds, Runtime.Input);
+        if (Options.Record == null && Recording != null && Recording.FramesAdded > ScoreLimits.Default.MaxFrames)
+        {
+            // Kept only for the board, which takes no longer sessions: stop holding it.
+            Runtime.Log.Warning($"Scores: this session is past {ScoreLimits.Default.MaxFrames} frames; its wins are no longer sent to the board");
+            Recording = null;
+        }
         if (Recording is { RemoteFrame: null } && Service != null && RemoteManager.Instance?.AppliedFrame is long applied)
             Recording.RemoteFrame = applied;
         if (wonThisFrame != null)
@@ -461,7 +467,11 @@ public sealed class GameSession : IDisposable
             Dispose(started);
             storage?.Flush();
         }
-        finally { directoryLock?.Dispose(); }
+        finally
+        {
+            directoryLock?.Dispose();
+            Logging.Dispose();
+        }
     }
 
     private void Dispose(bool wasStarted)
@@ -481,6 +491,5 @@ public sealed class GameSession : IDisposable
         // A run that ends on a stop condition (or a host that never quit) still hands what waits to the service, within the same deadline.
         Service?.Quit();
         Service?.Dispose();
-        Logging.Dispose();
     }
 }

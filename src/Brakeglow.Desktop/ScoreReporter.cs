@@ -56,6 +56,7 @@ public sealed class ScoreReporter : IDisposable
     internal void Won(string scene, int money, InputRecording recording, RemoteConfigClient remote, WarningLog log)
     {
         if (!consent()) return;
+        // With --record the recording goes on past the board's limit; such a win is not sent.
         if (recording.FrameCount > ScoreLimits.Default.MaxFrames)
         {
             if (!tooLongNoted) log.Warning($"Scores: this session is past {ScoreLimits.Default.MaxFrames} frames; its wins are no longer sent to the board");

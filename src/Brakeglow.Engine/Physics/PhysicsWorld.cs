@@ -149,7 +149,7 @@ public sealed partial class PhysicsWorld
     public const int AutoThreadsFromBodies = 600;
 
     // Jitter's worker pool is one per process: worlds of several runtimes (tests side by side) take turns with it.
-    private static readonly object PoolGate = new();
+    private static readonly ReaderWriterLockSlim PoolGate = new();
 
     // ---- registration (called by the components) ----
 
@@ -486,19 +486,22 @@ public sealed partial class PhysicsWorld
             WorkerThreads = n;
             if (n <= 1)
             {
-                // Even a step on one thread parks the shared workers at its end, which must not happen while
-                // another world resizes them: once the pool exists, steps take turns.
-                if (!Jitter2.Parallelization.ThreadPool.InstanceInitialized) world.Step(dt, false);
-                else lock (PoolGate) world.Step(dt, false);
+                // A step on one thread still parks the shared workers at its end once the pool exists, so
+                // it must never overlap a step on the workers; one-thread steps may overlap each other.
+                PoolGate.EnterReadLock();
+                try { world.Step(dt, false); }
+                finally { PoolGate.ExitReadLock(); }
             }
             else
             {
-                lock (PoolGate)
+                PoolGate.EnterWriteLock();
+                try
                 {
                     var pool = Jitter2.Parallelization.ThreadPool.Instance;
                     if (pool.ThreadCount != n) pool.ChangeThreadCount(n);
                     world.Step(dt, true);
                 }
+                finally { PoolGate.ExitWriteLock(); }
             }
         }
         finally { stepping = false; }

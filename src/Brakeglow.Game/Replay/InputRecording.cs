@@ -62,6 +62,10 @@ public sealed class InputRecording
     /// <summary>Frames added by <see cref="Add"/> in this process.</summary>
     private long added;
 
+    /// <summary>Frames added by <see cref="Add"/> in this process (not those read from a file).</summary>
+    [JsonIgnore]
+    public long FramesAdded => added;
+
     /// <summary>Notes the screen size that the frame about to be added runs at, when it differs from the last one noted.</summary>
     public void NoteScreen(int width, int height)
     {

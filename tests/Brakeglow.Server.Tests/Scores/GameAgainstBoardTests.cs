@@ -163,6 +163,9 @@ public sealed class GameAgainstBoardTests : IDisposable
         }
         else
         {
+            // Score posts hang. (A hanging configuration fetch would hold the headless opening scene for its
+            // 2 s of wall time: tens of thousands of frames, past what the board takes.)
+            server.Faults.PathPrefix = "/v1/scores";
             server.Faults.Mode = FaultMode.Slow;
             server.Faults.SlowFor = TimeSpan.FromSeconds(20);
         }
