@@ -56,7 +56,7 @@ public static class LevelSweep
         return won == results.Length ? 0 : 1;
     }
 
-    private static string? FindExe()
+    internal static string? FindExe()
     {
         for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
         {

@@ -19,6 +19,8 @@ public static class Program
                 return SceneBench.Run(rest);
             case "levels":
                 return LevelSweep.Run(rest);
+            case "risk":
+                return RiskBench.Run(rest);
             case "frames":
                 return RunGame(rest);
             case "server":
@@ -28,7 +30,7 @@ public static class Program
             default:
                 // A bare frame count runs the game, as before verbs existed.
                 if (int.TryParse(verb, out _)) return RunGame(args);
-                Console.Error.WriteLine("usage: Brakeglow.Bench <verb> [options]\nverbs: (none: everything, one table), game [seconds], physics, scene [--levels 1,10,20 --items 100,300 --threads 1,auto --window], frames [n], saves [n], levels [--jobs N --tries N --seed N --only A,B], server [--clients N --seconds S --server DLL]");
+                Console.Error.WriteLine("usage: Brakeglow.Bench <verb> [options]\nverbs: (none: everything, one table), game [seconds], physics, scene [--levels 1,10,20 --items 100,300 --threads 1,auto --window], frames [n], saves [n], levels [--jobs N --tries N --seed N --only A,B], risk [--jobs N --tries N --hold-tries N --only 3,7 --pilots hold,smart], server [--clients N --seconds S --server DLL]");
                 return 2;
         }
     }

@@ -20,9 +20,13 @@ public static class ServerLoadBench
     private const string AppId = "bench-app";
     private const string Secret = "bench-secret";
 
+    /// <summary>Requests sent this long after the clients start count as steady (the first burst of 200 new connections is over).</summary>
+    private const double SteadyAfter = 5;
+
     private sealed class Tally
     {
-        public readonly ConcurrentBag<double> BatchMs = new(), ScoreMs = new();
+        public readonly ConcurrentBag<double> BatchMs = new(), ScoreMs = new(), SteadyMs = new();
+        public readonly Stopwatch Clock = Stopwatch.StartNew();
         public long Requests, EventsAcked, BatchesAcked, ScoresRefusedAtOnce, EditedAdmitted, Busy, Limited, Errors, ScoreAttempts;
     }
 
@@ -47,6 +51,22 @@ public static class ServerLoadBench
         var dataDir = Path.Combine(Path.GetTempPath(), "brakeglow-server-bench-" + Guid.NewGuid().ToString("N"));
         using var server = StartServer(dll, dataDir, out var baseUri);
         try
+        {
+            return Measure(clients, seconds, dll, dataDir, baseUri, claims);
+        }
+        finally
+        {
+            // The server and its replay workers end with the bench.
+            try { server.Kill(entireProcessTree: true); }
+            catch (InvalidOperationException) { }
+            server.WaitForExit(10_000);
+            try { Directory.Delete(dataDir, true); }
+            catch (IOException) { }
+        }
+    }
+
+    private static int Measure(int clients, int seconds, string dll, string dataDir, Uri baseUri, string[] claims)
+    {
         {
             Console.WriteLine($"server on {baseUri}, {clients} clients for {seconds} s");
             var tally = new Tally();
@@ -84,6 +104,8 @@ public static class ServerLoadBench
             Console.WriteLine($"clients {clients}, load {loadSeconds:F1} s, drain {totalSeconds - loadSeconds:F1} s, {Environment.ProcessorCount} cores");
             Console.WriteLine($"requests {tally.Requests} ({tally.Requests / loadSeconds:F0}/s); 503 {tally.Busy}, 429 {tally.Limited}, errors {tally.Errors}");
             Console.WriteLine($"latency all      p50 {P(all, 0.50):F1} ms  p99 {P(all, 0.99):F1} ms");
+            var steadyMs = tally.SteadyMs.OrderBy(x => x).ToArray();
+            Console.WriteLine($"latency from {SteadyAfter:0} s on  p50 {P(steadyMs, 0.50):F1} ms  p99 {P(steadyMs, 0.99):F1} ms  ({steadyMs.Length})");
             Console.WriteLine($"latency batches  p50 {P(batchMs, 0.50):F1} ms  p99 {P(batchMs, 0.99):F1} ms  ({batchMs.Length})");
             Console.WriteLine($"latency scores   p50 {P(scoreMs, 0.50):F1} ms  p99 {P(scoreMs, 0.99):F1} ms  ({scoreMs.Length})");
             long acked = tally.EventsAcked + warmEvents;
@@ -92,11 +114,6 @@ public static class ServerLoadBench
             Console.WriteLine($"of the admitted, {tally.EditedAdmitted} were edited: the board should accept {admitted.Count - tally.EditedAdmitted} and refuse {tally.EditedAdmitted}");
             Console.WriteLine($"replay jobs/s {admitted.Count / totalSeconds:F2} over load and drain");
             return acked == received && expected == settled && accepted == admitted.Count - tally.EditedAdmitted ? 0 : 1;
-        }
-        finally
-        {
-            try { Directory.Delete(dataDir, true); }
-            catch (IOException) { }
         }
     }
 
@@ -173,10 +190,12 @@ public static class ServerLoadBench
     private static async Task<HttpStatusCode?> TimedAsync(HttpClient http, HttpRequestMessage request, ConcurrentBag<double> times, Tally tally, CancellationToken cancel)
     {
         var watch = Stopwatch.StartNew();
+        bool steady = tally.Clock.Elapsed.TotalSeconds >= SteadyAfter;
         try
         {
             using var response = await http.SendAsync(request, cancel);
             times.Add(watch.Elapsed.TotalMilliseconds);
+            if (steady) tally.SteadyMs.Add(watch.Elapsed.TotalMilliseconds);
             Interlocked.Increment(ref tally.Requests);
             if (response.StatusCode == HttpStatusCode.ServiceUnavailable) Interlocked.Increment(ref tally.Busy);
             if (response.StatusCode == HttpStatusCode.TooManyRequests) Interlocked.Increment(ref tally.Limited);

@@ -81,8 +81,11 @@ public sealed class GameSession : IDisposable
     /// <summary>Plays this recording instead of any pilot or device input; frame durations come from it too.</summary>
     public InputRecording? Replay { get; set; }
 
-    /// <summary>Sends won levels to the game service's board (set before <see cref="Start"/>); the session is recorded for it.</summary>
-    public ScoreReporter? Scores { get; set; }
+    /// <summary>The game service's board, when the run has a service address: the session is recorded for it.</summary>
+    public ScoreReporter? Scores { get; private set; }
+
+    /// <summary>Timings of the score sender (tests shorten them); the defaults otherwise.</summary>
+    public ScoreSenderOptions? ScoreSenderOptions { get; set; }
 
     private LevelRecord? wonThisFrame;
 
@@ -138,7 +141,6 @@ public sealed class GameSession : IDisposable
         // Saves reach the disk on a background writer, so a frame never waits for the disk's flush.
         storage.BackgroundWrites = true;
         this.storage = storage;
-        Scores?.Begin(storage);
         Settings = Runtime.GetService<AppSettings>()!;
         var analytics = Runtime.GetService<AnalyticsClient>()!;
         analytics.ConsentChanged += OnConsentChanged;
@@ -148,6 +150,10 @@ public sealed class GameSession : IDisposable
             Runtime.SetService(Service.Remote);
             analytics.Sender = Service.Sender;
             Service.Sender.Start(analytics.Consent);
+            Scores = new ScoreReporter(service, DataDirectory, PlayerIdentity.Load(storage), () => analytics.Consent, environment.UtcNow,
+                Logging.Game, ScoreSenderOptions, Options.Seed);
+            Scores.Begin(storage);
+            Runtime.SetService(Scores.Board);
             Logging.Game.LogInformation("Game service at {Service}; analytics consent {Consent}", service, analytics.Consent ? "on" : "off");
         }
         Runtime.HostTimer = environment.Timer;
@@ -160,6 +166,10 @@ public sealed class GameSession : IDisposable
             if (Pilot != null) Runtime.Input.Source = Pilot;
             // BRAKEGLOW_PILOT_TRACE=1 prints the smart pilot's readings and decisions on the error stream.
             if (Pilot is SmartPilot smart && environment.GetVariable("BRAKEGLOW_PILOT_TRACE") == "1") smart.Trace = Console.Error.WriteLine;
+            // BRAKEGLOW_PILOT_DWELL=S keeps the smart pilot on the win or fail panel for S seconds (to look at the board).
+            if (Pilot is SmartPilot dweller && float.TryParse(environment.GetVariable("BRAKEGLOW_PILOT_DWELL"), System.Globalization.NumberStyles.Float,
+                    System.Globalization.CultureInfo.InvariantCulture, out var dwell) && dwell is > 0 and <= 60)
+                dweller.EndPanelDwell = dwell;
         }
         if (Options.Record != null || (Scores != null && Replay == null))
         {
@@ -192,6 +202,10 @@ public sealed class GameSession : IDisposable
         return address;
     }
 
+    // The remote values the game applied: the service's answer (or its fallback), else the file's.
+    private RemoteConfigClient RemoteInForce() =>
+        Runtime.GetService<RemoteConfigFetch>()?.Result ?? Runtime.GetService<RemoteConfigClient>() ?? new RemoteConfigClient();
+
     private void OnConsentChanged(bool consent)
     {
         Settings.analyticsConsent = consent;
@@ -215,6 +229,7 @@ public sealed class GameSession : IDisposable
             seconds = recorded;
         }
         double t0 = timer?.Invoke() ?? 0;
+        Recording?.NoteScreen(Runtime.Rendering.ScreenWidth, Runtime.Rendering.ScreenHeight);
         double cpu0 = ThreadCpu.Seconds();
         // The first second of a scene is its load; the gaps between frames count from then on.
         if (timer != null && !double.IsNaN(lastFrameStart) && Runtime.Clock.UnscaledTime - sceneLoadedAt >= 1.0)
@@ -232,11 +247,19 @@ public sealed class GameSession : IDisposable
         gameCpuSeconds += ThreadCpu.Seconds() - cpu0;
         storage?.DrainWarnings();
         Recording?.Add(seconds, Runtime.Input);
+        if (Options.Record == null && Recording != null && Recording.FramesAdded > ScoreLimits.Default.MaxFrames)
+        {
+            // Kept only for the board, which takes no longer sessions: stop holding it.
+            Runtime.Log.Warning($"Scores: this session is past {ScoreLimits.Default.MaxFrames} frames; its wins are no longer sent to the board");
+            Recording = null;
+        }
+        if (Recording is { RemoteFrame: null } && Service != null && RemoteManager.Instance?.AppliedFrame is long applied)
+            Recording.RemoteFrame = applied;
         if (wonThisFrame != null)
         {
             // The claim's recording must hold the frame whose end left the level.
             if (Scores != null && Recording != null && wonThisFrame.MoneyAfter is int money)
-                Scores.Won(wonThisFrame.Scene, money, Recording, Runtime.GetService<RemoteConfigClient>(), Runtime.Log);
+                Scores.Won(wonThisFrame.Scene, money, Recording, RemoteInForce(), Runtime.Log);
             wonThisFrame = null;
         }
         if (timer != null) frameMs.Add((timer() - t0) * 1000);
@@ -444,7 +467,11 @@ public sealed class GameSession : IDisposable
             Dispose(started);
             storage?.Flush();
         }
-        finally { directoryLock?.Dispose(); }
+        finally
+        {
+            directoryLock?.Dispose();
+            Logging.Dispose();
+        }
     }
 
     private void Dispose(bool wasStarted)
@@ -459,11 +486,10 @@ public sealed class GameSession : IDisposable
         Runtime.Scenes.SceneLoaded -= OnSceneLoaded;
         recordingSource?.Dispose();
         // What the board has not yet answered stays in the outbox for the next run.
-        Scores?.Sender.FlushAndStop(TimeSpan.FromSeconds(1));
+        Scores?.Dispose();
         Runtime.Shutdown();
         // A run that ends on a stop condition (or a host that never quit) still hands what waits to the service, within the same deadline.
         Service?.Quit();
         Service?.Dispose();
-        Logging.Dispose();
     }
 }

@@ -149,31 +149,7 @@ public sealed partial class PhysicsWorld
     public const int AutoThreadsFromBodies = 600;
 
     // Jitter's worker pool is one per process: worlds of several runtimes (tests side by side) take turns with it.
-    private static readonly object PoolGate = new();
-
-    // Held for reading by one-thread steps while no pool exists, for writing by steps on the workers: a step
-    // that found no pool must end before another world makes one, or its end would park the new workers.
-    private static readonly ReaderWriterLockSlim PoolCreation = new(LockRecursionPolicy.NoRecursion);
-
-    private void StepOnOneThread(float dt)
-    {
-        // Even a step on one thread parks the shared workers at its end, which must not happen while
-        // another world resizes them: once the pool exists, steps take turns.
-        if (!Jitter2.Parallelization.ThreadPool.InstanceInitialized)
-        {
-            PoolCreation.EnterReadLock();
-            try
-            {
-                if (!Jitter2.Parallelization.ThreadPool.InstanceInitialized)
-                {
-                    world.Step(dt, false);
-                    return;
-                }
-            }
-            finally { PoolCreation.ExitReadLock(); }
-        }
-        lock (PoolGate) world.Step(dt, false);
-    }
+    private static readonly ReaderWriterLockSlim PoolGate = new();
 
     // ---- registration (called by the components) ----
 
@@ -508,21 +484,24 @@ public sealed partial class PhysicsWorld
         {
             int n = threads == 0 ? AutoThreads(ActiveBodies(), Environment.ProcessorCount) : threads;
             WorkerThreads = n;
-            if (n <= 1) StepOnOneThread(dt);
+            if (n <= 1)
+            {
+                // A step on one thread still parks the shared workers at its end once the pool exists, so
+                // it must never overlap a step on the workers; one-thread steps may overlap each other.
+                PoolGate.EnterReadLock();
+                try { world.Step(dt, false); }
+                finally { PoolGate.ExitReadLock(); }
+            }
             else
             {
-                // The first step on the workers waits for the one-thread steps that began before the pool existed.
-                PoolCreation.EnterWriteLock();
+                PoolGate.EnterWriteLock();
                 try
                 {
-                    lock (PoolGate)
-                    {
-                        var pool = Jitter2.Parallelization.ThreadPool.Instance;
-                        if (pool.ThreadCount != n) pool.ChangeThreadCount(n);
-                        world.Step(dt, true);
-                    }
+                    var pool = Jitter2.Parallelization.ThreadPool.Instance;
+                    if (pool.ThreadCount != n) pool.ChangeThreadCount(n);
+                    world.Step(dt, true);
                 }
-                finally { PoolCreation.ExitWriteLock(); }
+                finally { PoolGate.ExitWriteLock(); }
             }
         }
         finally { stepping = false; }

@@ -36,6 +36,22 @@ public sealed class RemoteConfigFetch
 
     public Task Completion => task;
 
+    /// <summary>
+    /// A fetch that answers <paramref name="values"/> only when <paramref name="release"/> is called: a replay
+    /// gives the game its remote values at the frame the recorded game got them.
+    /// </summary>
+    public static RemoteConfigFetch Held(RemoteConfigClient values, out Action release)
+    {
+        var done = new TaskCompletionSource();
+        var fetch = new RemoteConfigFetch(_ => done.Task) { Source = "replay" };
+        release = () =>
+        {
+            Volatile.Write(ref fetch.result, values);
+            done.TrySetResult();
+        };
+        return fetch;
+    }
+
     /// <param name="directory">The data directory: the cache lives there.</param>
     /// <param name="fallbackPath">What to read when the service fails and there is no good cache (the --remote-config file), or null.</param>
     public static RemoteConfigFetch Start(HttpClient http, Uri service, IDataDirectory directory, string? fallbackPath, ILogger log, TimeSpan? timeout = null)

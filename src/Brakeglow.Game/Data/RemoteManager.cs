@@ -30,6 +30,9 @@ public sealed class RemoteManager : Behaviour
     /// </summary>
     public bool IsWaitingForService => waitingForService && IsActiveAndEnabled;
 
+    /// <summary>The clock's frame count of the frame that applied the remote values; null before.</summary>
+    public long? AppliedFrame { get; private set; }
+
     protected override void Awake()
     {
         // The values arrive once per process, in the opening scene; a later scene's holder carries them on.
@@ -68,6 +71,7 @@ public sealed class RemoteManager : Behaviour
 
     private void Apply(RemoteConfigClient client)
     {
+        AppliedFrame ??= World.Clock.FrameCount;
         var db = Database.Instance;
         topSpeed = RemoteSettings.Checked("TopSpeed", nameof(topSpeed), client.GetFloat("TopSpeed", 90), 90, World.Log);
         turbo = RemoteSettings.Checked("Acceleration", nameof(turbo), client.GetFloat("Acceleration", 80), 80, World.Log);

@@ -18,6 +18,10 @@ internal sealed class PilotPointer
     public const float OpeningWait = 0.4f;
 
     private Scene? scene;
+    private double endSeen = double.NaN;
+
+    /// <summary>Seconds to stay on a win or fail panel before pressing next or retry.</summary>
+    public float EndPanelDwell;
 
     /// <summary>Unscaled time at which the current scene was first seen.</summary>
     public double SceneOpened { get; private set; }
@@ -38,6 +42,7 @@ internal sealed class PilotPointer
             scene = runtime.Scenes.ActiveScene;
             SceneOpened = now;
             TapUpNext = false;
+            endSeen = double.NaN;
             if (Held) return Up();
         }
         if (TapUpNext)
@@ -69,7 +74,13 @@ internal sealed class PilotPointer
     /// </summary>
     public InputFrame? EndOrStart(double now, TruckController truck, PilotControls c)
     {
-        if (truck.gameOver) return Held ? Up() : TapFirst(now, c.nextButton, c.retryButton);
+        if (truck.gameOver)
+        {
+            if (Held) return Up();
+            // The dwell counts from the moment the panel can be left.
+            if (double.IsNaN(endSeen) && (PilotControls.IsPressable(c.nextButton) || PilotControls.IsPressable(c.retryButton))) endSeen = now;
+            return !(now - endSeen >= EndPanelDwell) && EndPanelDwell > 0 ? Still() : TapFirst(now, c.nextButton, c.retryButton);
+        }
         if (PilotControls.IsPressable(c.startButton)) return Held ? Up() : TapFirst(now, c.startButton);
         return null;
     }

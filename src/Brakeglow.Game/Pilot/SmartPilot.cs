@@ -24,6 +24,9 @@ public sealed class SmartPilot : IPilot
 
     /// <summary>Acceleration assumed from a press, m/s², and the speed it is assumed to reach.</summary>
     public float Accel { get; init; } = 4f;
+
+    /// <summary>Speed a careful player breaks through a barrier at, m/s: the jolt then keeps the load in.</summary>
+    public const float BarrierSpeed = 10f;
     public float TopSpeed { get; init; } = 26f;
 
     /// <summary>Seconds of room kept on each side of a hazard's busy time.</summary>
@@ -31,6 +34,13 @@ public sealed class SmartPilot : IPilot
 
     /// <summary>Diagnostic lines (distance, speed, decisions) while driving; null writes none.</summary>
     public Action<string>? Trace { get; set; }
+
+    /// <summary>Seconds the pilot looks at the win or fail panel before it leaves (0: at once), as a player would.</summary>
+    public float EndPanelDwell
+    {
+        get => pointer.EndPanelDwell;
+        set => pointer.EndPanelDwell = value;
+    }
 
     public string Name => "smart";
 
@@ -171,6 +181,7 @@ public sealed class SmartPilot : IPilot
             foreach (var group in runtime.FindObjectsOfType<TrafficController>()) road.hazards.Add(new TrafficHazard(road, group, t));
             foreach (var pendulum in runtime.FindObjectsOfType<Pendulum>()) road.hazards.Add(new PendulumHazard(road, pendulum));
             foreach (var door in runtime.FindObjectsOfType<OpenDoor>()) road.hazards.Add(new DoorHazard(road, door));
+            foreach (var barrier in runtime.FindObjectsOfType<BarrierDestructor>()) road.hazards.Add(new SlowHazard("barrier", road, barrier.GameObject, BarrierSpeed));
             return road;
         }
 
@@ -230,11 +241,11 @@ public sealed class SmartPilot : IPilot
             {
                 float ahead = h.Start - TruckFront - s;
                 if (ahead < -(h.End - h.Start) - TruckFront - TruckRear || ahead > 160f) continue;
-                if (h is DoorHazard door)
+                if (h is SlowHazard slow)
                 {
-                    if (door.Closed && ahead > 0 && v > door.ApproachSpeed && ahead < v * v / (2 * p.PlanBrake) + 5f)
+                    if (slow.Closed && ahead > 0 && v > slow.ApproachSpeed && ahead < (v * v - slow.ApproachSpeed * slow.ApproachSpeed) / (2 * p.PlanBrake) + 5f)
                     {
-                        why = $"door {ahead:0}m ahead still closed";
+                        why = $"{slow.Name} {ahead:0}m ahead, slowing to {slow.ApproachSpeed:0} m/s";
                         return false;
                     }
                     continue;
@@ -502,25 +513,42 @@ public sealed class SmartPilot : IPilot
             }
         }
 
-        private sealed class DoorHazard : Hazard
+        /// <summary>Something taken slowly rather than waited for: a barrier broken through, a bump, a door opening.</summary>
+        private class SlowHazard : Hazard
+        {
+            private readonly GameObject? standing;
+
+            public SlowHazard(string name, Road road, GameObject? standing, float approachSpeed) : base(name)
+            {
+                this.standing = standing;
+                ApproachSpeed = approachSpeed;
+                if (standing != null) At = road.DistanceOf(standing.Transform.Position);
+            }
+
+            public float At { init { Start = value - 0.5f; End = value + 0.5f; } }
+            public float ApproachSpeed { get; protected init; }
+            public virtual bool Closed => standing == null || standing.ActiveInHierarchy;
+
+            public override string? Busy(Runtime runtime, double from, double to) => null;
+        }
+
+        private sealed class DoorHazard : SlowHazard
         {
             private readonly Animator? animator;
 
-            public DoorHazard(Road road, OpenDoor trigger) : base("door")
+            public DoorHazard(Road road, OpenDoor trigger) : base("door", road, null, 0f)
             {
                 animator = trigger.door?.GetComponent<Animator>();
                 float doorAt = trigger.door != null ? road.DistanceOf(trigger.door.Transform.Position) : road.DistanceOf(trigger.Transform.Position) + 25f;
                 float triggerAt = road.DistanceOf(trigger.Transform.Position);
-                Start = doorAt - 0.5f;
-                End = doorAt + 0.5f;
-                // The leaves take 0.8 s to slide open once the truck reaches the trigger.
-                ApproachSpeed = MathF.Max(4f, (doorAt - triggerAt - TruckFront) / 1.1f);
+                At = doorAt;
+                // The leaves slide apart steadily once the truck reaches the trigger: arrive when the gap
+                // clears the truck's width with some room.
+                float clearAfter = RoadTemplates.DoorOpenSeconds * (TruckHalfWidth + 0.5f) / (road.RoadHalfWidth + 0.9f) + 0.3f;
+                ApproachSpeed = MathF.Max(4f, (doorAt - triggerAt - TruckFront) / clearAfter);
             }
 
-            public float ApproachSpeed { get; }
-            public bool Closed => animator != null && animator.CurrentState != "Open";
-
-            public override string? Busy(Runtime runtime, double from, double to) => null;
+            public override bool Closed => animator != null && animator.CurrentState != "Open";
         }
 
         public float RoadHalfWidth { get; init; } = 4.6f;

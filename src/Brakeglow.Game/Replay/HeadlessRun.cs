@@ -15,13 +15,26 @@ public sealed class HeadlessRun : IDisposable
     private string? open;
     private bool won, disposed;
 
-    public HeadlessRun(int seed, string? startingRecords, string? remoteValues, string? scene, IInputSource input)
+    private readonly Action? releaseRemote;
+    private readonly long? remoteFrame;
+
+    /// <param name="remoteFrame">
+    /// When the recorded game had a service: the clock's frame count at which it applied its remote values.
+    /// The run then waits for them as that game did and gets them in that frame.
+    /// </param>
+    public HeadlessRun(int seed, string? startingRecords, string? remoteValues, string? scene, IInputSource input, long? remoteFrame = null)
     {
         Runtime = new Runtime(seed) { StrictExceptions = false };
         if (startingRecords != null) Files.Files[Database.FileName] = startingRecords;
         var remote = new RemoteConfigClient();
         if (remoteValues != null) remote.TryLoad(remoteValues, out _);
         new GameSetup { Data = Files, UtcNow = () => Epoch, RecordAnalytics = false, Remote = remote, OpeningLevel = scene }.Install(Runtime);
+        if (remoteFrame != null)
+        {
+            Runtime.SetService(RemoteConfigFetch.Held(remote, out var release));
+            releaseRemote = release;
+            this.remoteFrame = remoteFrame;
+        }
         Runtime.Input.Source = input;
         EventManager.winGame.Subscribe(OnWin);
         Runtime.Scenes.SceneLoaded += OnLoaded;
@@ -39,7 +52,12 @@ public sealed class HeadlessRun : IDisposable
     /// <summary>The money the records hold now, or null before the store exists.</summary>
     public int? Money => Runtime.FindObjectOfType<Database>()?.GetGameplayData().totalMoney;
 
-    public void Frame(float seconds) => Runtime.Frame(seconds);
+    public void Frame(float seconds)
+    {
+        // The frame about to run is number FrameCount + 1; the recorded game's answer was there by then.
+        if (releaseRemote != null && Runtime.Clock.FrameCount + 1 >= remoteFrame) releaseRemote();
+        Runtime.Frame(seconds);
+    }
 
     private void OnWin()
     {

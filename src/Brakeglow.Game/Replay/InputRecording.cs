@@ -45,6 +45,34 @@ public sealed class InputRecording
     /// </summary>
     public List<RecordedRaise> Raises { get; set; } = new();
 
+    /// <summary>
+    /// The screen size, in pixels, from a frame on: <c>[frame, width, height]</c>, frames counted from 0 and in
+    /// order. The pointer's positions mean what they did only at the size they were taken at (the window may
+    /// be resized or fullscreen); a recording without entries ran at the headless 1280×720.
+    /// </summary>
+    public List<int[]> Screens { get; set; } = new();
+
+    /// <summary>
+    /// With a game service, the clock's frame count of the frame in which the game applied the service's
+    /// remote values (the opening scene waits for them, so this depends on the network); null without one.
+    /// A replay hands the values over at the same frame.
+    /// </summary>
+    public long? RemoteFrame { get; set; }
+
+    /// <summary>Frames added by <see cref="Add"/> in this process.</summary>
+    private long added;
+
+    /// <summary>Frames added by <see cref="Add"/> in this process (not those read from a file).</summary>
+    [JsonIgnore]
+    public long FramesAdded => added;
+
+    /// <summary>Notes the screen size that the frame about to be added runs at, when it differs from the last one noted.</summary>
+    public void NoteScreen(int width, int height)
+    {
+        if (Screens.Count > 0 && Screens[^1][1] == width && Screens[^1][2] == height) return;
+        Screens.Add(new[] { (int)Math.Min(added, int.MaxValue), width, height });
+    }
+
     /// <summary>The slots whose raises by a pilot are recorded.</summary>
     public static IEnumerable<EventSlot> RecordedSlots => new[]
     {
@@ -64,6 +92,7 @@ public sealed class InputRecording
     /// <summary>Appends one frame of <paramref name="seconds"/> with the input as <paramref name="input"/> holds it now.</summary>
     public void Add(float seconds, InputState input)
     {
+        added++;
         var frame = input.Current;
         int flags = (input.PointerHeld ? 1 : 0) | (input.PointerDown ? 2 : 0) | (input.PointerUp ? 4 : 0)
                     | (frame.DriveHeld ? DriveHeldFlag : 0) | (frame.DriveWentDown ? DriveDownFlag : 0) | (frame.DriveWentUp ? DriveUpFlag : 0);
@@ -86,6 +115,7 @@ public sealed class InputRecording
         var copy = (InputRecording)MemberwiseClone();
         copy.Runs = Runs.Select(r => (float[])r.Clone()).ToList();
         copy.Raises = Raises.ToList();
+        copy.Screens = Screens.Select(e => (int[])e.Clone()).ToList();
         return copy;
     }
 
@@ -123,6 +153,8 @@ public sealed class InputRecording
     public const float MaxFrameSeconds = 1f;
 
     /// <summary>What makes a parsed recording unplayable, naming the field; null when it can be played.</summary>
+    public static string? ProblemOf(InputRecording r) => Check(r);
+
     private static string? Check(InputRecording r)
     {
         if (r.Version != CurrentVersion) return $"version: {r.Version}, expected {CurrentVersion}";
@@ -141,6 +173,15 @@ public sealed class InputRecording
             if (!(run[2] >= 0 && run[2] < 1 << 24 && run[2] == MathF.Floor(run[2]))) return $"runs[{i}][2]: the flags {run[2]} are not a whole number from 0";
             if (!float.IsFinite(run[3]) || !float.IsFinite(run[4])) return $"runs[{i}]: the pointer position is not finite";
         }
+        if (r.RemoteFrame is < 0) return $"remoteFrame: {r.RemoteFrame} is below 0";
+        r.Screens ??= new();
+        for (int i = 0; i < r.Screens.Count; i++)
+        {
+            var e = r.Screens[i];
+            if (e == null || e.Length != 3) return $"screens[{i}]: expected [frame, width, height]";
+            if (e[0] < 0 || (i > 0 && e[0] < r.Screens[i - 1][0])) return $"screens[{i}][0]: the frame {e[0]} is below 0 or before the one above";
+            if (e[1] is < 1 or > 16384 || e[2] is < 1 or > 16384) return $"screens[{i}]: the size {e[1]}x{e[2]} is not from 1 to 16384";
+        }
         if (r.Raises == null) return "raises: missing";
         for (int i = 0; i < r.Raises.Count; i++)
         {
@@ -158,6 +199,8 @@ public sealed class InputRecording
         private int run;
         private int inRun;
         private int raise;
+        private int screen;
+        private long polled;
 
         /// <summary>The duration of the next frame, or null when every frame has been played.</summary>
         public float? NextSeconds => run < recording.Runs.Count ? recording.Runs[run][1] : null;
@@ -169,6 +212,13 @@ public sealed class InputRecording
             for (; raise < raises.Count && raises[raise].Frame <= runtime.Clock.FrameCount; raise++)
                 if (raises[raise].Frame == runtime.Clock.FrameCount)
                     RecordedSlots.FirstOrDefault(s => s.Name == raises[raise].Slot)?.Raise();
+            var screens = recording.Screens;
+            for (; screen < screens.Count && screens[screen][0] <= polled; screen++)
+            {
+                runtime.Rendering.ScreenWidth = screens[screen][1];
+                runtime.Rendering.ScreenHeight = screens[screen][2];
+            }
+            polled++;
             var r = recording.Runs[run];
             if (++inRun >= (int)r[0]) { run++; inRun = 0; }
             int flags = (int)r[2];

@@ -39,7 +39,7 @@ public static class ScoreVerifier
             return new(ScoreRefusal.Malformed, "remote values: " + remoteError);
         if (GameScenes.AllLevels().All(l => l.Name != claim.Level)) return new(ScoreRefusal.Malformed, $"no level '{claim.Level}'");
         if (rec.Scene != null && GameScenes.AllLevels().All(l => l.Name != rec.Scene)) return new(ScoreRefusal.Malformed, $"no level '{rec.Scene}'");
-        if (rec.Runs.Count > limits.MaxFrameRows) return new(ScoreRefusal.TooLong, "too many frame rows");
+        if (rec.Runs.Count > limits.MaxFrameRows || rec.Screens?.Count > limits.MaxFrameRows) return new(ScoreRefusal.TooLong, "too many frame rows");
         long frames = 0;
         foreach (var run in rec.Runs)
         {
@@ -50,6 +50,7 @@ public static class ScoreVerifier
             frames += (long)run[0];
             if (frames > limits.MaxFrames) return new(ScoreRefusal.TooLong, $"more than {limits.MaxFrames} frames");
         }
+        if (InputRecording.ProblemOf(rec) is { } problem) return new(ScoreRefusal.Malformed, "recording: " + problem);
         if (rec.Raises.Count > 0)
             return new(ScoreRefusal.RaisedEvents, $"the recording raises {rec.Raises[0].Slot} at frame {rec.Raises[0].Frame} itself, as no player can");
         if (rec.Dev) return new(ScoreRefusal.DevelopmentKeys, "the run was made with the development keys on");
@@ -68,7 +69,7 @@ public static class ScoreVerifier
         lock (HeadlessRun.Gate)
         {
             var player = new InputRecording.Player(PlayerInputOnly(recording));
-            using var run = new HeadlessRun(recording.Seed, startingRecords, remoteValues, recording.Scene, player);
+            using var run = new HeadlessRun(recording.Seed, startingRecords, remoteValues, recording.Scene, player, recording.RemoteFrame);
             long frames = 0;
             while (frames < maxFrames && player.NextSeconds is float seconds)
             {
@@ -86,6 +87,8 @@ public static class ScoreVerifier
     {
         Seed = recording.Seed,
         Scene = recording.Scene,
+        Screens = recording.Screens,
+        RemoteFrame = recording.RemoteFrame,
         Runs = recording.Runs.Select(r => new[] { r[0], r[1], (float)((int)r[2] & InputRecording.PlayerFlags), r[3], r[4] }).ToList(),
     };
 }

@@ -21,7 +21,11 @@ public sealed class RecordedWins : IDisposable
     public (ScoreClaim Claim, string Level) Record(string file, Func<IInputSource, IInputSource>? wrap, params string[] args) =>
         RecordIn(run, file, wrap, "smart", args);
 
-    public static (ScoreClaim Claim, string Level) RecordIn(TempRun run, string file, Func<IInputSource, IInputSource>? wrap, string pilot, params string[] args)
+    public static (ScoreClaim Claim, string Level) RecordIn(TempRun run, string file, Func<IInputSource, IInputSource>? wrap, string pilot, params string[] args) =>
+        RecordIn(run, file, session => { if (wrap != null) session.Runtime.Input.Source = wrap(session.Runtime.Input.Source!); }, pilot, args);
+
+    /// <summary>As above, with <paramref name="prepare"/> run on the started session before its first frame.</summary>
+    public static (ScoreClaim Claim, string Level) RecordIn(TempRun run, string file, Action<GameSession> prepare, string pilot, params string[] args)
     {
         string path = run.PathOf(file);
         string? records = File.Exists(run.PathOf(Database.FileName)) ? File.ReadAllText(run.PathOf(Database.FileName)) : null;
@@ -29,7 +33,7 @@ public sealed class RecordedWins : IDisposable
         using (var session = run.Session(args.Concat(new[] { "--autoplay", pilot, "--levels", "1", "--record", path }).ToArray()))
         {
             session.Start();
-            if (wrap != null) session.Runtime.Input.Source = wrap(session.Runtime.Input.Source!);
+            prepare(session);
             report = TempRun.RunToEnd(session);
             Assert.Equal(0, ReportWriter.Write(session, session.Options));
         }
@@ -116,6 +120,26 @@ public sealed class ScoreVerifierTests(RecordedWins wins) : IClassFixture<Record
         var verdict = ScoreVerifier.Verify(claim);
         Assert.False(verdict.Accepted, $"{level} won by the development key was accepted");
         Assert.Equal(ScoreRefusal.NotWon, verdict.Refusal);
+    }
+
+    [Fact]
+    [Trait("Tier", "Long")]
+    public void WinInAWindowOfAnotherSize_IsAccepted_ForTheRecordingKeepsTheScreenSize()
+    {
+        // The careful pilot presses the panels' buttons where a 1920×1080 screen puts them.
+        using var run = new TempRun();
+        var (claim, level) = RecordedWins.RecordIn(run, "wide.rec.json", session =>
+        {
+            session.Runtime.Rendering.ScreenWidth = 1920;
+            session.Runtime.Rendering.ScreenHeight = 1080;
+        }, "smart", "--scene", "Level 1", "--seed", "3");
+        Assert.Equal(new[] { 0, 1920, 1080 }, claim.Recording.Screens[0]);
+        var verdict = ScoreVerifier.Verify(claim);
+        Assert.True(verdict.Accepted, $"{level}: {verdict.Message}");
+
+        // Played back at the headless size instead, the same presses miss their buttons.
+        claim.Recording.Screens.Clear();
+        Assert.False(ScoreVerifier.Verify(claim).Accepted);
     }
 
     [Fact]

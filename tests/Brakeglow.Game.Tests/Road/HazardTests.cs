@@ -135,7 +135,8 @@ public class HazardTests
             rt.Frame(GameWorld.FrameSeconds);
             max = MathF.Max(max, MathF.Abs(MathUtil.WrapAngle(arm.LocalEulerAngles.X)));
         }
-        Assert.InRange(max, 20f, 85f);
+        // Its whole arc, up to the hinge's limits fitted to the gantry (which give a little).
+        Assert.InRange(max, 50f, 100f);
     }
 
     // ---- bump, barrier, door

@@ -130,7 +130,7 @@ public static class Landmarks
             case "cutting":
             {
                 // Rock walls close on both sides, as if the road were cut through a ridge.
-                var rock = ctx.Material("Cutting Rock", ((theme.Hill * 0.5f) + new Color(0.32f, 0.3f, 0.28f) * 0.5f).WithAlpha(1f));
+                var rock = ctx.Material("Cutting Rock", ((theme.Hill * 0.45f) + new Color(0.72f, 0.66f, 0.58f) * 0.55f).WithAlpha(1f));
                 var cap = theme.Name == "snow" ? ctx.Material("Snow Cap", new Color(0.96f, 0.98f, 1f)) : null;
                 foreach (var side in new[] { -1f, 1f })
                     for (float d = start; d < end; d += 7f)

@@ -7,6 +7,7 @@ public sealed class BuiltLevel
     public required GameObject Road { get; init; }
     public required GameObject Marker { get; init; }
     public required GameObject Fail { get; init; }
+    public required GameObject Loss { get; init; }
     public GameObject? Finish { get; init; }
     public required GameObject Scenery { get; init; }
     public GameObject? Roster { get; set; }
@@ -26,7 +27,8 @@ public static class LevelBuilder
         var samples = RoadBuilder.Sample(spline);
         RoadBuilder.BuildChunks(road, ctx, samples);
         scene.Add(road);
-        scene.Add(RoadBuilder.BuildGround(ctx, samples));
+        var ground = RoadBuilder.BuildGround(ctx, samples);
+        scene.Add(ground);
 
         // The marker must be live before the roster wakes: the truck looks it up by tag when it is created.
         var marker = BuildMarker(ctx);
@@ -56,7 +58,11 @@ public static class LevelBuilder
         scene.Add(scenery);
         if (Embankments.Build(ctx, samples, keepOut) is { } banks) scene.Add(banks);
 
-        return new BuiltLevel { Context = ctx, Road = road, Marker = marker, Fail = fail, Finish = finish, Scenery = scenery };
+        // The loss volumes last: the scenery's keep-out must not see them.
+        var loss = LossVolumes.Build(ctx, ground.Transform.Position.Y);
+        scene.Add(loss);
+
+        return new BuiltLevel { Context = ctx, Road = road, Marker = marker, Fail = fail, Loss = loss, Finish = finish, Scenery = scenery };
     }
 
     /// <summary>The steering marker "Follower" (tag "Follower"): a road path follower ahead of the truck's start.</summary>

@@ -8,8 +8,8 @@ namespace Brakeglow.Game.Scenes.Levels;
 ///   "laneLength": 45, "lights": 2, "lightDistance": 7, "cameraBefore": 30, "nearMiss": true }
 /// { "kind": "train", "distance": 320, "angle": 90, "fromLeft": false, "trackLength": 70, "wagons": 3,
 ///   "warningLength": 35, "nearMiss": true }
-/// { "kind": "pendulum", "distance": 400, "height": 7.5, "length": 5, "mass": 400, "motorSpeed": 160,
-///   "motorForce": 60000, "massDowner": true, "warningLength": 0, "nearMiss": true }
+/// { "kind": "pendulum", "distance": 400, "height": 7.5, "length": 5, "mass": 900, "motorSpeed": 160,
+///   "motorForce": 135000, "massDowner": true, "warningLength": 0, "nearMiss": true }
 /// { "kind": "bump", "distance": 150, "width": 0, "height": 0.14, "depth": 0.8, "hint": false, "hintBefore": 12 }
 /// { "kind": "barrier", "distance": 250, "width": 0 }
 /// { "kind": "door", "distance": 450, "width": 0, "height": 5, "triggerBefore": 25 }
@@ -75,9 +75,9 @@ public static class RoadKinds
         {
             Height = e.Float("height", 7.5f, 4f, 15f),
             Length = e.Float("length", 5f, 2f, 12f),
-            Mass = e.Float("mass", 400f, 10f, 5000f),
+            Mass = e.Float("mass", new PendulumSpec().Mass, 10f, 5000f),
             MotorSpeed = e.Float("motorSpeed", 160f, -720f, 720f),
-            MotorForce = e.Float("motorForce", 60000f, 0f, 10000000f),
+            MotorForce = e.Float("motorForce", new PendulumSpec().MotorForce, 0f, 10000000f),
             MassDowner = e.Bool("massDowner", true),
             WarningLength = e.Float("warningLength", 0f, 0f, 100f),
             NearMiss = e.Bool("nearMiss", true),
@@ -88,7 +88,7 @@ public static class RoadKinds
     }
 
     private static (float Width, float Height, float Depth) ReadBump(LevelObjectEntry e) =>
-        (Width(e), e.Float("height", 0.14f, 0.05f, 0.5f), e.Float("depth", 0.8f, 0.3f, 3f));
+        (Width(e), e.Float("height", RoadTemplates.BumpHeight, 0.05f, 0.5f), e.Float("depth", 0.8f, 0.3f, 3f));
 
     private static void BuildTraffic(Scene scene, LevelContext ctx, LevelObjectEntry e) =>
         ctx.Place(RoadTemplates.TrafficJunction(new RoadParts(ctx), ReadTraffic(e, ctx.HalfDrivableWidth)), e);

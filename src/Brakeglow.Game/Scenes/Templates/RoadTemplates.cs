@@ -82,10 +82,11 @@ public sealed record PendulumSpec
     public float Height { get; init; } = 7.5f;
     /// <summary>Hinge to the weight's centre.</summary>
     public float Length { get; init; } = 5f;
-    public float Mass { get; init; } = 400f;
+    public float Mass { get; init; } = 900f;
     /// <summary>Motor target speed, degrees per second, and its force for the first half second.</summary>
     public float MotorSpeed { get; init; } = 160f;
-    public float MotorForce { get; init; } = 60000f;
+    /// <summary>Enough to swing the default weight through its whole arc in the first half second.</summary>
+    public float MotorForce { get; init; } = 135000f;
     /// <summary>The arm turns light and loses its motor when the truck hits it.</summary>
     public bool MassDowner { get; init; } = true;
     public float WarningLength { get; init; }
@@ -444,8 +445,9 @@ public static class RoadTemplates
         hinge.UseMotor = true;
         hinge.Motor = new JointMotor { targetVelocity = spec.MotorSpeed, force = spec.MotorForce };
         hinge.UseLimits = true;
-        hinge.Limits = new JointLimits { min = -80f, max = 80f };
-        Box(parts, "Rod", new Vector3(0.18f, spec.Length, 0.18f), parts.Material("Rail", Steel), new Vector3(0, -spec.Length * 0.5f, 0), arm);
+        float limit = SwingLimit(spec, span);
+        hinge.Limits = new JointLimits { min = -limit, max = limit };
+        Box(parts, "Rod", new Vector3(0.12f, spec.Length, 0.12f), parts.Material("Rail", Steel), new Vector3(0, -spec.Length * 0.5f, 0), arm);
         var weight = arm.AddChild("Weight", new Vector3(0, -spec.Length, 0));
         weight.Tag = Tags.Obstacle;
         var wr = weight.AddComponent<MeshRenderer>();
@@ -474,8 +476,31 @@ public static class RoadTemplates
         return site;
     }
 
+    /// <summary>Half the weight's box across the swing (it is 2.2 m by 2.2 m in the swing's plane).</summary>
+    public const float PendulumWeightHalf = 1.1f;
+
+    /// <summary>
+    /// The arm's swing limit (degrees either way), fitted to the gantry: the widest up to 80° at which the
+    /// weight's outer corner, a few degrees past the limit (the limit gives a little), stays clear of the
+    /// posts' inner faces. On a narrow road the weight would otherwise wedge against a post and stop.
+    /// </summary>
+    public static float SwingLimit(PendulumSpec spec, float span)
+    {
+        float inner = span - 0.25f - 0.25f;
+        for (float limit = 80f; limit > 45f; limit -= 1f)
+        {
+            float a = (limit + 5f) * MathF.PI / 180f;
+            float reach = spec.Length * MathF.Sin(a) + PendulumWeightHalf * (MathF.Sin(a) + MathF.Abs(MathF.Cos(a)));
+            if (reach <= inner) return limit;
+        }
+        return 45f;
+    }
+
     /// <summary>"Speed Bump": a yellow and black hump with a solid collider and the <see cref="Bumper"/> trigger.</summary>
-    public static GameObject Bump(RoadParts parts, float width, float height = 0.14f, float depth = 0.8f)
+    /// <summary>Height of a bump unless its level gives one.</summary>
+    public const float BumpHeight = 0.14f;
+
+    public static GameObject Bump(RoadParts parts, float width, float height = BumpHeight, float depth = 0.8f)
     {
         var bump = new GameObject("Speed Bump");
         var yellow = parts.Material("Warning Yellow", Warning);
@@ -501,6 +526,8 @@ public static class RoadTemplates
     /// "Barrier": animator on the root (a gentle waggle), the striped arm as child 0 with
     /// <see cref="BarrierDestructor"/> on its trigger, the broken pieces (inactive) as child 1, the post as child 2.
     /// </summary>
+    public const float BarrierPieceMass = 300f;
+
     public static GameObject Barrier(RoadParts parts, float span)
     {
         var root = new GameObject("Barrier");
@@ -523,7 +550,9 @@ public static class RoadTemplates
         {
             var piece = Box(parts, "Barrier Piece", new Vector3(len * 0.95f, 0.22f, 0.12f), i % 2 == 0 ? red : white, new Vector3(half - len * (i + 0.5f), 1.0f, 0), broken);
             piece.Transform.LocalRotation = MathUtil.Euler(0, 12f * (i % 3 - 1), 20f * ((i % 2) * 2 - 1));
-            piece.AddComponent<Rigidbody>().Mass = 6f;
+            // Heavy timber: the truck that breaks through at speed takes a jolt that throws cargo forward.
+            piece.AddComponent<Rigidbody>().Mass = BarrierPieceMass;
+            piece.Tag = Tags.Obstacle;
             piece.AddComponent<BoxCollider>().Size = new Vector3(len * 0.95f, 0.22f, 0.12f);
         }
         broken.SetActive(false);
@@ -539,6 +568,8 @@ public static class RoadTemplates
     }
 
     /// <summary>"Door Gate": frame, the "Door" (animator: "Closed", "Open", trigger "OpenDoor") with two sliding leaves, and the <see cref="OpenDoor"/> zone ahead.</summary>
+    public const float DoorOpenSeconds = 4.5f;
+
     public static GameObject Door(RoadParts parts, float span, float height, float triggerBefore)
     {
         var root = new GameObject("Door Gate");
@@ -571,12 +602,14 @@ public static class RoadTemplates
                 Box(parts, "Leaf Stripe", new Vector3(half * 0.9f, 0.18f, 0.27f), stripe, new Vector3(0, -height * 0.3f + s * height * 0.3f, 0), leaf);
             leaves[k] = leaf;
         }
-        var open = new AnimationClip(0.8f);
+        // The leaves slide apart slowly: a truck that meets the door at full speed clips them, one that
+        // has slowed down to about 60 km/h passes through the opening gap.
+        var open = new AnimationClip(DoorOpenSeconds);
         for (int k = 0; k < 2; k++)
         {
             float side = k == 0 ? -1f : 1f;
             open.Position(leaves[k].Transform, 0f, new Vector3(side * half * 0.5f, height * 0.5f, 0));
-            open.Position(leaves[k].Transform, 0.8f, new Vector3(side * (half * 1.5f + 0.9f), height * 0.5f, 0));
+            open.Position(leaves[k].Transform, DoorOpenSeconds, new Vector3(side * (half * 1.5f + 0.9f), height * 0.5f, 0));
         }
         door.AddComponent<Animator>().AddState("Closed").AddState("Open", open).AddTrigger(global::Brakeglow.Game.Road.OpenDoor.OpenTrigger, "Closed", "Open");
 

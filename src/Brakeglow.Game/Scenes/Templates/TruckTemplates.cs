@@ -30,18 +30,18 @@ public static class TruckTemplates
     private const float ForceHeight = 0.5f;      // tyre forces act this many wheel radii above the contact
     private const float HeadboardShare = 0.6f;   // the case's front wall against its sides
     public const int CaseCount = 6;
-    private const float DrivenGrip = 2.1f;
+    private const float DrivenGrip = 1.45f;
 
     public sealed record Model(int Index, string Name, float Length, float Width, float Mass, float WheelRadius, int Axles, Color Paint, Color Trim, bool LongHood);
 
     public static readonly IReadOnlyList<Model> Models = new[]
     {
-        new Model(0, "Pickup", 7.8f, 2.5f, 2000f, 0.45f, 2, Color.FromBytes(220, 60, 50), Color.FromBytes(240, 240, 240), false),
-        new Model(1, "Van", 8.4f, 2.55f, 2500f, 0.47f, 2, Color.FromBytes(50, 110, 220), Color.FromBytes(235, 235, 240), false),
-        new Model(2, "Flatbed", 9.2f, 2.6f, 3100f, 0.49f, 2, Color.FromBytes(245, 190, 40), Color.FromBytes(60, 60, 64), true),
-        new Model(3, "Hauler", 9.8f, 2.65f, 3800f, 0.51f, 3, Color.FromBytes(60, 170, 90), Color.FromBytes(230, 230, 230), true),
-        new Model(4, "Heavy", 10.4f, 2.7f, 4600f, 0.53f, 3, Color.FromBytes(240, 120, 40), Color.FromBytes(50, 50, 55), true),
-        new Model(5, "Titan", 11.0f, 2.75f, 5500f, 0.55f, 3, Color.FromBytes(130, 70, 200), Color.FromBytes(245, 245, 245), true),
+        new Model(0, "Pickup", 7.8f, 2.5f, 3000f, 0.45f, 2, Color.FromBytes(220, 60, 50), Color.FromBytes(240, 240, 240), false),
+        new Model(1, "Van", 8.4f, 2.55f, 3750f, 0.47f, 2, Color.FromBytes(50, 110, 220), Color.FromBytes(235, 235, 240), false),
+        new Model(2, "Flatbed", 9.2f, 2.6f, 4650f, 0.49f, 2, Color.FromBytes(245, 190, 40), Color.FromBytes(60, 60, 64), true),
+        new Model(3, "Hauler", 9.8f, 2.65f, 5700f, 0.51f, 3, Color.FromBytes(60, 170, 90), Color.FromBytes(230, 230, 230), true),
+        new Model(4, "Heavy", 10.4f, 2.7f, 6900f, 0.53f, 3, Color.FromBytes(240, 120, 40), Color.FromBytes(50, 50, 55), true),
+        new Model(5, "Titan", 11.0f, 2.75f, 8250f, 0.55f, 3, Color.FromBytes(130, 70, 200), Color.FromBytes(245, 245, 245), true),
     };
 
     /// <summary>The roster entries for a level: every model, placed just above the road to settle.</summary>
@@ -207,7 +207,7 @@ public static class TruckTemplates
         wc.ForceAppPointDistance = ForceHeight * radius;
         // Sticky tyres: a spinning or locked wheel still grips (hard launches, hard stops), and the side grip holds the line.
         // The driven tyres grip well beyond the plain motor's pull, so the five-fold launch torque shows.
-        wc.ForwardFriction = new WheelFrictionCurve { extremumSlip = 0.4f, extremumValue = 1f, asymptoteSlip = 0.8f, asymptoteValue = driven ? 1f : 0.9f, stiffness = driven ? DrivenGrip : 1.3f };
+        wc.ForwardFriction = new WheelFrictionCurve { extremumSlip = 0.4f, extremumValue = 1f, asymptoteSlip = 0.8f, asymptoteValue = driven ? 0.95f : 0.9f, stiffness = driven ? DrivenGrip : 1.3f };
         wc.SidewaysFriction = new WheelFrictionCurve { extremumSlip = 0.2f, extremumValue = 1f, asymptoteSlip = 0.5f, asymptoteValue = 0.8f, stiffness = 1.6f };
         // Slot 0 is the tyre that glows with brake heat; slot 1 the hub.
         var visual = LevelContext.Visual("Wheel Mesh", mesh, tyre, hub);
