@@ -398,6 +398,11 @@ public static class RoadTemplates
         var animator = barrier.AddComponent<Animator>();
         animator.AddState(TrainController.UpState, new AnimationClip(1.2f).Rotation(pivot.Transform, 0f, Vector3.Zero).Rotation(pivot.Transform, 1.2f, new Vector3(0, 0, up)));
         animator.AddState(TrainController.DownState, new AnimationClip(1.2f).Rotation(pivot.Transform, 0f, new Vector3(0, 0, up)).Rotation(pivot.Transform, 1.2f, Vector3.Zero));
+        var clearance = barrier.AddComponent<ArmClearance>();
+        clearance.animator = animator;
+        clearance.pivot = pivot.Transform;
+        clearance.upAngle = up;
+        clearance.swingSeconds = 1.2f;
         return barrier;
     }
 
