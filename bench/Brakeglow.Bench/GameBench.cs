@@ -109,20 +109,13 @@ public static class GameBench
     /// <summary>Frames per second of the built program in a 1280×720 window under Xvfb, driving Level 1 with the capacity at <paramref name="items"/>.</summary>
     public static Row Windowed(int items)
     {
-        string dir = Path.Combine(Path.GetTempPath(), "brakeglow-bench-" + Guid.NewGuid().ToString("N"));
+        string dir = WindowedProgram.NewDirectory("brakeglow-bench-");
         try
         {
-            Directory.CreateDirectory(dir);
-            var data = ShippedData.Create();
-            data.carData.itemCount = items;
-            File.WriteAllText(Path.Combine(dir, Database.FileName), DataJson.Write(data, pretty: false));
-            string dll = FindProgram();
+            WindowedProgram.WriteData(dir, items);
+            string dll = WindowedProgram.Find("Release", "Debug");
             if (dll == "") return new Row($"windowed fps, 1280×720, Xvfb, cap {items}", "program not built", "≥ 60", "n/a");
-            var psi = new ProcessStartInfo("xvfb-run", $"-a -s \"-screen 0 1280x720x24\" dotnet \"{dll}\" --autoplay smart --scene \"Level 1\" --seconds 25 --fps 1000 --data-dir \"{dir}\" --report \"{dir}/r.json\"")
-            { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
-            using var p = Process.Start(psi)!;
-            p.StandardError.ReadToEndAsync();
-            p.StandardOutput.ReadToEndAsync();
+            using var p = WindowedProgram.Start(dll, $"--autoplay smart --scene \"Level 1\" --seconds 25 --fps 1000 --data-dir \"{dir}\" --report \"{dir}/r.json\"", out _);
             if (!p.WaitForExit(300_000)) { p.Kill(true); return new Row($"windowed fps, cap {items}", "timed out", "≥ 60", "MISS"); }
             var json = System.Text.Json.JsonDocument.Parse(File.ReadAllText(Path.Combine(dir, "r.json"))).RootElement;
             double fps = json.GetProperty("frames").GetInt64() / json.GetProperty("wallSeconds").GetDouble();
@@ -136,18 +129,5 @@ public static class GameBench
         {
             try { Directory.Delete(dir, true); } catch (IOException) { }
         }
-    }
-
-    private static string FindProgram()
-    {
-        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d != null; d = d.Parent)
-        {
-            foreach (var config in new[] { "Release", "Debug" })
-            {
-                var f = Path.Combine(d.FullName, "src", "Brakeglow.Desktop", "bin", config, "net10.0", "brakeglow.dll");
-                if (File.Exists(f)) return f;
-            }
-        }
-        return "";
     }
 }

@@ -219,20 +219,13 @@ public static class SceneBench
     /// <summary>The built program in a 1280×720 window under Xvfb at the level flow's rate.</summary>
     public static string Windowed(int level, int items, int seconds)
     {
-        string dir = Path.Combine(Path.GetTempPath(), "brakeglow-scene-" + Guid.NewGuid().ToString("N"));
+        string dir = WindowedProgram.NewDirectory("brakeglow-scene-");
         try
         {
-            Directory.CreateDirectory(dir);
-            var data = ShippedData.Create();
-            data.carData.itemCount = items;
-            File.WriteAllText(Path.Combine(dir, Database.FileName), DataJson.Write(data, pretty: false));
-            string dll = FindProgram();
+            WindowedProgram.WriteData(dir, items);
+            string dll = WindowedProgram.Find("Release");
             if (dll == "") return $"window level={level} items={items} not run: build src/Brakeglow.Desktop in Release";
-            var psi = new ProcessStartInfo("xvfb-run", $"-a -s \"-screen 0 1280x720x24\" dotnet \"{dll}\" --autoplay smart --scene \"Level {level}\" --seconds {seconds + 2} --data-dir \"{dir}\" --report \"{dir}/r.json\"")
-            { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
-            using var p = Process.Start(psi)!;
-            var err = p.StandardError.ReadToEndAsync();
-            p.StandardOutput.ReadToEndAsync();
+            using var p = WindowedProgram.Start(dll, $"--autoplay smart --scene \"Level {level}\" --seconds {seconds + 2} --data-dir \"{dir}\" --report \"{dir}/r.json\"", out var err);
             if (!p.WaitForExit(600_000)) { p.Kill(true); return $"window level={level} items={items} timed out"; }
             var path = Path.Combine(dir, "r.json");
             if (!File.Exists(path)) return $"window level={level} items={items} no report: {err.Result.Split('\n').LastOrDefault(l => l.Length > 0)}";
@@ -256,16 +249,6 @@ public static class SceneBench
         {
             try { Directory.Delete(dir, true); } catch (IOException) { }
         }
-    }
-
-    private static string FindProgram()
-    {
-        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d != null; d = d.Parent)
-        {
-            var f = Path.Combine(d.FullName, "src", "Brakeglow.Desktop", "bin", "Release", "net10.0", "brakeglow.dll");
-            if (File.Exists(f)) return f;
-        }
-        return "";
     }
 
     private static int AffinityCount()

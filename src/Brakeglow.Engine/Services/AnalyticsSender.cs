@@ -32,7 +32,7 @@ public sealed class AnalyticsSender : IDisposable
     private readonly HttpClient http;
     private readonly ILogger log;
     private readonly AnalyticsSenderOptions options;
-    private readonly Random jitter;
+    private readonly DeliveryBackoff backoff;
     private readonly ConcurrentQueue<(bool Consent, long Length)> consentChanges = new();
     private readonly SemaphoreSlim wake = new(0);
     private readonly CancellationTokenSource stop = new();
@@ -47,7 +47,6 @@ public sealed class AnalyticsSender : IDisposable
     // Owned by the sender's task.
     private Cursor cursor = new();
     private double pendingSince = -1;
-    private int failureStreak;
 
     public AnalyticsSender(string directory, Uri service, AnalyticsSettings settings, HttpClient http, ILogger log,
         AnalyticsSenderOptions? options = null, int seed = 0, TimeProvider? time = null)
@@ -61,7 +60,7 @@ public sealed class AnalyticsSender : IDisposable
         this.http = http;
         this.log = log;
         this.options = options ?? new AnalyticsSenderOptions();
-        jitter = new Random(seed);
+        backoff = new DeliveryBackoff(this.log, "Analytics", this.options.BackoffBase, this.options.BackoffMax, seed);
     }
 
     /// <summary>Events the service has acknowledged through this sender.</summary>
@@ -219,8 +218,7 @@ public sealed class AnalyticsSender : IDisposable
         {
             case Outcome.Acknowledged:
                 Advance(count);
-                if (failureStreak > 0) log.LogInformation("Analytics: the service is back; delivering again");
-                failureStreak = 0;
+                backoff.Succeeded();
                 return TimeSpan.Zero;
             case Outcome.Refused:
                 Interlocked.Add(ref dropped, count);
@@ -229,13 +227,13 @@ public sealed class AnalyticsSender : IDisposable
                 return TimeSpan.Zero;
             default:
                 Interlocked.Increment(ref failures);
-                failureStreak++;
+                backoff.Failed();
                 if (flushing)
                 {
                     flushed.TrySetResult();
                     return TimeSpan.FromSeconds(1);
                 }
-                return Backoff();
+                return backoff.Next();
         }
     }
 
@@ -269,38 +267,23 @@ public sealed class AnalyticsSender : IDisposable
                 // Only the service's own answer, naming this batch, counts as delivery.
                 var answer = await RemoteConfigFetch.ReadBoundedAsync(response.Content, 4096, timeout.Token).ConfigureAwait(false);
                 if (NamesBatch(answer, batchId)) return Outcome.Acknowledged;
-                LogFailure("the service's answer does not acknowledge the batch");
+                backoff.LogFailure("the service's answer does not acknowledge the batch");
                 return Outcome.Failed;
             }
             if (response.StatusCode is HttpStatusCode.BadRequest or HttpStatusCode.RequestEntityTooLarge) return Outcome.Refused;
-            LogFailure($"the service answered {(int)response.StatusCode}");
+            backoff.LogFailure($"the service answered {(int)response.StatusCode}");
             return Outcome.Failed;
         }
         catch (OperationCanceledException) when (!cancel.IsCancellationRequested)
         {
-            LogFailure($"no answer within {options.RequestTimeout.TotalSeconds:0.##} s");
+            backoff.LogFailure($"no answer within {options.RequestTimeout.TotalSeconds:0.##} s");
             return Outcome.Failed;
         }
         catch (HttpRequestException e)
         {
-            LogFailure(e.Message);
+            backoff.LogFailure(e.Message);
             return Outcome.Failed;
         }
-    }
-
-    // One line for the first failure of a streak, and then at growing intervals, so an absent service does not flood the log.
-    private void LogFailure(string reason)
-    {
-        int n = failureStreak + 1;
-        if ((n & (n - 1)) == 0)
-            log.LogInformation("Analytics: delivery failed ({Reason}); {Count} failures in a row, retrying with backoff", reason, n);
-    }
-
-    private TimeSpan Backoff()
-    {
-        double max = options.BackoffMax.TotalSeconds;
-        double full = Math.Min(max, options.BackoffBase.TotalSeconds * Math.Pow(2, Math.Min(30, failureStreak - 1)));
-        return TimeSpan.FromSeconds(full * (0.5 + 0.5 * jitter.NextDouble()));
     }
 
     private void Advance(int acknowledgedCount)

@@ -26,7 +26,7 @@ public sealed class ScoreSender : IDisposable
     private readonly HttpClient http;
     private readonly ILogger log;
     private readonly ScoreSenderOptions options;
-    private readonly Random jitter;
+    private readonly DeliveryBackoff backoff;
     private readonly Func<DateTime> utcNow;
     private readonly ConcurrentQueue<(string Id, Func<string> Body)> handed = new();
     private readonly SemaphoreSlim wake = new(0);
@@ -35,7 +35,6 @@ public sealed class ScoreSender : IDisposable
     private Task? loop;
     private volatile bool flushRequested;
     private long delivered, dropped, failures;
-    private int failureStreak;
 
     public ScoreSender(string dataDirectory, Uri service, string playerId, HttpClient http, Func<DateTime> utcNow,
         ILogger? log = null, ScoreSenderOptions? options = null, int seed = 0)
@@ -47,7 +46,7 @@ public sealed class ScoreSender : IDisposable
         this.http = http;
         this.log = log ?? NullLogger.Instance;
         this.options = options ?? new ScoreSenderOptions();
-        jitter = new Random(seed);
+        backoff = new DeliveryBackoff(this.log, "Scores", this.options.BackoffBase, this.options.BackoffMax, seed);
     }
 
     /// <summary>Submissions the service has answered (accepted for its replay, or settled).</summary>
@@ -190,8 +189,7 @@ public sealed class ScoreSender : IDisposable
             case Outcome.Answered:
                 TryDelete(files[0]);
                 Interlocked.Increment(ref delivered);
-                if (failureStreak > 0) log.LogInformation("Scores: the service is back; delivering again");
-                failureStreak = 0;
+                backoff.Succeeded();
                 return TimeSpan.Zero;
             case Outcome.Refused:
                 TryDelete(files[0]);
@@ -200,14 +198,14 @@ public sealed class ScoreSender : IDisposable
                 return TimeSpan.Zero;
             default:
                 Interlocked.Increment(ref failures);
-                failureStreak++;
+                backoff.Failed();
                 if (flushing)
                 {
                     flushed.TrySetResult();
                     return TimeSpan.FromSeconds(1);
                 }
-                var backoff = Backoff();
-                return retryAfter is { } r && r > backoff ? r : backoff;
+                var wait = backoff.Next();
+                return retryAfter is { } r && r > wait ? r : wait;
         }
     }
 
@@ -224,35 +222,20 @@ public sealed class ScoreSender : IDisposable
             using var response = await http.SendAsync(request, timeout.Token).ConfigureAwait(false);
             if (response.IsSuccessStatusCode) return (Outcome.Answered, null);
             if (response.StatusCode is HttpStatusCode.BadRequest or HttpStatusCode.RequestEntityTooLarge) return (Outcome.Refused, null);
-            LogFailure($"the service answered {(int)response.StatusCode}");
+            backoff.LogFailure($"the service answered {(int)response.StatusCode}");
             var after = response.Headers.RetryAfter?.Delta;
             return (Outcome.Failed, after is { } a ? TimeSpan.FromSeconds(Math.Min(a.TotalSeconds, options.BackoffMax.TotalSeconds)) : null);
         }
         catch (OperationCanceledException) when (!cancel.IsCancellationRequested)
         {
-            LogFailure($"no answer within {options.RequestTimeout.TotalSeconds:0.##} s");
+            backoff.LogFailure($"no answer within {options.RequestTimeout.TotalSeconds:0.##} s");
             return (Outcome.Failed, null);
         }
         catch (HttpRequestException e)
         {
-            LogFailure(e.Message);
+            backoff.LogFailure(e.Message);
             return (Outcome.Failed, null);
         }
-    }
-
-    // One line for the first failure of a streak, then at growing intervals, so an absent service does not flood the log.
-    private void LogFailure(string reason)
-    {
-        int n = failureStreak + 1;
-        if ((n & (n - 1)) == 0)
-            log.LogInformation("Scores: delivery failed ({Reason}); {Count} failures in a row, retrying with backoff", reason, n);
-    }
-
-    private TimeSpan Backoff()
-    {
-        double max = options.BackoffMax.TotalSeconds;
-        double full = Math.Min(max, options.BackoffBase.TotalSeconds * Math.Pow(2, Math.Min(30, failureStreak - 1)));
-        return TimeSpan.FromSeconds(full * (0.5 + 0.5 * jitter.NextDouble()));
     }
 
     private void TryDelete(string path)

@@ -21,7 +21,7 @@ public static class AnalyticsEndpoints
         {
             var log = loggers.CreateLogger("Brakeglow.Server.Analytics");
             if (!credentials.HasCredentials) return Results.StatusCode(StatusCodes.Status503ServiceUnavailable);
-            var body = await ReadBoundedAsync(context.Request, AnalyticsBatch.MaxBodyBytes, context.RequestAborted);
+            var body = await BoundedBody.ReadAsync(context.Request, AnalyticsBatch.MaxBodyBytes, context.RequestAborted);
             if (body == null)
             {
                 store.CountRejected();
@@ -48,20 +48,5 @@ public static class AnalyticsEndpoints
             return Results.Ok(new { batchId, accepted = outcome.Accepted, duplicate = outcome.Duplicate });
         });
         return app;
-    }
-
-    /// <summary>The whole body, or null if it is longer than <paramref name="limit"/> bytes.</summary>
-    private static async Task<byte[]?> ReadBoundedAsync(HttpRequest request, int limit, CancellationToken cancel)
-    {
-        if (request.ContentLength > limit) return null;
-        var buffer = new MemoryStream();
-        var chunk = new byte[16 * 1024];
-        int read;
-        while ((read = await request.Body.ReadAsync(chunk, cancel)) > 0)
-        {
-            if (buffer.Length + read > limit) return null;
-            buffer.Write(chunk, 0, read);
-        }
-        return buffer.ToArray();
     }
 }

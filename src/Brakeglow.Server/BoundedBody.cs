@@ -1,4 +1,4 @@
-namespace Brakeglow.Server.Scores;
+namespace Brakeglow.Server;
 
 /// <summary>Reads a request body up to a limit, without trusting its declared length.</summary>
 public static class BoundedBody
