@@ -167,24 +167,7 @@ public sealed class ClearView : Behaviour
     {
         centre = default; half = default;
         if (truck == null || truckRenderers.Length == 0) return false;
-        var inv = Quaternion.Inverse(truck.Rotation);
-        var min = new Vector3(float.MaxValue);
-        var max = new Vector3(float.MinValue);
-        var toTruck = Matrix4x4.CreateTranslation(-truck.Position) * Matrix4x4.CreateFromQuaternion(inv);
-        foreach (var r in truckRenderers)
-        {
-            if (r.Mesh == null || !r.GameObject.IsLive) continue;
-            var m = r.Transform.LocalToWorldMatrix * toTruck;
-            var lo = r.Mesh.BoundsMin;
-            var hi = r.Mesh.BoundsMax;
-            for (int i = 0; i < 8; i++)
-            {
-                var p = Vector3.Transform(new Vector3((i & 1) == 0 ? lo.X : hi.X, (i & 2) == 0 ? lo.Y : hi.Y, (i & 4) == 0 ? lo.Z : hi.Z), m);
-                min = Vector3.Min(min, p);
-                max = Vector3.Max(max, p);
-            }
-        }
-        if (min.X > max.X) return false;
+        if (!RendererBox.Local(truck, truckRenderers, out _, out var min, out var max)) return false;
         centre = truck.Position + Vector3.Transform((min + max) * 0.5f, truck.Rotation);
         half = (max - min) * 0.5f;
         return true;

@@ -25,7 +25,7 @@ public class CrossingArmTests
         var truck = EventManager.selectedTruck.Ask()!;
         truck.IsKinematic = true;
         var renderers = truck.GameObject.GetComponentsInChildren<MeshRenderer>().ToArray();
-        ArmClearance.LocalBox(truck.Transform, renderers, out _, out var min, out var max);
+        RendererBox.Local(truck.Transform, renderers, out _, out var min, out var max);
         float halfLength = (max.Z - min.Z) * 0.5f;
 
         foreach (var c in rt.FindObjectsOfType<TrainController>())

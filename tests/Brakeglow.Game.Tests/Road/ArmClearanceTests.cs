@@ -30,7 +30,7 @@ public class ArmClearanceTests
     /// <summary>True when any point of any arm stripe lies inside the truck's box (in the truck's frame).</summary>
     public static bool ArmInTruck(Animator barrier, Transform truck, MeshRenderer[] truckRenderers)
     {
-        ArmClearance.LocalBox(truck, truckRenderers, out var toTruck, out var min, out var max);
+        RendererBox.Local(truck, truckRenderers, out var toTruck, out var min, out var max);
         foreach (var r in barrier.Transform.Find("Arm Pivot")!.GameObject.GetComponentsInChildren<MeshRenderer>())
         {
             var m = r.Transform.LocalToWorldMatrix * toTruck;
