@@ -104,7 +104,7 @@ public sealed class TrafficAI : Behaviour
         var right = Transform.Right;
         foreach (var other in traffic.cars)
         {
-            if (other == null || other == GameObject || !other.ActiveInHierarchy) continue;
+            if (other == null || other == GameObject || !other.IsLive) continue;
             var d = other.Transform.Position - pos;
             float ahead = Vector3.Dot(d, fwd);
             if (ahead > 0f && ahead < KeepGap && MathF.Abs(Vector3.Dot(d, right)) < 2.5f) return true;

@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Numerics;
 
 namespace Brakeglow.Game.Road;
 
@@ -43,8 +44,22 @@ public sealed class TrafficController : Behaviour
         {
             yield return Wait.Seconds(LateTime());
             counter++;
-            cars[counter]?.SetActive(true);
+            var next = cars[counter];
+            // A car pulls out only once the one before it has driven a gap's length from the start: sooner, it
+            // would appear inside it or nose to tail with it.
+            while (next != null && !next.ActiveSelf && StartTaken(next)) yield return null;
+            next?.SetActive(true);
             if (counter >= cars.Length - 1) counter = 0;
         }
+    }
+
+    private bool StartTaken(GameObject next)
+    {
+        // A car waiting in the pool stands at its start.
+        var start = next.Transform.Position;
+        foreach (var other in cars)
+            if (other != null && other != next && other.IsLive &&
+                Vector3.DistanceSquared(other.Transform.Position, start) < TrafficAI.KeepGap * TrafficAI.KeepGap) return true;
+        return false;
     }
 }

@@ -2,7 +2,7 @@ using System.Numerics;
 
 namespace Brakeglow.Game.Tests.Content;
 
-/// <summary>Every shipped level takes what falls out of the case: on the road, beside it and below it, and nowhere it must not.</summary>
+/// <summary>Every shipped level takes what falls out of the case: on the road from the fill on, beside it and below it, and nowhere it must not.</summary>
 public class LossVolumeTests
 {
     public static TheoryData<string> Levels()
@@ -31,7 +31,7 @@ public class LossVolumeTests
 
     [Theory]
     [MemberData(nameof(Levels))]
-    public void Items_coming_down_on_the_road_or_beside_it_are_lost_and_none_at_the_fill_the_final_or_in_the_case(string name)
+    public void Items_coming_down_on_the_road_or_beside_it_are_lost_from_the_fill_on_and_none_on_the_final_stretch_or_in_the_case(string name)
     {
         using var rig = GameWorld.Scene(gameScenes: true);
         rig.Load(name);
@@ -40,9 +40,14 @@ public class LossVolumeTests
         var (from, until) = LossVolumes.Span(ctx);
         float inner = ctx.HalfDrivableWidth + ctx.Level.Fail.Margin;
         float mid = (from + until) * 0.5f;
+        float fill = ctx.Level.Truck.Distance;
         var lost = new List<GameObject>
         {
-            Probe(scene, "road just past the fill", ctx.PointAt(from + 3f, ctx.HalfDrivableWidth * 0.5f, 0.3f), true),
+            // What misses the case while it is filled: beside the waiting truck, under it and behind it.
+            Probe(scene, "road beside the truck at the fill", ctx.PointAt(fill, 1.8f, 0.3f), true),
+            Probe(scene, "road under the truck's tail at the fill", ctx.PointAt(fill - 2f, -0.5f, 0.3f), true),
+            Probe(scene, "road behind the truck at the fill", ctx.PointAt(MathF.Max(from + 1f, fill - 9f), 0.5f, 0.3f), true),
+            Probe(scene, "road just past the fill", ctx.PointAt(fill + 10f, ctx.HalfDrivableWidth * 0.5f, 0.3f), true),
             Probe(scene, "road midway", ctx.PointAt(mid, 0f, 0.3f), true),
             Probe(scene, "road before the final", ctx.PointAt(until - 3f, -1f, 0.3f), true),
             Probe(scene, "verge left", ctx.PointAt(mid, -(inner + 4f), 0.5f), true),
@@ -53,7 +58,6 @@ public class LossVolumeTests
         {
             Probe(scene, "on the case floor", ctx.PointAt(mid, 0f, 1.3f), false),
             Probe(scene, "over the verge at the case's height", ctx.PointAt(mid, inner + 1f, 3f), false),
-            Probe(scene, "at the fill", ctx.PointAt(ctx.Level.Truck.Distance, 1.8f, 0.3f), true),
             Probe(scene, "on the final stretch", ctx.PointAt(until + 8f, 0f, 0.3f), true),
         };
         rig.Advance(2f);
@@ -77,7 +81,7 @@ public class LossVolumeTests
         var truck = EventManager.selectedTruck.Ask()!;
         Assert.True(truck.IsKinematic);
         float at = final - 9f;
-        truck.Transform.SetPositionAndRotation(ctx.PointAt(at, 0f, 0.15f), ctx.RotationAt(at));
+        truck.Transform.SetPoseWithBodies(ctx.PointAt(at, 0f, 0.15f), ctx.RotationAt(at));
         scene.Add(new GameObject("Loader")).AddComponent<CargoPilot>().startRun = false;
         rig.Advance(3.5f);
         var fountain = rig.Runtime.FindObjectOfType<Fountain>()!;
@@ -93,7 +97,7 @@ public class LossVolumeTests
         for (int i = 0; i < 60 && !manager.finalStart; i++)
         {
             at += 0.2f;
-            truck.Transform.SetPositionAndRotation(ctx.PointAt(at, 0f, 0.15f), ctx.RotationAt(at));
+            truck.Transform.SetPoseWithBodies(ctx.PointAt(at, 0f, 0.15f), ctx.RotationAt(at));
             rig.Frames(1);
         }
         Assert.True(manager.finalStart, $"{name}: the truck never met the final's trigger");

@@ -269,6 +269,111 @@ public class TrafficTests
         Assert.Equal("G", Lamps(light));
     }
 
+    /// <summary>
+    /// The lamps seen over a script of zone events, half a second and a bit apart, one letter a change.
+    /// Car "a" is one object with two colliders (a1, a2); "b" is another car; "t" is the truck.
+    /// </summary>
+    [Theory]
+    [InlineData("+a1 -a1", "GYRYG")]
+    [InlineData("+a1 +b -a1", "GYR")]
+    [InlineData("+a1 +b -a1 -b", "GYRYG")]
+    [InlineData("+a1 +b -b +a2 -a1 -a2", "GYRYG")]
+    [InlineData("+a1 +a2 -a1", "GYR")]
+    [InlineData("+a1 +a1 -a1", "GYRYG")]
+    [InlineData("-a1 +a1 -b -a1", "GYRYG")]
+    [InlineData("+a1 +t -a1 -t", "GYRYG")]
+    public void The_light_stays_red_until_the_last_car_has_left_the_zone(string script, string seen)
+    {
+        TrafficLight light = null!;
+        LightMessage zone = null!;
+        var rt = GameWorld.Scene(s => (light, zone) = PlainLight(s)).Runtime;
+        rt.Frames(1);
+        var a = new GameObject("Car a") { Tag = Tags.AiCar };
+        var colliders = new Dictionary<string, Collider>
+        {
+            ["a1"] = a.AddComponent<BoxCollider>(),
+            ["a2"] = a.AddComponent<BoxCollider>(),
+            ["b"] = RoadKit.Tagged(Tags.AiCar),
+            ["t"] = RoadKit.Tagged(Tags.Car),
+        };
+        var trace = Lamps(light);
+        void Note()
+        {
+            var now = Lamps(light);
+            if (!trace.EndsWith(now)) trace += now;
+        }
+        foreach (var step in script.Split(' '))
+        {
+            var c = colliders[step[1..]];
+            if (step[0] == '+') RoadKit.Enter(zone, c);
+            else RoadKit.Exit(zone, c);
+            Note();
+            for (int f = 0; f < 20; f++)
+            {
+                rt.Frames(1);
+                Note();
+            }
+        }
+        Assert.Equal(seen, trace);
+    }
+
+    /// <summary>
+    /// The first car stands on the road (as one hit by the truck would), the second queues behind it inside the
+    /// zone; then the first goes (drives on, is switched off, or is destroyed). The light must stay red until the
+    /// second car has crossed too.
+    /// </summary>
+    [Theory]
+    [InlineData("drives on")]
+    [InlineData("switched off")]
+    [InlineData("destroyed")]
+    public void Two_cars_in_the_zone_keep_it_red_until_both_have_left(string firstCar)
+    {
+        var rt = JunctionWorld(out var junction);
+        var controller = Group(junction);
+        var group = controller.Transform;
+        var zone = group.Find("Light Zone")!.GameObject.GetComponent<LightMessage>()!;
+        var light = zone.trafficLight;
+        rt.Advance(5.1f);
+        var first = controller.cars.Single(c => c.ActiveSelf);
+        for (int f = 0; f < 30 * 8 && group.InverseTransformPoint(first.Transform.Position).Z < 0f; f++) rt.Frames(1);
+        var rb = first.GetComponent<Rigidbody>()!;
+        rb.IsKinematic = true;
+        rt.Advance(0.7f);
+        Assert.Equal("R", Lamps(light));
+
+        GameObject? second = null;
+        for (int f = 0; f < 30 * 10 && !(second != null && second.GetComponent<TrafficAI>()!.holdingBack); f++)
+        {
+            rt.Frames(1);
+            second ??= controller.cars.SingleOrDefault(c => c.ActiveSelf && c != first);
+        }
+        Assert.NotNull(second);
+        Assert.True(second.GetComponent<TrafficAI>()!.holdingBack, "the second car should queue behind the first");
+        Assert.Equal(2, zone.CarsInside);
+        // No third car: the one switched off would come back where it stood.
+        controller.StopSpawning();
+
+        switch (firstCar)
+        {
+            case "drives on": rb.IsKinematic = false; break;
+            case "switched off": first.SetActive(false); break;
+            default: rt.Destroy(first); break;
+        }
+        // Until the second car has left the zone, its light is red; once it has, green comes back.
+        float z = 0f;
+        for (int f = 0; f < 30 * 12 && second.ActiveSelf; f++)
+        {
+            rt.Frames(1);
+            z = group.InverseTransformPoint(second.Transform.Position).Z;
+            // Its tail still on the road (4.6 m either side of the lane's middle).
+            if (second.ActiveSelf && z - 2.1f < 4.6f) Assert.True(Lamps(light) == "R", $"{Lamps(light)} with the second car {z:0.0} m along, {zone.CarsInside} in the zone");
+        }
+        Assert.True(!second.ActiveSelf || z > 20f, $"the second car should have driven on, it stands {z:0.0} m along");
+        rt.Advance(0.6f);
+        Assert.Equal(0, zone.CarsInside);
+        Assert.Equal("G", Lamps(light));
+    }
+
     [Fact]
     public void The_listed_cars_on_the_road_honk_when_the_light_turns_red()
     {
@@ -278,9 +383,19 @@ public class TrafficTests
         var zone = junction.Transform.Find("Traffic Group")!.Find("Light Zone")!.GameObject.GetComponent<LightMessage>()!;
         Assert.Equal(3, zone.cars.Length);
         rt.Audio.ClearRecord();
-        RoadKit.Enter(zone, RoadKit.Tagged(Tags.AiCar));
-        var horns = rt.Audio.Plays.Where(p => p.Clip is SoundNames.Horn1 or SoundNames.Horn2).ToList();
-        Assert.Single(horns);
-        Assert.Equal(0.75f, horns[0].Volume, 3);
+        var first = RoadKit.Tagged(Tags.AiCar);
+        RoadKit.Enter(zone, first);
+        List<AudioPlay> Horns() => rt.Audio.Plays.Where(p => p.Clip is SoundNames.Horn1 or SoundNames.Horn2).ToList();
+        Assert.Single(Horns());
+        Assert.Equal(0.75f, Horns()[0].Volume, 3);
+
+        // A second car coming in while it is red is no new turn to red.
+        var second = RoadKit.Tagged(Tags.AiCar);
+        RoadKit.Enter(zone, second);
+        RoadKit.Exit(zone, first);
+        Assert.Single(Horns());
+        RoadKit.Exit(zone, second);
+        RoadKit.Enter(zone, first);
+        Assert.Equal(2, Horns().Count);
     }
 }

@@ -4,16 +4,15 @@ namespace Brakeglow.Game.Scenes.Levels;
 
 /// <summary>
 /// The loss volumes every level carries ("Loss", <see cref="Destroyer"/> triggers): along the road from
-/// just past the fill to the final stretch, a low slab over the road (under the case floor, so nothing
-/// still carried touches it) and tall walls beside it, both reaching far below the ground. An item that
-/// leaves the case and comes down on the road, the verge or the ground is lost. The fill, the final
-/// stretch and the machine have none, so nothing is lost while loading or converting.
+/// its start, under the truck waiting at the fill, to the final stretch, a low slab over the road (under
+/// the case floor, so nothing still carried touches it) and tall walls beside it, both reaching far below
+/// the ground. An item that leaves the case and comes down on the road, the verge or the ground is lost,
+/// also one that misses the case while it is filled: the counter never counts an item left on the road.
+/// The final stretch and the machine have none, so nothing is lost while converting.
 /// </summary>
 public static class LossVolumes
 {
     public const string RootName = "Loss";
-    /// <summary>Road clear of loss behind this much past the truck's start: items that miss the case while filling stay where they fall.</summary>
-    public const float FillClear = 8f;
     /// <summary>Top of the slab over the road: below the lowest case floor (1.3 m) even over a bump.</summary>
     public const float RoadTop = 0.6f;
     /// <summary>Top of the walls beside the road (fences, verges and kerb tops included).</summary>
@@ -32,7 +31,7 @@ public static class LossVolumes
         var final = level.Objects.Where(o => o.Kind == LevelLoader.FinalKind).Select(o => (float?)o.Distance).Min();
         if (final != null) until = final.Value - FinalClear;
         else if (level.Finish != null) until = level.Finish.Distance ?? ctx.RoadLength - level.Finish.RunOut;
-        return (level.Truck.Distance + FillClear, until);
+        return (0f, until);
     }
 
     public static GameObject Build(LevelContext ctx, float groundY)
