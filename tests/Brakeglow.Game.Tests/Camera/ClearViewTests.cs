@@ -125,14 +125,14 @@ public class ClearViewTests
         foreach (float before in stops)
         {
             var s = spline.Evaluate(spline.Travel(0.0, entry.Distance - before));
-            body.Transform.SetPositionAndRotation(s.Position + s.Up * 0.3f, MathUtil.LookRotation(s.Forward, s.Up));
+            body.Transform.SetPoseWithBodies(s.Position + s.Up * 0.3f, MathUtil.LookRotation(s.Forward, s.Up));
             body.Velocity = Vector3.Zero; body.AngularVelocity = Vector3.Zero;
             player.SnapToTargets();
             // Across a part of the weight's swing; the fade needs a few frames to settle.
             for (int f = 0; f < 24; f++)
             {
                 player.SnapNextUpdate();
-                body.Transform.SetPositionAndRotation(s.Position + s.Up * 0.3f, MathUtil.LookRotation(s.Forward, s.Up));
+                body.Transform.SetPoseWithBodies(s.Position + s.Up * 0.3f, MathUtil.LookRotation(s.Forward, s.Up));
                 body.Velocity = Vector3.Zero; body.AngularVelocity = Vector3.Zero;
                 rig.Frames(1);
                 if (f < 16 || f % 2 != 0) continue;
@@ -142,6 +142,48 @@ public class ClearViewTests
                 Assert.All(hazards, h => Assert.True(h.Opacity >= ClearView.HazardOpacity - 1e-4f, $"{h.GameObject.Name} faded to {h.Opacity:0.00}"));
                 Assert.All(underfoot, g => Assert.Equal(1f, g.Opacity));
             }
+        }
+    }
+
+    public static TheoryData<string> Tunnels()
+    {
+        var data = new TheoryData<string>();
+        foreach (var info in GameScenes.AllLevels())
+            if (LevelLoader.Load(info).Scenery.Landmark == "tunnel") data.Add(info.Name);
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(Tunnels))]
+    public void The_truck_stays_in_sight_all_through_the_tunnel(string scene)
+    {
+        using var rig = GameWorld.Scene(gameScenes: true);
+        rig.Load(scene);
+        rig.Advance(0.6f);
+        var body = EventManager.selectedTruck.Ask()!;
+        var spline = rig.Runtime.Find("Road")!.GetComponent<SplineComputer>()!;
+        var player = rig.Runtime.FindObjectsOfType<VirtualCamera>().Single(v => v.GameObject.Name == "CM PlayerCamera");
+        var tunnel = rig.Runtime.Find("Scenery")!.Transform.Children.Single(c => c.GameObject.Name == "Tunnel").GameObject.GetComponentsInChildren<MeshRenderer>();
+        var roof = tunnel.Where(r => r.GameObject.Name == "Tunnel Roof").Select(r => (float)spline.Project(r.Transform.Position) * spline.Length).ToList();
+        Assert.NotEmpty(roof);
+        // From before the first portal, the camera still outside, to past the second.
+        for (float d = roof.Min() - 16f; d <= roof.Max() + 8f; d += 5f)
+        {
+            var s = spline.Evaluate(spline.Travel(0.0, d));
+            player.SnapToTargets();
+            for (int f = 0; f < 12; f++)
+            {
+                player.SnapNextUpdate();
+                body.Transform.SetPositionAndRotation(s.Position + s.Up * 0.3f, MathUtil.LookRotation(s.Forward, s.Up));
+                body.Velocity = Vector3.Zero; body.AngularVelocity = Vector3.Zero;
+                rig.Frames(1);
+            }
+            var (solid, weighted, worst) = Covered(rig.Runtime, body.GameObject);
+            Assert.True(solid <= MaxSolidCover && weighted <= MaxFadedCover,
+                $"{d - roof.Min():0} m into the tunnel: {solid:P0} of the truck hidden, {weighted:P0} covered counting faded parts, most by {worst}");
+            // Nor does the camera have to fade the tunnel away to see the truck.
+            var faded = tunnel.FirstOrDefault(r => r.Opacity < 0.999f);
+            Assert.True(faded == null, $"{d - roof.Min():0} m into the tunnel: {faded?.GameObject.Name} at {faded?.Transform.Position} fades to {faded?.Opacity:0.00}");
         }
     }
 }

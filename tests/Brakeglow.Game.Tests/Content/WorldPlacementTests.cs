@@ -15,7 +15,13 @@ public class WorldPlacementTests
         return data;
     }
 
-    private sealed record World(Runtime Runtime, float Ground, List<Footprint> Objects, List<(GameObject Root, MeshRenderer Renderer, Footprint Print)> Scenery, List<Vector2> Road, float RoadHalf);
+    private sealed record World(Runtime Runtime, float Ground, List<Footprint> Objects, List<(GameObject Root, MeshRenderer Renderer, Footprint Print)> Scenery, List<Vector2> Road, List<float> RoadHeight, float RoadHalf, SplineComputer Spline, LevelFile Level);
+
+    /// <summary>Clear height a roof over the road leaves: over the truck and the camera that follows it.</summary>
+    private const float Headroom = 8.5f;
+
+    /// <summary>How far along the road a point lies.</summary>
+    private static float DistanceOf(World w, Vector3 p) => (float)w.Spline.Project(p) * w.Spline.Length;
 
     private static World Build(GameWorld rig, string scene)
     {
@@ -29,10 +35,11 @@ public class WorldPlacementTests
             .SelectMany(c => c.GameObject.GetComponentsInChildren<MeshRenderer>(true).Select(r => (c.GameObject, r, Footprint.Of(r))))
             .ToList();
         var spline = rt.Find("Road")!.GetComponent<SplineComputer>()!;
-        var road = RoadBuilder.Sample(spline, 2f).Select(s => new Vector2(s.Position.X, s.Position.Z)).ToList();
+        var samples = RoadBuilder.Sample(spline, 2f);
+        var road = samples.Select(s => new Vector2(s.Position.X, s.Position.Z)).ToList();
         var level = LevelLoader.Load(GameScenes.AllLevels().Single(l => l.Name == scene));
         float half = level.Road.Width * 0.5f + (level.Road.Kerbs ? level.Road.KerbWidth : 0f);
-        return new World(rt, ground, objects, scenery, road, half);
+        return new World(rt, ground, objects, scenery, road, samples.Select(s => s.Position.Y).ToList(), half, spline, level);
     }
 
     [Theory]
@@ -44,8 +51,15 @@ public class WorldPlacementTests
         var problems = new List<string>();
         foreach (var (root, r, print) in w.Scenery)
         {
-            var onRoad = w.Road.FirstOrDefault(p => print.Touches(p, w.RoadHalf));
-            if (onRoad != default) problems.Add($"{root.Name}/{r.GameObject.Name} at {print.Centre} stands on the road");
+            if (root.Name is "Bridge" or "Tunnel")
+            {
+                // A bridge's deck and river pass under the road, a tunnel's roof over it; neither stands in its way.
+                int near = Enumerable.Range(0, w.Road.Count).MinBy(i => Vector2.DistanceSquared(w.Road[i], print.Centre));
+                float y = w.RoadHeight[near];
+                if (w.Road.Any(p => print.Touches(p, w.RoadHalf - 0.05f)) && print.Top > y + 0.05f && print.Bottom < y + Headroom)
+                    problems.Add($"{root.Name}/{r.GameObject.Name} at {print.Centre} fills {print.Bottom - y:0.00}..{print.Top - y:0.00} m over the road");
+            }
+            else if (w.Road.Any(p => print.Touches(p, w.RoadHalf))) problems.Add($"{root.Name}/{r.GameObject.Name} at {print.Centre} stands on the road");
             // Everything the road's objects put down: crossing roads, rails and their beds, shops, the machine, gantries.
             foreach (var o in w.Objects)
                 if (print.Overlaps(o))
@@ -113,12 +127,18 @@ public class WorldPlacementTests
     }
 
     [Fact]
-    public void Every_level_names_a_landmark_and_the_levels_of_a_theme_differ()
+    public void Every_level_names_a_landmark_and_the_six_levels_of_a_theme_differ()
     {
         var levels = GameScenes.AllLevels().Select(i => (Info: i, File: LevelLoader.Load(i))).ToList();
         Assert.All(levels, l => Assert.Contains(l.File.Scenery.Landmark, Landmarks.Names));
-        foreach (var theme in levels.Where(l => !l.Info.IsBonus).GroupBy(l => l.File.Theme))
-            Assert.Equal(theme.Count(), theme.Select(l => l.File.Scenery.Landmark).Distinct().Count());
+        foreach (var theme in levels.GroupBy(l => l.File.Theme))
+        {
+            Assert.Equal(6, theme.Count());
+            var twice = theme.GroupBy(l => l.File.Scenery.Landmark).Where(g => g.Count() > 1).Select(g => $"{g.Key}: {string.Join(", ", g.Select(l => l.Info.Name))}");
+            Assert.True(!twice.Any(), $"{theme.Key} repeats a landmark: {string.Join("; ", twice)}");
+        }
+        // The desert has no woods to speak of.
+        Assert.DoesNotContain(levels, l => l.File.Theme == "desert" && l.File.Scenery.Landmark == "forest");
     }
 
     [Theory]
@@ -127,11 +147,90 @@ public class WorldPlacementTests
     {
         using var rig = GameWorld.Scene(gameScenes: true);
         var w = Build(rig, scene);
-        var landmark = LevelLoader.Load(GameScenes.AllLevels().Single(l => l.Name == scene)).Scenery.Landmark!;
-        string part = landmark switch { "town" => "Town House", "lake" => "Lake", "fields" => "Field", "cutting" => "Cutting", _ => "Tree" };
+        var landmark = w.Level.Scenery.Landmark!;
+        string part = landmark switch { "town" => "Town House", "lake" => "Lake", "fields" => "Field", "cutting" => "Cutting", "bridge" => "Bridge", "tunnel" => "Tunnel", _ => "Tree" };
         int count = w.Scenery.Count(s => s.Root.Name == part);
-        int needed = landmark switch { "lake" => 1, "forest" => 40, _ => 6 };
+        int needed = landmark switch { "lake" => 1, "forest" => 40, "bridge" or "tunnel" => 60, _ => 6 };
         Assert.True(count >= needed, $"{scene}'s {landmark}: {count} × {part}");
+    }
+
+    public static TheoryData<string> Structures()
+    {
+        var data = new TheoryData<string>();
+        foreach (var info in GameScenes.AllLevels())
+            if (LevelLoader.Load(info).Scenery.Landmark is "bridge" or "tunnel") data.Add(info.Name);
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(Structures))]
+    public void A_bridge_or_a_tunnel_spans_a_clear_stretch_whole(string scene)
+    {
+        using var rig = GameWorld.Scene(gameScenes: true);
+        var w = Build(rig, scene);
+        bool bridge = w.Level.Scenery.Landmark == "bridge";
+        var parts = w.Scenery.Where(s => s.Root.Name == (bridge ? "Bridge" : "Tunnel")).ToList();
+        var span = parts.Where(p => p.Renderer.GameObject.Name == (bridge ? "Bridge Deck" : "Tunnel Roof")).Select(p => DistanceOf(w, p.Renderer.Transform.Position)).ToList();
+        // Each piece stands at the middle of its length of road.
+        float piece = bridge ? RoadBuilder.SampleStep * 0.5f : 2f;
+        float from = span.Min() - piece, to = span.Max() + piece;
+        Assert.InRange(to - from, (bridge ? Landmarks.BridgeLength : Landmarks.TunnelLength) - 1f, (bridge ? Landmarks.BridgeLength : Landmarks.TunnelLength) + 1f);
+        // Unbroken: a piece every few metres from end to end.
+        var sorted = span.OrderBy(d => d).ToList();
+        Assert.All(sorted.Zip(sorted.Skip(1)), g => Assert.InRange(g.Second - g.First, 0f, 4.5f));
+        // No hazard, junction, crossing, fill or final under it or near its ends.
+        foreach (var o in w.Level.Objects.Where(o => o.Kind != "bonusMoney"))
+            Assert.False(o.Distance > from - 20f && o.Distance < to + 20f, $"{o} is {(o.Distance < from ? from - o.Distance : o.Distance > to ? o.Distance - to : 0):0} m from the {w.Level.Scenery.Landmark} at {from:0}–{to:0} m");
+        Assert.True(from > w.Level.Truck.Distance + 30f, $"the {w.Level.Scenery.Landmark} starts at {from:0} m, over the fill");
+        // Well away from everything the road's objects put down: the final's shops and machine, gantries, crossings.
+        foreach (var p in parts.Where(p => p.Renderer.GameObject.Name != "River" && p.Renderer.GameObject.Name != "River Bank"))
+        {
+            var o = w.Objects.FirstOrDefault(o => p.Print.Overlaps(o, 8f));
+            Assert.True(o == default, $"{p.Renderer.GameObject.Name} at {p.Print.Centre} comes within 8 m of {o.Name} at {o.Centre}");
+        }
+        if (bridge)
+        {
+            var rivers = parts.Where(p => p.Renderer.GameObject.Name == "River").ToList();
+            Assert.True(rivers.Count >= 2, "the river runs out on both sides");
+            float c = (from + to) * 0.5f;
+            int mid = (int)MathF.Round(c / 2f);
+            Assert.True(w.RoadHeight[mid] - w.Ground >= Landmarks.MinBridgeHeight, $"the deck stands only {w.RoadHeight[mid] - w.Ground:0.0} m over the river");
+            Assert.Contains(parts, p => p.Renderer.GameObject.Name == "Bridge Pier");
+            Assert.Equal(0, parts.Count(p => p.Renderer.GameObject.Name == "Bridge Rail" && w.Road.Any(r => p.Print.Touches(r, w.RoadHalf))));
+            // The raised road's banks stop at the bridge and leave the river open under it.
+            var banks = rig.Runtime.Find("Embankments")?.GetComponentsInChildren<MeshRenderer>() ?? new List<MeshRenderer>();
+            foreach (var b in banks)
+                foreach (var v in b.Mesh!.Vertices.Select(v => Vector3.Transform(v, b.Transform.LocalToWorldMatrix)))
+                    Assert.False(v.Y > w.Ground + 0.1f && rivers.Any(r => r.Print.Touches(new Vector2(v.X, v.Z), 0f, -1f)), $"a bank stands over the river at {v}");
+        }
+        else
+        {
+            Assert.Equal(6, parts.Count(p => p.Renderer.GameObject.Name == "Tunnel Portal"));
+            // Walls beside the road, never on it, and the roof over the camera's height.
+            foreach (var p in parts.Where(p => p.Renderer.GameObject.Name is "Tunnel Wall" or "Tunnel Hill" or "Tunnel Walk"))
+                Assert.False(w.Road.Any(r => p.Print.Touches(r, w.RoadHalf)), $"{p.Renderer.GameObject.Name} at {p.Print.Centre} stands on the road");
+            foreach (var p in parts.Where(p => p.Renderer.GameObject.Name == "Tunnel Roof"))
+            {
+                int near = (int)MathF.Round(DistanceOf(w, p.Renderer.Transform.Position) / 2f);
+                Assert.True(p.Print.Bottom - w.RoadHeight[near] >= Headroom, $"the roof at {p.Print.Centre} is {p.Print.Bottom - w.RoadHeight[near]:0.0} m over the road");
+            }
+        }
+    }
+
+    [Theory]
+    [MemberData(nameof(AllScenes))]
+    public void A_forest_stands_thicker_along_its_stretch_than_elsewhere(string scene)
+    {
+        var level = LevelLoader.Load(GameScenes.AllLevels().Single(l => l.Name == scene));
+        if (level.Scenery.Landmark != "forest") return;
+        using var rig = GameWorld.Scene(gameScenes: true);
+        var w = Build(rig, scene);
+        var (f, t) = Landmarks.Stretch("forest");
+        float from = w.Spline.Length * f, to = w.Spline.Length * t;
+        var trees = w.Scenery.Where(s => s.Root.Name == "Tree").Select(s => s.Root).Distinct().Select(r => DistanceOf(w, r.Transform.Position)).ToList();
+        int inside = trees.Count(d => d >= from && d <= to);
+        float dense = inside / (to - from), elsewhere = (trees.Count - inside) / (w.Spline.Length - (to - from));
+        Assert.True(dense >= elsewhere * 2f, $"{scene}: {dense * 100f:0.0} trees per 100 m in the forest, {elsewhere * 100f:0.0} elsewhere");
     }
 
     [Fact]

@@ -57,6 +57,8 @@ public static class Embankments
             var s1 = samples[i + 1];
             float h0 = s0.Position.Y - RoadBuilder.GroundDrop - ground, h1 = s1.Position.Y - RoadBuilder.GroundDrop - ground;
             if (h0 < 0.1f && h1 < 0.1f) continue;
+            // A bridge's span stands open over its river.
+            if (ctx.Level.Scenery.Landmark == "bridge" && ctx.OnStructure(s0.Distance) && ctx.OnStructure(s1.Distance)) continue;
             foreach (var side in new[] { -1f, 1f })
             {
                 var top0 = s0.Position + s0.Right * side * edge - Vector3.UnitY * RoadBuilder.GroundDrop;

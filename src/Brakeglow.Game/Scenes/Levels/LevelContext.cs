@@ -34,6 +34,13 @@ public sealed class LevelContext
     /// <summary>Seeded by the level file: scenery and builders draw from it, never from the game's random.</summary>
     public System.Random Random { get; }
 
+    /// <summary>The stretch of road the level's landmark takes (set when the scenery is built); null for none.</summary>
+    public (float From, float To)? LandmarkStretch { get; internal set; }
+
+    /// <summary>Whether the road runs over a bridge or through a tunnel at <paramref name="distance"/>, where banks, fences and lamps give way.</summary>
+    public bool OnStructure(float distance, float margin = 0f) =>
+        Level.Scenery.Landmark is "bridge" or "tunnel" && LandmarkStretch is var (from, to) && distance >= from - margin && distance <= to + margin;
+
     /// <summary>The roster object (set once the roster is built).</summary>
     public GameObject? Roster { get; internal set; }
 

@@ -47,19 +47,19 @@ public static class SceneryBuilder
         float length = ctx.RoadLength;
         float ground = ctx.GroundHeight;
         float edge = ctx.HalfDrivableWidth + ctx.Level.Fail.Margin + 2f;
-        var coarse = new List<(Vector2 P, float Reach)>();
+        var coarse = new List<(Vector2 P, float Reach, float Distance)>();
         for (int i = 0; i < samples.Count; i += 4)
         {
             var s = samples[i];
             // Past the embankment's foot, and never nearer than the level's clearance.
             float foot = ctx.HalfDrivableWidth + MathF.Max(0f, s.Position.Y - ground) * SlopeRun + 1f;
-            coarse.Add((new Vector2(s.Position.X, s.Position.Z), MathF.Max(edge + spec.Clearance, foot)));
+            coarse.Add((new Vector2(s.Position.X, s.Position.Z), MathF.Max(edge + spec.Clearance, foot), s.Distance));
         }
         var placed = new List<Footprint>();
 
         bool Clear(Vector2 p, float radius)
         {
-            foreach (var (c, reach) in coarse)
+            foreach (var (c, reach, _) in coarse)
                 if (Vector2.DistanceSquared(c, p) < (reach + radius) * (reach + radius)) return false;
             foreach (var f in keepOut)
                 if (f.Touches(p, radius, 1.5f)) return false;
@@ -154,12 +154,23 @@ public static class SceneryBuilder
             // A landmark may come closer to the road than the rest, but not onto it, its banks or its objects.
             bool Fits(Footprint f)
             {
-                foreach (var (c, reach) in coarse)
+                foreach (var (c, reach, _) in coarse)
                     if (f.Touches(c, MathF.Max(edge + 1f, reach - spec.Clearance))) return false;
+                return ClearOfOthers(f);
+            }
+            bool FitsAcross(Footprint f, float from, float to)
+            {
+                foreach (var (c, _, d) in coarse)
+                    if ((d < from - 6f || d > to + 6f) && f.Touches(c, edge)) return false;
+                return ClearOfOthers(f, f.Name);
+            }
+            // What is part of the same landmark (a river's two arms) may meet.
+            bool ClearOfOthers(Footprint f, string? joins = null)
+            {
                 foreach (var o in keepOut)
                     if (f.Overlaps(o, 1.5f)) return false;
                 foreach (var o in placed)
-                    if (f.Overlaps(o, 1f)) return false;
+                    if (o.Name != joins && f.Overlaps(o, 1f)) return false;
                 return true;
             }
             void Forest(float from, float to)
@@ -168,7 +179,9 @@ public static class SceneryBuilder
                 for (int i = 0; i < extra; i++)
                     if (Spot(-spec.Clearance + 2f, 30f, 2f, from, to) is { } p) PlantTree(p);
             }
-            Landmarks.Build(ctx, root, landmark, edge, Fits, placed.Add, Forest);
+            var stretch = Landmarks.Locate(ctx, landmark);
+            ctx.LandmarkStretch = stretch;
+            Landmarks.Build(ctx, root, landmark, edge, new LandmarkSite(Fits, FitsAcross, placed.Add, Forest), stretch);
         }
 
         int buildings = (int)(spec.Buildings * length / 100f * 2f);
@@ -225,6 +238,7 @@ public static class SceneryBuilder
             {
                 float side = k % 2 == 0 ? -1f : 1f;
                 var s = samples[i];
+                if (ctx.OnStructure(s.Distance, 3f)) continue;
                 var foot = s.Position + s.Right * side * lateral;
                 if (keepOut.Any(f => f.Touches(new Vector2(foot.X, foot.Z), 0.5f, 1f))) continue;
                 foot.Y = GroundAt(ctx, s, lateral);
@@ -249,6 +263,8 @@ public static class SceneryBuilder
                     var b = samples[i + 5].Position + samples[i + 5].Right * side * lateral;
                     // A gap wherever a side road, a track or a building of the road's objects crosses the line.
                     if (keepOut.Any(f => f.Touches(new Vector2(a.X, a.Z), new Vector2(b.X, b.Z), 1f))) continue;
+                    // Nor over a river under a bridge or into a tunnel's hill.
+                    if (ctx.OnStructure(samples[i].Distance, 12f) || ctx.OnStructure(samples[i + 5].Distance, 12f)) continue;
                     a.Y = GroundAt(ctx, samples[i], lateral);
                     b.Y = GroundAt(ctx, samples[i + 5], lateral);
                     var dir = b - a;
