@@ -76,15 +76,15 @@ public sealed class SceneRenderer : IDisposable
         }
 
         float aspect = h > 0 ? w / (float)h : 16f / 9f;
-        var active = Shadows ? DrawShadowMap(runtime, cam, w, h) : null;
         // A host drawing between game frames sets the rendering's alpha; the poses are then in between.
         var pose = runtime.Rendering.DrawCamera(cam);
         var view = pose.ViewMatrix();
         var proj = RlConvert.GlPerspective(cam.FieldOfView, aspect, cam.NearClip, cam.FarClip);
-        DrawSky(env, view * proj, pose, w, h);
-
         var eye = pose.Position;
-        Collect(runtime, cam, pose, aspect, eye);
+        var sun = Shadows ? AimShadow(runtime, cam) : null;
+        Collect(runtime, cam, pose, aspect, eye, sun);
+        var active = sun != null ? DrawShadowMap(sun, w, h) : null;
+        DrawSky(env, view * proj, pose, w, h);
 
         // BeginMode3D pushes the 2D projection; we then replace both matrices with our own.
         Raylib.BeginMode3D(new Camera3D(Vector3.Zero, Vector3.UnitZ, Vector3.UnitY, 60f, CameraProjection.Perspective));
@@ -139,8 +139,8 @@ public sealed class SceneRenderer : IDisposable
         Raylib.EndMode3D();
     }
 
-    /// <summary>Depth of every shadow caster in the sun's box around where the camera looks, grouped by mesh.</summary>
-    private ShadowMap? DrawShadowMap(Runtime runtime, Camera cam, int w, int h)
+    /// <summary>The shadow map aimed at where the camera looks, or null when it cannot be made here.</summary>
+    private ShadowMap? AimShadow(Runtime runtime, Camera cam)
     {
         try { shadow ??= new ShadowMap(ShadowMapSize); }
         catch (InvalidOperationException) { Shadows = false; return null; }
@@ -149,67 +149,75 @@ public sealed class SceneRenderer : IDisposable
         flat = flat.LengthSquared() < 1e-6f ? Vector3.UnitZ : Vector3.Normalize(flat);
         var focus = t.Position + flat * (shadow.HalfExtent * 0.6f);
         focus.Y = t.Position.Y - 4f;
-        shadow.Begin(focus, runtime.Rendering.Environment.SunDirection);
+        shadow.Aim(focus, runtime.Rendering.Environment.SunDirection);
+        return shadow;
+    }
 
-        foreach (var b in liveCasters) b.Count = 0;
-        liveCasters.Clear();
-        foreach (var r in runtime.Rendering.Renderers)
-        {
-            var mesh = r.Mesh;
-            if (mesh == null || !r.Enabled || !r.CastShadows || r.SharedMaterials.Length == 0 || r.IsDestroyed) continue;
-            var (c, radius) = r.WorldBounds();
-            if (!shadow.Contains(c, radius)) continue;
-            var world = RlConvert.ToRaylib(runtime.Rendering.DrawMatrix(r));
-            var mats = r.SharedMaterials;
-            int subs = Math.Min(mesh.Submeshes.Length, mats.Length);
-            for (int s = 0; s < subs; s++)
-            {
-                if (mats[s] == null || mats[s].Transparent) continue;
-                if (!casterBatches.TryGetValue((mesh, s), out var batch))
-                    casterBatches[(mesh, s)] = batch = new Batch(mesh, s, mats[s]);
-                if (batch.Count == 0) liveCasters.Add(batch);
-                batch.Add(world);
-            }
-        }
+    /// <summary>Depth of the casters gathered by <see cref="Collect"/>, grouped by mesh.</summary>
+    private ShadowMap DrawShadowMap(ShadowMap sun, int w, int h)
+    {
+        sun.Begin();
         foreach (var b in liveCasters)
         {
             var chunks = GpuMesh.For(b.Mesh).Submeshes[b.Sub];
             if (b.Count >= InstancingThreshold)
-                foreach (var chunk in chunks) { Raylib.DrawMeshInstanced(chunk, shadow.InstancedMaterial, b.Transforms, b.Count); ShadowDrawCalls++; }
+                foreach (var chunk in chunks) { Raylib.DrawMeshInstanced(chunk, sun.InstancedMaterial, b.Transforms, b.Count); ShadowDrawCalls++; }
             else
                 for (int i = 0; i < b.Count; i++)
-                    foreach (var chunk in chunks) { Raylib.DrawMesh(chunk, shadow.SingleMaterial, b.Transforms[i]); ShadowDrawCalls++; }
+                    foreach (var chunk in chunks) { Raylib.DrawMesh(chunk, sun.SingleMaterial, b.Transforms[i]); ShadowDrawCalls++; }
         }
-        if (casterBatches.Count > 4 * liveCasters.Count + 256)
-            foreach (var key in casterBatches.Where(kv => kv.Value.Count == 0).Select(kv => kv.Key).ToList()) casterBatches.Remove(key);
-        shadow.End(TargetFramebuffer, w, h);
-        return shadow;
+        sun.End(TargetFramebuffer, w, h);
+        return sun;
     }
 
-    private void Collect(Runtime runtime, Camera cam, CameraPose pose, float aspect, Vector3 eye)
+    /// <summary>
+    /// One pass over the renderers: the visible ones into the world's groups and the transparent list, and
+    /// the shadow casters whose shadow can fall where the camera looks into the sun's groups. Each world
+    /// matrix is worked out once for both.
+    /// </summary>
+    private void Collect(Runtime runtime, Camera cam, CameraPose pose, float aspect, Vector3 eye, ShadowMap? sun)
     {
         foreach (var b in liveBatches) b.Count = 0;
         liveBatches.Clear();
+        foreach (var b in liveCasters) b.Count = 0;
+        liveCasters.Clear();
         transparent.Clear();
         halos.Clear();
         var frustum = new ViewCone(cam, pose, aspect);
-        foreach (var r in runtime.Rendering.Renderers)
+        var rendering = runtime.Rendering;
+        foreach (var r in rendering.Renderers)
         {
             var mesh = r.Mesh;
             if (mesh == null || !r.Enabled || r.SharedMaterials.Length == 0 || r.IsDestroyed) continue;
             var (c, radius) = r.WorldBounds();
-            if (!frustum.Sees(c, radius)) continue;
-            var world = runtime.Rendering.DrawMatrix(r);
+            bool seen = frustum.Sees(c, radius);
+            bool casts = sun != null && r.CastShadows && sun.Contains(c, radius)
+                && (seen || frustum.SeesShadow(c, radius, sun.LightDirection, ShadowReach(sun)));
+            if (!seen && !casts) continue;
+            var world = RlConvert.ToRaylib(rendering.DrawMatrix(r));
             var mats = r.SharedMaterials;
-            if (r.Halo > 0 && mats[0] is { } glowing) AddHalo(c, r.Halo, glowing.Emission);
             int subs = Math.Min(mesh.Submeshes.Length, mats.Length);
+            if (casts)
+            {
+                for (int s = 0; s < subs; s++)
+                {
+                    if (mats[s] == null || mats[s].Transparent) continue;
+                    if (!casterBatches.TryGetValue((mesh, s), out var batch))
+                        casterBatches[(mesh, s)] = batch = new Batch(mesh, s, mats[s]);
+                    if (batch.Count == 0) liveCasters.Add(batch);
+                    batch.Add(world);
+                }
+            }
+            if (!seen) continue;
+            if (r.Halo > 0 && mats[0] is { } glowing) AddHalo(c, r.Halo, glowing.Emission);
+            float distance = Vector3.Distance(c, eye);
             for (int s = 0; s < subs; s++)
             {
                 var m = mats[s];
                 if (m == null) continue;
                 if (m.Transparent || r.Opacity < 0.999f)
                 {
-                    transparent.Add((Vector3.Distance(c, eye), RlConvert.ToRaylib(world), mesh, s, m, Math.Clamp(r.Opacity, 0f, 1f)));
+                    transparent.Add((distance, world, mesh, s, m, Math.Clamp(r.Opacity, 0f, 1f)));
                     continue;
                 }
                 if (!batches.TryGetValue((mesh, s, m), out var batch))
@@ -217,14 +225,43 @@ public sealed class SceneRenderer : IDisposable
                     batch = new Batch(mesh, s, m);
                     batches[(mesh, s, m)] = batch;
                 }
-                if (batch.Count == 0) liveBatches.Add(batch);
-                batch.Add(RlConvert.ToRaylib(world));
+                if (batch.Count == 0)
+                {
+                    batch.Order = liveBatches.Count;
+                    batch.Nearest = float.MaxValue;
+                    batch.Receiver = false;
+                    liveBatches.Add(batch);
+                }
+                batch.Nearest = MathF.Min(batch.Nearest, distance - radius);
+                batch.Receiver |= !r.CastShadows;
+                batch.Add(world);
             }
         }
+        // Near things first, and the ground, road and banks they stand on after them: the rasteriser then skips
+        // the hidden part of the big surfaces instead of shading it twice.
+        liveBatches.Sort(FrontToBack);
         // Forget groups whose mesh or material went away with an unloaded scene.
-        if (batches.Count > 4 * liveBatches.Count + 256)
-            foreach (var key in batches.Where(kv => kv.Value.Count == 0).Select(kv => kv.Key).ToList()) batches.Remove(key);
+        if (batches.Count > 4 * liveBatches.Count + 256) Trim(batches);
+        if (casterBatches.Count > 4 * liveCasters.Count + 256) Trim(casterBatches);
     }
+
+    private static readonly Comparison<Batch> FrontToBack = (a, b) =>
+        a.Receiver != b.Receiver ? (a.Receiver ? 1 : -1)
+        : a.Receiver ? a.Order.CompareTo(b.Order)
+        : a.Nearest != b.Nearest ? a.Nearest.CompareTo(b.Nearest) : a.Order.CompareTo(b.Order);
+
+    private static void Trim<TKey>(Dictionary<TKey, Batch> groups) where TKey : notnull
+    {
+        foreach (var (key, batch) in groups)
+            if (batch.Count == 0) groups.Remove(key);
+    }
+
+    /// <summary>How far down along the light a caster's shadow is followed when asking whether the camera can see it.</summary>
+    private static float ShadowReach(ShadowMap sun) =>
+        MathF.Min(ShadowDrop / MathF.Max(-sun.LightDirection.Y, 0.05f), 4f * sun.HalfExtent);
+
+    /// <summary>Metres below a caster within which its shadow is assumed to land (the highest casters stand well under this over the ground).</summary>
+    private const float ShadowDrop = 60f;
 
     /// <summary>Live particles as camera-facing quads in one batch, blended, not writing depth.</summary>
     private void DrawParticles(Runtime runtime, CameraPose cam)
@@ -355,6 +392,12 @@ public sealed class SceneRenderer : IDisposable
         public Matrix4x4[] Transforms = new Matrix4x4[4];
         public int Count;
 
+        // Drawing order of the world pass: where it was first met, its nearest instance, and whether it
+        // takes shadows without casting any (the ground, the road, banks).
+        public int Order;
+        public float Nearest;
+        public bool Receiver;
+
         public void Add(in Matrix4x4 m)
         {
             if (Count == Transforms.Length) Array.Resize(ref Transforms, Count * 2);
@@ -385,6 +428,17 @@ public sealed class SceneRenderer : IDisposable
             if (z < near - radius || z > far + radius) return false;
             float x = MathF.Abs(Vector3.Dot(d, right)), y = MathF.Abs(Vector3.Dot(d, up));
             return x * cosH - z * sinH <= radius && y * cosV - z * sinV <= radius;
+        }
+
+        /// <summary>Whether a sphere swept <paramref name="reach"/> metres along <paramref name="light"/> touches the cone.</summary>
+        public bool SeesShadow(Vector3 c, float radius, Vector3 light, float reach)
+        {
+            // Spheres along the sweep, each wide enough to cover its stretch of it.
+            const float Step = 4f;
+            int n = (int)MathF.Ceiling(reach / Step);
+            for (int k = 0; k < n; k++)
+                if (Sees(c + light * ((k + 0.5f) * Step), radius + Step * 0.5f)) return true;
+            return false;
         }
     }
 }

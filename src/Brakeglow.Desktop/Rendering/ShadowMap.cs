@@ -18,7 +18,7 @@ internal sealed class ShadowMap : IDisposable
     private readonly Shader instanced;
     private readonly Raylib_cs.Material singleMaterial;
     private readonly Raylib_cs.Material instancedMaterial;
-    private Matrix4x4 savedProjection, savedModelView;
+    private Matrix4x4 savedProjection, savedModelView, lightView, lightProjection;
 
     public unsafe ShadowMap(int size)
     {
@@ -46,7 +46,7 @@ internal sealed class ShadowMap : IDisposable
     /// <summary>Half the side of the lit box, metres.</summary>
     public float HalfExtent { get; set; } = 55f;
 
-    /// <summary>World to the sun's clip space (engine row-vector form), valid after <see cref="Begin"/>.</summary>
+    /// <summary>World to the sun's clip space (engine row-vector form), valid after <see cref="Aim"/>.</summary>
     public Matrix4x4 LightViewProjection { get; private set; }
 
     public Raylib_cs.Material SingleMaterial => singleMaterial;
@@ -60,10 +60,11 @@ internal sealed class ShadowMap : IDisposable
         return p.X > -1f - r && p.X < 1f + r && p.Y > -1f - r && p.Y < 1f + r;
     }
 
-    /// <summary>Aims the sun's box at <paramref name="focus"/> and starts drawing depth into the map.</summary>
-    public void Begin(Vector3 focus, Vector3 sunDirection)
+    /// <summary>Aims the sun's box at <paramref name="focus"/>; <see cref="LightViewProjection"/> and <see cref="Contains"/> follow it.</summary>
+    public void Aim(Vector3 focus, Vector3 sunDirection)
     {
         var d = sunDirection.LengthSquared() > 1e-8f ? Vector3.Normalize(sunDirection) : -Vector3.UnitY;
+        LightDirection = d;
         var up = MathF.Abs(d.Y) > 0.99f ? Vector3.UnitZ : Vector3.UnitY;
         const float reach = 150f;
         var view = Matrix4x4.CreateLookAt(Vector3.Zero, d, up);
@@ -73,9 +74,17 @@ internal sealed class ShadowMap : IDisposable
         f.X = MathF.Round(f.X / texel) * texel;
         f.Y = MathF.Round(f.Y / texel) * texel;
         view *= Matrix4x4.CreateTranslation(-f.X, -f.Y, -f.Z + reach);
-        var proj = Matrix4x4.CreateOrthographicOffCenter(-HalfExtent, HalfExtent, -HalfExtent, HalfExtent, 1f, 2f * reach);
-        LightViewProjection = view * proj;
+        lightView = view;
+        lightProjection = Matrix4x4.CreateOrthographicOffCenter(-HalfExtent, HalfExtent, -HalfExtent, HalfExtent, 1f, 2f * reach);
+        LightViewProjection = lightView * lightProjection;
+    }
 
+    /// <summary>The way the sunlight travels (unit length), valid after <see cref="Aim"/>.</summary>
+    public Vector3 LightDirection { get; private set; } = -Vector3.UnitY;
+
+    /// <summary>Starts drawing depth into the map, from the sun as last aimed.</summary>
+    public void Begin()
+    {
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableFramebuffer(fbo);
         Rlgl.Viewport(0, 0, Size, Size);
@@ -83,8 +92,8 @@ internal sealed class ShadowMap : IDisposable
         // Kept by hand: rlgl's matrix stack in model-view mode pushes its batch transform, not the view.
         savedProjection = Rlgl.GetMatrixProjection();
         savedModelView = Rlgl.GetMatrixModelview();
-        Rlgl.SetMatrixProjection(RlConvert.ToRaylib(proj));
-        Rlgl.SetMatrixModelView(RlConvert.ToRaylib(view));
+        Rlgl.SetMatrixProjection(RlConvert.ToRaylib(lightProjection));
+        Rlgl.SetMatrixModelView(RlConvert.ToRaylib(lightView));
         Rlgl.EnableDepthTest();
         Rlgl.DisableBackfaceCulling();
     }

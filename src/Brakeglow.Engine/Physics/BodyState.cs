@@ -26,6 +26,8 @@ internal sealed class BodyState
     /// <summary>Centre of mass in the object's rotated frame, from the object's origin.</summary>
     public Vector3 Com;
     public int TransformVersion;
+    /// <summary>The transform's <see cref="Transform.OwnVersion"/> when the body last took or gave its pose.</summary>
+    public int OwnVersion;
     public Vector3 Scale;
     public int Depth;
     public bool Dirty;

@@ -447,6 +447,7 @@ public sealed partial class PhysicsWorld
         s.J.Position = (bodyPos + Vector3.Transform(com, bodyRot)).ToJ();
         s.J.Orientation = bodyRot.ToJ();
         s.TransformVersion = t.Version;
+        s.OwnVersion = t.OwnVersion;
         s.J.SetActivationState(true);
         foreach (var w in s.Wheels) w.MountLocal = MountLocal(s, w);
         // The physics joints hold their anchors relative to the centre of mass: joints on a body whose
@@ -548,8 +549,12 @@ public sealed partial class PhysicsWorld
                 }
                 continue;
             }
+            if (t.LossyScale != s.Scale) { s.TransformVersion = t.Version; Rebuild(s); continue; }
+            // A dynamic body keeps its world pose when only an object above it was moved: the step puts
+            // its transform back where the body is.
+            if (!kinematic && t.OwnVersion == s.OwnVersion) continue;
             s.TransformVersion = t.Version;
-            if (t.LossyScale != s.Scale) { Rebuild(s); continue; }
+            s.OwnVersion = t.OwnVersion;
             var rot = t.Rotation;
             var target = t.Position + Vector3.Transform(s.Com, rot);
             if (kinematic)
@@ -597,6 +602,7 @@ public sealed partial class PhysicsWorld
             var pos = s.J.Position.ToN() - Vector3.Transform(s.Com, rot);
             t.SetPositionAndRotation(pos, rot);
             s.TransformVersion = t.Version;
+            s.OwnVersion = t.OwnVersion;
         }
     }
 

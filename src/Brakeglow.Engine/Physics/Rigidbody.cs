@@ -8,7 +8,9 @@ public enum ForceMode { Force, Impulse, Acceleration, VelocityChange }
 /// A rigid body on its object. Colliders on the object and its children (without a body of their own)
 /// are its shapes. The object's transform follows the body after each step; a transform moved by code
 /// moves the body (kinematic bodies are driven toward it so they push dynamic ones; dynamic ones are
-/// placed there, keeping their velocity). Forces added between steps act during the next step.
+/// placed there, keeping their velocity). A dynamic body below an object moved by code, whose own
+/// transform was not set, keeps its world pose: physics alone moves it. Forces added between steps act
+/// during the next step.
 /// </summary>
 public sealed class Rigidbody : Component
 {

@@ -22,6 +22,9 @@ public sealed class Transform : Component
     /// <summary>Bumped whenever this transform's world pose may have changed (own or an ancestor's change).</summary>
     public int Version { get; private set; }
 
+    /// <summary>Bumped when this transform's own values or parent are set, not when only an ancestor moves.</summary>
+    public int OwnVersion { get; private set; }
+
     internal Transform() { }
 
     public Transform? Parent => parent;
@@ -254,10 +257,16 @@ public sealed class Transform : Component
 
     private void MarkDirty()
     {
+        OwnVersion++;
+        MarkWorldDirty();
+    }
+
+    private void MarkWorldDirty()
+    {
         Version++;
         worldDirty = true;
         var list = children;
-        for (int i = 0; i < list.Count; i++) list[i].MarkDirty();
+        for (int i = 0; i < list.Count; i++) list[i].MarkWorldDirty();
     }
 
     private void UpdateWorld()

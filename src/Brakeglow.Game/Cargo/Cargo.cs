@@ -71,11 +71,33 @@ public partial class Cargo : Behaviour
         EventManager.updateMoney.Raise(amount);
     }
 
+    /// <summary>
+    /// At the final the load stops with the truck (the kinematic switch clears every item's velocity). What is
+    /// still in the case stays kinematic and rides in it to the machine: left free, it would be thrown out as the
+    /// truck is turned and carried there. The rest is free again, at rest.
+    /// </summary>
     public void ConvertToMoney()
     {
         foreach (var child in Transform.Children) SetKinematic(child, true);
-        foreach (var child in Transform.Children) SetKinematic(child, false);
+        foreach (var child in Transform.Children)
+            if (!InCase(child.Position)) SetKinematic(child, false);
     }
+
+    /// <summary>
+    /// Inside the case that holds this holder (its parent, whose child 1 carries the inside's box), open above
+    /// for the top of a heap; false when the holder sits in no such case.
+    /// </summary>
+    public bool InCase(Vector3 point)
+    {
+        var box = Transform.Parent is { ChildCount: > 1 } parent ? parent.GetChild(1).GameObject.GetComponent<BoxCollider>() : null;
+        if (box == null) return false;
+        var local = box.Transform.InverseTransformPoint(point) - box.Center;
+        var half = box.Size * 0.5f + new Vector3(InCaseMargin);
+        return MathF.Abs(local.X) <= half.X && MathF.Abs(local.Z) <= half.Z && local.Y >= -half.Y && local.Y <= half.Y + box.Size.Y;
+    }
+
+    /// <summary>Metres around the case's inside still counted as in it (an item leaning on a wall's top).</summary>
+    public const float InCaseMargin = 0.3f;
 
     private static void SetKinematic(Transform t, bool kinematic)
     {

@@ -22,7 +22,7 @@ public sealed class ShadowAndGlowTests(Display display, ITestOutputHelper output
     /// A grey ground lit by a sun from straight above and a little from −X, two crates that share mesh and
     /// material (so they draw instanced) floating over it, and a lamp with a halo; the camera looks down.
     /// </summary>
-    private Picture Shoot(string name, bool shadows, float lampEmission, Action<Runtime>? more = null)
+    private Picture Shoot(string name, bool shadows, float lampEmission, Action<Runtime>? more = null, Action<Scene>? build = null)
     {
         display.OpenWindow();
         var cube = DemoMeshes.Box(Vector3.One);
@@ -35,6 +35,7 @@ public sealed class ShadowAndGlowTests(Display display, ITestOutputHelper output
             Add(s, cube, crate, new Vector3(-4, 3, 0), new Vector3(2));
             Add(s, cube, crate, new Vector3(4, 3, 0), new Vector3(2));
             Add(s, cube, lamp, new Vector3(0, 0.5f, -6), new Vector3(0.6f)).GetComponent<MeshRenderer>()!.Halo = 1.5f;
+            build?.Invoke(s);
             var cam = new GameObject("Main Camera");
             cam.AddComponent<Brakeglow.Engine.Cameras.Camera>();
             cam.Transform.Position = new Vector3(0, 25, -0.01f);
@@ -103,6 +104,21 @@ public sealed class ShadowAndGlowTests(Display display, ITestOutputHelper output
             var c = shaded[p.X, p.Y];
             Assert.True(c.B > 120 && c.B > c.R + 60, $"the instanced crate at x = {x} shows {c}");
         }
+    }
+
+    [WindowFact]
+    public void Shadows_OfACasterOutsideTheView_StillFallOnTheGroundInView()
+    {
+        display.Require();
+        // A slab 20 m up and 34 m to the −X side, well outside the picture (about ±25.7 m wide on the ground and
+        // ±5 m at the slab's height); with the sun from −X its shadow falls 10 m towards +X, inside the picture.
+        var pic = Shoot("offscreen", shadows: true, lampEmission: 0, build: s =>
+            Add(s, DemoMeshes.Box(Vector3.One), new EMaterial("Slab", GroundColour), new Vector3(-34, 20, 0), new Vector3(4, 1, 4)));
+        var under = OnScreen(pic, new Vector3(-24, 0, 0));
+        var open = OnScreen(pic, new Vector3(-24, 0, 8));
+        output.WriteLine($"shadow {pic[under.X, under.Y]}, open {pic[open.X, open.Y]}");
+        Assert.True(Brightness(pic[under.X, under.Y]) < Brightness(pic[open.X, open.Y]) * 0.75,
+            $"the ground in the hidden slab's shadow shows {pic[under.X, under.Y]} against {pic[open.X, open.Y]} in the open");
     }
 
     [WindowFact]

@@ -23,8 +23,13 @@ public class BodyTests
         Assert.True(MathF.Abs(box.Transform.Position.X - 0.3f) < 0.05f);
     }
 
-    [Fact]
-    public void Child_body_follows_physics_not_its_moving_parent()
+    // A dynamic body below an object moved by code stays where physics has it, also while it sleeps; a kinematic
+    // one goes with the object, and a body whose own transform is set is placed there.
+    [Theory]
+    [InlineData(false, false, 0f)]
+    [InlineData(false, true, 5f)]
+    [InlineData(true, false, 5f)]
+    public void A_body_below_an_object_moved_by_code_moves_only_when_kinematic_or_placed_itself(bool kinematic, bool placeItself, float moved)
     {
         Rigidbody box = null!;
         GameObject holder = null!;
@@ -36,13 +41,19 @@ public class BodyTests
             box = Box(s, new Vector3(0, 0.5f, 0));
             box.Transform.SetParent(holder.Transform, true);
         });
-        rt.Advance(1f);
+        rt.Physics.AllowSleeping = true;
+        rt.Advance(3f);
+        box.IsKinematic = kinematic;
         var before = box.Transform.Position;
-        // Moving the parent by code carries the child body along (as a teleport).
         holder.Transform.Position = new Vector3(5, 0, 0);
+        if (placeItself) box.Transform.Position = before + new Vector3(5, 0, 0);
         rt.Advance(1f);
-        Assert.InRange(box.Transform.Position.X, before.X + 4.9f, before.X + 5.1f);
+        Assert.InRange(box.Transform.Position.X, before.X + moved - 0.1f, before.X + moved + 0.1f);
         Assert.InRange(box.Transform.Position.Y, 0.45f, 0.55f);
+        // Moved back by code, the holder leaves the free box where it lies.
+        holder.Transform.Position = Vector3.Zero;
+        rt.Advance(0.5f);
+        Assert.InRange(box.Transform.Position.X, before.X + (kinematic ? 0f : moved) - 0.1f, before.X + (kinematic ? 0f : moved) + 0.1f);
     }
 
     [Fact]

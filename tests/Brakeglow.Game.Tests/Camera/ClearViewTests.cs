@@ -125,14 +125,14 @@ public class ClearViewTests
         foreach (float before in stops)
         {
             var s = spline.Evaluate(spline.Travel(0.0, entry.Distance - before));
-            body.Transform.SetPositionAndRotation(s.Position + s.Up * 0.3f, MathUtil.LookRotation(s.Forward, s.Up));
+            body.Transform.SetPoseWithBodies(s.Position + s.Up * 0.3f, MathUtil.LookRotation(s.Forward, s.Up));
             body.Velocity = Vector3.Zero; body.AngularVelocity = Vector3.Zero;
             player.SnapToTargets();
             // Across a part of the weight's swing; the fade needs a few frames to settle.
             for (int f = 0; f < 24; f++)
             {
                 player.SnapNextUpdate();
-                body.Transform.SetPositionAndRotation(s.Position + s.Up * 0.3f, MathUtil.LookRotation(s.Forward, s.Up));
+                body.Transform.SetPoseWithBodies(s.Position + s.Up * 0.3f, MathUtil.LookRotation(s.Forward, s.Up));
                 body.Velocity = Vector3.Zero; body.AngularVelocity = Vector3.Zero;
                 rig.Frames(1);
                 if (f < 16 || f % 2 != 0) continue;

@@ -34,7 +34,7 @@ public class CrossingArmTests
             float halfWidth = c.barrier.Transform.LocalPosition.X - 0.9f;
             // In the lane, the arm over the cab's front: the truck's nose stops 1 m past the arm, short of the track.
             var at = root.TransformPoint(new Vector3(halfWidth * 0.5f, -min.Y + 0.05f, -6f - (halfLength - 1f) - (min.Z + max.Z) * 0.5f));
-            truck.Transform.SetPositionAndRotation(at, root.Rotation);
+            truck.Transform.SetPoseWithBodies(at, root.Rotation);
 
             for (int f = 0; f < 30 * 40 && c.barrier.CurrentState != TrainController.UpState; f++) rig.Frames(1);
             for (int f = 0; f < 30 * 10 && c.barrier.CurrentState != TrainController.DownState; f++) rig.Frames(1);
@@ -47,7 +47,7 @@ public class CrossingArmTests
             float raised = c.barrier.GetComponent<ArmClearance>()!.Raised;
             Assert.InRange(raised, 0.05f, 0.9f);
 
-            truck.Transform.Position = root.TransformPoint(new Vector3(0, 40f, -40f));
+            truck.Transform.SetPositionWithBodies(root.TransformPoint(new Vector3(0, 40f, -40f)));
             rig.Advance(1.3f);
             Assert.Equal(0f, c.barrier.GetComponent<ArmClearance>()!.Raised, 3);
         }

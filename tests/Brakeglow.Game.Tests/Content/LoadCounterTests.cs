@@ -53,8 +53,9 @@ public class LoadCounterTests
 
     /// <summary>
     /// Plays <paramref name="scene"/> from fresh records with <paramref name="pilot"/> until the run has gone on for
-    /// <paramref name="runSeconds"/> (or reached the final, or failed), checking the counter every half second from the
-    /// moment the fill is complete. Answers the faults seen and how the level went.
+    /// <paramref name="runSeconds"/> (or failed, or the truck has been carried to the final's machine), checking the
+    /// counter every half second from the moment the fill is complete, and, while the truck is carried, that what was
+    /// in the case at the final stays in it. Answers the faults seen and how the level went.
     /// </summary>
     internal static (List<string> Faults, int Loaded, int AtStart, bool FailedBeforeRun, bool Started) Play(string scene, IPilot pilot, float runSeconds)
     {
@@ -69,7 +70,8 @@ public class LoadCounterTests
         bool failedBeforeRun = false, started = false;
         int atStart = -1;
         var faults = new List<string>();
-        double fullAt = double.NaN, startAt = double.NaN;
+        double fullAt = double.NaN, startAt = double.NaN, finalAt = double.NaN;
+        List<Transform>? riding = null;
         for (int frame = 0; frame < 30 * 300; frame++)
         {
             w.Frames(1);
@@ -78,7 +80,18 @@ public class LoadCounterTests
             started = truck.gameStarted;
             if (started && atStart < 0) atStart = w.Find<Fountain>().total;
             if (failed && !started) failedBeforeRun = true;
-            if (failed || final) break;
+            if (failed) break;
+            if (final)
+            {
+                // Turned and carried for 2 s, then the machine takes the items one a frame.
+                if (double.IsNaN(finalAt)) finalAt = now;
+                if (now - finalAt > 1.9) break;
+                var cargo = w.Find<Brakeglow.Game.Cargo.Cargo>();
+                riding ??= cargo.Transform.Children.Where(c => c.GameObject.Tag == Tags.Item && cargo.InCase(c.Position)).ToList();
+                int thrown = riding.Count(c => !cargo.InCase(c.Position));
+                if (thrown > 0) faults.Add($"{scene} {pilot.Name} {now - finalAt:0.00} s into the final: {thrown} of the {riding.Count} items in the case thrown out");
+                continue;
+            }
             if (full && double.IsNaN(fullAt)) fullAt = now;
             if (truck.gameStarted && double.IsNaN(startAt)) startAt = now;
             if (!double.IsNaN(startAt) && now - startAt > runSeconds) break;
@@ -102,6 +115,54 @@ public class LoadCounterTests
         Assert.InRange(atStart, 90, 100);
         Assert.False(failedBeforeRun);
         Assert.True(started, $"{scene}: the run never started");
+    }
+
+    // The truck is turned and carried to the machine by code: the load rides in its case, and an item lying on the
+    // final stretch (where nothing is lost) stays where it lies instead of being carried along with the truck.
+    [Fact]
+    public void At_the_final_the_load_rides_in_the_case_and_what_lies_on_the_road_stays_there()
+    {
+        using var w = GameWorld.InMemory();
+        var rt = w.Runtime;
+        rt.Input.Source = new SmartPilot();
+        w.Load("Level Bonus 1");
+        bool final = false;
+        EventManager.finalStart.Subscribe(() => final = true);
+        w.Frames(1);
+        var info = GameScenes.AllLevels().Single(l => l.Name == "Level Bonus 1");
+        var ctx = new LevelContext(rt.Scenes.ActiveScene!, info, LevelLoader.Load(info), rt.Find("Road")!.GetComponent<SplineComputer>()!);
+        float finalAt = ctx.Level.Objects.Single(o => o.Kind == LevelLoader.FinalKind).Distance;
+        var (_, until) = LossVolumes.Span(ctx);
+        Transform? lying = null;
+        Vector3 lies = default;
+        for (int frame = 0; frame < 30 * 120 && !final; frame++)
+        {
+            w.Frames(1);
+            var truck = rt.FindObjectOfType<TruckController>();
+            if (lying != null || truck == null || !truck.gameStarted) continue;
+            // Once the truck is past the last loss, one item of its load is set down at rest on the road ahead, beside
+            // its way and far enough short of the final that the truck's turn there does not sweep it.
+            float at = (float)(ctx.Spline.Project(truck.Transform.Position) * ctx.RoadLength);
+            if (at < until + 1f) continue;
+            lying = w.Find<Fountain>().TargetTransform()!.Children.First(c => c.GameObject.Tag == Tags.Item);
+            lies = ctx.PointAt(until + 7f, ctx.HalfDrivableWidth * 0.6f, 0.2f);
+            lying.Position = lies;
+            var body = lying.GameObject.GetComponent<Rigidbody>()!;
+            body.Velocity = Vector3.Zero;
+            body.AngularVelocity = Vector3.Zero;
+        }
+        Assert.True(final, "the truck never reached the final");
+        var cargo = w.Find<Brakeglow.Game.Cargo.Cargo>();
+        var riding = cargo.Transform.Children.Where(c => c.GameObject.Tag == Tags.Item && cargo.InCase(c.Position)).ToList();
+        Assert.True(riding.Count >= 80, $"{riding.Count} items in the case at the final");
+        Assert.DoesNotContain(lying!, riding);
+        for (int frame = 0; frame < 57; frame++)
+        {
+            w.Frames(1);
+            Assert.All(riding, c => Assert.True(cargo.InCase(c.Position), $"an item was thrown out of the case to {c.Position} at frame {frame}"));
+        }
+        var flat = new Vector2(lying!.Position.X - lies.X, lying.Position.Z - lies.Z);
+        Assert.True(flat.Length() < 1f, $"the item lying at {lies} went to {lying.Position}");
     }
 }
 

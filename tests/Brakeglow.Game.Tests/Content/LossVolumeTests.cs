@@ -81,7 +81,7 @@ public class LossVolumeTests
         var truck = EventManager.selectedTruck.Ask()!;
         Assert.True(truck.IsKinematic);
         float at = final - 9f;
-        truck.Transform.SetPositionAndRotation(ctx.PointAt(at, 0f, 0.15f), ctx.RotationAt(at));
+        truck.Transform.SetPoseWithBodies(ctx.PointAt(at, 0f, 0.15f), ctx.RotationAt(at));
         scene.Add(new GameObject("Loader")).AddComponent<CargoPilot>().startRun = false;
         rig.Advance(3.5f);
         var fountain = rig.Runtime.FindObjectOfType<Fountain>()!;
@@ -97,7 +97,7 @@ public class LossVolumeTests
         for (int i = 0; i < 60 && !manager.finalStart; i++)
         {
             at += 0.2f;
-            truck.Transform.SetPositionAndRotation(ctx.PointAt(at, 0f, 0.15f), ctx.RotationAt(at));
+            truck.Transform.SetPoseWithBodies(ctx.PointAt(at, 0f, 0.15f), ctx.RotationAt(at));
             rig.Frames(1);
         }
         Assert.True(manager.finalStart, $"{name}: the truck never met the final's trigger");
