@@ -14,7 +14,7 @@ public class TrafficFlowTests
 
     public static TheoryData<string> TrafficLevels() => new(WithJunctions());
 
-    private sealed record Junction(string Name, Footprint Road, TrafficLight[] Lights, TrafficAI[] Cars);
+    private sealed record Junction(string Name, Transform Group, Footprint Road, TrafficLight[] Lights, TrafficAI[] Cars);
 
     /// <summary>A traffic car's body box on the ground.</summary>
     private static Footprint Print(TrafficAI car)
@@ -30,66 +30,88 @@ public class TrafficFlowTests
     private static string Lamps(TrafficLight l) =>
         (l.redLight.ActiveSelf ? "R" : "") + (l.yellowLight.ActiveSelf ? "Y" : "") + (l.greenLight.ActiveSelf ? "G" : "");
 
-    /// <summary>
-    /// Steps <paramref name="scene"/> for <paramref name="seconds"/> with the traffic tuned as given and returns what
-    /// went wrong (empty when nothing did), plus how many cars each junction sent out.
-    /// </summary>
-    private static (List<string> Problems, int[] Spawned) Watch(string scene, float seconds, float frequency, float speed)
+    /// <summary>A level's junctions and their cars, checked frame by frame.</summary>
+    private sealed class Traffic
     {
-        using var rig = GameWorld.Scene(gameScenes: true);
-        rig.Load(scene);
-        var rt = rig.Runtime;
-        var obstacles = Database.Instance.GetObstacleData();
-        obstacles.trafficCarGenerateFrequency = frequency;
-        obstacles.trafficCarSpeed = speed;
-        var level = LevelLoader.Load(GameScenes.AllLevels().Single(l => l.Name == scene));
-        float roadHalf = level.Road.Width * 0.5f + (level.Road.Kerbs ? level.Road.KerbWidth : 0f);
+        public readonly List<Junction> Junctions;
+        public readonly int[] Spawned;
+        private readonly TrafficAI[] all;
+        private readonly bool[] wasActive;
+        private readonly Footprint[] prints;
 
-        var junctions = rt.FindObjectsOfType<TrafficController>().Select(c =>
+        public Traffic(Runtime rt, float roadHalf)
         {
-            var root = c.Transform.Parent!;
-            var r = root.Right;
-            var road = new Footprint("road", new Vector2(root.Position.X, root.Position.Z), Vector2.Normalize(new Vector2(r.X, r.Z)), roadHalf, 12f, 0, 0);
-            return new Junction($"{root.GameObject.Name} at {root.Position.X:0},{root.Position.Z:0}", road,
-                root.GameObject.GetComponentsInChildren<TrafficLight>(true).ToArray(),
-                c.cars.Select(g => g.GetComponent<TrafficAI>()!).ToArray());
-        }).ToList();
-        Assert.NotEmpty(junctions);
-        Assert.All(junctions, j => Assert.NotEmpty(j.Lights));
-        var all = junctions.SelectMany(j => j.Cars).ToArray();
+            Junctions = rt.FindObjectsOfType<TrafficController>().Select(c =>
+            {
+                var root = c.Transform.Parent!;
+                var r = root.Right;
+                var road = new Footprint("road", new Vector2(root.Position.X, root.Position.Z), Vector2.Normalize(new Vector2(r.X, r.Z)), roadHalf, 12f, 0, 0);
+                return new Junction($"{root.GameObject.Name} at {root.Position.X:0},{root.Position.Z:0}", c.Transform, road,
+                    root.GameObject.GetComponentsInChildren<TrafficLight>(true).ToArray(),
+                    c.cars.Select(g => g.GetComponent<TrafficAI>()!).ToArray());
+            }).ToList();
+            Assert.NotEmpty(Junctions);
+            Assert.All(Junctions, j => Assert.NotEmpty(j.Lights));
+            all = Junctions.SelectMany(j => j.Cars).ToArray();
+            Spawned = new int[Junctions.Count];
+            wasActive = new bool[all.Length];
+            prints = new Footprint[all.Length];
+        }
 
-        var problems = new List<string>();
-        var spawned = new int[junctions.Count];
-        var wasActive = new bool[all.Length];
-        var prints = new Footprint[all.Length];
-        int frames = (int)MathF.Round(seconds * 30);
-        for (int f = 0; f < frames; f++)
+        /// <summary>
+        /// After a frame: no two cars touch, none has crashed but those in <paramref name="hitTheTruck"/>, and every
+        /// car still driving that is on the truck's road faces red in every light of its junction.
+        /// </summary>
+        public void Check(double time, IReadOnlyCollection<TrafficAI> hitTheTruck, List<string> problems)
         {
-            rig.Frames(1);
-            float at = f / 30f;
             for (int i = 0; i < all.Length; i++)
             {
                 bool active = all[i].GameObject.ActiveSelf;
-                if (active && !wasActive[i]) spawned[junctions.FindIndex(j => j.Cars.Contains(all[i]))]++;
+                if (active && !wasActive[i]) Spawned[Junctions.FindIndex(j => j.Cars.Contains(all[i]))]++;
                 wasActive[i] = active;
                 if (active) prints[i] = Print(all[i]);
-                if (all[i].isCrashed) problems.Add($"{at:0.00} s: {all[i].GameObject.Name} crashed");
+                if (all[i].isCrashed && !hitTheTruck.Contains(all[i])) problems.Add($"{time:0.00} s: {all[i].GameObject.Name} crashed");
             }
             for (int i = 0; i < all.Length; i++)
                 for (int k = i + 1; k < all.Length; k++)
                     if (wasActive[i] && wasActive[k] && prints[i].Overlaps(prints[k]))
-                        problems.Add($"{at:0.00} s: {all[i].GameObject.Name} at {prints[i].Centre} touches {all[k].GameObject.Name} at {prints[k].Centre}");
-            foreach (var j in junctions)
+                        problems.Add($"{time:0.00} s: {all[i].GameObject.Name} at {prints[i].Centre} touches {all[k].GameObject.Name} at {prints[k].Centre}");
+            foreach (var j in Junctions)
                 foreach (var car in j.Cars)
                 {
-                    if (!car.GameObject.ActiveSelf || !Print(car).Overlaps(j.Road)) continue;
+                    if (!car.GameObject.ActiveSelf || car.isCrashed || !Print(car).Overlaps(j.Road)) continue;
                     var shown = j.Lights.Select(Lamps).ToArray();
                     if (shown.Any(s => s != "R"))
-                        problems.Add($"{at:0.00} s: {car.GameObject.Name} on the road at {j.Name} while its lights show {string.Join("/", shown)}");
+                        problems.Add($"{time:0.00} s: {car.GameObject.Name} on the road at {j.Name} while its lights show {string.Join("/", shown)}");
                 }
-            if (problems.Count > 0) break;
         }
-        return (problems, spawned);
+    }
+
+    /// <summary>The level loaded with the traffic tuned as given, its truck waiting at the start.</summary>
+    private static GameWorld Load(string scene, float frequency, float speed, out Traffic traffic)
+    {
+        var rig = GameWorld.Scene(gameScenes: true);
+        rig.Load(scene);
+        var obstacles = Database.Instance.GetObstacleData();
+        obstacles.trafficCarGenerateFrequency = frequency;
+        obstacles.trafficCarSpeed = speed;
+        var level = LevelLoader.Load(GameScenes.AllLevels().Single(l => l.Name == scene));
+        traffic = new Traffic(rig.Runtime, level.Road.Width * 0.5f + (level.Road.Kerbs ? level.Road.KerbWidth : 0f));
+        return rig;
+    }
+
+    /// <summary>Steps the level for <paramref name="seconds"/> and returns what went wrong, and how many cars each junction sent out.</summary>
+    private static (List<string> Problems, int[] Spawned) Watch(string scene, float seconds, float frequency, float speed)
+    {
+        using var rig = Load(scene, frequency, speed, out var traffic);
+        var problems = new List<string>();
+        int frames = (int)MathF.Round(seconds * 30);
+        for (int f = 0; f < frames && problems.Count == 0; f++)
+        {
+            rig.Frames(1);
+            traffic.Check(rig.Runtime.Clock.Time, System.Array.Empty<TrafficAI>(), problems);
+        }
+        return (problems, traffic.Spawned);
     }
 
     [Theory]
@@ -120,5 +142,79 @@ public class TrafficFlowTests
         var (problems, spawned) = Watch(scene, 60f, frequency, speed);
         Assert.True(problems.Count == 0, $"{scene}, a car every {frequency} s at {speed} km/h:\n" + string.Join("\n", problems));
         Assert.All(spawned, n => Assert.True(n >= 8, $"{scene}: a junction sent out only {n} cars"));
+    }
+
+    /// <summary>
+    /// At each junction in turn, the truck stands across the lane of a car that has just pulled out: the car hits
+    /// it and stops, the car behind queues short of it, and once the truck has gone and the wreck has been pushed
+    /// out of the lane, the queue drives on across the road, facing red all the way.
+    /// </summary>
+    [Theory]
+    [Trait("Tier", "Long")]
+    [MemberData(nameof(TrafficLevels))]
+    public void A_car_that_hits_the_truck_stops_and_the_car_behind_waits_then_crosses_on_red(string scene)
+    {
+        var defaults = new ObstacleData();
+        using var rig = Load(scene, defaults.trafficCarGenerateFrequency, defaults.trafficCarSpeed, out var traffic);
+        rig.Advance(0.5f);
+        var rt = rig.Runtime;
+        var truck = EventManager.selectedTruck.Ask()!;
+        truck.IsKinematic = true;
+        RendererBox.Local(truck.Transform, truck.GameObject.GetComponentsInChildren<MeshRenderer>().ToArray(), out _, out var min, out var max);
+        var park = truck.Transform.Position + new Vector3(0, 60f, 0);
+
+        var problems = new List<string>();
+        var hit = new List<TrafficAI>();
+        bool Until(Func<bool> done, float seconds)
+        {
+            bool finished = done();
+            for (int f = 0; f < seconds * 30 && !finished; f++)
+            {
+                rig.Frames(1);
+                finished = done();
+                traffic.Check(rt.Clock.Time, hit, problems);
+                Assert.True(problems.Count == 0, $"{scene}:\n" + string.Join("\n", problems));
+            }
+            return finished;
+        }
+
+        foreach (var j in traffic.Junctions)
+        {
+            string where = $"{scene}, {j.Name}";
+            TrafficAI? fresh = null;
+            bool PulledOut() => (fresh = j.Cars.FirstOrDefault(c => c.GameObject.ActiveSelf && Vector3.Distance(c.Transform.Position, c.defPos) < 1f)) != null;
+            Assert.True(Until(PulledOut, 8f), $"{where}: no car pulled out");
+            var root = j.Group.Parent!;
+            float laneX = j.Group.InverseTransformPoint(fresh!.Transform.Position).X;
+            var centre = j.Group.TransformPoint(new Vector3(laneX, 0, 0));
+            var offset = Vector3.Transform(new Vector3((min.X + max.X) * 0.5f, min.Y - 0.05f, (min.Z + max.Z) * 0.5f), root.Rotation);
+            truck.Transform.SetPositionAndRotation(new Vector3(centre.X, root.Position.Y, centre.Z) - offset, root.Rotation);
+
+            TrafficAI? wreck = null;
+            bool Crashed()
+            {
+                wreck = j.Cars.FirstOrDefault(c => c.isCrashed);
+                if (wreck != null && !hit.Contains(wreck)) hit.Add(wreck);
+                return wreck != null;
+            }
+            Assert.True(Until(Crashed, 15f), $"{where}: no car hit the truck");
+            Until(() => false, 2f);
+            Assert.True(wreck!.rb.Velocity.Length() < 0.3f, $"{where}: the car that hit the truck still moves at {wreck.rb.Velocity.Length() * 3.6f:0.0} km/h");
+
+            TrafficAI? follower = null;
+            Assert.True(Until(() => (follower = j.Cars.FirstOrDefault(c => c.GameObject.ActiveSelf && !c.isCrashed && c.holdingBack)) != null, 8f), $"{where}: no car queued behind the one that hit the truck");
+            var queued = j.Cars.Count(c => c.GameObject.ActiveSelf);
+            Until(() => false, 4f);
+            Assert.True(follower!.holdingBack && follower.speedToKmh < 1f, $"{where}: the queued car drives at {follower.speedToKmh:0.0} km/h");
+            Assert.Equal(queued, j.Cars.Count(c => c.GameObject.ActiveSelf));
+
+            // The truck drives off, having shoved the wreck over to the far half of the side road.
+            truck.Transform.Position = park;
+            var local = j.Group.InverseTransformPoint(wreck.Transform.Position);
+            wreck.Transform.Position = j.Group.TransformPoint(local - new Vector3(4.5f, 0, 0));
+            Assert.True(Until(() => !follower.GameObject.ActiveSelf, 15f), $"{where}: the queued car never drove on");
+            Until(() => false, 0.6f);
+            Assert.All(j.Lights, l => Assert.Equal("G", Lamps(l)));
+        }
     }
 }
