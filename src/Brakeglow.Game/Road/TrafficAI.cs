@@ -24,6 +24,12 @@ public sealed class TrafficAI : Behaviour
     /// <summary>A car holds back while another car of its group is this many metres ahead in its lane.</summary>
     public const float KeepGap = 20f;
 
+    /// <summary>A car ahead whose centre is within this many metres of this car's line is in its lane.</summary>
+    public const float LaneReach = 2.5f;
+
+    /// <summary>Sideways room, in metres, that a car needs to drive past another standing beside its lane.</summary>
+    public const float PassingRoom = 0.3f;
+
     public List<AxleInfo> axleInfos = new();
     public float maxSpeed;
     public float speedToKmh;
@@ -107,9 +113,26 @@ public sealed class TrafficAI : Behaviour
             if (other == null || other == GameObject || !other.IsLive) continue;
             var d = other.Transform.Position - pos;
             float ahead = Vector3.Dot(d, fwd);
-            if (ahead > 0f && ahead < KeepGap && MathF.Abs(Vector3.Dot(d, right)) < 2.5f) return true;
+            if (ahead > 0f && ahead < KeepGap && MathF.Abs(Vector3.Dot(d, right)) < Reach(other, right)) return true;
         }
         return false;
+    }
+
+    /// <summary>
+    /// How far from this car's line a car ahead may stand and still be in its way: half of each car's width across
+    /// the lane, the other turned as it stands (a car shoved by the truck may stand askew), and room to pass.
+    /// </summary>
+    private float Reach(GameObject other, Vector3 right)
+    {
+        var mine = GameObject.GetComponent<BoxCollider>();
+        var theirs = other.GetComponent<BoxCollider>();
+        if (mine == null || theirs == null) return LaneReach;
+        var t = other.Transform;
+        float across = mine.Size.X * 0.5f
+            + theirs.Size.X * 0.5f * MathF.Abs(Vector3.Dot(t.Right, right))
+            + theirs.Size.Z * 0.5f * MathF.Abs(Vector3.Dot(t.Forward, right))
+            + PassingRoom;
+        return MathF.Max(LaneReach, across);
     }
 
     private void Brake()

@@ -188,7 +188,7 @@ public class TrafficFlowTests
             float laneX = j.Group.InverseTransformPoint(fresh!.Transform.Position).X;
             var centre = j.Group.TransformPoint(new Vector3(laneX, 0, 0));
             var offset = Vector3.Transform(new Vector3((min.X + max.X) * 0.5f, min.Y - 0.05f, (min.Z + max.Z) * 0.5f), root.Rotation);
-            truck.Transform.SetPositionAndRotation(new Vector3(centre.X, root.Position.Y, centre.Z) - offset, root.Rotation);
+            truck.Transform.SetPoseWithBodies(new Vector3(centre.X, root.Position.Y, centre.Z) - offset, root.Rotation);
 
             TrafficAI? wreck = null;
             bool Crashed()
@@ -209,7 +209,7 @@ public class TrafficFlowTests
             Assert.Equal(queued, j.Cars.Count(c => c.GameObject.ActiveSelf));
 
             // The truck drives off, having shoved the wreck over to the far half of the side road.
-            truck.Transform.Position = park;
+            truck.Transform.SetPositionWithBodies(park);
             var local = j.Group.InverseTransformPoint(wreck.Transform.Position);
             wreck.Transform.Position = j.Group.TransformPoint(local - new Vector3(4.5f, 0, 0));
             Assert.True(Until(() => !follower.GameObject.ActiveSelf, 15f), $"{where}: the queued car never drove on");

@@ -196,6 +196,62 @@ public class TrafficTests
         Assert.True(follower.speedToKmh > 10f, $"the second car should drive on, at {follower.speedToKmh:0} km/h");
     }
 
+    /// <summary>
+    /// A wreck shoved by the truck stands beside the lane, turned by <paramref name="yaw"/> degrees, its centre
+    /// <paramref name="across"/> metres to the right of the lane. Where any part of it reaches into the next car's
+    /// path, that car stops short of it and drives on once it is gone; where it stands clear, the car drives past.
+    /// </summary>
+    [Theory]
+    [InlineData(0f, 0f, true)]
+    [InlineData(2.6f, 45f, true)]
+    [InlineData(2.8f, 90f, true)]
+    [InlineData(-2.8f, 90f, true)]
+    [InlineData(3.4f, 90f, false)]
+    [InlineData(4.5f, 90f, false)]
+    [InlineData(4.5f, 30f, false)]
+    public void A_car_stops_short_of_a_wreck_reaching_into_its_path_and_passes_one_clear_of_it(float across, float yaw, bool inPath)
+    {
+        var rt = JunctionWorld(out var junction);
+        var controller = Group(junction);
+        var group = controller.Transform;
+        rt.Advance(5.1f);
+        var wreck = controller.cars.Single(c => c.ActiveSelf);
+        var rb = wreck.GetComponent<Rigidbody>()!;
+        rb.IsKinematic = true;
+        float laneX = group.InverseTransformPoint(wreck.Transform.Position).X;
+        wreck.Transform.SetPositionAndRotation(group.TransformPoint(new Vector3(laneX + across, 0.05f, -5f)),
+            group.Rotation * MathUtil.Euler(0, yaw, 0));
+        rt.Advance(5.5f);
+        var car = controller.cars.Single(c => c.ActiveSelf && c != wreck);
+        var follower = car.GetComponent<TrafficAI>()!;
+
+        bool touched = false, held = false;
+        for (int f = 0; f < 30 * 8 && car.ActiveSelf; f++)
+        {
+            rt.Frames(1);
+            touched |= follower.isCrashed || Box(car).Overlaps(Box(wreck));
+            held |= follower.holdingBack;
+        }
+        Assert.False(touched, $"the car drove into the wreck at {group.InverseTransformPoint(car.Transform.Position)}");
+        Assert.Equal(inPath, held);
+        if (inPath)
+        {
+            Assert.True(car.ActiveSelf && follower.holdingBack && follower.speedToKmh < 1f, $"the car should wait behind the wreck, at {follower.speedToKmh:0.0} km/h");
+            wreck.SetActive(false);
+            rt.Advance(2f);
+            Assert.False(follower.holdingBack);
+            Assert.True(follower.speedToKmh > 10f, $"the car should drive on, at {follower.speedToKmh:0} km/h");
+        }
+    }
+
+    private static Footprint Box(GameObject car)
+    {
+        var box = car.GetComponent<BoxCollider>()!;
+        var c = car.Transform.TransformPoint(box.Center);
+        var r = car.Transform.Right;
+        return new Footprint(car.Name, new Vector2(c.X, c.Z), Vector2.Normalize(new Vector2(r.X, r.Z)), box.Size.X * 0.5f, box.Size.Z * 0.5f, 0, 0);
+    }
+
     [Fact]
     public void Steering_points_the_wheels_at_the_waypoint_up_to_70_degrees()
     {
@@ -372,6 +428,29 @@ public class TrafficTests
         rt.Advance(0.6f);
         Assert.Equal(0, zone.CarsInside);
         Assert.Equal("G", Lamps(light));
+    }
+
+    [Fact]
+    public void A_scene_reloaded_with_a_car_in_the_zone_starts_green_and_turns_red_for_its_own_cars()
+    {
+        var rt = JunctionWorld(out var junction);
+        var zone = Group(junction).Transform.Find("Light Zone")!.GameObject.GetComponent<LightMessage>()!;
+        for (int f = 0; f < 30 * 12 && zone.CarsInside == 0; f++) rt.Frames(1);
+        rt.Advance(0.6f);
+        Assert.Equal("R", Lamps(zone.trafficLight));
+
+        rt.Scenes.LoadNow(GameWorld.TestScene);
+        var fresh = rt.FindObjectsOfType<LightMessage>().Single(z => z.GameObject.Name == "Light Zone");
+        Assert.NotSame(zone, fresh);
+        var seen = "";
+        for (int f = 0; f < 30 * 14; f++)
+        {
+            rt.Frames(1);
+            var now = Lamps(fresh.trafficLight);
+            if (!seen.EndsWith(now)) seen += now;
+        }
+        // Green from the start, red for the first car of the new scene, green once it has crossed.
+        Assert.StartsWith("GYRYG", seen);
     }
 
     [Fact]
