@@ -229,16 +229,18 @@ public sealed class SceneRenderer : IDisposable
                 {
                     batch.Order = liveBatches.Count;
                     batch.Nearest = float.MaxValue;
+                    batch.Extent = 0;
                     batch.Receiver = false;
                     liveBatches.Add(batch);
                 }
                 batch.Nearest = MathF.Min(batch.Nearest, distance - radius);
+                batch.Extent = MathF.Max(batch.Extent, radius);
                 batch.Receiver |= !r.CastShadows;
                 batch.Add(world);
             }
         }
-        // Near things first, and the ground, road and banks they stand on after them: the rasteriser then skips
-        // the hidden part of the big surfaces instead of shading it twice.
+        // Near things first, then the road, banks and ground they stand on, smallest first: the rasteriser then
+        // skips the hidden part of the big surfaces instead of shading it twice.
         liveBatches.Sort(FrontToBack);
         // Forget groups whose mesh or material went away with an unloaded scene.
         if (batches.Count > 4 * liveBatches.Count + 256) Trim(batches);
@@ -247,7 +249,7 @@ public sealed class SceneRenderer : IDisposable
 
     private static readonly Comparison<Batch> FrontToBack = (a, b) =>
         a.Receiver != b.Receiver ? (a.Receiver ? 1 : -1)
-        : a.Receiver ? a.Order.CompareTo(b.Order)
+        : a.Receiver ? (a.Extent != b.Extent ? a.Extent.CompareTo(b.Extent) : a.Order.CompareTo(b.Order))
         : a.Nearest != b.Nearest ? a.Nearest.CompareTo(b.Nearest) : a.Order.CompareTo(b.Order);
 
     private static void Trim<TKey>(Dictionary<TKey, Batch> groups) where TKey : notnull
@@ -392,10 +394,11 @@ public sealed class SceneRenderer : IDisposable
         public Matrix4x4[] Transforms = new Matrix4x4[4];
         public int Count;
 
-        // Drawing order of the world pass: where it was first met, its nearest instance, and whether it
-        // takes shadows without casting any (the ground, the road, banks).
+        // Drawing order of the world pass: where it was first met, its nearest instance, its largest bounding
+        // radius, and whether it takes shadows without casting any (the ground, the road, banks).
         public int Order;
         public float Nearest;
+        public float Extent;
         public bool Receiver;
 
         public void Add(in Matrix4x4 m)

@@ -95,7 +95,10 @@ internal sealed class ShadowMap : IDisposable
         Rlgl.SetMatrixProjection(RlConvert.ToRaylib(lightProjection));
         Rlgl.SetMatrixModelView(RlConvert.ToRaylib(lightView));
         Rlgl.EnableDepthTest();
-        Rlgl.DisableBackfaceCulling();
+        // Only the faces turned to the sun: for a closed mesh the nearest depth along each ray is on one of
+        // them, so the map is the same, for half the rasterising.
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.SetCullFace(1);
     }
 
     /// <summary>Back to drawing into <paramref name="framebuffer"/> (0: the window) of the given size.</summary>
