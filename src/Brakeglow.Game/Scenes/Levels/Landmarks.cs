@@ -449,6 +449,15 @@ public static class Landmarks
                 Part("Tunnel Portal", MeshFactory.Cube, portal, at + Flat(s.Right) * side * (inner + 1.5f) + Vector3.UnitY * height * 0.5f, turn, new Vector3(3f, height, 1.4f));
             float lintel = height - rise - TunnelHeadroom;
             Part("Tunnel Portal", MeshFactory.Cube, portal, at + Vector3.UnitY * (rise + TunnelHeadroom + lintel * 0.5f), turn, new Vector3(inner * 2f + 6f, lintel, 1.4f));
+            // The shoulders slope down to the ground in front of the portal instead of ending in a cliff.
+            var into = MathUtil.LookRotation(Flat(s.Forward) * -outward, Vector3.UnitY);
+            var face = new Vector3(s.Position.X, ground, s.Position.Z);
+            foreach (var side in new[] { -1f, 1f })
+                foreach (var (lateral, wide, tall) in new[] { (inner + 6.5f, 7f, height - 0.5f), (inner + 14f, 8.2f, MathF.Max(2f, height - 5.5f)) })
+                {
+                    float run = tall;
+                    Part("Tunnel Slope", MeshFactory.Wedge(1f, 1f, 1f), hill, face + Flat(s.Right) * side * lateral + Flat(s.Forward) * outward * run * 0.5f, into, new Vector3(wide, tall, run), claim: true);
+                }
         }
     }
 
