@@ -29,6 +29,7 @@ public static class SceneBench
         var threads = new[] { "1", "auto" };
         double cap = 400;
         bool window = false, headless = true, bare = true;
+        int? windowFps = null, windowSeconds = null;
         for (int i = 0; i < args.Length; i++)
         {
             switch (args[i])
@@ -40,6 +41,8 @@ public static class SceneBench
                 case "--window": window = true; break;
                 case "--window-only": window = true; headless = false; break;
                 case "--no-bare": bare = false; break;
+                case "--window-fps": windowFps = int.Parse(args[++i], Inv); break;
+                case "--window-seconds": windowSeconds = int.Parse(args[++i], Inv); break;
                 default: Console.Error.WriteLine($"scene: unknown option {args[i]}"); return 2;
             }
         }
@@ -60,7 +63,7 @@ public static class SceneBench
         if (window)
         {
             foreach (var (level, n, seconds) in new[] { (20, 100, 40), (6, 100, 20) })
-                Console.WriteLine(Windowed(level, n, seconds));
+                Console.WriteLine(Windowed(level, n, windowSeconds ?? seconds, windowFps));
         }
         return 0;
     }
@@ -216,8 +219,8 @@ public static class SceneBench
         return new Stats(a.Average(), P(0.5), P(0.99), a[^1]);
     }
 
-    /// <summary>The built program in a 1280×720 window under Xvfb at the level flow's rate.</summary>
-    public static string Windowed(int level, int items, int seconds)
+    /// <summary>The built program in a 1280×720 window under Xvfb at the level flow's rate, or at <paramref name="fps"/> game frames a second.</summary>
+    public static string Windowed(int level, int items, int seconds, int? fps = null)
     {
         string dir = WindowedProgram.NewDirectory("brakeglow-scene-");
         try
@@ -225,7 +228,8 @@ public static class SceneBench
             WindowedProgram.WriteData(dir, items);
             string dll = WindowedProgram.Find("Release");
             if (dll == "") return $"window level={level} items={items} not run: build src/Brakeglow.Desktop in Release";
-            using var p = WindowedProgram.Start(dll, $"--autoplay smart --scene \"Level {level}\" --seconds {seconds + 2} --data-dir \"{dir}\" --report \"{dir}/r.json\"", out var err);
+            string rate = fps is int f ? $" --fps {f}" : "";
+            using var p = WindowedProgram.Start(dll, $"--autoplay smart --scene \"Level {level}\" --seconds {seconds + 2}{rate} --data-dir \"{dir}\" --report \"{dir}/r.json\"", out var err);
             if (!p.WaitForExit(600_000)) { p.Kill(true); return $"window level={level} items={items} timed out"; }
             var path = Path.Combine(dir, "r.json");
             if (!File.Exists(path)) return $"window level={level} items={items} no report: {err.Result.Split('\n').LastOrDefault(l => l.Length > 0)}";
@@ -233,13 +237,13 @@ public static class SceneBench
             double wall = json.GetProperty("wallSeconds").GetDouble();
             var intervals = json.GetProperty("frameIntervalMs");
             double mean = intervals.GetProperty("mean").GetDouble();
-            double fps = mean > 0 ? 1000 / mean : 0;
+            double gameFps = mean > 0 ? 1000 / mean : 0;
             double gameCpu = json.GetProperty("gameCpuSeconds").GetDouble();
             double cpu = json.GetProperty("cpuSeconds").GetDouble();
             long presented = json.TryGetProperty("presentedFrames", out var pf) ? pf.GetInt64() : 0;
             double presentedFps = json.TryGetProperty("presentedFps", out var pfs) ? pfs.GetDouble() : 0;
             return string.Create(Inv,
-                $"window level={level} items={items} fps={fps:F1} frame_p99={intervals.GetProperty("p99").GetDouble():F1} frame_max={intervals.GetProperty("max").GetDouble():F1} game_cores={gameCpu / wall:F2} cores={cpu / wall:F2} presented_fps={presentedFps:F1} presented_frames={presented}");
+                $"window level={level} items={items}{(fps is int g ? $" game_rate={g}" : "")} fps={gameFps:F1} frame_p99={intervals.GetProperty("p99").GetDouble():F1} frame_max={intervals.GetProperty("max").GetDouble():F1} game_cores={gameCpu / wall:F2} cores={cpu / wall:F2} presented_fps={presentedFps:F1} presented_frames={presented}");
         }
         catch (Exception e) when (e is System.ComponentModel.Win32Exception or IOException or JsonException or KeyNotFoundException)
         {

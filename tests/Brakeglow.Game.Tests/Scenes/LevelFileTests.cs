@@ -110,6 +110,47 @@ public class LevelFileTests
         Assert.Equal(2.5f, post.Transform.LocalScale.Y, 0.001f);
     }
 
+    private const string FlatRoad = "\"road\": { \"points\": [[0,0,0],[0,0,100],[0,0,200],[0,0,300],[0,0,400],[0,0,500]] }";
+    private const string HumpedRoad = "\"road\": { \"points\": [[0,0,0],[0,0,100],[0,4,200],[0,4,260],[0,0,360],[0,0,500]] }";
+    private static readonly string Crowded = ",\"objects\": [" + string.Join(",", Enumerable.Range(1, 9).Select(i => $"{{ \"kind\": \"test-post\", \"distance\": {i * 50} }}")) + "]";
+
+    public static TheoryData<string, string, string, string> StructureSites => new()
+    {
+        { "bridge", HumpedRoad, "", "Bridge Deck" },
+        { "tunnel", FlatRoad, "", "Tunnel Roof" },
+        { "bridge", FlatRoad, "", "for a bridge" },
+        { "tunnel", FlatRoad, Crowded, "for a tunnel" },
+        { "bridge", HumpedRoad, Crowded, "for a bridge" },
+    };
+
+    [Theory]
+    [MemberData(nameof(StructureSites))]
+    public void A_bridge_or_a_tunnel_is_built_where_it_fits_and_a_clear_error_names_the_landmark_where_nothing_does(string landmark, string road, string objects, string expected)
+    {
+        TestPostKind.Ensure();
+        var level = LevelLoader.Parse("structure.json", Level($",\"scenery\": {{ \"landmark\": \"{landmark}\" }}" + objects, road));
+        LevelFileException? error = null;
+        using var rig = GameWorld.Scene(scene =>
+        {
+            try { LevelBuilder.BuildWorld(scene, new LevelInfo("Level 1", false, 1), level); }
+            catch (LevelFileException e) { error = e; }
+        }, gameScenes: true);
+        if (expected.StartsWith("for a"))
+        {
+            Assert.NotNull(error);
+            Assert.Equal("scenery.landmark", error!.Field);
+            Assert.Contains(expected, error.Message);
+            return;
+        }
+        Assert.Null(error);
+        var parts = rig.Runtime.Find("Scenery")!.GetComponentsInChildren<MeshRenderer>().Where(r => r.GameObject.Name == expected).ToList();
+        Assert.NotEmpty(parts);
+        // On the hump for the bridge; for the tunnel, anywhere on the open road but the start and the end.
+        var along = parts.Select(r => r.Transform.Position.Z).ToList();
+        if (landmark == "bridge") Assert.InRange(along.Average(), 190f, 270f);
+        Assert.True(along.Min() > 60f && along.Max() < 480f, $"{expected} from {along.Min():0} to {along.Max():0} m");
+    }
+
     internal static class TestPostKind
     {
         public static void Ensure()
