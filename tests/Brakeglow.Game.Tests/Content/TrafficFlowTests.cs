@@ -14,7 +14,7 @@ public class TrafficFlowTests
 
     public static TheoryData<string> TrafficLevels() => new(WithJunctions());
 
-    private sealed record Junction(string Name, Transform Group, Footprint Road, TrafficLight[] Lights, TrafficAI[] Cars);
+    internal sealed record Junction(string Name, Transform Group, Footprint Road, TrafficLight[] Lights, TrafficAI[] Cars);
 
     /// <summary>A traffic car's body box on the ground.</summary>
     private static Footprint Print(TrafficAI car)
@@ -31,7 +31,7 @@ public class TrafficFlowTests
         (l.redLight.ActiveSelf ? "R" : "") + (l.yellowLight.ActiveSelf ? "Y" : "") + (l.greenLight.ActiveSelf ? "G" : "");
 
     /// <summary>A level's junctions and their cars, checked frame by frame.</summary>
-    private sealed class Traffic
+    internal sealed class Traffic
     {
         public readonly List<Junction> Junctions;
         public readonly int[] Spawned;
@@ -60,9 +60,10 @@ public class TrafficFlowTests
 
         /// <summary>
         /// After a frame: no two cars touch, none has crashed but those in <paramref name="hitTheTruck"/>, and every
-        /// car still driving that is on the truck's road faces red in every light of its junction.
+        /// car still driving that is on the truck's road faces red in every light of its junction. With
+        /// <paramref name="shovedMayTouch"/>, a car the truck has hit may be shoved against another.
         /// </summary>
-        public void Check(double time, IReadOnlyCollection<TrafficAI> hitTheTruck, List<string> problems)
+        public void Check(double time, IReadOnlyCollection<TrafficAI> hitTheTruck, List<string> problems, bool shovedMayTouch = false)
         {
             for (int i = 0; i < all.Length; i++)
             {
@@ -74,7 +75,8 @@ public class TrafficFlowTests
             }
             for (int i = 0; i < all.Length; i++)
                 for (int k = i + 1; k < all.Length; k++)
-                    if (wasActive[i] && wasActive[k] && prints[i].Overlaps(prints[k]))
+                    if (wasActive[i] && wasActive[k] && prints[i].Overlaps(prints[k]) &&
+                        !(shovedMayTouch && (hitTheTruck.Contains(all[i]) || hitTheTruck.Contains(all[k]))))
                         problems.Add($"{time:0.00} s: {all[i].GameObject.Name} at {prints[i].Centre} touches {all[k].GameObject.Name} at {prints[k].Centre}");
             foreach (var j in Junctions)
                 foreach (var car in j.Cars)
@@ -217,4 +219,77 @@ public class TrafficFlowTests
             Assert.All(j.Lights, l => Assert.Equal("G", Lamps(l)));
         }
     }
+}
+
+/// <summary>
+/// Every shipped level with junctions, played from fresh records by the careful pilot and (a class of its own, so
+/// the two run side by side) by the careless one: no traffic car touches another unless the truck has shoved it,
+/// and no car crosses the truck's road while a light of its junction shows anything but red.
+/// </summary>
+public class TrafficPlaySmartTests
+{
+    private sealed class Contacts : Behaviour
+    {
+        public bool HitTheTruck;
+        public readonly List<GameObject> Cars = new();
+
+        protected override void OnCollisionEnter(Collision collision)
+        {
+            var other = collision.Collider.AttachedRigidbody?.GameObject ?? collision.Collider.GameObject;
+            if (other.CompareTag(Tags.Car)) HitTheTruck = true;
+            else if (other.CompareTag(Tags.AiCar)) Cars.Add(other);
+        }
+    }
+
+    public static TheoryData<string> TrafficLevels() => TrafficFlowTests.TrafficLevels();
+
+    internal static void Play(string scene, IPilot pilot)
+    {
+        using var w = GameWorld.InMemory();
+        var rt = w.Runtime;
+        rt.Input.Source = pilot;
+        w.Load(scene);
+        bool over = false;
+        EventManager.finalStart.Subscribe(() => over = true);
+        EventManager.showFailPanel.Subscribe(() => over = true);
+        var level = LevelLoader.Load(GameScenes.AllLevels().Single(l => l.Name == scene));
+        var traffic = new TrafficFlowTests.Traffic(rt, level.Road.Width * 0.5f + (level.Road.Kerbs ? level.Road.KerbWidth : 0f));
+        var cars = traffic.Junctions.SelectMany(j => j.Cars).ToList();
+        var contacts = cars.ToDictionary(c => c, c => c.GameObject.AddComponent<Contacts>());
+        var hit = new List<TrafficAI>();
+        var problems = new List<string>();
+        double overAt = double.NaN;
+        // Until the final or a failure, and a few seconds on while the level still stands.
+        for (int f = 0; f < 30 * 300 && problems.Count == 0; f++)
+        {
+            w.Frames(1);
+            if (traffic.Junctions.Any(j => j.Group.GameObject.IsDestroyed)) break;
+            double now = rt.Clock.Time;
+            if (over && double.IsNaN(overAt)) overAt = now;
+            if (now > overAt + 5) break;
+            foreach (var (car, c) in contacts)
+            {
+                if (c.HitTheTruck && !hit.Contains(car)) hit.Add(car);
+                if (c.Cars.Count > 0 && !hit.Contains(car) && !c.Cars.Any(o => hit.Any(h => h.GameObject == o)))
+                    problems.Add($"{now:0.00} s: {car.GameObject.Name} ran into {string.Join(", ", c.Cars.Select(o => o.Name))}");
+                c.Cars.Clear();
+            }
+            traffic.Check(now, hit, problems, shovedMayTouch: true);
+        }
+        Assert.True(problems.Count == 0, $"{scene}, {pilot.Name} pilot:\n" + string.Join("\n", problems));
+        Assert.True(over, $"{scene}, {pilot.Name} pilot: the run neither ended nor failed");
+    }
+
+    [Theory]
+    [Trait("Tier", "Long")]
+    [MemberData(nameof(TrafficLevels))]
+    public void Traffic_keeps_apart_and_crosses_only_on_red(string scene) => Play(scene, new SmartPilot());
+}
+
+public class TrafficPlayHoldTests
+{
+    [Theory]
+    [Trait("Tier", "Long")]
+    [MemberData(nameof(TrafficPlaySmartTests.TrafficLevels), MemberType = typeof(TrafficPlaySmartTests))]
+    public void Traffic_keeps_apart_and_crosses_only_on_red(string scene) => TrafficPlaySmartTests.Play(scene, new ControlsPilot("hold"));
 }
