@@ -51,6 +51,15 @@ public sealed partial class PhysicsWorld
         else { layerMasks[a] |= 1u << b; layerMasks[b] |= 1u << a; }
     }
 
+    private uint wheelIgnoreMask;
+
+    /// <summary>Wheels do not stand on colliders of <paramref name="layer"/> (loose debris); bodies still collide with them.</summary>
+    public void IgnoreWheelGround(int layer, bool ignore = true)
+    {
+        if (ignore) wheelIgnoreMask |= 1u << (layer & 31);
+        else wheelIgnoreMask &= ~(1u << (layer & 31));
+    }
+
     private static long Key(int a, int b) => a < b ? ((long)a << 32) | (uint)b : ((long)b << 32) | (uint)a;
 
     private static Pair MakePair(ColliderRecord x, ColliderRecord y) =>

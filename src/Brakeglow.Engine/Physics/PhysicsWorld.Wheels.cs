@@ -22,7 +22,7 @@ public sealed partial class PhysicsWorld
     // rear axle would otherwise lift the wheel off the road).
     private bool WheelPre(IDynamicTreeProxy proxy) =>
         proxy is IColliderShape s && !s.Record.IsTrigger && s.Record.J != wheelExclude &&
-        (layerMasks[wheelLayer] & (1u << (s.Record.Layer & 31))) != 0 &&
+        (layerMasks[wheelLayer] & ~wheelIgnoreMask & (1u << (s.Record.Layer & 31))) != 0 &&
         !(s.Record.Body is { Hinges.Count: > 0 } other && wheelOwner is { Hinges.Count: > 0 } own && jointedPairs.Contains(Key(own.Id, other.Id)));
 
     private void AttachWheels()

@@ -15,12 +15,13 @@ public static class Layers
     public const int Trigger = 12;
     public const int Money = 13;
     public const int Case = 14;
+    public const int Debris = 15;
 
     private static readonly Dictionary<string, int> ByName = new(StringComparer.Ordinal)
     {
         ["Default"] = Default, ["TransparentFX"] = TransparentFX, ["Ignore Raycast"] = IgnoreRaycast,
         ["Water"] = Water, ["UI"] = UI, ["road"] = Road, ["truck"] = Truck, ["item"] = Item,
-        ["traffic"] = Traffic, ["trigger"] = Trigger, ["money"] = Money, ["case"] = Case,
+        ["traffic"] = Traffic, ["trigger"] = Trigger, ["money"] = Money, ["case"] = Case, ["debris"] = Debris,
     };
 
     public static int NameToLayer(string name) => ByName.TryGetValue(name, out var l) ? l : -1;

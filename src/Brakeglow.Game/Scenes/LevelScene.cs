@@ -16,6 +16,8 @@ public static class LevelScene
         CoreObjects.AddFlowObjects(scene, sceneTypes.Level, info.IsBonus);
         // Loose cargo rides in the case and is lost on the road: the truck's body and wheels pass through it.
         scene.Runtime.Physics.IgnoreLayerCollision(Layers.Truck, Layers.Item);
+        // Broken barrier timber is shoved aside by the body, not climbed by the wheels.
+        scene.Runtime.Physics.IgnoreWheelGround(Layers.Debris);
         var built = LevelBuilder.BuildWorld(scene, info, level);
         built.Roster = AddRoster(scene, built.Context);
         AddCameraRig(scene, built);

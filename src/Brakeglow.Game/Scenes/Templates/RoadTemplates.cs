@@ -558,6 +558,7 @@ public static class RoadTemplates
             // Heavy timber: the truck that breaks through at speed takes a jolt that throws cargo forward.
             piece.AddComponent<Rigidbody>().Mass = BarrierPieceMass;
             piece.Tag = Tags.Obstacle;
+            piece.Layer = Layers.Debris;
             piece.AddComponent<BoxCollider>().Size = new Vector3(len * 0.95f, 0.22f, 0.12f);
         }
         broken.SetActive(false);
