@@ -27,6 +27,12 @@ public sealed class SceneRenderer : IDisposable
     private readonly List<(Vector3 Centre, float Radius, Vector3 Colour)> halos = new();
     private ShadowMap? shadow;
 
+    // Neighbouring renderers that never move and cast no shadow (the road's chunks, banks) drawn as one mesh.
+    private readonly Dictionary<MeshRenderer, (MergedGroup Group, int Index)> groupOf = new(ReferenceEqualityComparer.Instance);
+    private readonly List<MergedGroup> groups = new();
+    private readonly HashSet<MeshRenderer> loners = new(ReferenceEqualityComparer.Instance);
+    private MergedGroup? open;
+
     public SceneRenderer()
     {
         single = new WorldShader(false);
@@ -101,7 +107,7 @@ public sealed class SceneRenderer : IDisposable
         foreach (var b in liveBatches)
         {
             var chunks = GpuMesh.For(b.Mesh).Submeshes[b.Sub];
-            ObjectsDrawn += b.Count;
+            ObjectsDrawn += b.Objects > 0 ? b.Objects : b.Count;
             if (b.Count >= InstancingThreshold)
             {
                 instanced.SetMaterial(b.Material);
@@ -177,7 +183,7 @@ public sealed class SceneRenderer : IDisposable
     /// </summary>
     private void Collect(Runtime runtime, Camera cam, CameraPose pose, float aspect, Vector3 eye, ShadowMap? sun)
     {
-        foreach (var b in liveBatches) b.Count = 0;
+        foreach (var b in liveBatches) { b.Count = 0; b.Objects = 0; }
         liveBatches.Clear();
         foreach (var b in liveCasters) b.Count = 0;
         liveCasters.Clear();
@@ -185,15 +191,46 @@ public sealed class SceneRenderer : IDisposable
         halos.Clear();
         var frustum = new ViewCone(cam, pose, aspect);
         var rendering = runtime.Rendering;
+        open = null;
         foreach (var r in rendering.Renderers)
         {
+            if (!r.IsDestroyed && r.Enabled && r.Mesh != null && (groupOf.TryGetValue(r, out var member) || (member = Group(r, rendering)).Group != null))
+            {
+                member.Group.Meet(r, member.Index, rendering.DrawMatrix(r), frustum, eye);
+                continue;
+            }
+            AddRenderer(r);
+        }
+        for (int i = groups.Count - 1; i >= 0; i--)
+        {
+            var g = groups[i];
+            if (g.Broken || g.Met != g.Members.Count || g.Members.Count < 2)
+            {
+                // Something moved, changed or went away (or it has no neighbour): its members are drawn on their own from now on.
+                groups.RemoveAt(i);
+                for (int k = 0; k < g.Members.Count; k++)
+                {
+                    var m = g.Members[k];
+                    groupOf.Remove(m);
+                    if (m.IsDestroyed) continue;
+                    loners.Add(m);
+                    if (g.WasMet(k)) AddRenderer(m);
+                }
+            }
+            else if (g.Seen) AddGroup(g);
+            g.NextFrame();
+        }
+        if (loners.Count > 2 * rendering.Renderers.Count + 256) loners.RemoveWhere(r => r.IsDestroyed || r.Runtime == null);
+
+        void AddRenderer(MeshRenderer r)
+        {
             var mesh = r.Mesh;
-            if (mesh == null || !r.Enabled || r.SharedMaterials.Length == 0 || r.IsDestroyed) continue;
+            if (mesh == null || !r.Enabled || r.SharedMaterials.Length == 0 || r.IsDestroyed) return;
             var (c, radius) = r.WorldBounds();
             bool seen = frustum.Sees(c, radius);
             bool casts = sun != null && r.CastShadows && sun.Contains(c, radius)
                 && (seen || frustum.SeesShadow(c, radius, sun.LightDirection, ShadowReach(sun)));
-            if (!seen && !casts) continue;
+            if (!seen && !casts) return;
             var world = RlConvert.ToRaylib(rendering.DrawMatrix(r));
             var mats = r.SharedMaterials;
             int subs = Math.Min(mesh.Submeshes.Length, mats.Length);
@@ -208,7 +245,7 @@ public sealed class SceneRenderer : IDisposable
                     batch.Add(world);
                 }
             }
-            if (!seen) continue;
+            if (!seen) return;
             if (r.Halo > 0 && mats[0] is { } glowing) AddHalo(c, r.Halo, glowing.Emission);
             float distance = Vector3.Distance(c, eye);
             for (int s = 0; s < subs; s++)
@@ -245,6 +282,44 @@ public sealed class SceneRenderer : IDisposable
         // Forget groups whose mesh or material went away with an unloaded scene.
         if (batches.Count > 4 * liveBatches.Count + 256) Trim(batches);
         if (casterBatches.Count > 4 * liveCasters.Count + 256) Trim(casterBatches);
+    }
+
+    /// <summary>Puts a renderer that may be merged into the group being filled (or a new one); the group and its slot, else none.</summary>
+    private (MergedGroup Group, int Index) Group(MeshRenderer r, RenderWorld rendering)
+    {
+        if (!MergedGroup.Fits(r) || loners.Contains(r)) return (null!, -1);
+        var world = rendering.DrawMatrix(r);
+        var (c, _) = r.WorldBounds();
+        if (open == null || !open.Takes(r, world, c))
+        {
+            open = new MergedGroup(r, world, c);
+            groups.Add(open);
+        }
+        var member = (open, open.Add(r));
+        groupOf[r] = member;
+        return member;
+    }
+
+    private void AddGroup(MergedGroup g)
+    {
+        var mesh = g.Mesh ??= g.Build();
+        var world = RlConvert.ToRaylib(g.World);
+        for (int s = 0; s < g.Materials.Length; s++)
+        {
+            var m = g.Materials[s];
+            if (!batches.TryGetValue((mesh, s, m), out var batch))
+                batches[(mesh, s, m)] = batch = new Batch(mesh, s, m);
+            if (batch.Count == 0)
+            {
+                batch.Order = liveBatches.Count;
+                liveBatches.Add(batch);
+            }
+            batch.Nearest = g.Nearest;
+            batch.Extent = g.Extent;
+            batch.Receiver = true;
+            batch.Objects = g.SeenCount;
+            batch.Add(world);
+        }
     }
 
     private static readonly Comparison<Batch> FrontToBack = (a, b) =>
@@ -400,11 +475,142 @@ public sealed class SceneRenderer : IDisposable
         public float Nearest;
         public float Extent;
         public bool Receiver;
+        // Renderers drawn by the one instance of a merged group's mesh (0 for plain groups).
+        public int Objects;
 
         public void Add(in Matrix4x4 m)
         {
             if (Count == Transforms.Length) Array.Resize(ref Transforms, Count * 2);
             Transforms[Count++] = m;
+        }
+    }
+
+    /// <summary>
+    /// Neighbouring renderers with the same materials and the same world matrix, none of them casting shadows,
+    /// drawn as one mesh per material slot. Built once; drawn while every member is met unchanged each picture.
+    /// </summary>
+    private sealed class MergedGroup
+    {
+        public const int MaxMembers = 4;
+        /// <summary>Furthest a member's centre may lie from the first one's, so the group still culls usefully.</summary>
+        public const float Span = 160f;
+
+        private readonly Vector3 firstCentre;
+        private readonly List<EMesh> meshes = new();
+        private readonly List<bool> met = new();
+
+        public MergedGroup(MeshRenderer first, Matrix4x4 world, Vector3 centre)
+        {
+            Materials = (EMaterial[])first.SharedMaterials.Clone();
+            Slots = Math.Min(first.Mesh!.Submeshes.Length, Materials.Length);
+            World = world;
+            firstCentre = centre;
+        }
+
+        public readonly List<MeshRenderer> Members = new();
+        public readonly EMaterial[] Materials;
+        public readonly int Slots;
+        public readonly Matrix4x4 World;
+        public EMesh? Mesh;
+        public float Extent;
+
+        // This picture's findings.
+        public int Met, SeenCount;
+        public bool Broken, Seen;
+        public float Nearest = float.MaxValue;
+
+        public static bool Fits(MeshRenderer r)
+        {
+            if (r.CastShadows || r.Halo > 0 || r.Opacity < 0.999f || r.Mesh == null) return false;
+            var mats = r.SharedMaterials;
+            if (mats.Length == 0 || r.Mesh.Submeshes.Length < mats.Length) return false;
+            foreach (var m in mats) if (m == null || m.Transparent) return false;
+            return true;
+        }
+
+        public bool Takes(MeshRenderer r, in Matrix4x4 world, Vector3 centre) =>
+            Mesh == null && Members.Count < MaxMembers && world == World && SameMaterials(r.SharedMaterials)
+            && r.Mesh!.Submeshes.Length == Members[0].Mesh!.Submeshes.Length
+            && Vector3.Distance(centre, firstCentre) <= Span;
+
+        public int Add(MeshRenderer r)
+        {
+            Members.Add(r);
+            meshes.Add(r.Mesh!);
+            met.Add(false);
+            return Members.Count - 1;
+        }
+
+        public bool WasMet(int index) => met[index];
+
+        public void Meet(MeshRenderer r, int index, in Matrix4x4 world, in ViewCone view, Vector3 eye)
+        {
+            Met++;
+            met[index] = true;
+            if (!Fits(r) || r.Mesh != meshes[index] || world != World || !SameMaterials(r.SharedMaterials)) { Broken = true; return; }
+            var (c, radius) = r.WorldBounds();
+            if (!view.Sees(c, radius)) return;
+            Seen = true;
+            SeenCount++;
+            Nearest = MathF.Min(Nearest, Vector3.Distance(c, eye) - radius);
+        }
+
+        public void NextFrame()
+        {
+            Met = SeenCount = 0;
+            Broken = Seen = false;
+            Nearest = float.MaxValue;
+            for (int i = 0; i < met.Count; i++) met[i] = false;
+        }
+
+        private bool SameMaterials(EMaterial[] mats)
+        {
+            if (mats.Length != Materials.Length) return false;
+            for (int i = 0; i < mats.Length; i++) if (!ReferenceEquals(mats[i], Materials[i])) return false;
+            return true;
+        }
+
+        /// <summary>The members' meshes one after another, slot by slot, in the members' shared local space.</summary>
+        public EMesh Build()
+        {
+            int vertices = 0;
+            bool coloured = false;
+            foreach (var m in meshes) { vertices += m.Vertices.Length; coloured |= m.Colors != null; }
+            var v = new Vector3[vertices];
+            var n = new Vector3[vertices];
+            var colours = coloured ? new Brakeglow.Engine.Scenes.Color[vertices] : null;
+            var slots = new List<int>[Slots];
+            for (int s = 0; s < Slots; s++) slots[s] = new List<int>();
+            int at = 0;
+            foreach (var m in meshes)
+            {
+                m.Vertices.CopyTo(v, at);
+                m.Normals.CopyTo(n, at);
+                if (colours != null)
+                {
+                    if (m.Colors != null) m.Colors.CopyTo(colours, at);
+                    else Array.Fill(colours, Brakeglow.Engine.Scenes.Color.White, at, m.Vertices.Length);
+                }
+                for (int s = 0; s < Slots; s++)
+                {
+                    var (start, count) = m.Submeshes[s];
+                    int end = Math.Min(start + count, m.Indices.Length);
+                    for (int i = start; i < end; i++) slots[s].Add(at + m.Indices[i]);
+                }
+                at += m.Vertices.Length;
+            }
+            var indices = new List<int>();
+            var ranges = new (int, int)[Slots];
+            for (int s = 0; s < Slots; s++)
+            {
+                ranges[s] = (indices.Count, slots[s].Count);
+                indices.AddRange(slots[s]);
+            }
+            var mesh = new EMesh($"{meshes[0].Name} +{meshes.Count - 1}", v, n, indices.ToArray(), colours, null, ranges);
+            var scale = new Vector3(new Vector3(World.M11, World.M12, World.M13).Length(),
+                new Vector3(World.M21, World.M22, World.M23).Length(), new Vector3(World.M31, World.M32, World.M33).Length());
+            Extent = mesh.BoundsRadius * MathF.Max(scale.X, MathF.Max(scale.Y, scale.Z));
+            return mesh;
         }
     }
 
