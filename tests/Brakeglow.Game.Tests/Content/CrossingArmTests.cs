@@ -6,12 +6,7 @@ namespace Brakeglow.Game.Tests.Content;
 /// <summary>At every shipped crossing, the level's own truck stopped under the near arm when it comes down.</summary>
 public class CrossingArmTests
 {
-    public static TheoryData<string> Levels()
-    {
-        var data = new TheoryData<string>();
-        foreach (var info in GameScenes.AllLevels()) data.Add(info.Name);
-        return data;
-    }
+    public static TheoryData<string> Levels() => ShippedLevels.Names();
 
     [Theory]
     [Trait("Tier", "Long")]

@@ -8,12 +8,7 @@ namespace Brakeglow.Game.Tests.Content;
 /// </summary>
 public class HazardCycleTests
 {
-    public static TheoryData<string> Levels()
-    {
-        var data = new TheoryData<string>();
-        foreach (var info in GameScenes.AllLevels()) data.Add(info.Name);
-        return data;
-    }
+    public static TheoryData<string> Levels() => ShippedLevels.Names();
 
     [Theory]
     [MemberData(nameof(Levels))]

@@ -23,12 +23,7 @@ public class LevelContentTests
         return list;
     });
 
-    public static TheoryData<string> Levels()
-    {
-        var data = new TheoryData<string>();
-        foreach (var info in GameScenes.AllLevels()) data.Add(info.Name);
-        return data;
-    }
+    public static TheoryData<string> Levels() => ShippedLevels.Names();
 
     private static Shipped Get(string name) => All.Value.Single(l => l.Info.Name == name);
 

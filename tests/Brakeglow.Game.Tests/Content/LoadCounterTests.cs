@@ -169,12 +169,7 @@ public class LoadCounterTests
 /// <summary>Every shipped level, played to its final by the careful pilot: the counter never counts an item on the road.</summary>
 public class LoadCounterSmartTests
 {
-    public static TheoryData<string> Levels()
-    {
-        var data = new TheoryData<string>();
-        foreach (var info in GameScenes.AllLevels()) data.Add(info.Name);
-        return data;
-    }
+    public static TheoryData<string> Levels() => ShippedLevels.Names();
 
     [Theory]
     [Trait("Tier", "Long")]

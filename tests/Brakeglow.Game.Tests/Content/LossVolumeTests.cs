@@ -5,12 +5,7 @@ namespace Brakeglow.Game.Tests.Content;
 /// <summary>Every shipped level takes what falls out of the case: on the road from the fill on, beside it and below it, and nowhere it must not.</summary>
 public class LossVolumeTests
 {
-    public static TheoryData<string> Levels()
-    {
-        var data = new TheoryData<string>();
-        foreach (var info in GameScenes.AllLevels()) data.Add(info.Name);
-        return data;
-    }
+    public static TheoryData<string> Levels() => ShippedLevels.Names();
 
     private static LevelContext Context(GameWorld rig, string name)
     {

@@ -8,12 +8,7 @@ namespace Brakeglow.Game.Tests.Content;
 /// </summary>
 public class WorldPlacementTests
 {
-    public static TheoryData<string> AllScenes()
-    {
-        var data = new TheoryData<string>();
-        foreach (var info in GameScenes.AllLevels()) data.Add(info.Name);
-        return data;
-    }
+    public static TheoryData<string> AllScenes() => ShippedLevels.Names();
 
     private sealed record World(Runtime Runtime, float Ground, List<Footprint> Objects, List<(GameObject Root, MeshRenderer Renderer, Footprint Print)> Scenery, List<Vector2> Road, List<float> RoadHeight, float RoadHalf, SplineComputer Spline, LevelFile Level);
 

@@ -35,12 +35,7 @@ public class OfferLoadTests
 /// <summary>The offer in every shipped level, below every upgrade price (a class of its own so it runs beside the drives above).</summary>
 public class OfferLoadEveryLevelTests
 {
-    public static TheoryData<string> Scenes()
-    {
-        var data = new TheoryData<string>();
-        foreach (var info in GameScenes.AllLevels()) data.Add(info.Name);
-        return data;
-    }
+    public static TheoryData<string> Scenes() => ShippedLevels.Names();
 
     // Below every upgrade price the offer opens under the fade-in: in every shipped level a card held from
     // then on fills the case and brings up START.

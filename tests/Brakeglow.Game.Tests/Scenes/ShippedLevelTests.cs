@@ -5,12 +5,7 @@ namespace Brakeglow.Game.Tests.Scenes;
 /// <summary>Every shipped level file loads, and its scene holds what the behaviours look up.</summary>
 public class ShippedLevelTests
 {
-    public static TheoryData<string> AllScenes()
-    {
-        var data = new TheoryData<string>();
-        foreach (var info in GameScenes.AllLevels()) data.Add(info.Name);
-        return data;
-    }
+    public static TheoryData<string> AllScenes() => ShippedLevels.Names();
 
     private static float RoadLength(Runtime rt) => rt.Find("Road")!.GetComponent<SplineComputer>()!.Length;
 
