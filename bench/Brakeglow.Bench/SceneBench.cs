@@ -1,6 +1,13 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.Text.Json;
+using Brakeglow.Engine;
+using Brakeglow.Engine.Physics;
+using Brakeglow.Engine.Storage;
+using Brakeglow.Game.Core;
+using Brakeglow.Game.Data;
+using Brakeglow.Game.Pilot;
+using Brakeglow.Game.Scenes;
 
 namespace Brakeglow.Bench;
 

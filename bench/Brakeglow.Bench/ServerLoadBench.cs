@@ -4,6 +4,9 @@ using System.Globalization;
 using System.Net;
 using System.Text;
 using System.Text.Json;
+using Brakeglow.Engine.Services;
+using Brakeglow.Game.Pilot;
+using Brakeglow.Game.Replay;
 
 namespace Brakeglow.Bench;
 

@@ -1,3 +1,8 @@
+using Brakeglow.Desktop;
+using Brakeglow.Desktop.Options;
+using Brakeglow.Desktop.Session;
+using Brakeglow.Engine.Storage;
+using Brakeglow.Game.Replay;
 var (options, error) = CommandLine.Parse(args);
 if (options == null)
 {

@@ -1,3 +1,16 @@
+using Brakeglow.Engine.Animation;
+using Brakeglow.Engine.Audio;
+using Brakeglow.Engine.Cameras;
+using Brakeglow.Engine.Haptics;
+using Brakeglow.Engine.Input;
+using Brakeglow.Engine.Particles;
+using Brakeglow.Engine.Physics;
+using Brakeglow.Engine.Rendering;
+using Brakeglow.Engine.Scenes;
+using Brakeglow.Engine.Timing;
+using Brakeglow.Engine.Tweens;
+using Brakeglow.Engine.UI;
+
 namespace Brakeglow.Engine;
 
 /// <summary>

@@ -1,4 +1,12 @@
 using System.Text.Json;
+using Brakeglow.Desktop.Reporting;
+using Brakeglow.Desktop.Session;
+using Brakeglow.Desktop.Tests.Faults;
+using Brakeglow.Engine.Scenes;
+using Brakeglow.Engine.Services;
+using Brakeglow.Game.Audio;
+using Brakeglow.Game.Core;
+using Brakeglow.Game.Data;
 
 namespace Brakeglow.Desktop.Tests;
 

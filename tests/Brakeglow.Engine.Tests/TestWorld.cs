@@ -1,3 +1,5 @@
+using Brakeglow.Engine.Scenes;
+
 namespace Brakeglow.Engine.Tests;
 
 /// <summary>A runtime with one empty scene and a fixed-step advance helper.</summary>

@@ -1,3 +1,4 @@
+using Brakeglow.Engine;
 using Raylib_cs;
 
 namespace Brakeglow.Desktop.Audio;

@@ -1,4 +1,10 @@
 using System.Numerics;
+using Brakeglow.Desktop.Rendering;
+using Brakeglow.Engine;
+using Brakeglow.Engine.Storage;
+using Brakeglow.Engine.UI;
+using Brakeglow.Game.Data;
+using Brakeglow.Game.UI;
 using Raylib_cs;
 using Color = Raylib_cs.Color;
 

@@ -2,6 +2,7 @@ using System.Collections.Concurrent;
 using System.Net;
 using System.Text;
 using System.Text.Json;
+using Brakeglow.Engine.Storage;
 using Microsoft.Extensions.Logging;
 
 namespace Brakeglow.Engine.Services;

@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Reflection;
+using Brakeglow.Engine.Scenes;
 
 namespace Brakeglow.Engine.Timing;
 

@@ -1,3 +1,7 @@
+using Brakeglow.Engine.Audio;
+using Brakeglow.Engine.Scenes;
+using Brakeglow.Game.Core;
+
 namespace Brakeglow.Game.Audio;
 
 /// <summary>

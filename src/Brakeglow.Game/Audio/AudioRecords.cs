@@ -1,3 +1,6 @@
+using Brakeglow.Engine;
+using Brakeglow.Game.Data;
+
 namespace Brakeglow.Game.Audio;
 
 /// <summary>

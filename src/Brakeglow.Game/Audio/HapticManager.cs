@@ -1,3 +1,8 @@
+using Brakeglow.Engine;
+using Brakeglow.Engine.Haptics;
+using Brakeglow.Engine.Scenes;
+using Brakeglow.Game.Core;
+
 namespace Brakeglow.Game.Audio;
 
 /// <summary>Plays the device haptic of each invokeHaptic request, unless the player switched haptics off.</summary>

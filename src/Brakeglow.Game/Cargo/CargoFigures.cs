@@ -1,3 +1,5 @@
+using Brakeglow.Engine;
+
 namespace Brakeglow.Game.Cargo;
 
 /// <summary>What the run report tells about a level's load: items the fountain loaded, and items delivered as money at the final.</summary>

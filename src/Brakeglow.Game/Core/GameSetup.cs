@@ -1,3 +1,9 @@
+using Brakeglow.Engine;
+using Brakeglow.Engine.Audio;
+using Brakeglow.Engine.Services;
+using Brakeglow.Engine.Storage;
+using Brakeglow.Game.Scenes;
+
 namespace Brakeglow.Game.Core;
 
 /// <summary>

@@ -1,3 +1,8 @@
+using Brakeglow.Engine.Input;
+using Brakeglow.Engine.Scenes;
+using Brakeglow.Game.Data;
+using Brakeglow.Game.Scenes;
+
 namespace Brakeglow.Game.Core;
 
 /// <summary>

@@ -1,3 +1,7 @@
+using Brakeglow.Engine.Scenes;
+using Brakeglow.Engine.Services;
+using Brakeglow.Game.Core;
+
 namespace Brakeglow.Game.Data;
 
 /// <summary>Turns the level flow's start, win and loss into analytics events (bonus levels as custom events).</summary>

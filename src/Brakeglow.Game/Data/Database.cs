@@ -1,4 +1,8 @@
 using System.Text.Json;
+using Brakeglow.Engine;
+using Brakeglow.Engine.Scenes;
+using Brakeglow.Engine.Storage;
+using Brakeglow.Game.Core;
 
 namespace Brakeglow.Game.Data;
 

@@ -1,5 +1,7 @@
 using System.Globalization;
 using System.Reflection;
+using Brakeglow.Engine.Timing;
+using Brakeglow.Game.Scenes.Templates;
 
 namespace Brakeglow.Game.Data;
 

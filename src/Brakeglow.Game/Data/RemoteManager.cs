@@ -1,4 +1,8 @@
 using System.Collections;
+using Brakeglow.Engine;
+using Brakeglow.Engine.Scenes;
+using Brakeglow.Engine.Services;
+using Brakeglow.Game.Core;
 
 namespace Brakeglow.Game.Data;
 

@@ -1,3 +1,6 @@
+using Brakeglow.Engine.Storage;
+using Brakeglow.Engine.Timing;
+
 namespace Brakeglow.Game.Data;
 
 /// <summary>Shape of the remote "GameplaySettings" text; every member starts at 0.</summary>

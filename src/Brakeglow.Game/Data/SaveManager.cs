@@ -1,4 +1,5 @@
 using System.Text.Json;
+using Brakeglow.Engine.Storage;
 
 namespace Brakeglow.Game.Data;
 

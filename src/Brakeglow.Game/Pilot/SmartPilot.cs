@@ -1,4 +1,16 @@
 using System.Numerics;
+using Brakeglow.Engine;
+using Brakeglow.Engine.Animation;
+using Brakeglow.Engine.Input;
+using Brakeglow.Engine.Physics;
+using Brakeglow.Engine.Scenes;
+using Brakeglow.Engine.Splines;
+using Brakeglow.Engine.UI;
+using Brakeglow.Game.Data;
+using Brakeglow.Game.Road;
+using Brakeglow.Game.Scenes.Templates;
+using Brakeglow.Game.Truck;
+using Brakeglow.Game.UI;
 
 namespace Brakeglow.Game.Pilot;
 

@@ -1,6 +1,8 @@
 using System.Reflection;
 using System.Security.Cryptography;
 using System.Text;
+using Brakeglow.Engine;
+using Brakeglow.Game.Scenes.Levels;
 
 namespace Brakeglow.Game.Replay;
 

@@ -1,5 +1,11 @@
 using System.Collections;
 using System.Numerics;
+using Brakeglow.Engine.Physics;
+using Brakeglow.Engine.Scenes;
+using Brakeglow.Engine.Timing;
+using Brakeglow.Engine.Tweens;
+using Brakeglow.Engine.UI;
+using Brakeglow.Game.Core;
 
 namespace Brakeglow.Game.Truck;
 

@@ -1,4 +1,12 @@
 using System.Numerics;
+using Brakeglow.Engine.Audio;
+using Brakeglow.Engine.Particles;
+using Brakeglow.Engine.Physics;
+using Brakeglow.Engine.Rendering;
+using Brakeglow.Engine.Scenes;
+using Brakeglow.Engine.Timing;
+using Brakeglow.Game.Audio;
+using Brakeglow.Game.Core;
 
 namespace Brakeglow.Game.Truck;
 

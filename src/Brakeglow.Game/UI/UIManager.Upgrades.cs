@@ -1,4 +1,8 @@
 using System.Numerics;
+using Brakeglow.Engine.Physics;
+using Brakeglow.Engine.UI;
+using Brakeglow.Game.Core;
+using Brakeglow.Game.Data;
 
 namespace Brakeglow.Game.UI;
 

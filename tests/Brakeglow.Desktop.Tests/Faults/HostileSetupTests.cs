@@ -1,3 +1,6 @@
+using Brakeglow.Desktop.Reporting;
+using Brakeglow.Game.Data;
+
 namespace Brakeglow.Desktop.Tests.Faults;
 
 /// <summary>Hostile remote configurations and data directories never stop the game.</summary>

@@ -1,3 +1,7 @@
+using Brakeglow.Engine;
+using Brakeglow.Game.Audio;
+using Brakeglow.Game.Data;
+
 namespace Brakeglow.Game.Tests.Audio;
 
 /// <summary>Records of a test's own for the audio manager and haptics of the runtimes it is installed in.</summary>

@@ -1,4 +1,8 @@
-using Xunit;
+using Brakeglow.Engine.Physics;
+using Brakeglow.Engine.Scenes;
+using Brakeglow.Game.Cargo;
+using Brakeglow.Game.Core;
+using Brakeglow.Game.Data;
 
 namespace Brakeglow.Game.Tests.Cargo;
 

@@ -1,4 +1,10 @@
 using System.Diagnostics;
+using Brakeglow.Engine.Services;
+using Brakeglow.Engine.Storage;
+using Brakeglow.Engine.Timing;
+using Brakeglow.Game.Data;
+using Brakeglow.Game.Scenes;
+using Brakeglow.Game.Scenes.Levels;
 
 namespace Brakeglow.Game.Tests.Data;
 

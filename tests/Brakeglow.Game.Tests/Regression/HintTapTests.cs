@@ -1,3 +1,8 @@
+using Brakeglow.Engine;
+using Brakeglow.Engine.UI;
+using Brakeglow.Game.Data;
+using Brakeglow.Game.UI;
+
 namespace Brakeglow.Game.Tests.Regression;
 
 /// <summary>A hint over the controls is dismissed by a tap, and that tap presses nothing under it.</summary>

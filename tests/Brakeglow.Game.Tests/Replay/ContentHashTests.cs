@@ -1,4 +1,6 @@
 using System.Reflection;
+using Brakeglow.Game.Replay;
+using Brakeglow.Game.Scenes.Levels;
 
 namespace Brakeglow.Game.Tests.Replay;
 

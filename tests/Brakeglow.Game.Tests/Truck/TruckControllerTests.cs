@@ -1,4 +1,12 @@
 using System.Numerics;
+using Brakeglow.Engine.Input;
+using Brakeglow.Engine.Physics;
+using Brakeglow.Engine.Rendering;
+using Brakeglow.Engine.Scenes;
+using Brakeglow.Engine.UI;
+using Brakeglow.Game.Core;
+using Brakeglow.Game.Scenes.Templates;
+using Brakeglow.Game.Truck;
 
 namespace Brakeglow.Game.Tests.Truck;
 

@@ -1,3 +1,7 @@
+using Brakeglow.Game.Core;
+using Brakeglow.Game.Data;
+using Brakeglow.Game.Truck;
+
 namespace Brakeglow.Game.Tests.Truck;
 
 public class TruckManagerTests

@@ -1,4 +1,3 @@
-using Brakeglow.Engine.Input;
 using Brakeglow.Game.Pilot;
 using Brakeglow.Game.Replay;
 

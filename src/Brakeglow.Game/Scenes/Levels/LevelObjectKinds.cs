@@ -1,5 +1,6 @@
 using System.Collections.Concurrent;
 using System.Reflection;
+using Brakeglow.Engine.Scenes;
 
 namespace Brakeglow.Game.Scenes.Levels;
 

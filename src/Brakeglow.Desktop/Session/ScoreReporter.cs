@@ -1,8 +1,13 @@
 using System.Net;
 using System.Text.Json;
+using Brakeglow.Engine.Services;
+using Brakeglow.Engine.Storage;
+using Brakeglow.Engine.Timing;
+using Brakeglow.Game.Data;
+using Brakeglow.Game.Replay;
 using Microsoft.Extensions.Logging;
 
-namespace Brakeglow.Desktop;
+namespace Brakeglow.Desktop.Session;
 
 /// <summary>
 /// The game's side of the service's board. With a service address the session records its input from the

@@ -1,7 +1,24 @@
 using System.Text.Json;
+using Brakeglow.Desktop.Audio;
+using Brakeglow.Desktop.Logging;
+using Brakeglow.Desktop.Options;
+using Brakeglow.Desktop.Reporting;
+using Brakeglow.Engine;
+using Brakeglow.Engine.Scenes;
+using Brakeglow.Engine.Services;
+using Brakeglow.Engine.Storage;
+using Brakeglow.Engine.Timing;
+using Brakeglow.Game.Cargo;
+using Brakeglow.Game.Core;
+using Brakeglow.Game.Data;
+using Brakeglow.Game.Pilot;
+using Brakeglow.Game.Replay;
+using Brakeglow.Game.Scenes;
+using Brakeglow.Game.Scenes.Levels;
+using Brakeglow.Game.Truck;
 using Microsoft.Extensions.Logging;
 
-namespace Brakeglow.Desktop;
+namespace Brakeglow.Desktop.Session;
 
 /// <summary>
 /// One run of the game as the command line asked for it: the runtime with its seed, data directory and

@@ -1,7 +1,9 @@
 using System.Net;
+using Brakeglow.Engine.Services;
+using Brakeglow.Engine.Storage;
 using Microsoft.Extensions.Logging;
 
-namespace Brakeglow.Desktop;
+namespace Brakeglow.Desktop.Session;
 
 /// <summary>
 /// The game's link to the game service (<c>--service URL</c>): the remote-configuration fetch, started at

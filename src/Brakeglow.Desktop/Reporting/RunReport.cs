@@ -1,7 +1,7 @@
 using System.Text.Json;
 using System.Text.Json.Serialization;
 
-namespace Brakeglow.Desktop;
+namespace Brakeglow.Desktop.Reporting;
 
 /// <summary>
 /// The run report written by <c>--report FILE</c>. Field names are a contract: add fields freely, rename

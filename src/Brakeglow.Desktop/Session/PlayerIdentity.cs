@@ -1,6 +1,8 @@
 using System.Text.Json;
+using Brakeglow.Engine.Storage;
+using Brakeglow.Game.Replay;
 
-namespace Brakeglow.Desktop;
+namespace Brakeglow.Desktop.Session;
 
 /// <summary>
 /// Who the board knows this player as: <c>player.json</c> in the data directory, <c>{"id", "name"}</c>, made
