@@ -178,7 +178,7 @@ public sealed class SessionTests : IDisposable
         using (var session = Session("--seconds", "3"))
         {
             report = RunToEnd(session);
-            var client = session.Runtime.GetService<AnalyticsClient>()!;
+            var client = session.Runtime.Require<AnalyticsClient>();
             Assert.Equal(("app-1", "s3cr3t-value"), (client.Settings.AppId, client.Settings.Secret));
             Assert.DoesNotContain("s3cr3t", client.Settings.ToString());
         }

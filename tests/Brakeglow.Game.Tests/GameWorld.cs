@@ -44,7 +44,7 @@ internal sealed class GameWorld : IDisposable
     public Runtime Runtime { get; }
     public IDataDirectory Directory => directory ?? throw new InvalidOperationException("No data directory: a bare scene.");
     public DataStorage Storage => storage ?? throw new InvalidOperationException("No store: a bare scene.");
-    public AnalyticsClient Analytics => Runtime.GetService<AnalyticsClient>() ?? throw new InvalidOperationException("No analytics: a bare scene.");
+    public AnalyticsClient Analytics => Runtime.Require<AnalyticsClient>();
     public MemoryDataDirectory Memory => (MemoryDataDirectory)Directory;
     public string TempDir => tempDir ?? throw new InvalidOperationException("Not on disk.");
 
@@ -71,6 +71,7 @@ internal sealed class GameWorld : IDisposable
     public static GameWorld Scene(Action<Scene>? build = null, int seed = 1, Action<Runtime>? services = null, bool gameScenes = false)
     {
         var world = new GameWorld(new Runtime(seed));
+        RecordReaches.Install(world.Runtime);
         services?.Invoke(world.Runtime);
         world.Runtime.Scenes.Register(TestScene, s => build?.Invoke(s));
         if (gameScenes) GameScenes.RegisterAll(world.Runtime);

@@ -78,7 +78,7 @@ public sealed class GameSession : IDisposable
     /// <summary>Writes <see cref="Settings"/> to the data directory (atomically); false when that failed (a warning says why).</summary>
     public bool SaveSettings()
     {
-        var storage = Runtime.GetService<DataStorage>();
+        var storage = Runtime.Optional<DataStorage>();
         Settings.masterVolume = Runtime.Audio.MasterVolume;
         return storage != null && Settings.Save(storage);
     }
@@ -158,8 +158,8 @@ public sealed class GameSession : IDisposable
         // Saves reach the disk on a background writer, so a frame never waits for the disk's flush.
         storage.BackgroundWrites = true;
         this.storage = storage;
-        Settings = Runtime.GetService<AppSettings>()!;
-        var analytics = Runtime.GetService<AnalyticsClient>()!;
+        Settings = Runtime.Require<AppSettings>();
+        var analytics = Runtime.Require<AnalyticsClient>();
         analytics.ConsentChanged += OnConsentChanged;
         if (ServiceAddressOf(Runtime.Log) is Uri service)
         {
@@ -221,7 +221,7 @@ public sealed class GameSession : IDisposable
 
     // The remote values the game applied: the service's answer (or its fallback), else the file's.
     private RemoteConfigClient RemoteInForce() =>
-        Runtime.GetService<RemoteConfigFetch>()?.Result ?? Runtime.GetService<RemoteConfigClient>() ?? new RemoteConfigClient();
+        Runtime.Optional<RemoteConfigFetch>()?.Result ?? Runtime.Require<RemoteConfigClient>();
 
     private void OnConsentChanged(bool consent)
     {

@@ -8,5 +8,5 @@ namespace Brakeglow.Game.Core;
 /// </summary>
 public sealed class DevelopmentKeys
 {
-    public static bool On(Runtime world) => world.GetService<DevelopmentKeys>() != null;
+    public static bool On(Runtime world) => world.Optional<DevelopmentKeys>() != null;
 }

@@ -60,6 +60,7 @@ public sealed class GameSetup
         analytics.Consent = settings.analyticsConsent;
         runtime.SetService(analytics);
         runtime.SetService(Remote ?? new RemoteConfigClient());
+        RecordReaches.Install(runtime);
         if (OpeningLevel != null) runtime.SetService(new OpeningLevelOverride(OpeningLevel));
         if (DevelopmentKeys) runtime.SetService(new DevelopmentKeys());
         runtime.Physics.MultiThreaded = MultiThreadedPhysics;

@@ -53,7 +53,7 @@ public sealed class LevelManager : Behaviour
             db.SetGameplayData(gameplay);
             db.SaveData();
         }
-        var scene = World.GetService<OpeningLevelOverride>()?.SceneName ?? GameScenes.LevelName(gameplay.levelValue);
+        var scene = World.Optional<OpeningLevelOverride>()?.SceneName ?? GameScenes.LevelName(gameplay.levelValue);
         World.Scenes.LoadScene(scene);
     }
 

@@ -20,7 +20,7 @@ public sealed class AnalyticsManager : Behaviour
     protected override void Awake()
     {
         instance = this;
-        client = World.GetService<AnalyticsClient>();
+        client = World.Optional<AnalyticsClient>();
     }
 
     protected override void Start()

@@ -66,7 +66,7 @@ public sealed class Database : Behaviour
             return;
         }
         state.database = this;
-        storage = World.GetService<DataStorage>();
+        storage = World.Optional<DataStorage>();
         World.FrameEnded += OnFrameEnded;
         frameHooked = true;
         updaterData ??= ShippedData.Load(World);

@@ -56,14 +56,14 @@ public sealed class RemoteManager : Behaviour
 
     private void ReadRemotes()
     {
-        var fetch = World.GetService<RemoteConfigFetch>();
+        var fetch = World.Optional<RemoteConfigFetch>();
         if (fetch is { IsDone: false })
         {
             waitingForService = true;
             StartCoroutine(WaitForService(fetch));
             return;
         }
-        Apply(fetch?.Result ?? World.GetService<RemoteConfigClient>() ?? new RemoteConfigClient());
+        Apply(fetch?.Result ?? World.Optional<RemoteConfigClient>() ?? new RemoteConfigClient());
     }
 
     // The fetch gives up by itself within its time limit, so this ends.

@@ -30,7 +30,7 @@ public partial class TruckController
     public void SetTheRisk()
     {
         hinge = currentCase?.GetComponent<HingeJoint>();
-        hingeCargoSpring.spring = TruckLinks.IncrementalData.baseBalance;
+        hingeCargoSpring.spring = records.IncrementalData.baseBalance;
         if (hinge != null) hinge.Spring = hingeCargoSpring;
     }
 
@@ -123,7 +123,7 @@ public partial class TruckController
     public void RefreshCase()
     {
         CloseAllCases();
-        int i = TruckLinks.TruckData.selectedCaseIndex;
+        int i = records.TruckData.selectedCaseIndex;
         if (i < 0 || i >= cases.Length) return;
         currentCase = cases[i];
         currentcaseScale = currentCase.Transform.LocalScale;

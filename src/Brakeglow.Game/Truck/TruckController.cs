@@ -82,11 +82,14 @@ public partial class TruckController : Behaviour
     /// <summary>Highest <see cref="truckSpeedToKmh"/> of this truck's run (for the run report).</summary>
     public float maxKmh;
 
+    private ITruckRecords records = null!;
+
     /// <summary>The engine-sound source of the scene's audio manager (null when the scene has none).</summary>
     private AudioSource? EngineSource => audioManager != null && !audioManager.IsDestroyed ? audioManager.audioSource : null;
 
     protected override void Awake()
     {
+        records = World.Require<ITruckRecords>();
         waypoint = World.FindWithTag(Tags.Follower)?.Transform;
     }
 
@@ -123,7 +126,7 @@ public partial class TruckController : Behaviour
     protected override void Start()
     {
         audioManager = FindObjectOfType<AudioManager>();
-        int caseIndex = TruckLinks.TruckData.selectedCaseIndex;
+        int caseIndex = records.TruckData.selectedCaseIndex;
         if (caseIndex >= 0 && caseIndex < cases.Length)
         {
             currentCase = cases[caseIndex];
@@ -142,8 +145,8 @@ public partial class TruckController : Behaviour
         ControllingHeatOfTires(0);
         ControllingTorques(0, 500);
         ControllingStopLights(true);
-        brakeTorque = TruckLinks.CarData.brakeTorque;
-        motorTorque = TruckLinks.CarData.motorTorque;
+        brakeTorque = records.CarData.brakeTorque;
+        motorTorque = records.CarData.motorTorque;
         EventManager.playEngineSound.Raise("EngineIdle1");
     }
 

@@ -133,7 +133,7 @@ public sealed class LeaderboardManager : Behaviour
         var db = Database.Instance;
         var gameplay = db.GetGameplayData();
         LeaderboardData.player_score = gameplay.totalMoney;
-        board = World.GetService<ILeaderboardSource>()?.RequestAround(gameplay.totalMoney);
+        board = World.Optional<ILeaderboardSource>()?.RequestAround(gameplay.totalMoney);
         rivalsShown = boardShown = false;
         cell_1.GameObject.SetActive(false);
         cell_2.GameObject.SetActive(false);

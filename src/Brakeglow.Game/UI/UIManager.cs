@@ -381,7 +381,7 @@ public partial class UIManager : Behaviour
         }
         if (ig.soundButtonImage != null) ig.soundButtonImage.Sprite = switchSound ? ig.soundOnSprite : ig.soundOffSprite;
         if (ig.analyticsButtonImage != null)
-            ig.analyticsButtonImage.Sprite = World.GetService<AnalyticsClient>()?.Consent == true ? ig.analyticsOnSprite : ig.analyticsOffSprite;
+            ig.analyticsButtonImage.Sprite = World.Optional<AnalyticsClient>()?.Consent == true ? ig.analyticsOnSprite : ig.analyticsOffSprite;
         World.Audio.Paused = !switchSound;
     }
 
@@ -414,7 +414,7 @@ public partial class UIManager : Behaviour
     {
         EventManager.playSound.Raise("UI_Click");
         EventManager.invokeHaptic.Raise(vibrationTypes.Selection);
-        var client = World.GetService<AnalyticsClient>();
+        var client = World.Optional<AnalyticsClient>();
         if (client != null) client.Consent = !client.Consent;
         CheckSettingsSprites();
     }

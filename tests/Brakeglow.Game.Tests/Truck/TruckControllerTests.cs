@@ -5,6 +5,7 @@ using Brakeglow.Engine.Rendering;
 using Brakeglow.Engine.Scenes;
 using Brakeglow.Engine.UI;
 using Brakeglow.Game.Core;
+using Brakeglow.Game.Data;
 using Brakeglow.Game.Scenes.Templates;
 using Brakeglow.Game.Truck;
 
@@ -142,7 +143,7 @@ public class TruckControllerTests
         run.At(87.9f, 0.1f);
         Assert.False(run.Truck.once4);
         Assert.Equal(0f, run.BrakeTorque);
-        Assert.Equal(TruckLinks.CarData.motorTorque * 100f, run.MotorTorque);
+        Assert.Equal(Database.Instance.GetCarData().motorTorque * 100f, run.MotorTorque);
     }
 
     public enum Lead { LimiterBraking, LiftedAtSpeed, HintFreeze, PressAndLiftInOneFrame }
@@ -199,7 +200,7 @@ public class TruckControllerTests
     public void Turbo_gives_five_times_the_torque_until_the_threshold_and_stays_latched_below_it()
     {
         using var run = new Run();
-        float motor = TruckLinks.CarData.motorTorque;
+        float motor = Database.Instance.GetCarData().motorTorque;
         run.Input.Press();
         run.At(0f, 0.1f);
         Assert.Equal(5f, run.Truck.turbo);
@@ -219,7 +220,7 @@ public class TruckControllerTests
     private static float ZeroToSixty(bool turbo)
     {
         using var run = new Run();
-        if (!turbo) run.Rig.Runtime.SetService(new TruckRecordOverrides { Turbo = 0f });
+        if (!turbo) run.Rig.Runtime.SetService<ITruckRecords>(new TruckRecordsStub { TurboKmh = 0f });
         run.Input.Press();
         for (int f = 1; f < 30 * 20; f++)
         {
