@@ -207,7 +207,7 @@ public sealed class GameSession : IDisposable
     // --service, else settings.json's service; a bad address in the file is named and the game plays offline.
     private Uri? ServiceAddressOf(WarningLog log)
     {
-        if (Options.Service == null && Settings.serviceValue is { ValueKind: not (JsonValueKind.String or JsonValueKind.Null) })
+        if (Options.Service == null && Settings.ServiceValue is { ValueKind: not (JsonValueKind.String or JsonValueKind.Null) })
         {
             log.Warning($"{AppSettings.FileName}: service is not a text like \"http://127.0.0.1:PORT\"; playing offline");
             return null;
@@ -353,8 +353,8 @@ public sealed class GameSession : IDisposable
     {
         if (CurrentLevel == null) return;
         var figures = CargoFigures.Read(Runtime);
-        CurrentLevel.ItemsLoaded = Math.Max(CurrentLevel.ItemsLoaded ?? 0, figures.itemsLoaded);
-        CurrentLevel.ItemsDelivered = Math.Max(CurrentLevel.ItemsDelivered ?? 0, figures.itemsDelivered);
+        CurrentLevel.ItemsLoaded = Math.Max(CurrentLevel.ItemsLoaded ?? 0, figures.ItemsLoaded);
+        CurrentLevel.ItemsDelivered = Math.Max(CurrentLevel.ItemsDelivered ?? 0, figures.ItemsDelivered);
     }
 
     /// <summary>The built-in player of <c>--autoplay</c>, or null when a person plays.</summary>

@@ -106,6 +106,6 @@ public class LossVolumeTests
         Assert.Equal(0, lost);
         rig.Advance(14f);
         var figures = CargoFigures.Read(rig.Runtime);
-        Assert.True(loaded == figures.itemsDelivered, $"{name}: {figures.itemsDelivered} of {loaded} delivered");
+        Assert.True(loaded == figures.ItemsDelivered, $"{name}: {figures.ItemsDelivered} of {loaded} delivered");
     }
 }

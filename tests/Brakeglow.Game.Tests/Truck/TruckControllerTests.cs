@@ -17,14 +17,15 @@ public class TruckControllerTests
 {
     private sealed class Run : IDisposable
     {
-        public readonly GameWorld Rig = GameWorld.Scene(gameScenes: true);
+        public readonly GameWorld Rig;
         public readonly TruckController Truck;
         public readonly Rigidbody Body;
         public readonly List<string> Hub = new();
         private readonly Action onRelease, onBrake, onFail;
 
-        public Run(bool start = true)
+        public Run(bool start = true, ITruckRecords? records = null)
         {
+            Rig = GameWorld.Scene(gameScenes: true, services: r => { if (records != null) r.SetService(records); });
             Rig.Load("Level 1");
             Rig.Advance(0.5f);
             Body = EventManager.selectedTruck.Ask()!;
@@ -219,8 +220,7 @@ public class TruckControllerTests
     /// <summary>Seconds from the start to 60 km/h with the throttle held, on Level 1's straight.</summary>
     private static float ZeroToSixty(bool turbo)
     {
-        using var run = new Run();
-        if (!turbo) run.Rig.Runtime.SetService<ITruckRecords>(new TruckRecordsStub { TurboKmh = 0f });
+        using var run = new Run(records: turbo ? null : new TruckRecordsStub { TurboKmh = 0f });
         run.Input.Press();
         for (int f = 1; f < 30 * 20; f++)
         {
