@@ -118,8 +118,17 @@ internal static class UnixFiles
     /// <summary>True for an exception of this class that carries <paramref name="errno"/>.</summary>
     public static bool Is(Exception e, int errno) => ErrnoOf(e) == errno;
 
+    /// <summary>rename(2): moves the entry itself, a link as a link, whatever it points to.</summary>
+    public static void Rename(string from, string to)
+    {
+        if (rename(from, to) != 0) throw Failure(Marshal.GetLastPInvokeError(), from);
+    }
+
     [DllImport("libc", SetLastError = true)]
     private static extern int flock(int fd, int operation);
+
+    [DllImport("libc", SetLastError = true)]
+    private static extern int rename([MarshalAs(UnmanagedType.LPUTF8Str)] string from, [MarshalAs(UnmanagedType.LPUTF8Str)] string to);
 
 
 
