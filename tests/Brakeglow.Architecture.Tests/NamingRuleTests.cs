@@ -38,7 +38,7 @@ public partial class NamingRuleTests
             string typeName = type.FullName.Replace('+', '.');
             if (!Pascal().IsMatch(Plain(type.Name))) yield return typeName;
             foreach (var m in type.GetMethods(declared))
-                if (!m.IsSpecialName && !Generated(m) && !m.Name.Contains('.') && !m.Name.Contains('<') && !Pascal().IsMatch(m.Name))
+                if (!m.IsSpecialName && !Generated(m) && !Native(m) && !m.Name.Contains('.') && !m.Name.Contains('<') && !Pascal().IsMatch(m.Name))
                     yield return $"{typeName}.{m.Name}";
             foreach (var p in type.GetProperties(declared))
                 if (!p.Name.Contains('.') && !Pascal().IsMatch(p.Name))
@@ -48,6 +48,10 @@ public partial class NamingRuleTests
                     yield return $"{typeName}.{f.Name}";
         }
     }
+
+    // Native entry points keep the C library's spelling.
+    private static bool Native(MethodInfo m) =>
+        (m.Attributes & MethodAttributes.PinvokeImpl) != 0 || m.IsDefined(typeof(System.Runtime.InteropServices.LibraryImportAttribute), false);
 
     private static string Plain(string name) => name.Split('`')[0];
 

@@ -1,4 +1,5 @@
 using System.Globalization;
+using Brakeglow.Game.Pilot;
 
 namespace Brakeglow.Desktop;
 

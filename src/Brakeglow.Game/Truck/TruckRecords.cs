@@ -1,4 +1,3 @@
-using Brakeglow.Engine;
 using Brakeglow.Game.Data;
 
 namespace Brakeglow.Game.Truck;

@@ -1,6 +1,5 @@
 using System.Globalization;
 using System.Text.Json;
-using Brakeglow.Engine.Storage;
 using Brakeglow.Game.Replay;
 
 namespace Brakeglow.Server.Config;

@@ -1,4 +1,5 @@
 using Brakeglow.Desktop.Reporting;
+using Brakeglow.Engine.Storage;
 using Brakeglow.Game.Data;
 
 namespace Brakeglow.Desktop.Tests.Faults;

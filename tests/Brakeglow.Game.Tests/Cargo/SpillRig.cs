@@ -1,4 +1,9 @@
 using System.Numerics;
+using Brakeglow.Game.Cargo;
+using Brakeglow.Game.Core;
+using Brakeglow.Game.Scenes;
+using Brakeglow.Game.Scenes.Levels;
+using Brakeglow.Game.Truck;
 
 namespace Brakeglow.Game.Tests.Cargo;
 

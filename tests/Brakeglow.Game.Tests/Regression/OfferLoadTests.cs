@@ -1,3 +1,4 @@
+using Brakeglow.Engine.UI;
 using Brakeglow.Game.Cargo;
 using Brakeglow.Game.Core;
 using Brakeglow.Game.Data;
