@@ -127,7 +127,7 @@ public sealed class Database : Behaviour
         try
         {
             var read = DataJson.Read(text, out var damage);
-            return (read, text, damage);
+            return (read, text, damage ?? RecordLimits.Impossible(read));
         }
         catch (JsonException e) { return (null, text, e.Message); }
     }
