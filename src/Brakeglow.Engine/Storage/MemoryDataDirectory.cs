@@ -38,6 +38,12 @@ public sealed class MemoryDataDirectory : IDataDirectory
         Files[file] = Files.TryGetValue(file, out var old) ? old + text : text;
     }
 
+    public void Delete(string file)
+    {
+        if (FailWrites) throw new IOException("The directory is read-only.");
+        Files.Remove(file);
+    }
+
     public void Rename(string file, string newName)
     {
         if (FailWrites || FailRenames) throw new IOException("The directory is read-only.");
