@@ -14,6 +14,9 @@ public sealed class MemoryDataDirectory : IDataDirectory
 
     public List<string> Writes { get; } = new();
 
+    /// <summary>Every write and delete in order, as <c>write NAME</c> and <c>delete NAME</c>.</summary>
+    public List<string> Operations { get; } = new();
+
     public string Location => "(memory)";
 
     public bool Exists(string file) => Files.ContainsKey(file);
@@ -30,6 +33,7 @@ public sealed class MemoryDataDirectory : IDataDirectory
         if (FailWrites) throw new IOException("The directory is read-only.");
         Files[file] = text;
         Writes.Add(file);
+        Operations.Add("write " + file);
     }
 
     public void AppendAllText(string file, string text)
@@ -41,7 +45,7 @@ public sealed class MemoryDataDirectory : IDataDirectory
     public void Delete(string file)
     {
         if (FailWrites) throw new IOException("The directory is read-only.");
-        Files.Remove(file);
+        if (Files.Remove(file)) Operations.Add("delete " + file);
     }
 
     public void Rename(string file, string newName)
@@ -50,6 +54,6 @@ public sealed class MemoryDataDirectory : IDataDirectory
         if (Files.ContainsKey(newName)) throw new IOException($"{newName} exists.");
         if (!Files.TryGetValue(file, out var text)) throw new FileNotFoundException("No such file.", file);
         Files[newName] = text;
-        Files.Remove(file);
+        if (Files.Remove(file)) Operations.Add("delete " + file);
     }
 }

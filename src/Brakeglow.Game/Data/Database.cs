@@ -33,6 +33,9 @@ public sealed class Database : Behaviour
     private bool keepAsideFailed;
     private bool refusalSaid;
 
+    /// <summary>A file to delete once the next save of the records has landed.</summary>
+    private string? deleteAfterSave;
+
     /// <summary>
     /// The registered store; else a store among the loaded objects; else a new object "Database" with a
     /// new store, which initialises itself at once. Never null while a game runs.
@@ -174,6 +177,13 @@ public sealed class Database : Behaviour
         Write();
     }
 
+    /// <summary>As <see cref="SaveData"/>; <paramref name="file"/> is deleted once that save is on disk (never before, never if it is not).</summary>
+    public void SaveDataThenDelete(string file)
+    {
+        deleteAfterSave = file;
+        SaveData();
+    }
+
     private void OnFrameEnded()
     {
         if (savePending) Write(soon: true);
@@ -200,6 +210,8 @@ public sealed class Database : Behaviour
         }
         if (soon) storage.WriteSoon(FileName, text);
         else storage.TryWrite(FileName, text);
+        if (deleteAfterSave is { } file) storage.DeleteSoon(file);
+        deleteAfterSave = null;
     }
 
     protected override void OnApplicationPause(bool paused)
