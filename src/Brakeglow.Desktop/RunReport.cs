@@ -9,6 +9,9 @@ namespace Brakeglow.Desktop;
 /// </summary>
 public sealed class RunReport
 {
+    /// <summary>The game's version (<c>--version</c>).</summary>
+    public string? Version { get; set; }
+
     public int Seed { get; set; }
     public long Frames { get; set; }
     public double GameSeconds { get; set; }
