@@ -420,6 +420,7 @@ public sealed class GameSession : IDisposable
         double wallNow = environment.Timer?.Invoke() ?? wallStart;
         var report = new RunReport
         {
+            Version = GameBuild.Version,
             Seed = Options.Seed,
             Frames = Runtime.Clock.FrameCount,
             GameSeconds = Math.Round(Runtime.Clock.Time, 4),
