@@ -17,7 +17,10 @@ public static class PaymentJournal
 
     /// <summary>The win's payment of the level the records stand on begins (the final, or the win panel of a level without one).</summary>
     public static void Begin(DataStorage storage, GameplayData gameplay) =>
-        storage.TryWrite(FileName, JsonSerializer.Serialize(new Entry(gameplay.levelValue, gameplay.levelTextValue, gameplay.totalMoney)), barrier: true);
+        storage.TryWrite(FileName, Write(new Entry(gameplay.levelValue, gameplay.levelTextValue, gameplay.totalMoney)), barrier: true);
+
+    private static string Write(Entry entry) => string.Create(System.Globalization.CultureInfo.InvariantCulture,
+        $"{{\"levelValue\":{entry.levelValue},\"levelTextValue\":{entry.levelTextValue},\"moneyBefore\":{entry.moneyBefore}}}");
 
     /// <summary>The level was not won after all (its fail panel came): nothing of it is a win's payment.</summary>
     public static void Cancel(DataStorage storage) => storage.DeleteSoon(FileName);
@@ -57,9 +60,18 @@ public static class PaymentJournal
     private static Entry? Read(string? text)
     {
         if (text == null) return null;
-        try { return JsonSerializer.Deserialize<Entry>(text) is { levelValue: >= 1, levelTextValue: >= 1 } e ? e : null; }
-        catch (JsonException) { return null; }
+        try
+        {
+            using var doc = JsonDocument.Parse(text);
+            var root = doc.RootElement;
+            if (root.ValueKind != JsonValueKind.Object) return null;
+            var e = new Entry(Int(root, "levelValue"), Int(root, "levelTextValue"), Int(root, "moneyBefore"));
+            return e is { levelValue: >= 1, levelTextValue: >= 1, moneyBefore: >= 0 } ? e : null;
+        }
+        catch (Exception e) when (e is JsonException or KeyNotFoundException or InvalidOperationException or FormatException) { return null; }
     }
+
+    private static int Int(JsonElement e, string member) => e.GetProperty(member).GetInt32();
 
     private sealed record Entry(int levelValue, int levelTextValue, int moneyBefore);
 }
