@@ -1,7 +1,9 @@
 using Brakeglow.Desktop;
 using Brakeglow.Desktop.Options;
+using Brakeglow.Desktop.Rendering;
 using Brakeglow.Desktop.Session;
 using Brakeglow.Engine.Storage;
+using Brakeglow.Game;
 using Brakeglow.Game.Replay;
 var (options, error) = CommandLine.Parse(args);
 if (options == null)
@@ -13,6 +15,16 @@ if (options == null)
 if (options.Help)
 {
     Console.WriteLine(CommandLine.Usage);
+    return 0;
+}
+if (options.Version)
+{
+    Console.WriteLine("brakeglow " + GameBuild.Version);
+    return 0;
+}
+if (options.WriteIcons != null)
+{
+    foreach (var icon in AppIcon.Write(options.WriteIcons)) Console.WriteLine(icon);
     return 0;
 }
 try

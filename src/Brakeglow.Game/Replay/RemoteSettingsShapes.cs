@@ -1,4 +1,3 @@
-using Brakeglow.Engine.Storage;
 using Brakeglow.Game.Data;
 
 namespace Brakeglow.Game.Replay;
@@ -12,8 +11,8 @@ public static class RemoteSettingsShapes
     public static void Check(string key, string text) =>
         _ = key switch
         {
-            "GameplaySettings" => (object)FieldJson.Read<RemoteGameplayData>(text),
-            "ObstacleSettings" => FieldJson.Read<RemoteObstacleData>(text),
-            _ => FieldJson.Read<RemoteSoundData>(text),
+            "GameplaySettings" => (object)GameJson.Records.Read<RemoteGameplayData>(text),
+            "ObstacleSettings" => GameJson.Records.Read<RemoteObstacleData>(text),
+            _ => GameJson.Records.Read<RemoteSoundData>(text),
         };
 }

@@ -1,6 +1,5 @@
 using System.Text.Json;
 using Brakeglow.Engine.Services;
-using Brakeglow.Engine.Storage;
 using Brakeglow.Engine.Timing;
 using Brakeglow.Game.Core;
 using Brakeglow.Game.Data;
@@ -65,7 +64,7 @@ public class RemoteManagerTests
         using var world = Opened(Remote(new { SoundSettings = "{\"GeneralSoundVolume\":0.2}", ObstacleSettings = "" }));
         var saved = world.SavedData();
         Assert.Equal((0.2f, 0f), (saved.soundData.generalSoundVolume, saved.soundData.truckEngineSoundVolume));
-        Assert.Equal(FieldJson.Write(new ObstacleData(), false), FieldJson.Write(saved.obstacleData, false));
+        Assert.Equal(GameJson.Records.Write(new ObstacleData(), false), GameJson.Records.Write(saved.obstacleData, false));
     }
 
     [Fact]
