@@ -57,6 +57,8 @@ public partial class NamingRuleTests
 
     private static bool Generated(MemberInfo m) =>
         m.Name.Contains('<') || m.IsDefined(typeof(CompilerGeneratedAttribute), false) ||
+        m.IsDefined(typeof(System.CodeDom.Compiler.GeneratedCodeAttribute), false) ||
+        (m is not Type && m.DeclaringType is { } owner && owner.IsDefined(typeof(System.CodeDom.Compiler.GeneratedCodeAttribute), false)) ||
         (m is Type t && t.DeclaringType is { } d && Generated(d));
 
     [Fact]

@@ -21,7 +21,7 @@ public static class PaymentJournal
         storage.TryWrite(FileName, Write(new Entry(gameplay.levelValue, gameplay.levelTextValue, gameplay.totalMoney)), barrier: true);
 
     private static string Write(Entry entry) => string.Create(System.Globalization.CultureInfo.InvariantCulture,
-        $"{{\"levelValue\":{entry.levelValue},\"levelTextValue\":{entry.levelTextValue},\"moneyBefore\":{entry.moneyBefore}}}");
+        $"{{\"levelValue\":{entry.LevelValue},\"levelTextValue\":{entry.LevelTextValue},\"moneyBefore\":{entry.MoneyBefore}}}");
 
     /// <summary>The level was not won after all (its fail panel came): nothing of it is a win's payment.</summary>
     public static void Cancel(DataStorage storage) => storage.DeleteSoon(FileName);
@@ -47,11 +47,11 @@ public static class PaymentJournal
             catch (JsonException) { data = null; }
             if (data == null || damage != null || RecordLimits.Impossible(data) != null) return;
             var gameplay = data.gameplayData;
-            if (gameplay.levelValue == entry.levelValue && gameplay.levelTextValue == entry.levelTextValue && gameplay.totalMoney != entry.moneyBefore)
+            if (gameplay.levelValue == entry.LevelValue && gameplay.levelTextValue == entry.LevelTextValue && gameplay.totalMoney != entry.MoneyBefore)
             {
                 gameplay.levelValue++;
                 gameplay.levelTextValue++;
-                storage.Log.Warning($"Level {entry.levelTextValue} was paid before the game stopped; going on to the next level instead of paying it again");
+                storage.Log.Warning($"Level {entry.LevelTextValue} was paid before the game stopped; going on to the next level instead of paying it again");
                 if (!storage.TryWrite(Database.FileName, DataJson.Write(data, pretty: false))) return;
             }
         }
@@ -67,12 +67,12 @@ public static class PaymentJournal
             var root = doc.RootElement;
             if (root.ValueKind != JsonValueKind.Object) return null;
             var e = new Entry(Int(root, "levelValue"), Int(root, "levelTextValue"), Int(root, "moneyBefore"));
-            return e is { levelValue: >= 1, levelTextValue: >= 1, moneyBefore: >= 0 } ? e : null;
+            return e is { LevelValue: >= 1, LevelTextValue: >= 1, MoneyBefore: >= 0 } ? e : null;
         }
         catch (Exception e) when (e is JsonException or KeyNotFoundException or InvalidOperationException or FormatException) { return null; }
     }
 
     private static int Int(JsonElement e, string member) => e.GetProperty(member).GetInt32();
 
-    private sealed record Entry(int levelValue, int levelTextValue, int moneyBefore);
+    private sealed record Entry(int LevelValue, int LevelTextValue, int MoneyBefore);
 }
