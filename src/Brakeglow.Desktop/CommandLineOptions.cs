@@ -4,6 +4,9 @@ namespace Brakeglow.Desktop;
 public sealed class CommandLineOptions
 {
     public bool Help { get; set; }
+
+    /// <summary>Every log line on stderr, diagnostics included (without it, only lines the player must act on).</summary>
+    public bool Verbose { get; set; }
     public string? DataDir { get; set; }
     public bool Headless { get; set; }
     public int? Frames { get; set; }

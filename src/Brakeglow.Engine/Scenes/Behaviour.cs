@@ -1,3 +1,4 @@
+using Microsoft.Extensions.Logging;
 using System.Collections;
 using System.Numerics;
 
@@ -101,4 +102,7 @@ public abstract class Behaviour : Component
     public GameObject? FindWithTag(string tag) => World.FindWithTag(tag);
 
     protected void LogWarning(string message) => World.Log.Warning(message);
+
+    /// <summary>A warning with a mark: <see cref="LogMark.Act"/> for one the player must act on.</summary>
+    protected void LogWarning(EventId mark, string message) => World.Log.Warning(mark, message);
 }

@@ -456,7 +456,7 @@ public sealed class AnalyticsSender : IDisposable
         try { files.WriteAllTextAtomic(CursorFile, Encoding.UTF8.GetString(buffer.ToArray())); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            log.LogWarning("Analytics: cannot write {Cursor} ({Error}); a restart may send acknowledged events again", CursorFile, e.Message);
+            log.LogWarning(LogMark.Act, "Analytics: cannot write {Cursor} ({Error}); a restart may send acknowledged events again", CursorFile, e.Message);
         }
     }
 }

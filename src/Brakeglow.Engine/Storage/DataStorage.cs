@@ -36,7 +36,7 @@ public sealed class DataStorage
         try { return Directory.ReadAllText(file); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            log.Warning($"Could not read {file}: {e.Message}");
+            log.Warning(LogMark.Act, $"Could not read {file}: {e.Message}");
             return null;
         }
     }
@@ -53,7 +53,7 @@ public sealed class DataStorage
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            log.Warning($"Could not save {file} in {Directory.Location}: {e.Message}");
+            log.Warning(LogMark.Act, $"Could not save {file} in {Directory.Location}: {e.Message}");
             return false;
         }
     }
@@ -129,7 +129,7 @@ public sealed class DataStorage
     /// <summary>Logs the failures of background writes so far. Main thread only.</summary>
     public void DrainWarnings()
     {
-        while (failures.TryDequeue(out var line)) log.Warning(line);
+        while (failures.TryDequeue(out var line)) log.Warning(LogMark.Act, line);
     }
 
     public bool TryAppend(string file, string text)
@@ -141,7 +141,7 @@ public sealed class DataStorage
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            log.Warning($"Could not write {file} in {Directory.Location}: {e.Message}");
+            log.Warning(LogMark.Act, $"Could not write {file} in {Directory.Location}: {e.Message}");
             return false;
         }
     }
@@ -166,7 +166,7 @@ public sealed class DataStorage
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            log.Warning($"Could not keep {file} aside: {e.Message}");
+            log.Warning(LogMark.Act, $"Could not keep {file} aside: {e.Message}");
             return null;
         }
     }
