@@ -1,6 +1,6 @@
-using Microsoft.Extensions.Logging;
 using System.Collections;
 using System.Numerics;
+using Microsoft.Extensions.Logging;
 
 namespace Brakeglow.Engine.Scenes;
 
