@@ -36,19 +36,23 @@ public sealed class GameServer : IAsyncDisposable
     /// <param name="beforeRoutes">Middleware to run ahead of the endpoints (tests put fault injection here).</param>
     public static async Task<GameServer> StartAsync(ServerOptions options, Action<WebApplication>? beforeRoutes = null, CancellationToken cancel = default)
     {
-        if (!ServerOptions.TryCheckUrls(options.Urls, out var urlError)) throw new ArgumentException(urlError, nameof(options));
+        var endpoints = LoopbackUrls.TryParse(options.Urls, out var urlError) ?? throw new ArgumentException(urlError, nameof(options));
         Directory.CreateDirectory(options.DataDirectory);
-        var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions
+        // An empty builder: no endpoint, URL or setting comes from the environment (Kestrel__Endpoints__...,
+        // ASPNETCORE_URLS, DOTNET_URLS) or from an appsettings file; everything the server does is set here.
+        var builder = WebApplication.CreateEmptyBuilder(new WebApplicationOptions
         {
             Args = Array.Empty<string>(),
             ContentRootPath = options.DataDirectory,
             ApplicationName = typeof(GameServer).Assembly.GetName().Name,
         });
-        builder.WebHost.UseUrls(options.Urls);
+        builder.WebHost.UseKestrelCore();
+        builder.Services.AddRoutingCore();
         builder.WebHost.ConfigureKestrel(k =>
         {
             k.AddServerHeader = false;
             k.Limits.MaxRequestBodySize = 1024 * 1024;
+            foreach (var endpoint in endpoints) endpoint.Listen(k);
         });
 
         var fileLog = new RollingFileLoggerProvider(options.DataDirectory, () => DateTime.UtcNow);
@@ -77,7 +81,14 @@ public sealed class GameServer : IAsyncDisposable
             await server.DisposeAsync();
             throw;
         }
-        var addresses = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()?.Addresses ?? Array.Empty<string>();
+        var addresses = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()?.Addresses.ToArray() ?? Array.Empty<string>();
+        // Whatever configured it, a server that listens anywhere but loopback does not stay up.
+        var outside = addresses.FirstOrDefault(a => !LoopbackUrls.IsLoopbackBinding(a));
+        if (outside != null || addresses.Length == 0)
+        {
+            await server.DisposeAsync();
+            throw new NotLoopbackException(outside == null ? "the server reports no bound address" : $"the server was bound to {outside}, which is not loopback; stopped");
+        }
         server.Addresses = addresses.Select(a => new Uri(a)).ToArray();
         app.Logger.LogInformation("Brakeglow server on {Urls}, data in {DataDirectory}", string.Join(" ", server.Addresses), options.DataDirectory);
         return server;
