@@ -2,6 +2,7 @@ using Brakeglow.Engine.Services;
 using Brakeglow.Engine.Services.Logging;
 using Brakeglow.Server.Analytics;
 using Brakeglow.Server.Config;
+using Brakeglow.Server.Health;
 using Brakeglow.Server.Scores;
 using Brakeglow.Server.Storage;
 using Microsoft.AspNetCore.Hosting.Server;
@@ -32,6 +33,9 @@ public sealed class GameServer : IAsyncDisposable
     public Uri BaseAddress => Addresses[0];
 
     public ILogger Log => app.Logger;
+
+    /// <summary>Requests broken off by their clients, counted and summarised in the log.</summary>
+    public ConnectionFaults ConnectionFaults { get; private init; } = null!;
 
     /// <param name="beforeRoutes">Middleware to run ahead of the endpoints (tests put fault injection here).</param>
     public static async Task<GameServer> StartAsync(ServerOptions options, Action<WebApplication>? beforeRoutes = null, CancellationToken cancel = default)
@@ -68,10 +72,23 @@ public sealed class GameServer : IAsyncDisposable
         AddFeatureServices(builder.Services, options);
 
         var app = builder.Build();
+        var faults = new ConnectionFaults(app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Brakeglow.Server.Connections"));
+        app.Use(async (context, next) =>
+        {
+            try { await next(context); }
+            catch (Exception e) when (ConnectionFaults.IsConnectionFault(e, context))
+            {
+                faults.Count();
+                // The connection is broken: close it rather than drain a body that will not come.
+                context.Abort();
+                if (!context.Response.HasStarted)
+                    context.Response.StatusCode = e is BadHttpRequestException bad ? bad.StatusCode : StatusCodes.Status400BadRequest;
+            }
+        });
         beforeRoutes?.Invoke(app);
         MapFeatures(app);
 
-        var server = new GameServer(app, store, fileLog);
+        var server = new GameServer(app, store, fileLog) { ConnectionFaults = faults };
         try
         {
             await app.StartAsync(cancel);
@@ -112,6 +129,7 @@ public sealed class GameServer : IAsyncDisposable
     /// <summary>Each feature's routes, all under /v1; a feature adds one line.</summary>
     private static void MapFeatures(WebApplication app)
     {
+        app.MapHealth();
         app.MapRemoteConfig();
         app.MapAnalytics();
         app.MapScores();
@@ -128,6 +146,7 @@ public sealed class GameServer : IAsyncDisposable
     {
         try { await app.StopAsync(); }
         catch (Exception e) when (e is OperationCanceledException or ObjectDisposedException) { }
+        ConnectionFaults?.Dispose();
         await app.DisposeAsync();
         Store.Dispose();
         fileLog.Dispose();
