@@ -102,7 +102,9 @@ public sealed class GameSession : IDisposable
     /// <summary>
     /// Makes the data directory and takes its lock, so that one running game at a time uses it; then
     /// clears temporary files a killed run left. Throws <see cref="DataDirectoryInUseException"/> when
-    /// another running game holds the directory. <see cref="Start"/> does it if the host did not.
+    /// another running game holds the directory and <see cref="DataDirectoryUnusableException"/> when the
+    /// lock cannot be taken at all: the game never plays on a directory it does not hold.
+    /// <see cref="Start"/> does it if the host did not.
     /// </summary>
     public void ClaimDataDirectory()
     {
@@ -110,11 +112,11 @@ public sealed class GameSession : IDisposable
         try { Directory.CreateDirectory(DataDirectory); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Runtime.Log.Warning(LogMark.Act, $"Cannot create the data directory {DataDirectory}: {e.Message}; nothing will be saved");
+            throw new DataDirectoryUnusableException(DataDirectory, "it cannot be made (" + e.Message + ")");
         }
         directoryLock = DataDirectoryLock.Acquire(DataDirectory);
         claimed = true;
-        if (directoryLock != null) new FileDataDirectory(DataDirectory).SweepTemporaryFiles();
+        new FileDataDirectory(DataDirectory).SweepTemporaryFiles();
     }
 
     /// <summary>Sets up the data directory and services and loads the opening scene (the first <see cref="Frame"/> does it if needed).</summary>

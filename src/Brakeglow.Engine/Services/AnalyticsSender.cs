@@ -56,7 +56,7 @@ public sealed partial class AnalyticsSender : IDisposable
         this.time = time ?? TimeProvider.System;
         started = this.time.GetTimestamp();
         this.directory = directory;
-        files = new FileDataDirectory(directory);
+        files = new FileDataDirectory(directory) { Warn = line => log.LogWarning(LogMark.Act, "{Warning}", line) };
         url = new Uri(service, Route);
         this.settings = settings;
         this.http = http;
