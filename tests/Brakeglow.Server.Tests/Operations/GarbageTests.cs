@@ -75,7 +75,7 @@ public class GarbageTests
         Assert.Equal(HttpStatusCode.BadRequest, response.StatusCode);
     }
 
-    // Headers promising a body, a little of it, then a reset: the client gave up mid-upload.
+    // Headers promising a body; once the server asks for it (100 Continue: the endpoint is reading), a little of it, then a reset.
     private static async Task AbortedUpload(Uri server, string route)
     {
         using var client = new TcpClient();
@@ -84,10 +84,13 @@ public class GarbageTests
         var stream = client.GetStream();
         var head = $"POST {route} HTTP/1.1\r\nHost: {server.Authority}\r\nContent-Type: application/json\r\n" +
             $"{AnalyticsSignature.AppIdHeader}: {ServerFixture.AppId}\r\n{ScoreEndpoints.PlayerHeader}: p-{Guid.NewGuid():N}\r\n" +
-            "Content-Length: 100000\r\n\r\n{\"batchId\":\"slow";
+            "Expect: 100-continue\r\nContent-Length: 100000\r\n\r\n";
         await stream.WriteAsync(Encoding.ASCII.GetBytes(head));
+        var answer = new byte[64];
+        int read = await stream.ReadAsync(answer).AsTask().WaitAsync(TimeSpan.FromSeconds(20));
+        Assert.StartsWith("HTTP/1.1 100", Encoding.ASCII.GetString(answer, 0, read));
+        await stream.WriteAsync("{\"batchId\":\"slow"u8.ToArray());
         await stream.FlushAsync();
-        await Task.Delay(20);
         client.Client.Close();
     }
 
@@ -101,11 +104,12 @@ public class GarbageTests
         Client.ClientFixture.WaitFor(() => s.Server.ConnectionFaults.Total >= aborted, "every aborted body seen by the server");
         s.Server.ConnectionFaults.Flush();
 
-        // The server still answers, and the log says it in at most two lines (the first fault, then the rest).
+        // The server still answers, and the log says it in a few summary lines (the first fault, then one every
+        // ten seconds at most, then the rest), not one line each.
         Assert.Equal(HttpStatusCode.OK, (await s.Http.GetAsync("/health")).StatusCode);
         var log = File.ReadAllLines(Path.Combine(s.DataDirectory, "brakeglow.log"));
         var summaries = log.Where(l => l.Contains("connection faults", StringComparison.Ordinal)).ToList();
-        Assert.InRange(summaries.Count, 1, 2);
+        Assert.InRange(summaries.Count, 1, 5);
         Assert.EndsWith($"{aborted} in all", summaries[^1]);
         Assert.DoesNotContain(log, l => l.TrimStart().StartsWith("at ", StringComparison.Ordinal) || l.Contains("Exception", StringComparison.Ordinal));
     }
