@@ -33,6 +33,9 @@ public sealed class GameLogging : IDisposable
 
     public string FilePath => file.PathOfLog;
 
+    /// <summary>Lines that could not be written to brakeglow.log (a full disk, a special file in its place).</summary>
+    public int LostFileLines => file.LostLines;
+
     /// <param name="console">Whether the host has a console (stderr) at all.</param>
     /// <param name="verbose">Every line on stderr; otherwise only lines marked <see cref="LogMark.Act"/> and crashes.</param>
     public static GameLogging Create(string dataDirectory, bool console, bool verbose, Func<DateTime> utcNow)
