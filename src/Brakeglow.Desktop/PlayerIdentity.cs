@@ -32,7 +32,7 @@ public sealed record PlayerIdentity(string Id, string Name)
         {
             string? kept = storage.KeepAside(FileName);
             replace = kept != null;
-            storage.Log.Warning($"{FileName} is not a player identity; " + (kept != null ? $"kept as {kept}; making a new one" : "it stays as it is; a new one for this run only"));
+            storage.Log.Warning(LogMark.Act, $"{FileName} is not a player identity; " + (kept != null ? $"kept as {kept}; making a new one" : "it stays as it is; a new one for this run only"));
         }
         var made = new PlayerIdentity(Guid.NewGuid().ToString("N"), "Driver " + Guid.NewGuid().ToString("N")[..4].ToUpperInvariant());
         if (replace) storage.TryWrite(FileName, JsonSerializer.Serialize(new PlayerFile(made.Id, made.Name), (System.Text.Json.Serialization.Metadata.JsonTypeInfo<PlayerFile>)DesktopJsonOptions.Compact.GetTypeInfo(typeof(PlayerFile))));

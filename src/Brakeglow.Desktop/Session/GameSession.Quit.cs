@@ -19,9 +19,9 @@ public sealed partial class GameSession
         if (storage == null) return;
         var (files, reason) = storage.SaveBeforeQuit();
         if (files.Count > 0)
-            Runtime.Log.Warning($"Quitting without saving {string.Join(", ", files)} ({reason}): the last saved copy stays on disk");
+            Runtime.Log.Warning(LogMark.Act, $"Quitting without saving {string.Join(", ", files)} ({reason}): the last saved copy stays on disk");
         if (Logging.LostFileLines > 0)
-            Runtime.Log.Warning($"{Logging.LostFileLines} log lines could not be written to {Path.GetFileName(Logging.FilePath)}");
+            Runtime.Log.Warning(LogMark.Act, $"{Logging.LostFileLines} log lines could not be written to {Path.GetFileName(Logging.FilePath)}");
     }
 
     // The analytics and the score senders flush side by side: one second for both, never one after the other.
