@@ -158,6 +158,8 @@ public static class SceneBench
             runtime.Frame(1f / 30f);
             double ms = (watch.Elapsed.TotalSeconds - t0) * 1000;
             long a1 = GC.GetAllocatedBytesForCurrentThread();
+            // The frame that loads the next scene is that scene's load, not this one's play.
+            bool leaving = runtime.Scenes.ActiveScene?.Name != scene;
             double taken = recorder?.TakeOverhead() * 1000 ?? 0;
             ms -= taken;
             // The recorder's copies and lists are the bench's allocations, not the game's.
@@ -172,7 +174,8 @@ public static class SceneBench
             }
             // Steady play: the fill and the pools' growth are over after the first ten seconds.
             // The final stretch (cargo turned into money objects, every payment saved) is counted apart.
-            if (final) { finalAllocated += a1 - a0; finalFrames++; }
+            if (leaving) { }
+            else if (final) { finalAllocated += a1 - a0; finalFrames++; }
             else if (frames >= 300) { allocated += a1 - a0; allocFrames++; }
             if (sampler != null) sampler.On = frames >= 300;
             if (sampler != null && frames >= 300)

@@ -1,14 +1,14 @@
 using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
 using Jitter2.LinearMath;
 
 namespace Brakeglow.Engine.Physics;
 
 /// <summary>
-/// Settles most trigger overlaps without the narrow phase. A trigger is nearly always a box, and what enters it
-/// is either well inside (a case's load in its inside box) or well clear on one of the box's axes: the other
-/// shape's bounding sphere, from its bounding box at the present pose, decides those; only a shape near the
-/// box's faces goes to the exact test.
+/// Settles most trigger overlaps without the narrow phase. A trigger is nearly always a box, and what touches it
+/// mostly either reaches well inside (a case's load in its inside box: the shape's centre is in the box) or stays
+/// well clear beyond one of the box's faces (the shape's bounding sphere is); only the rest goes to the exact test.
 /// </summary>
 internal static class TriggerBounds
 {
@@ -27,7 +27,7 @@ internal static class TriggerBounds
         return NarrowPhase.Overlap(a, b, ja.Orientation, jb.Orientation, ja.Position, jb.Position);
     }
 
-    /// <summary>1: <paramref name="other"/> lies inside the box <paramref name="box"/>; 0: clear of it; -1: not settled (or no box).</summary>
+    /// <summary>1: <paramref name="other"/> reaches well into the box <paramref name="box"/>; 0: clear of it; -1: not settled (or no box).</summary>
     public static int Classify(RigidBodyShape box, RigidBodyShape other)
     {
         JVector half;
@@ -50,15 +50,22 @@ internal static class TriggerBounds
         }
         var body = box.RigidBody;
         var ob = other.RigidBody;
+        // A point of a convex shape (its centre) well inside the box: they overlap.
+        other.GetCenter(out var centreInBody);
+        var inside = ToBox(JVector.Transform(centreInBody, ob.Orientation) + ob.Position, body, translation, rotation, transformed);
+        if (MathF.Abs(inside.X) < half.X - Margin && MathF.Abs(inside.Y) < half.Y - Margin && MathF.Abs(inside.Z) < half.Z - Margin) return 1;
+        // The shape's bounding sphere (around its bounding box at the present pose) wholly beyond one of the box's faces: clear.
         other.CalculateBoundingBox(ob.Orientation, ob.Position, out JBoundingBox bounds);
-        var centre = (bounds.Min + bounds.Max) * 0.5f;
         float r = (bounds.Max - bounds.Min).Length() * 0.5f;
-        // The sphere's centre in the box's own frame: body frame first, then the shape's placement in it.
-        var local = JVector.ConjugatedTransform(centre - body.Position, body.Orientation);
-        if (transformed) local = JVector.TransposedTransform(local - translation, rotation);
-        float dx = MathF.Abs(local.X), dy = MathF.Abs(local.Y), dz = MathF.Abs(local.Z);
-        if (dx - r > half.X + Margin || dy - r > half.Y + Margin || dz - r > half.Z + Margin) return 0;
-        if (dx + r < half.X - Margin && dy + r < half.Y - Margin && dz + r < half.Z - Margin) return 1;
+        var local = ToBox((bounds.Min + bounds.Max) * 0.5f, body, translation, rotation, transformed);
+        if (MathF.Abs(local.X) - r > half.X + Margin || MathF.Abs(local.Y) - r > half.Y + Margin || MathF.Abs(local.Z) - r > half.Z + Margin) return 0;
         return -1;
+    }
+
+    // A world point in the box's own frame: body frame first, then the shape's placement in it.
+    private static JVector ToBox(in JVector point, RigidBody body, in JVector translation, in JMatrix rotation, bool transformed)
+    {
+        var local = JVector.ConjugatedTransform(point - body.Position, body.Orientation);
+        return transformed ? JVector.TransposedTransform(local - translation, rotation) : local;
     }
 }
