@@ -10,7 +10,7 @@ namespace Brakeglow.Desktop;
 public static class CommandLine
 {
     public const string AutoplayDefault = "smart";
-    public static readonly string[] AutoplayPolicies = { "smart", "hold", "idle", "pulse", "flow" };
+    public static readonly string[] AutoplayPolicies = { "smart", "late", "hold", "idle", "pulse", "flow" };
 
     private enum Arity { None, Required, Optional }
 
@@ -25,6 +25,7 @@ public static class CommandLine
     private static readonly Option[] Options =
     {
         new("--help", "", Arity.None, "show this help and exit", (o, _) => o.Help = true),
+        new("--version", "", Arity.None, "print the version and exit", (o, _) => o.Version = true),
         new("--data-dir", "DIR", Arity.Required, "where Database.txt, GameData.txt, analytics.jsonl and remote-config.json live",
             (o, v) => o.DataDir = NonEmpty(v!)),
         new("--headless", "", Arity.None, "no window, no audio device: fixed-step clock, as fast as it can run", (o, _) => o.Headless = true),
@@ -33,7 +34,7 @@ public static class CommandLine
         new("--levels", "N", Arity.Required, "stop after N level scenes have ended", (o, v) => o.Levels = PositiveInt(v!)),
         new("--scene", "NAME", Arity.Required, "open this scene after the opening scene instead of the stored level",
             (o, v) => o.Scene = SceneName(v!)),
-        new("--autoplay", "[POLICY]", Arity.Optional, "a built-in pilot plays: smart (default), hold, idle, pulse (hold with a 4 s lift every 8 s) or flow (ends each level in seconds: development win key, every 4th retried)",
+        new("--autoplay", "[POLICY]", Arity.Optional, "a built-in pilot plays: smart (default), late (smart, reacting 0.4 s late), hold, idle, pulse (hold with a 4 s lift every 8 s) or flow (ends each level in seconds: development win key, every 4th retried)",
             (o, v) => o.Autoplay = Policy(v)),
         new("--dev", "", Arity.None, "development run: the Space key ends the level as won (and does not drive); --autoplay flow implies it",
             (o, _) => o.Dev = true),
@@ -53,6 +54,8 @@ public static class CommandLine
             (o, v) => o.Replay = NonEmpty(v!)),
         new("--save-loop", "", Arity.None, "diagnostic: save the records in the data directory over and over until killed",
             (o, _) => o.SaveLoop = true) { Hidden = true },
+        new("--write-icons", "DIR", Arity.Required, "packaging: write the application icons (PNG, 64, 128 and 256 px) into DIR and exit",
+            (o, v) => o.WriteIcons = NonEmpty(v!)) { Hidden = true },
     };
 
     public static string Usage
@@ -147,5 +150,5 @@ public static class CommandLine
     private static string Policy(string? v) =>
         v == null ? AutoplayDefault
         : AutoplayPolicies.Contains(v) ? v
-        : throw new BadValueException("expected smart, hold, idle, pulse or flow");
+        : throw new BadValueException("expected smart, late, hold, idle, pulse or flow");
 }

@@ -4,6 +4,7 @@ namespace Brakeglow.Desktop;
 public sealed class CommandLineOptions
 {
     public bool Help { get; set; }
+    public bool Version { get; set; }
     public string? DataDir { get; set; }
     public bool Headless { get; set; }
     public int? Frames { get; set; }
@@ -11,7 +12,7 @@ public sealed class CommandLineOptions
     public int? Levels { get; set; }
     public string? Scene { get; set; }
 
-    /// <summary>"smart", "hold" or "idle" when the built-in pilot should play.</summary>
+    /// <summary>the policy name ("smart", "late", "hold", ...) when the built-in pilot should play.</summary>
     public string? Autoplay { get; set; }
 
     /// <summary>A development run: the Space key is the development win key instead of a drive key.</summary>
@@ -31,4 +32,5 @@ public sealed class CommandLineOptions
 
     /// <summary>Diagnostic: save the records in a loop until killed.</summary>
     public bool SaveLoop { get; set; }
+    public string? WriteIcons { get; set; }
 }

@@ -9,6 +9,9 @@ namespace Brakeglow.Desktop;
 /// </summary>
 public sealed class RunReport
 {
+    /// <summary>The game's version (<c>--version</c>).</summary>
+    public string? Version { get; set; }
+
     public int Seed { get; set; }
     public long Frames { get; set; }
     public double GameSeconds { get; set; }
@@ -52,16 +55,9 @@ public sealed class RunReport
     [JsonExtensionData]
     public Dictionary<string, object?> Extra { get; set; } = new();
 
-    private static readonly JsonSerializerOptions Json = new()
-    {
-        PropertyNamingPolicy = JsonNamingPolicy.CamelCase,
-        DefaultIgnoreCondition = JsonIgnoreCondition.WhenWritingNull,
-        WriteIndented = true,
-    };
+    public string ToJson() => JsonSerializer.Serialize(this, DesktopJson.Default.RunReport);
 
-    public string ToJson() => JsonSerializer.Serialize(this, Json);
-
-    public static RunReport FromJson(string json) => JsonSerializer.Deserialize<RunReport>(json, Json)!;
+    public static RunReport FromJson(string json) => JsonSerializer.Deserialize(json, DesktopJson.Default.RunReport)!;
 }
 
 /// <summary>One level scene of the run, from its load to the load that replaced it (or the end of the run).</summary>
@@ -77,6 +73,9 @@ public sealed class LevelRecord
 
     /// <summary>Game seconds the scene was open.</summary>
     public double Seconds { get; set; }
+
+    /// <summary>Game seconds from the scene's load to its first win or fail panel; null when none showed.</summary>
+    public double? PanelSeconds { get; set; }
 
     public int? ItemsLoaded { get; set; }
     public int? ItemsDelivered { get; set; }

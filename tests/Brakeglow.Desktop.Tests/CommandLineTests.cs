@@ -22,6 +22,7 @@ public class CommandLineTests
     [Theory]
     [InlineData("--autoplay", null, "smart")]
     [InlineData("--autoplay", "hold", "hold")]
+    [InlineData("--autoplay", "late", "late")]
     [InlineData("--autoplay", "idle", "idle")]
     [InlineData("--autoplay=smart", null, "smart")]
     public void Autoplay_TakesAnOptionalPolicy(string arg, string? next, string expected)
@@ -92,7 +93,7 @@ public class CommandLineTests
     [Fact]
     public void Usage_ListsEveryOption()
     {
-        foreach (var name in new[] { "--help", "--data-dir", "--headless", "--frames", "--seconds", "--levels", "--scene", "--autoplay",
+        foreach (var name in new[] { "--help", "--version", "--data-dir", "--headless", "--frames", "--seconds", "--levels", "--scene", "--autoplay",
                      "--seed", "--remote-config", "--report", "--screenshot", "--at", "--fps", "--dev" })
             Assert.Contains(name, CommandLine.Usage);
     }

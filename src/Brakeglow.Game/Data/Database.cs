@@ -9,6 +9,12 @@ namespace Brakeglow.Game.Data;
 /// </summary>
 public sealed class Database : Behaviour
 {
+    protected override Action? DelayedCall(string methodName) => methodName switch
+    {
+        nameof(CheckUpdate) => CheckUpdate,
+        _ => base.DelayedCall(methodName),
+    };
+
     public const string FileName = "Database.txt";
 
     /// <summary>The last-good copy: Database.txt as this run first loaded it cleanly.</summary>

@@ -1,5 +1,4 @@
 using System.Globalization;
-using System.Reflection;
 
 namespace Brakeglow.Game.Data;
 
@@ -120,22 +119,23 @@ public static class RecordLimits
     {
         int fixes = 0;
         var type = record.GetType();
-        foreach (var field in type.GetFields(BindingFlags.Instance | BindingFlags.Public))
+        foreach (var field in GameJson.Records.Fields(type))
         {
-            var kind = field.FieldType;
+            var kind = field.PropertyType;
+            if (field.Get == null || field.Set == null) continue;
             if (kind != typeof(int) && kind != typeof(float) && !kind.IsEnum) continue;
             var limit = Of(limitsOf ?? type, limitsOf == null ? field.Name : LowerFirst(field.Name));
-            object value = field.GetValue(record)!;
+            object value = field.Get(record)!;
             if (kind == typeof(float))
             {
                 float f = (float)value;
                 float fixedValue;
-                if (float.IsNaN(f)) fixedValue = defaults == null ? 0 : (float)field.GetValue(defaults)!;
+                if (float.IsNaN(f)) fixedValue = defaults == null ? 0 : (float)field.Get(defaults)!;
                 else if (limit is { } l) fixedValue = (float)Math.Clamp(f, l.Min, l.Max);
                 else if (float.IsInfinity(f)) fixedValue = f > 0 ? float.MaxValue : float.MinValue;
                 else continue;
                 if (fixedValue.Equals(f)) continue;
-                field.SetValue(record, fixedValue);
+                field.Set(record, fixedValue);
                 Warn(log, file, recordName, field.Name, Show(f), limit, Show(fixedValue));
                 fixes++;
             }
@@ -144,7 +144,7 @@ public static class RecordLimits
                 long n = Convert.ToInt64(value, CultureInfo.InvariantCulture);
                 long clamped = (long)Math.Clamp(n, l.Min, l.Max);
                 if (clamped == n) continue;
-                field.SetValue(record, kind.IsEnum ? Enum.ToObject(kind, clamped) : (int)clamped);
+                field.Set(record, kind.IsEnum ? Enum.ToObject(kind, clamped) : (int)clamped);
                 Warn(log, file, recordName, field.Name, n.ToString(CultureInfo.InvariantCulture), limit, clamped.ToString(CultureInfo.InvariantCulture));
                 fixes++;
             }
