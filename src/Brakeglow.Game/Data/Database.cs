@@ -123,7 +123,7 @@ public sealed class Database : Behaviour
         }
         string what = loaded != null ? "damaged" : "unreadable";
         string where = kept != null ? "kept as " + kept : "it could not be kept aside, so nothing will be saved over it";
-        LogWarning($"{FileName} is {what} ({problem}); {where}; {source}");
+        LogWarning(LogMark.Act, $"{FileName} is {what} ({problem}); {where}; {source}");
         RecordLimits.Check(data, FileName, storage.Log);
         if (!keepAsideFailed) storage.TryWrite(FileName, DataJson.Write(data, pretty: ReferenceEquals(data, ShippedData.Load(World))));
     }
@@ -227,7 +227,7 @@ public sealed class Database : Behaviour
         if (World != null) lastWriteTime = World.Clock.UnscaledTime;
         if (keepAsideFailed)
         {
-            if (!refusalSaid) LogWarning($"Not saving: {FileName} could not be kept aside, so it stays as it is");
+            if (!refusalSaid) LogWarning(LogMark.Act, $"Not saving: {FileName} could not be kept aside, so it stays as it is");
             refusalSaid = true;
             return;
         }
@@ -236,7 +236,7 @@ public sealed class Database : Behaviour
         try { text = DataJson.Write(data, pretty: false); }
         catch (Exception e) when (e is JsonException or ArgumentException or NotSupportedException or InvalidOperationException)
         {
-            LogWarning($"Could not save {FileName}: {e.Message}");
+            LogWarning(LogMark.Act, $"Could not save {FileName}: {e.Message}");
             return;
         }
         if (soon) storage.WriteSoon(FileName, text);
