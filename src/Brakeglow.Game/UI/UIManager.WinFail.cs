@@ -19,6 +19,9 @@ public partial class UIManager
         public GameObject? bonusPicture;
     }
 
+    /// <summary>The fail panel's title and line: what ended the run.</summary>
+    public TextLabel? failTitleText, failLineText;
+
     /// <summary>Money earned in this scene: the sum of the positive changes (purchases not taken off).</summary>
     public int levelEarnings;
 
@@ -145,6 +148,9 @@ public partial class UIManager
         Database.Instance.SetGameplayData(gameplay);
         Database.Instance.SaveData();
         crash = true;
+        var failure = RunFailure.Of(World);
+        SetText(failTitleText, failure.Title);
+        SetText(failLineText, failure.Line);
         CloseAllPanels();
         Show(panels.failPanel);
         StopAllCoroutines();

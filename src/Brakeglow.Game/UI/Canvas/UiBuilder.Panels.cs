@@ -283,11 +283,15 @@ public static partial class UiBuilder
         var box = Child(panel, "Box");
         Place(box, Anchor.Middle, Vector2.Zero, new Vector2(860, 640));
         Img(box, UiSprites.Panel, Ink.WithAlpha(0.92f));
-        // A light red: the warning red itself is too dark to read on the ink panel.
-        var title = Label(box, "Title", "LEVEL FAILED", 80, Color.FromBytes(255, 112, 96));
-        Place(title, Anchor.Top, new Vector2(0, -50), new Vector2(820, 110));
-        var sub = Label(box, "Subtitle", "THE CARGO DIDN'T MAKE IT", 44, Cream);
-        Place(sub, Anchor.Middle, new Vector2(0, 40), new Vector2(820, 70));
+        var header = Label(box, "Header", "LEVEL FAILED", 40, Cream.WithAlpha(0.85f));
+        Place(header, Anchor.Top, new Vector2(0, -40), new Vector2(820, 56));
+        // What ended the run, and how. A light red: the warning red itself is too dark to read on the ink panel.
+        var title = Label(box, "Title", "OFF THE ROAD", 76, Color.FromBytes(255, 112, 96));
+        Place(title, Anchor.Top, new Vector2(0, -104), new Vector2(820, 104));
+        ui.failTitleText = title.GetComponent<TextLabel>()!;
+        var sub = Label(box, "Subtitle", "", 40, Cream);
+        Place(sub, Anchor.Middle, new Vector2(0, 30), new Vector2(820, 64));
+        ui.failLineText = sub.GetComponent<TextLabel>()!;
         var retry = ButtonObject(box, "RetryButton", "RETRY", UiSprites.ButtonOrange, Anchor.Bottom, new Vector2(0, 60), new Vector2(440, 140), 70, Orange);
         retry.GetComponent<Button>()!.OnClick.AddListener(ui.RetryButtonClicked);
         ui.pilotControls.retryButton = retry.GetComponent<RectTransform>();
