@@ -82,6 +82,10 @@ public class WinFailTests
         EventManager.updateMoney.Raise(200);
         EventManager.showWinPanel.Raise();
         var w = f.Ui.winPanelVariables;
+        // It counts up from the total before the level's earnings, then stands at the figures.
+        Assert.Equal("Total Money : $500", w.winPanelMoneyText.Text);
+        f.Runtime.Advance(UIManager.WinCountSeconds + 0.2f);
+        Assert.True(f.Ui.winMoneySettled);
         Assert.True(f.Shown(w.levelMoneyText!.GameObject));
         Assert.Equal(expected, w.levelMoneyText.Text);
         Assert.Equal("Total Money : $1000", w.winPanelMoneyText.Text);
