@@ -128,6 +128,12 @@ public partial class UIManager
 
     public void HideUnlockBanner() => winPanelVariables.unlockBanner?.SetActive(false);
 
+    protected override Action? DelayedCall(string methodName) => methodName switch
+    {
+        nameof(HideUnlockBanner) => HideUnlockBanner,
+        _ => base.DelayedCall(methodName),
+    };
+
     /// <summary>The percentage while the win fill moves: one decimal below 70 %, whole above.</summary>
     internal static string PercentWhileTweening(float fill, string current)
     {

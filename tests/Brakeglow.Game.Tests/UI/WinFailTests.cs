@@ -29,6 +29,11 @@ public class WinFailTests
         f.Runtime.Advance(1f);
         Assert.False(f.Ui.isTweeningText);
         Assert.Equal(end, w.fillableImage.FillAmount, 4);
+        // The unlocked kind's own moment, when the fill is full; gone a few seconds later.
+        Assert.Equal(unlocks, f.Shown(w.unlockBanner));
+        if (unlocks) Assert.Equal("NEW CARGO: " + items[step].name + "!", w.unlockBannerText!.Text);
+        f.Runtime.Advance(3.2f);
+        Assert.False(f.Shown(w.unlockBanner));
     }
 
     [Theory]
