@@ -316,6 +316,9 @@ public sealed class GameSession : IDisposable
         if (CurrentLevel is not { Outcome: "unfinished" }) return;
         SetLevelOutcome("failed");
         CurrentLevel.Extra["failReason"] = FailReason();
+        var failure = RunFailure.Of(Runtime);
+        CurrentLevel.Extra["failCause"] = failure.CauseName;
+        CurrentLevel.Extra["lastHit"] = failure.LastHit;
     }
 
     private void MarkPanel()
