@@ -241,7 +241,7 @@ public sealed class GameSession : IDisposable
             return;
         }
         gameCpuSeconds += ThreadCpu.Seconds() - cpu0;
-        storage?.DrainWarnings();
+        storage?.Tick();
         Recording?.Add(seconds, Runtime.Input);
         if (Options.Record == null && Recording != null && Recording.FramesAdded > ScoreLimits.Default.MaxFrames)
         {
@@ -458,13 +458,24 @@ public sealed class GameSession : IDisposable
         try
         {
             Dispose(started);
-            storage?.Flush();
+            SayWhatWasNotSaved();
         }
         finally
         {
             directoryLock?.Dispose();
             Logging.Dispose();
         }
+    }
+
+    // Quitting: what is still not on disk is tried once more; what could not be saved is named, never passed over.
+    private void SayWhatWasNotSaved()
+    {
+        if (storage == null) return;
+        var (files, reason) = storage.SaveBeforeQuit();
+        if (files.Count > 0)
+            Runtime.Log.Warning($"Quitting without saving {string.Join(", ", files)} ({reason}): the last saved copy stays on disk");
+        if (Logging.LostFileLines > 0)
+            Runtime.Log.Warning($"{Logging.LostFileLines} log lines could not be written to {Path.GetFileName(Logging.FilePath)}");
     }
 
     private void Dispose(bool wasStarted)

@@ -39,6 +39,9 @@ public sealed class Database : Behaviour
     private bool keepAsideFailed;
     private bool refusalSaid;
 
+    /// <summary>A file to delete once the next save of the records has landed.</summary>
+    private string? deleteAfterSave;
+
     /// <summary>
     /// The registered store; else a store among the loaded objects; else a new object "Database" with a
     /// new store, which initialises itself at once. Never null while a game runs.
@@ -133,7 +136,7 @@ public sealed class Database : Behaviour
         try
         {
             var read = DataJson.Read(text, out var damage);
-            return (read, text, damage);
+            return (read, text, damage ?? RecordLimits.Impossible(read));
         }
         catch (JsonException e) { return (null, text, e.Message); }
     }
@@ -180,6 +183,13 @@ public sealed class Database : Behaviour
         Write();
     }
 
+    /// <summary>As <see cref="SaveData"/>; <paramref name="file"/> is deleted once that save is on disk (never before, never if it is not).</summary>
+    public void SaveDataThenDelete(string file)
+    {
+        deleteAfterSave = file;
+        SaveData();
+    }
+
     private void OnFrameEnded()
     {
         if (savePending) Write(soon: true);
@@ -206,6 +216,8 @@ public sealed class Database : Behaviour
         }
         if (soon) storage.WriteSoon(FileName, text);
         else storage.TryWrite(FileName, text);
+        if (deleteAfterSave is { } file) storage.DeleteSoon(file);
+        deleteAfterSave = null;
     }
 
     protected override void OnApplicationPause(bool paused)

@@ -163,6 +163,25 @@ public static class RecordLimits
 
     private static string LowerFirst(string s) => s.Length == 0 ? s : char.ToLowerInvariant(s[0]) + s[1..];
 
+    /// <summary>
+    /// Members that no build ever writes below zero: money saturates at 0 and the level counters start at 1.
+    /// A negative value there is damage (as a flipped name is), not a value to clamp.
+    /// </summary>
+    private static readonly string[] NeverNegative =
+        { "totalMoney", "moneyInTheBank", "levelValue", "levelTextValue", "bonusLevelValue", "bonusLevelTextValue" };
+
+    /// <summary>What makes <paramref name="data"/> damaged although it parsed: a value no build could have written; null when there is none.</summary>
+    public static string? Impossible(Data data)
+    {
+        foreach (var name in NeverNegative)
+        {
+            var field = typeof(GameplayData).GetField(name)!;
+            double value = Convert.ToDouble(field.GetValue(data.gameplayData), CultureInfo.InvariantCulture);
+            if (value < 0) return $"gameplayData.{name} is {Show(value)}, which no build writes";
+        }
+        return null;
+    }
+
     /// <summary>Money after adding <paramref name="amount"/>: saturates at 0 and <see cref="int.MaxValue"/> instead of wrapping.</summary>
     public static int AddMoney(int money, long amount) => (int)Math.Clamp(money + amount, 0, int.MaxValue);
 }
