@@ -37,11 +37,11 @@ public sealed class GameSession : IDisposable
         this.environment = environment;
         Runtime = new Runtime(options.Seed) { StrictExceptions = false };
         DataDirectory = Path.GetFullPath(options.DataDir ?? environment.DefaultDataDirectory());
-        Logging = GameLogging.Create(DataDirectory, environment.ConsoleLog, environment.UtcNow);
-        Runtime.Log.Sink = line => Logging.Game.LogWarning("{Warning}", line);
+        Logging = GameLogging.Create(DataDirectory, environment.ConsoleLog, options.Verbose, environment.UtcNow);
+        Runtime.Log.Sink = (mark, line) => Logging.Game.LogWarning(mark, "{Warning}", line);
     }
 
-    /// <summary>The log: brakeglow.log in the data directory, the report's <c>log</c>, and stderr for a host with a console.</summary>
+    /// <summary>The log: brakeglow.log in the data directory, the report's <c>log</c>, and stderr for a host with a console (what the player must act on, or everything with --verbose).</summary>
     public GameLogging Logging { get; }
 
     /// <summary>The game service link, when the run has a service address; null otherwise (the game is then as it always was).</summary>
@@ -188,13 +188,13 @@ public sealed class GameSession : IDisposable
     {
         if (Options.Service == null && Settings.serviceValue is { ValueKind: not (JsonValueKind.String or JsonValueKind.Null) })
         {
-            log.Warning($"{AppSettings.FileName}: service is not a text like \"http://127.0.0.1:PORT\"; playing offline");
+            log.Warning(LogMark.Act, $"{AppSettings.FileName}: service is not a text like \"http://127.0.0.1:PORT\"; playing offline");
             return null;
         }
         var text = Options.Service ?? Settings.service;
         if (string.IsNullOrWhiteSpace(text)) return null;
         var address = ServiceAddress.TryParse(text, out var error);
-        if (address == null) log.Warning($"{AppSettings.FileName}: service '{text}' is not usable ({error}); playing offline");
+        if (address == null) log.Warning(LogMark.Act, $"{AppSettings.FileName}: service '{text}' is not usable ({error}); playing offline");
         return address;
     }
 

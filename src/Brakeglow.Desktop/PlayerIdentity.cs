@@ -24,7 +24,7 @@ public sealed record PlayerIdentity(string Id, string Name)
                     return new PlayerIdentity(id.GetString()!, n);
             }
             catch (JsonException) { }
-            storage.Log.Warning($"{FileName} is not a player identity; making a new one");
+            storage.Log.Warning(LogMark.Act, $"{FileName} is not a player identity; making a new one");
         }
         var made = new PlayerIdentity(Guid.NewGuid().ToString("N"), "Driver " + Guid.NewGuid().ToString("N")[..4].ToUpperInvariant());
         storage.TryWrite(FileName, JsonSerializer.Serialize(new PlayerFile(made.Id, made.Name), (System.Text.Json.Serialization.Metadata.JsonTypeInfo<PlayerFile>)DesktopJsonOptions.Compact.GetTypeInfo(typeof(PlayerFile))));

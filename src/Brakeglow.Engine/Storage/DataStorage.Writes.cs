@@ -221,6 +221,6 @@ public sealed partial class DataStorage
     /// <summary>Logs the failures of background writes so far. Main thread only.</summary>
     public void DrainWarnings()
     {
-        while (lines.TryDequeue(out var line)) log.Warning(line);
+        while (lines.TryDequeue(out var line)) log.Warning(LogMark.Act, line);
     }
 }

@@ -123,7 +123,7 @@ public sealed class Database : Behaviour
         }
         string what = loaded != null ? "damaged" : "unreadable";
         string where = kept != null ? "kept as " + kept : "it could not be kept aside, so nothing will be saved over it";
-        LogWarning($"{FileName} is {what} ({problem}); {where}; {source}");
+        LogWarning(LogMark.Act, $"{FileName} is {what} ({problem}); {where}; {source}");
         RecordLimits.Check(data, FileName, storage.Log);
         if (!keepAsideFailed) storage.TryWrite(FileName, DataJson.Write(data, pretty: ReferenceEquals(data, ShippedData.Load(World))));
     }
@@ -202,7 +202,7 @@ public sealed class Database : Behaviour
         if (storage == null) return;
         if (keepAsideFailed)
         {
-            if (!refusalSaid) LogWarning($"Not saving: {FileName} could not be kept aside, so it stays as it is");
+            if (!refusalSaid) LogWarning(LogMark.Act, $"Not saving: {FileName} could not be kept aside, so it stays as it is");
             refusalSaid = true;
             return;
         }
@@ -211,7 +211,7 @@ public sealed class Database : Behaviour
         try { text = DataJson.Write(data, pretty: false); }
         catch (Exception e) when (e is JsonException or ArgumentException or NotSupportedException or InvalidOperationException)
         {
-            LogWarning($"Could not save {FileName}: {e.Message}");
+            LogWarning(LogMark.Act, $"Could not save {FileName}: {e.Message}");
             return;
         }
         if (soon) storage.WriteSoon(FileName, text);
