@@ -69,6 +69,9 @@ public sealed class GameSession : IDisposable
     /// <summary>The level scene now open, or null in the opening scene. Later parts fill its fields (items, money, speed).</summary>
     public LevelRecord? CurrentLevel { get; private set; }
 
+    /// <summary>Wall milliseconds from the process's start to the end of the first level scene's first frame (headless runs).</summary>
+    public double? StartupMs { get; set; }
+
     /// <summary>Level scenes that have ended (been replaced by another load), in order.</summary>
     public IReadOnlyList<LevelRecord> EndedLevels => levels;
 
@@ -316,6 +319,9 @@ public sealed class GameSession : IDisposable
         if (CurrentLevel is not { Outcome: "unfinished" }) return;
         SetLevelOutcome("failed");
         CurrentLevel.Extra["failReason"] = FailReason();
+        var failure = RunFailure.Of(Runtime);
+        CurrentLevel.Extra["failCause"] = failure.CauseName;
+        CurrentLevel.Extra["lastHit"] = failure.LastHit;
     }
 
     private void MarkPanel()
@@ -439,6 +445,7 @@ public sealed class GameSession : IDisposable
             GameCpuSeconds = Math.Round(gameCpuSeconds, 3),
             PresentedFrames = PresentedFrames,
             PresentMs = new PhysicsTimes { Mean = Round(presentMs.Mean), P99 = Round(presentMs.Percentile(0.99)) },
+            StartupMs = StartupMs,
             PresentedFps = PresentedFrames == 0 || wallNow - wallStart <= 0 ? 0 : Math.Round(PresentedFrames / (wallNow - wallStart), 2),
         };
         if (CurrentLevel != null)
