@@ -18,7 +18,7 @@ namespace Brakeglow.Game.Tests;
 /// </summary>
 internal sealed class GameWorld : IDisposable
 {
-    public const float FrameSeconds = 1f / 30f;
+    public const float FrameSeconds = RuntimeSteps.FrameSeconds;
     public const string TestScene = "Test";
     public static readonly DateTime Utc = new(2024, 5, 6, 7, 8, 9, DateTimeKind.Utc);
 
@@ -139,20 +139,5 @@ internal sealed class GameWorld : IDisposable
             catch (IOException) { }
             catch (UnauthorizedAccessException) { }
         }
-    }
-}
-
-/// <summary>Fixed-step advance helpers on any runtime a test holds.</summary>
-internal static class RuntimeSteps
-{
-    public static void Advance(this Runtime rt, float seconds, float frame = GameWorld.FrameSeconds)
-    {
-        int frames = (int)MathF.Round(seconds / frame);
-        for (int i = 0; i < frames; i++) rt.Frame(frame);
-    }
-
-    public static void Frames(this Runtime rt, int n, float frame = GameWorld.FrameSeconds)
-    {
-        for (int i = 0; i < n; i++) rt.Frame(frame);
     }
 }

@@ -1,4 +1,5 @@
 using Brakeglow.Engine;
+using Brakeglow.Engine.Timing;
 using Raylib_cs;
 
 namespace Brakeglow.Desktop.Audio;
@@ -34,7 +35,7 @@ public sealed class RaylibAudio : IDisposable
         }
         if (!Raylib.IsAudioDeviceReady())
         {
-            runtime.Log.Warning(NoDeviceWarning);
+            runtime.Log.Warning(LogMark.Act, NoDeviceWarning);
             return new RaylibAudio(false);
         }
         var audio = new RaylibAudio(true);

@@ -3,6 +3,7 @@ using System.Numerics;
 using Brakeglow.Engine.Input;
 using Brakeglow.Engine.Physics;
 using Brakeglow.Engine.Timing;
+using Microsoft.Extensions.Logging;
 
 namespace Brakeglow.Engine.Scenes;
 
@@ -114,4 +115,7 @@ public abstract class Behaviour : Component
     public GameObject? FindWithTag(string tag) => World.FindWithTag(tag);
 
     protected void LogWarning(string message) => World.Log.Warning(message);
+
+    /// <summary>A warning with a mark: <see cref="LogMark.Act"/> for one the player must act on.</summary>
+    protected void LogWarning(EventId mark, string message) => World.Log.Warning(mark, message);
 }

@@ -2,6 +2,7 @@ using System.Collections.Concurrent;
 using System.Net;
 using System.Text;
 using Brakeglow.Engine.Storage;
+using Brakeglow.Engine.Timing;
 using Microsoft.Extensions.Logging;
 using Microsoft.Extensions.Logging.Abstractions;
 
@@ -141,7 +142,7 @@ public sealed class ScoreSender : IDisposable
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
-                log.LogWarning("Scores: could not keep submission {Id} in {Outbox}: {Error}", item.Id, OutboxFolder, e.Message);
+                log.LogWarning(LogMark.Act, "Scores: could not keep submission {Id} in {Outbox}: {Error}", item.Id, OutboxFolder, e.Message);
             }
         }
         var files = Files();

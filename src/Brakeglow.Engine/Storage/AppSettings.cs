@@ -1,5 +1,6 @@
 using System.Text.Json;
 using System.Text.Json.Serialization;
+using Brakeglow.Engine.Timing;
 
 namespace Brakeglow.Engine.Storage;
 
@@ -62,7 +63,7 @@ public sealed class AppSettings
         catch (JsonException e)
         {
             string? kept = storage.KeepAside(FileName);
-            storage.Log.Warning($"{FileName} could not be read ({e.Message}); " +
+            storage.Log.Warning(LogMark.Act, $"{FileName} could not be read ({e.Message}); " +
                                 (kept != null ? $"kept as {kept}; " : "") + "using the default settings");
             return new AppSettings();
         }

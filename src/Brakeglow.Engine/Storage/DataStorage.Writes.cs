@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using Brakeglow.Engine.Timing;
 
 namespace Brakeglow.Engine.Storage;
 
@@ -221,6 +222,6 @@ public sealed partial class DataStorage
     /// <summary>Logs the failures of background writes so far. Main thread only.</summary>
     public void DrainWarnings()
     {
-        while (lines.TryDequeue(out var line)) log.Warning(line);
+        while (lines.TryDequeue(out var line)) log.Warning(LogMark.Act, line);
     }
 }

@@ -40,7 +40,7 @@ public sealed partial class DataStorage
         try { return Directory.ReadAllText(file); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            log.Warning($"Could not read {file}: {e.Message}");
+            log.Warning(LogMark.Act, $"Could not read {file}: {e.Message}");
             return null;
         }
     }
@@ -55,7 +55,7 @@ public sealed partial class DataStorage
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            log.Warning($"Could not write {file} in {Directory.Location}: {e.Message}");
+            log.Warning(LogMark.Act, $"Could not write {file} in {Directory.Location}: {e.Message}");
             return false;
         }
     }
@@ -80,7 +80,7 @@ public sealed partial class DataStorage
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            log.Warning($"Could not keep {file} aside: {e.Message}");
+            log.Warning(LogMark.Act, $"Could not keep {file} aside: {e.Message}");
             return null;
         }
     }

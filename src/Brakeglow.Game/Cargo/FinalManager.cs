@@ -1,4 +1,3 @@
-using System.Globalization;
 using System.Numerics;
 using Brakeglow.Engine.Animation;
 using Brakeglow.Engine.Physics;
@@ -151,6 +150,6 @@ public class FinalManager : Behaviour
     {
         // The label counts up what the machine has turned into money so far; the final's own money
         // (what shops may take) stays as it is.
-        if (isFinalStart) Labels.SetText(moneyText, "$" + ((int)money + converted).ToString(CultureInfo.InvariantCulture));
+        if (isFinalStart) Labels.SetNumber(moneyText, "$", (int)money + converted);
     }
 }

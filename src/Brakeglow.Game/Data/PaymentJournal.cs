@@ -1,5 +1,7 @@
 using System.Text.Json;
+using System.Text.Json.Serialization;
 using Brakeglow.Engine.Storage;
+using Brakeglow.Engine.Timing;
 
 namespace Brakeglow.Game.Data;
 
@@ -20,8 +22,7 @@ public static class PaymentJournal
     public static void Begin(DataStorage storage, GameplayData gameplay) =>
         storage.TryWrite(FileName, Write(new Entry(gameplay.levelValue, gameplay.levelTextValue, gameplay.totalMoney)), barrier: true);
 
-    private static string Write(Entry entry) => string.Create(System.Globalization.CultureInfo.InvariantCulture,
-        $"{{\"levelValue\":{entry.LevelValue},\"levelTextValue\":{entry.LevelTextValue},\"moneyBefore\":{entry.MoneyBefore}}}");
+    private static string Write(Entry entry) => JsonSerializer.Serialize(entry, GameJsonContext.Default.Entry);
 
     /// <summary>The level was not won after all (its fail panel came): nothing of it is a win's payment.</summary>
     public static void Cancel(DataStorage storage) => storage.DeleteSoon(FileName);
@@ -51,7 +52,7 @@ public static class PaymentJournal
             {
                 gameplay.levelValue++;
                 gameplay.levelTextValue++;
-                storage.Log.Warning($"Level {entry.LevelTextValue} was paid before the game stopped; going on to the next level instead of paying it again");
+                storage.Log.Warning(LogMark.Act, $"Level {entry.LevelTextValue} was paid before the game stopped; going on to the next level instead of paying it again");
                 if (!storage.TryWrite(Database.FileName, DataJson.Write(data, pretty: false))) return;
             }
         }
@@ -61,18 +62,13 @@ public static class PaymentJournal
     private static Entry? Read(string? text)
     {
         if (text == null) return null;
-        try
-        {
-            using var doc = JsonDocument.Parse(text);
-            var root = doc.RootElement;
-            if (root.ValueKind != JsonValueKind.Object) return null;
-            var e = new Entry(Int(root, "levelValue"), Int(root, "levelTextValue"), Int(root, "moneyBefore"));
-            return e is { LevelValue: >= 1, LevelTextValue: >= 1, MoneyBefore: >= 0 } ? e : null;
-        }
-        catch (Exception e) when (e is JsonException or KeyNotFoundException or InvalidOperationException or FormatException) { return null; }
+        try { return JsonSerializer.Deserialize(text, GameJsonContext.Default.Entry) is { LevelValue: >= 1, LevelTextValue: >= 1, MoneyBefore: >= 0 } e ? e : null; }
+        catch (JsonException) { return null; }
     }
 
-    private static int Int(JsonElement e, string member) => e.GetProperty(member).GetInt32();
-
-    private sealed record Entry(int LevelValue, int LevelTextValue, int MoneyBefore);
+    // Every member must be there: a journal that lacks one is damaged, not a payment from zero.
+    internal sealed record Entry(
+        [property: JsonRequired, JsonPropertyName("levelValue")] int LevelValue,
+        [property: JsonRequired, JsonPropertyName("levelTextValue")] int LevelTextValue,
+        [property: JsonRequired, JsonPropertyName("moneyBefore")] int MoneyBefore);
 }

@@ -6,6 +6,7 @@ using Brakeglow.Engine.Timing;
 using Brakeglow.Engine.Tweens;
 using Brakeglow.Engine.UI;
 using Brakeglow.Game.Core;
+using Brakeglow.Game.Road;
 
 namespace Brakeglow.Game.Truck;
 
@@ -86,6 +87,7 @@ public partial class TruckController
         switch (other.GameObject.Tag)
         {
             case Tags.Fail:
+                failCause ??= FailCause.FailTrigger;
                 EventManager.showFailPanel.Raise();
                 break;
             case Tags.Finish:
@@ -118,6 +120,7 @@ public partial class TruckController
         var go = other.GameObject;
         var tag = go.Tag;
         if (tag != Tags.Obstacle && tag != Tags.AiCar) return;
+        NoteHit(go);
         object by = (object?)other.AttachedRigidbody ?? go;
         double now = Time.FixedTime;
         bool sameBlow = ReferenceEquals(by, lastHitBy) && now - lastHitAt < BlowSeconds;
@@ -134,7 +137,16 @@ public partial class TruckController
         if (!Input.ThrottleHeld || !isStuckable) return;
         if ((truckRigidBody?.Velocity.Length() ?? 0f) >= 1f) return;
         lockStuck = true;
+        failCause ??= FailCause.Stuck;
         EventManager.showFailPanel.Raise();
+    }
+
+    /// <summary>Remembers what kind of hazard hit the truck (any part of it) and when.</summary>
+    public void NoteHit(GameObject other)
+    {
+        if (ObstacleKind.Of(other) is not { } kind) return;
+        lastHitKind = kind;
+        lastHitTime = Time.Time;
     }
 
     public IEnumerator CanStuck()
