@@ -51,6 +51,10 @@ public enum ScoreRefusal
     DevelopmentKeys,
     NotWon,
     MoneyMismatch,
+    Chain,
+    NotEnded,
+    Diverged,
+    UnknownConfig,
 }
 
 /// <summary>The outcome of checking a claim: accepted with the replayed money, or refused with the reason.</summary>
