@@ -2,7 +2,7 @@ namespace Brakeglow.Game.Road;
 
 /// <summary>
 /// A zone beside a hazard: leaving it at 20 m/s or more pays a near miss once, unless the truck has hit an
-/// obstacle in the last 5 s (every zone hears every hit).
+/// obstacle in the last 5 s (every zone hears every hit). A failed run pays none.
 /// </summary>
 public sealed class NearMiss : Behaviour
 {
@@ -13,9 +13,21 @@ public sealed class NearMiss : Behaviour
     public bool used;
     public Rigidbody carRb = null!;
 
-    protected override void OnEnable() => EventManager.obstacleCollision.Subscribe(ObstacleTrigger);
+    private bool runFailed;
 
-    protected override void OnDisable() => EventManager.obstacleCollision.Remove(ObstacleTrigger);
+    protected override void OnEnable()
+    {
+        EventManager.obstacleCollision.Subscribe(ObstacleTrigger);
+        EventManager.showFailPanel.Subscribe(RunFailed);
+    }
+
+    protected override void OnDisable()
+    {
+        EventManager.obstacleCollision.Remove(ObstacleTrigger);
+        EventManager.showFailPanel.Remove(RunFailed);
+    }
+
+    private void RunFailed() => runFailed = true;
 
     protected override void Start() => Invoke(nameof(LateStart), 0.5f);
 
@@ -31,7 +43,7 @@ public sealed class NearMiss : Behaviour
 
     protected override void OnTriggerExit(Collider other)
     {
-        if (!RoadTags.Is(other, Tags.Car) || isTrigger || used) return;
+        if (!RoadTags.Is(other, Tags.Car) || isTrigger || used || runFailed) return;
         // Before "LateStart" the truck's body is the collider's own.
         var body = carRb ?? other.AttachedRigidbody;
         if (body == null || body.Velocity.Length() < MinSpeed) return;

@@ -88,13 +88,36 @@ public partial class TruckController
             case Tags.HighScore:
                 if (other.Transform.ChildCount > 0) other.Transform.GetChild(0).GameObject.SetActive(true);
                 break;
+            default:
+                // The wheels touch the world through their trigger spheres: a solid hazard inside one struck a wheel.
+                if (!other.IsTrigger) Hit(other);
+                break;
         }
     }
 
-    protected override void OnCollisionEnter(Collision collision)
+    protected override void OnCollisionEnter(Collision collision) => Hit(collision.Collider);
+
+    /// <summary>Contacts of one thing with several parts of the truck within this time are one blow.</summary>
+    public const float BlowSeconds = 0.3f;
+
+    private object? lastHitBy;
+    private double lastHitAt = double.NegativeInfinity;
+
+    /// <summary>
+    /// A contact of any part of the truck (cab, chassis, wheels, cargo case) with <paramref name="other"/>: a hazard
+    /// or a traffic car is a hit. One thing striking part after part in one blow (wheel, chassis, case) is one hit.
+    /// </summary>
+    public void Hit(Collider other)
     {
-        var tag = collision.GameObject.Tag;
+        var go = other.GameObject;
+        var tag = go.Tag;
         if (tag != Tags.Obstacle && tag != Tags.AiCar) return;
+        object by = (object?)other.AttachedRigidbody ?? go;
+        double now = Time.FixedTime;
+        bool sameBlow = ReferenceEquals(by, lastHitBy) && now - lastHitAt < BlowSeconds;
+        lastHitBy = by;
+        lastHitAt = now;
+        if (sameBlow) return;
         EventManager.obstacleCollision.Raise();
         EventManager.playSound.Raise("Hit");
     }

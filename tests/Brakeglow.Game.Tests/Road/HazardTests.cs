@@ -306,6 +306,19 @@ public class HazardTests
         Assert.Equal(expected, log.NearMisses);
     }
 
+    [Theory]
+    [InlineData(0f)]
+    [InlineData(10f)]
+    public void A_failed_run_pays_no_near_miss(float after)
+    {
+        var rt = NearMissWorld(out var zone, out var truck);
+        var log = new HubLog();
+        EventManager.showFailPanel.Raise();
+        rt.Advance(after);
+        Pass(zone, truck, 30f);
+        Assert.Equal(0, log.NearMisses);
+    }
+
     [Fact]
     public void The_block_of_two_hits_3_s_apart_ends_5_s_after_the_first()
     {

@@ -238,6 +238,7 @@ public static class TruckTemplates
         go.Transform.LocalPosition = new Vector3(0, bedTop + 0.02f + FloorGrow, centreZ);
         go.Transform.SetParent(parent.Transform, false);
         var body = go.AddComponent<Rigidbody>();
+        go.AddComponent<TruckPart>();
         body.Mass = 120f + 40f * i + 30f * m.Index;
         body.AngularDrag = 0.5f;
 
