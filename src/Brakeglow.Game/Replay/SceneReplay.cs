@@ -16,6 +16,28 @@ public static class SceneReplay
         public bool Played => Refusal == ScoreRefusal.None;
     }
 
+    /// <summary>The checks that need no replay (content, shape, sizes, raised events): a refusal, or null when the checkpoint is worth replaying.</summary>
+    public static ScoreVerdict? Precheck(SceneCheckpoint checkpoint, ScoreLimits? limits = null, string? contentHash = null)
+    {
+        limits ??= ScoreLimits.Default;
+        if (checkpoint.Version != SceneCheckpoint.CurrentVersion) return new(ScoreRefusal.Malformed, $"checkpoint version {checkpoint.Version}");
+        if (checkpoint.ContentHash != (contentHash ?? ContentHash.Current))
+            return new(ScoreRefusal.ContentHash, "the run was made with other content than this build's");
+        if (checkpoint.Sequence < 1) return new(ScoreRefusal.Malformed, "sequence: from 1");
+        if (GameScenes.AllLevels().All(l => l.Name != checkpoint.Scene)) return new(ScoreRefusal.Malformed, $"no level '{Clip(checkpoint.Scene)}'");
+        if (checkpoint.NextScene != null && GameScenes.FindLevel(checkpoint.NextScene) == null) return new(ScoreRefusal.Malformed, "nextScene: no such scene");
+        if (checkpoint.Random is not { Length: 4 } r || (r[0] | r[1] | r[2] | r[3]) == 0) return new(ScoreRefusal.Malformed, "random: four words, not all zero");
+        var c = checkpoint.Clock;
+        if (!(double.IsFinite(c.Time) && double.IsFinite(c.UnscaledTime) && double.IsFinite(c.FixedTime) && float.IsFinite(c.Accumulator) && float.IsFinite(c.TimeScale))
+            || c.FrameCount < 0 || c.Accumulator < 0 || c.Accumulator > 1 || c.TimeScale is < 0 or > 100)
+            return new(ScoreRefusal.Malformed, "clock: not a clock state");
+        if (checkpoint.StartRecords is not { Length: < 100 } || checkpoint.EndRecords is not { Length: < 100 }) return new(ScoreRefusal.Malformed, "records: a hash");
+        if (checkpoint.ConfigVersion is { Length: > 100 }) return new(ScoreRefusal.Malformed, "configVersion: too long");
+        return checkpoint.Recording == null ? new(ScoreRefusal.Malformed, "no recording") : ScoreVerifier.CheckRecording(checkpoint.Recording, limits);
+    }
+
+    private static string Clip(string? text) => text == null ? "" : text.Length <= 32 ? text : text[..32];
+
     /// <param name="records">The records the player's verified chain stands at (null: none yet, a first launch).</param>
     public static Outcome Play(SceneCheckpoint checkpoint, string? records, string? remoteValues, ScoreLimits? limits = null, CancellationToken cancel = default)
     {
@@ -25,7 +47,8 @@ public static class SceneReplay
         lock (HeadlessRun.Gate)
         {
             var source = new GatedInput(new InputRecording.Player(PlayerInputOnly(recording)));
-            using var run = new HeadlessRun(recording.Seed, records, remoteValues, null, source);
+            // A scene that followed another in its process: the opening scene goes on to it, as the level flow did.
+            using var run = new HeadlessRun(recording.Seed, records, remoteValues, checkpoint.SessionStart ? null : checkpoint.Scene, source);
             string? problem = null, endRecords = null, next = null;
             bool started = false, won = false;
             void OnLoading(string name)

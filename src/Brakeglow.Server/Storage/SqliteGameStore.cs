@@ -12,7 +12,7 @@ public sealed partial class SqliteGameStore : IGameStore
     public const string FileName = "brakeglow-server.db";
 
     /// <summary>Each feature's tables, created if missing at every open; a feature adds its own constant here.</summary>
-    private static readonly string[] Schema = { ConfigSchema, AnalyticsSchema, ScoresSchema };
+    private static readonly string[] Schema = { ConfigSchema, AnalyticsSchema, ScoresSchema, PlayersSchema };
 
     private readonly string connectionString;
 
