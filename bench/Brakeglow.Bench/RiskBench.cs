@@ -4,23 +4,28 @@ using System.Text.Json;
 namespace Brakeglow.Bench;
 
 /// <summary>
-/// The game's risk, level by level: plays every normal level from fresh records with the hold pilot (holds the
-/// throttle, lifts only for hints) and with the smart pilot, each level and pilot in its own processes of the
-/// built game, and prints a table and one line per level and pilot from its last try:
-/// <c>risk level=7 pilot=hold outcome=failed loaded=100 delivered=0 money=0</c>.
-/// Options: <c>--jobs N</c>, <c>--tries N</c> (smart pilot, default 3), <c>--hold-tries N</c> (default 1),
-/// <c>--seed N</c>, <c>--only 3,7</c>, <c>--pilots hold,smart</c>, <c>--exe PATH</c>.
+/// The game's risk, level by level: plays every normal level from fresh records with three pilots, from
+/// careless to careful: hold (holds the throttle, lifts only for hints), late (the smart pilot reacting 0.4 s
+/// late) and smart. Each level and pilot runs in its own processes of the built game; it prints a table, a
+/// markdown table, the target checks and one line per level and pilot from its last try:
+/// <c>risk level=7 pilot=hold outcome=failed loaded=100 delivered=0 money=0 seconds=42.3</c>, where seconds
+/// are game seconds from the level scene's load to its win or fail panel.
+/// Options: <c>--jobs N</c>, <c>--tries N</c> (late and smart pilots, default 1), <c>--hold-tries N</c>
+/// (default 1), <c>--seed N</c>, <c>--only 3,7</c>, <c>--pilots hold,late,smart</c>, <c>--exe PATH</c>.
 /// </summary>
 public static class RiskBench
 {
-    private sealed record Played(int Level, string Pilot, int Tries, string Outcome, int Loaded, int Delivered, long Money, string Reason, string Error);
+    private sealed record Played(int Level, string Pilot, int Tries, string Outcome, int Loaded, int Delivered, long Money, double Seconds, string Reason, string Error)
+    {
+        public double Share => Loaded > 0 ? (double)Delivered / Loaded : 0;
+    }
 
     public static int Run(string[] args)
     {
-        int jobs = Math.Max(1, Environment.ProcessorCount / 2), tries = 3, holdTries = 1, seed = 1;
+        int jobs = Math.Max(1, Environment.ProcessorCount / 2), tries = 1, holdTries = 1, seed = 1;
         string? exe = null;
         var levels = Enumerable.Range(1, 20).ToList();
-        var pilots = new List<string> { "hold", "smart" };
+        var pilots = new List<string> { "hold", "late", "smart" };
         for (int i = 0; i + 1 < args.Length; i += 2)
         {
             switch (args[i])
@@ -46,8 +51,8 @@ public static class RiskBench
         Directory.CreateDirectory(root);
         var results = new Played[work.Count];
         var watch = Stopwatch.StartNew();
-        // The longest first: late levels and the smart pilot take longest.
-        var order = Enumerable.Range(0, work.Count).OrderByDescending(i => work[i].Level + (work[i].Pilot == "smart" ? 20 : 0)).ToList();
+        // The longest first: late levels and the careful pilots take longest.
+        var order = Enumerable.Range(0, work.Count).OrderByDescending(i => work[i].Level + (work[i].Pilot == "hold" ? 0 : 20)).ToList();
         Parallel.ForEach(order, new ParallelOptions { MaxDegreeOfParallelism = jobs }, i =>
         {
             var (level, pilot) = work[i];
@@ -55,22 +60,34 @@ public static class RiskBench
             Console.Error.WriteLine($"  Level {level} {pilot}: {results[i].Outcome} ({watch.Elapsed.TotalSeconds:0} s)");
         });
 
-        Console.WriteLine($"{"level",-6} {"pilot",-6} {"tries",5} {"outcome",-10} {"delivered/loaded",17} {"money",7}  reason");
+        Console.WriteLine($"{"level",-6} {"pilot",-6} {"tries",5} {"outcome",-10} {"delivered/loaded",17} {"money",7} {"seconds",8}  reason");
         foreach (var r in results)
-            Console.WriteLine($"{r.Level,-6} {r.Pilot,-6} {r.Tries,5} {r.Outcome,-10} {$"{r.Delivered}/{r.Loaded}",17} {r.Money,7}  {r.Reason}{r.Error}");
-        foreach (var p in pilots)
-        {
-            var mine = results.Where(r => r.Pilot == p).ToList();
-            int won = mine.Count(r => r.Outcome == "won");
-            int wonWhole = mine.Count(r => r.Outcome == "won" && r.Level >= 4 && r.Loaded > 0 && r.Delivered >= 0.9 * r.Loaded);
-            double share = mine.Where(r => r.Loaded > 0).Select(r => (double)r.Delivered / r.Loaded).DefaultIfEmpty(0).Average();
-            Console.WriteLine($"{p}: won {won}/{mine.Count}, won with 90 % or more delivered in levels 4-20: {wonWhole}, average delivered {share:P0}");
-        }
+            Console.WriteLine($"{r.Level,-6} {r.Pilot,-6} {r.Tries,5} {r.Outcome,-10} {$"{r.Delivered}/{r.Loaded}",17} {r.Money,7} {r.Seconds,8:0.0}  {r.Reason}{r.Error}");
+        Console.WriteLine();
+        Markdown(results, levels, pilots);
+        Console.WriteLine();
+        foreach (var line in RiskTargets.Check(results.Select(r => new RiskTargets.Row(r.Level, r.Pilot, r.Tries, r.Outcome, r.Share, r.Money, r.Seconds, r.Reason)).ToList()))
+            Console.WriteLine(line);
+        Console.WriteLine();
         foreach (var r in results)
-            Console.WriteLine($"risk level={r.Level} pilot={r.Pilot} outcome={r.Outcome} loaded={r.Loaded} delivered={r.Delivered} money={r.Money}");
+            Console.WriteLine(FormattableString.Invariant($"risk level={r.Level} pilot={r.Pilot} outcome={r.Outcome} loaded={r.Loaded} delivered={r.Delivered} money={r.Money} seconds={r.Seconds:0.0}"));
         Console.WriteLine($"{watch.Elapsed.TotalSeconds:0} s wall");
         try { Directory.Delete(root, true); } catch (IOException) { }
         return results.Any(r => r.Error.Length > 0) ? 1 : 0;
+    }
+
+    // One row a level: each pilot's outcome, delivered share, money and seconds; a failed run's cause, shortened.
+    private static void Markdown(Played[] results, List<int> levels, List<string> pilots)
+    {
+        Console.WriteLine("| level | " + string.Join(" | ", pilots.Select(p => $"{p} outcome | {p} delivered | {p} money | {p} s")) + " | hold fail |");
+        Console.WriteLine("|---|" + string.Concat(pilots.Select(_ => "---|---:|---:|---:|")) + "---|");
+        foreach (int level in levels)
+        {
+            var cells = pilots.Select(p => results.First(r => r.Level == level && r.Pilot == p))
+                .Select(r => FormattableString.Invariant($"{r.Outcome}{(r.Tries > 1 ? $" ({r.Tries})" : "")} | {r.Share * 100:0} % | {r.Money} | {r.Seconds:0}"));
+            string why = results.FirstOrDefault(r => r.Level == level && r.Pilot == "hold" && r.Outcome != "won")?.Reason ?? "";
+            Console.WriteLine($"| {level} | {string.Join(" | ", cells)} | {why} |");
+        }
     }
 
     // One process per try, each on the records the last one left, until a win; the last try's figures.
@@ -78,7 +95,7 @@ public static class RiskBench
     {
         Directory.CreateDirectory(dataDir);
         string scene = $"Level {levelNumber}";
-        var last = new Played(levelNumber, pilot, 0, "unfinished", 0, 0, 0, "", "");
+        var last = new Played(levelNumber, pilot, 0, "unfinished", 0, 0, 0, 0, "", "");
         for (int attempt = 1; attempt <= tries; attempt++)
         {
             string report = Path.Combine(dataDir, $"report{attempt}.json");
@@ -100,7 +117,8 @@ public static class RiskBench
                 int delivered = level.TryGetProperty("itemsDelivered", out var d) ? d.GetInt32() : 0;
                 long money = level.GetProperty("moneyAfter").GetInt64() - level.GetProperty("moneyBefore").GetInt64();
                 string reason = level.TryGetProperty("failReason", out var why) ? why.GetString() ?? "" : "";
-                last = new Played(levelNumber, pilot, attempt, outcome, loaded, outcome == "won" ? delivered : 0, outcome == "won" ? money : 0, reason, "");
+                double seconds = level.TryGetProperty("panelSeconds", out var panel) && panel.ValueKind == JsonValueKind.Number ? panel.GetDouble() : level.GetProperty("seconds").GetDouble();
+                last = new Played(levelNumber, pilot, attempt, outcome, loaded, outcome == "won" ? delivered : 0, outcome == "won" ? money : 0, seconds, reason, "");
                 break;
             }
             if (last.Outcome == "won") break;

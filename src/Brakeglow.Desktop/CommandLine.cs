@@ -10,7 +10,7 @@ namespace Brakeglow.Desktop;
 public static class CommandLine
 {
     public const string AutoplayDefault = "smart";
-    public static readonly string[] AutoplayPolicies = { "smart", "hold", "idle", "pulse", "flow" };
+    public static readonly string[] AutoplayPolicies = { "smart", "late", "hold", "idle", "pulse", "flow" };
 
     private enum Arity { None, Required, Optional }
 
@@ -33,7 +33,7 @@ public static class CommandLine
         new("--levels", "N", Arity.Required, "stop after N level scenes have ended", (o, v) => o.Levels = PositiveInt(v!)),
         new("--scene", "NAME", Arity.Required, "open this scene after the opening scene instead of the stored level",
             (o, v) => o.Scene = SceneName(v!)),
-        new("--autoplay", "[POLICY]", Arity.Optional, "a built-in pilot plays: smart (default), hold, idle, pulse (hold with a 4 s lift every 8 s) or flow (ends each level in seconds: development win key, every 4th retried)",
+        new("--autoplay", "[POLICY]", Arity.Optional, "a built-in pilot plays: smart (default), late (smart, reacting 0.4 s late), hold, idle, pulse (hold with a 4 s lift every 8 s) or flow (ends each level in seconds: development win key, every 4th retried)",
             (o, v) => o.Autoplay = Policy(v)),
         new("--dev", "", Arity.None, "development run: the Space key ends the level as won (and does not drive); --autoplay flow implies it",
             (o, _) => o.Dev = true),
@@ -147,5 +147,5 @@ public static class CommandLine
     private static string Policy(string? v) =>
         v == null ? AutoplayDefault
         : AutoplayPolicies.Contains(v) ? v
-        : throw new BadValueException("expected smart, hold, idle, pulse or flow");
+        : throw new BadValueException("expected smart, late, hold, idle, pulse or flow");
 }

@@ -11,7 +11,7 @@ public sealed class CommandLineOptions
     public int? Levels { get; set; }
     public string? Scene { get; set; }
 
-    /// <summary>"smart", "hold" or "idle" when the built-in pilot should play.</summary>
+    /// <summary>the policy name ("smart", "late", "hold", ...) when the built-in pilot should play.</summary>
     public string? Autoplay { get; set; }
 
     /// <summary>A development run: the Space key is the development win key instead of a drive key.</summary>

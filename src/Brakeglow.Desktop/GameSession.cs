@@ -101,7 +101,9 @@ public sealed class GameSession : IDisposable
     /// <summary>
     /// Makes the data directory and takes its lock, so that one running game at a time uses it; then
     /// clears temporary files a killed run left. Throws <see cref="DataDirectoryInUseException"/> when
-    /// another running game holds the directory. <see cref="Start"/> does it if the host did not.
+    /// another running game holds the directory and <see cref="DataDirectoryUnusableException"/> when the
+    /// lock cannot be taken at all: the game never plays on a directory it does not hold.
+    /// <see cref="Start"/> does it if the host did not.
     /// </summary>
     public void ClaimDataDirectory()
     {
@@ -109,11 +111,11 @@ public sealed class GameSession : IDisposable
         try { Directory.CreateDirectory(DataDirectory); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Runtime.Log.Warning($"Cannot create the data directory {DataDirectory}: {e.Message}; nothing will be saved");
+            throw new DataDirectoryUnusableException(DataDirectory, "it cannot be made (" + e.Message + ")");
         }
         directoryLock = DataDirectoryLock.Acquire(DataDirectory);
         claimed = true;
-        if (directoryLock != null) new FileDataDirectory(DataDirectory).SweepTemporaryFiles();
+        new FileDataDirectory(DataDirectory).SweepTemporaryFiles();
     }
 
     /// <summary>Sets up the data directory and services and loads the opening scene (the first <see cref="Frame"/> does it if needed).</summary>
@@ -161,14 +163,8 @@ public sealed class GameSession : IDisposable
         if (Replay != null) Runtime.Input.Source = replay = new InputRecording.Player(Replay);
         else
         {
-            Pilot = CreatePilot(Options.Autoplay);
+            Pilot = AutoplayPilots.Create(Options.Autoplay, environment.GetVariable);
             if (Pilot != null) Runtime.Input.Source = Pilot;
-            // BRAKEGLOW_PILOT_TRACE=1 prints the smart pilot's readings and decisions on the error stream.
-            if (Pilot is SmartPilot smart && environment.GetVariable("BRAKEGLOW_PILOT_TRACE") == "1") smart.Trace = Console.Error.WriteLine;
-            // BRAKEGLOW_PILOT_DWELL=S keeps the smart pilot on the win or fail panel for S seconds (to look at the board).
-            if (Pilot is SmartPilot dweller && float.TryParse(environment.GetVariable("BRAKEGLOW_PILOT_DWELL"), System.Globalization.NumberStyles.Float,
-                    System.Globalization.CultureInfo.InvariantCulture, out var dwell) && dwell is > 0 and <= 60)
-                dweller.EndPanelDwell = dwell;
         }
         if (Options.Record != null)
         {
@@ -294,15 +290,22 @@ public sealed class GameSession : IDisposable
     private void OnWinPanel()
     {
         SampleCargo();
+        MarkPanel();
         if (CurrentLevel is { Outcome: "unfinished" }) SetLevelOutcome("won");
     }
 
     private void OnFailPanel()
     {
         SampleCargo();
+        MarkPanel();
         if (CurrentLevel is not { Outcome: "unfinished" }) return;
         SetLevelOutcome("failed");
         CurrentLevel.Extra["failReason"] = FailReason();
+    }
+
+    private void MarkPanel()
+    {
+        if (CurrentLevel is { PanelSeconds: null } level) level.PanelSeconds = Math.Round(Runtime.Clock.UnscaledTime - levelStartTime, 4);
     }
 
     // Which of the fail paths raised the panel: the stuck check, the cargo running out, or a fail trigger.
@@ -327,17 +330,6 @@ public sealed class GameSession : IDisposable
 
     /// <summary>The built-in player of <c>--autoplay</c>, or null when a person plays.</summary>
     public IPilot? Pilot { get; private set; }
-
-    /// <summary>The pilot for a policy name: idle touches nothing; hold presses the controls and holds the run; smart drives like a careful player; pulse also lifts now and then.</summary>
-    public static IPilot? CreatePilot(string? policy) => policy switch
-    {
-        null => null,
-        "idle" => new IdlePilot(),
-        "flow" => new FlowPilot(),
-        "smart" => new SmartPilot(),
-        "pulse" => new ControlsPilot("pulse") { LiftEvery = 8f, LiftFor = 4f },
-        _ => new ControlsPilot(policy),
-    };
 
     private void TrackSpeed()
     {

@@ -14,7 +14,7 @@ try
 {
     if (options.SaveLoop) return SaveLoop.Run(options, SessionEnvironment.FromProcess());
 }
-catch (DataDirectoryInUseException e)
+catch (DataDirectoryUnusableException e)
 {
     Console.Error.WriteLine("brakeglow: " + e.Message);
     return 2;
@@ -37,7 +37,7 @@ AppDomain.CurrentDomain.UnhandledException += (_, e) =>
     if (e.ExceptionObject is Exception exception) session.Logging.Unhandled(exception);
 };
 try { session.ClaimDataDirectory(); }
-catch (DataDirectoryInUseException e)
+catch (DataDirectoryUnusableException e)
 {
     Console.Error.WriteLine("brakeglow: " + e.Message);
     return 2;

@@ -75,6 +75,9 @@ public sealed class LevelRecord
     /// <summary>Game seconds the scene was open.</summary>
     public double Seconds { get; set; }
 
+    /// <summary>Game seconds from the scene's load to its first win or fail panel; null when none showed.</summary>
+    public double? PanelSeconds { get; set; }
+
     public int? ItemsLoaded { get; set; }
     public int? ItemsDelivered { get; set; }
     public int? MoneyBefore { get; set; }

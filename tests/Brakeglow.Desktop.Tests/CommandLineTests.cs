@@ -22,6 +22,7 @@ public class CommandLineTests
     [Theory]
     [InlineData("--autoplay", null, "smart")]
     [InlineData("--autoplay", "hold", "hold")]
+    [InlineData("--autoplay", "late", "late")]
     [InlineData("--autoplay", "idle", "idle")]
     [InlineData("--autoplay=smart", null, "smart")]
     public void Autoplay_TakesAnOptionalPolicy(string arg, string? next, string expected)

@@ -15,6 +15,8 @@ public sealed class DataStorage
         Directory = directory;
         this.log = log;
         this.utcNow = utcNow;
+        // A link kept aside is reported on the main thread, with the write's other failures.
+        if (directory is FileDataDirectory files) files.Warn ??= failures.Enqueue;
     }
 
     public IDataDirectory Directory { get; }
@@ -49,6 +51,7 @@ public sealed class DataStorage
         try
         {
             Directory.WriteAllTextAtomic(file, text);
+            DrainWarnings();
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -137,6 +140,7 @@ public sealed class DataStorage
         try
         {
             Directory.AppendAllText(file, text);
+            DrainWarnings();
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
