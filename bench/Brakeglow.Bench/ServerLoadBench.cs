@@ -10,10 +10,10 @@ namespace Brakeglow.Bench;
 /// <summary>
 /// <c>server [--clients N] [--seconds S] [--server DLL]</c>: one game server process on 127.0.0.1 and N
 /// simulated clients for S seconds. Each client sends signed analytics batches (10 events, every 1 to 3 s)
-/// and now and then a won level for the board (a genuine claim, one in five edited to claim more money),
+/// and, once, asks for a player identity and sends its first level's checkpoint (genuine, one in five edited),
 /// retrying on 503 or 429 with backoff as the game does. Afterwards it waits (at most five minutes) for the
 /// replay queue to drain and compares what the server counted with what it acknowledged: events or scores
-/// lost must be 0.
+/// lost must be 0. Then the flood case (<see cref="ServerFloodBench"/>) on a server of its own.
 /// </summary>
 public static class ServerLoadBench
 {

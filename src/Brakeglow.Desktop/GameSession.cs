@@ -153,7 +153,8 @@ public sealed class GameSession : IDisposable
             Service.Sender.Start(analytics.Consent);
             Scores = new ScoreReporter(service, DataDirectory, PlayerIdentity.Load(storage), () => analytics.Consent, environment.UtcNow,
                 Logging.Game, ScoreSenderOptions, Options.Seed);
-            Scores.Begin(Runtime, () => Service.Remote.Version);
+            // A development run (its keys end levels) cannot be verified: it makes no checkpoints.
+            if (Runtime.GetService<DevelopmentKeys>() == null) Scores.Begin(Runtime, () => Service.Remote.Version);
             Runtime.SetService(Scores.Board);
             Logging.Game.LogInformation("Game service at {Service}; analytics consent {Consent}", service, analytics.Consent ? "on" : "off");
         }

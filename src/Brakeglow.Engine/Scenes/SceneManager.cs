@@ -76,6 +76,7 @@ public sealed class SceneManager
         var (name, index) = pending.Value;
         pending = null;
         if (ActiveScene != null) runtime.UnloadScene(ActiveScene);
+        runtime.Physics.Renew();
         SceneLoading?.Invoke(name);
         var scene = new Scene(runtime, name, index) { IsLoading = true };
         ActiveScene = scene;

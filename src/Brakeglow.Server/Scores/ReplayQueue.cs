@@ -142,10 +142,12 @@ public sealed class ReplayQueue : BackgroundService
                 waiting--;
             }
             else player.Jobs[job.Sequence] = job.Id;
-            if (player.Jobs.Count == 0 && player.Turn != null)
+            if (player.Turn != null)
             {
+                // Whoever came while this player's replay ran goes before its next one.
                 turns.Remove(player.Turn);
-                player.Turn = null;
+                if (player.Jobs.Count > 0) turns.AddLast(player.Turn);
+                else player.Turn = null;
             }
             Forget(job.PlayerId);
         }

@@ -27,6 +27,7 @@ public sealed class SceneReplayTests
     }
 
     [Fact]
+    [Trait("Tier", "Long")]
     public void Each_scene_of_a_session_replays_from_the_records_the_scene_before_ended_with()
     {
         // Uneven frames, as a window's are, so the fixed-step phase at each scene's start matters.

@@ -46,7 +46,7 @@ public static class RecordedChain
 
     public static IInputSource Careful() => new SmartPilot();
 
-    /// <summary>A pilot that holds the throttle through everything: it loses the level.</summary>
+    /// <summary>A pilot that holds the throttle through everything: it loses Level 6 at its crossing.</summary>
     public static IInputSource Reckless() => new ControlsPilot("hold");
 
     /// <summary>The records with one edit made to them, as a cheater would make it in Database.txt.</summary>

@@ -3,6 +3,7 @@ using System.Net.Http.Json;
 using System.Text;
 using System.Text.Json;
 using Brakeglow.Engine.Services;
+using Brakeglow.Game.Data;
 using Brakeglow.Game.Replay;
 using Brakeglow.Server.Scores;
 using Brakeglow.Server.Storage;
@@ -65,14 +66,14 @@ public sealed class ScoreEndpointTests(GenuinePlay play)
     }
 
     /// <summary>A player whose verified chain stands where the first session left it (as if the service had replayed it).</summary>
-    private Issued Seeded(ServerFixture s, string name = "Ada")
+    private Issued Seeded(ServerFixture s, string name = "Ada", string? records = null)
     {
         var player = new Issued(Guid.NewGuid().ToString("N"), Guid.NewGuid().ToString("N"), name);
         var store = s.Server.Store;
         store.AddPlayer(player.Id, player.Secret, name, DateTime.UtcNow);
         var last = play.First.Checkpoints[^1];
         var state = store.AddCheckpoint(new CheckpointEntry("seed-" + player.Id, player.Id, 1, last.Scene, "{}"), DateTime.UtcNow, out _);
-        store.SettleCheckpoint(state.Id, new CheckpointVerdict(true, "seeded", play.First.Saved, null, true, last.Money), DateTime.UtcNow);
+        store.SettleCheckpoint(state.Id, new CheckpointVerdict(true, "seeded", records ?? play.First.Saved, null, true, last.Money), DateTime.UtcNow);
         return player;
     }
 
@@ -99,6 +100,38 @@ public sealed class ScoreEndpointTests(GenuinePlay play)
         }
         var won = play.First.Checkpoints.Last(c => c.Won);
         Assert.Equal(won.Money, Best(s, "Ada"));
+    }
+
+    [Fact]
+    [Trait("Tier", "Long")]
+    public async Task TwoSessionsWithAFailedRunAndUpgrades_SentAfterAnOfflineStretch_AreAllAccepted_WhileAnotherPlayerTakesItsTurn()
+    {
+        // A player whose verified chain has come as far as Level 6. Everything is played before anything
+        // is sent, as if the service had been away the whole time.
+        var start = RecordedChain.Edit(play.First.Saved, d => { d.gameplayData.levelValue = 6; d.gameplayData.levelTextValue = 6; });
+        var first = RecordedChain.Play(5, start, null, null, 2, RecordedChain.Reckless(), RecordedChain.Careful(), RecordedChain.Careful());
+        var second = RecordedChain.Play(6, first.Saved, null, null, 2 + first.Checkpoints.Count, RecordedChain.Careful());
+        var chain = first.Checkpoints.Concat(second.Checkpoints).ToList();
+        Assert.Contains(chain, c => !c.Won);
+        var upgrades = DataJson.Read(second.Saved).incrementalData;
+        Assert.True(upgrades.balanceLevel + upgrades.capacityLevel + upgrades.sizeLevel > 0, "the careful pilot bought no upgrade");
+
+        await using var s = await ServerFixture.StartAsync(scores: new ScoreOptions { Workers = 1 });
+        var ada = Seeded(s, "Ada", start);
+        var bob = await Register(s, "Bob");
+        var ids = new List<string>();
+        foreach (var checkpoint in chain) ids.Add(await Send(s, ada, checkpoint));
+        // Bob comes after all of Ada's, but the one worker takes players in turn.
+        string bobs = await Send(s, bob, play.First.Checkpoints[0]);
+        var bobState = await Settled(s, bobs);
+        Assert.Equal("accepted", bobState.GetProperty("status").GetString());
+        Assert.Equal("pending", (await s.Http.GetFromJsonAsync<JsonElement>($"{ScoreEndpoints.Route}/{ids[^1]}")).GetProperty("status").GetString());
+        foreach (var id in ids)
+        {
+            var state = await Settled(s, id);
+            Assert.True(state.GetProperty("status").GetString() == "accepted", state.ToString());
+        }
+        Assert.Equal(chain.Where(c => c.Won).Max(c => c.Money), Best(s, "Ada"));
     }
 
     public static TheoryData<string> Forgeries => new() { "richer records", "edited item table", "unpaid upgrades" };
