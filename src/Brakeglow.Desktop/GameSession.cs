@@ -37,11 +37,11 @@ public sealed class GameSession : IDisposable
         this.environment = environment;
         Runtime = new Runtime(options.Seed) { StrictExceptions = false };
         DataDirectory = Path.GetFullPath(options.DataDir ?? environment.DefaultDataDirectory());
-        Logging = GameLogging.Create(DataDirectory, environment.ConsoleLog, environment.UtcNow);
-        Runtime.Log.Sink = line => Logging.Game.LogWarning("{Warning}", line);
+        Logging = GameLogging.Create(DataDirectory, environment.ConsoleLog, options.Verbose, environment.UtcNow);
+        Runtime.Log.Sink = (mark, line) => Logging.Game.LogWarning(mark, "{Warning}", line);
     }
 
-    /// <summary>The log: brakeglow.log in the data directory, the report's <c>log</c>, and stderr for a host with a console.</summary>
+    /// <summary>The log: brakeglow.log in the data directory, the report's <c>log</c>, and stderr for a host with a console (what the player must act on, or everything with --verbose).</summary>
     public GameLogging Logging { get; }
 
     /// <summary>The game service link, when the run has a service address; null otherwise (the game is then as it always was).</summary>
@@ -188,13 +188,13 @@ public sealed class GameSession : IDisposable
     {
         if (Options.Service == null && Settings.serviceValue is { ValueKind: not (JsonValueKind.String or JsonValueKind.Null) })
         {
-            log.Warning($"{AppSettings.FileName}: service is not a text like \"http://127.0.0.1:PORT\"; playing offline");
+            log.Warning(LogMark.Act, $"{AppSettings.FileName}: service is not a text like \"http://127.0.0.1:PORT\"; playing offline");
             return null;
         }
         var text = Options.Service ?? Settings.service;
         if (string.IsNullOrWhiteSpace(text)) return null;
         var address = ServiceAddress.TryParse(text, out var error);
-        if (address == null) log.Warning($"{AppSettings.FileName}: service '{text}' is not usable ({error}); playing offline");
+        if (address == null) log.Warning(LogMark.Act, $"{AppSettings.FileName}: service '{text}' is not usable ({error}); playing offline");
         return address;
     }
 
@@ -238,7 +238,7 @@ public sealed class GameSession : IDisposable
             return;
         }
         gameCpuSeconds += ThreadCpu.Seconds() - cpu0;
-        storage?.DrainWarnings();
+        storage?.Tick();
         Recording?.Add(seconds, Runtime.Input);
         if (replay == null) Scores?.AddFrame(seconds, Runtime.Input);
         if (Recording is { RemoteFrame: null } && Service != null && RemoteManager.Instance?.AppliedFrame is long applied)
@@ -302,6 +302,9 @@ public sealed class GameSession : IDisposable
         if (CurrentLevel is not { Outcome: "unfinished" }) return;
         SetLevelOutcome("failed");
         CurrentLevel.Extra["failReason"] = FailReason();
+        var failure = RunFailure.Of(Runtime);
+        CurrentLevel.Extra["failCause"] = failure.CauseName;
+        CurrentLevel.Extra["lastHit"] = failure.LastHit;
     }
 
     private void MarkPanel()
@@ -405,6 +408,7 @@ public sealed class GameSession : IDisposable
         double wallNow = environment.Timer?.Invoke() ?? wallStart;
         var report = new RunReport
         {
+            Version = GameBuild.Version,
             Seed = Options.Seed,
             Frames = Runtime.Clock.FrameCount,
             GameSeconds = Math.Round(Runtime.Clock.Time, 4),
@@ -442,13 +446,24 @@ public sealed class GameSession : IDisposable
         try
         {
             Dispose(started);
-            storage?.Flush();
+            SayWhatWasNotSaved();
         }
         finally
         {
             directoryLock?.Dispose();
             Logging.Dispose();
         }
+    }
+
+    // Quitting: what is still not on disk is tried once more; what could not be saved is named, never passed over.
+    private void SayWhatWasNotSaved()
+    {
+        if (storage == null) return;
+        var (files, reason) = storage.SaveBeforeQuit();
+        if (files.Count > 0)
+            Runtime.Log.Warning($"Quitting without saving {string.Join(", ", files)} ({reason}): the last saved copy stays on disk");
+        if (Logging.LostFileLines > 0)
+            Runtime.Log.Warning($"{Logging.LostFileLines} log lines could not be written to {Path.GetFileName(Logging.FilePath)}");
     }
 
     private void Dispose(bool wasStarted)

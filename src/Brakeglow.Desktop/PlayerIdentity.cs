@@ -1,4 +1,6 @@
 using System.Text.Json;
+using System.Text.Json.Serialization.Metadata;
+using Brakeglow.Desktop.Json;
 
 namespace Brakeglow.Desktop;
 
@@ -21,7 +23,7 @@ public sealed record PlayerIdentity(string Id, string Name, string? Secret)
         if (storage.Exists(FileName) && storage.TryRead(FileName) is { } text)
         {
             if (Parse(text) is { } read) return read;
-            storage.Log.Warning($"{FileName} is not a player identity; making a new one");
+            storage.Log.Warning(LogMark.Act, $"{FileName} is not a player identity; making a new one");
         }
         var made = new PlayerIdentity(Guid.NewGuid().ToString("N"), "Driver " + Guid.NewGuid().ToString("N")[..4].ToUpperInvariant(), null);
         made.Save(storage.Directory, storage.Log.Warning);
@@ -32,7 +34,7 @@ public sealed record PlayerIdentity(string Id, string Name, string? Secret)
     {
         try
         {
-            var doc = JsonSerializer.Deserialize<JsonElement>(text);
+            var doc = JsonSerializer.Deserialize(text, DesktopJson.Default.JsonElement);
             if (doc.ValueKind != JsonValueKind.Object
                 || !doc.TryGetProperty("id", out var id) || id.ValueKind != JsonValueKind.String || !ScoreSubmission.IsId(id.GetString())
                 || !doc.TryGetProperty("name", out var name) || name.ValueKind != JsonValueKind.String || !ScoreSubmission.IsName(name.GetString()))
@@ -51,7 +53,7 @@ public sealed record PlayerIdentity(string Id, string Name, string? Secret)
     /// <summary>Writes the identity atomically, readable and writable by the owner alone; false (with a warning) when it could not be written.</summary>
     public bool Save(IDataDirectory directory, Action<string> warn)
     {
-        var text = JsonSerializer.Serialize(new { id = Id, name = Name, secret = Secret });
+        var text = JsonSerializer.Serialize(new PlayerFile(Id, Name, Secret), (JsonTypeInfo<PlayerFile>)DesktopJsonOptions.Compact.GetTypeInfo(typeof(PlayerFile)));
         try
         {
             if (directory is FileDataDirectory files) files.WriteAllTextAtomic(FileName, text, UnixFileMode.UserRead | UnixFileMode.UserWrite);

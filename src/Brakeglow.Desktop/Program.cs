@@ -10,6 +10,16 @@ if (options.Help)
     Console.WriteLine(CommandLine.Usage);
     return 0;
 }
+if (options.Version)
+{
+    Console.WriteLine("brakeglow " + GameBuild.Version);
+    return 0;
+}
+if (options.WriteIcons != null)
+{
+    foreach (var icon in AppIcon.Write(options.WriteIcons)) Console.WriteLine(icon);
+    return 0;
+}
 try
 {
     if (options.SaveLoop) return SaveLoop.Run(options, SessionEnvironment.FromProcess());

@@ -75,7 +75,7 @@ public sealed class ScoreReporter : IDisposable
         Sender.Submit(id, sequence =>
         {
             checkpoint.Sequence = sequence;
-            return JsonSerializer.Serialize(new ScoreSubmission { SubmissionId = id, Checkpoint = checkpoint }, ScoreSubmission.Json);
+            return JsonSerializer.Serialize(new ScoreSubmission { SubmissionId = id, Checkpoint = checkpoint }, GameJson.Camel.Info<ScoreSubmission>());
         });
         Submitted++;
     }

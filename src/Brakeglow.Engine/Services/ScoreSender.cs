@@ -175,7 +175,7 @@ public sealed class ScoreSender : IDisposable
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
-                log.LogWarning("Scores: could not keep submission {Id} in {Outbox}: {Error}", item.Id, OutboxFolder, e.Message);
+                log.LogWarning(LogMark.Act, "Scores: could not keep submission {Id} in {Outbox}: {Error}", item.Id, OutboxFolder, e.Message);
             }
         }
     }
@@ -281,7 +281,7 @@ public sealed class ScoreSender : IDisposable
         timeout.CancelAfter(options.RequestTimeout);
         try
         {
-            var body = JsonSerializer.Serialize(new { name = Player.Name });
+            var body = "{\"name\":" + JsonSerializer.Serialize(Player.Name, EngineJson.Default.String) + "}";
             using var request = new HttpRequestMessage(HttpMethod.Post, playersUrl) { Content = new StringContent(body, Encoding.UTF8, "application/json") };
             using var response = await http.SendAsync(request, timeout.Token).ConfigureAwait(false);
             if (response.StatusCode != HttpStatusCode.Created)
@@ -290,7 +290,7 @@ public sealed class ScoreSender : IDisposable
                 return (false, RetryAfter(response));
             }
             var text = await RemoteConfigFetch.ReadBoundedAsync(response.Content, 4096, timeout.Token).ConfigureAwait(false);
-            var answer = text == null ? default : JsonSerializer.Deserialize<JsonElement>(text);
+            var answer = text == null ? default : JsonSerializer.Deserialize(text, EngineJson.Default.JsonElement);
             if (answer.ValueKind != JsonValueKind.Object || !answer.TryGetProperty("playerId", out var id) || !answer.TryGetProperty("secret", out var secret)
                 || id.GetString() is not { Length: > 0 and <= 64 } issuedId || secret.GetString() is not { Length: > 0 and <= 64 } issuedSecret)
             {
@@ -328,7 +328,7 @@ public sealed class ScoreSender : IDisposable
         if (text == null) return;
         try
         {
-            var answer = JsonSerializer.Deserialize<JsonElement>(text);
+            var answer = JsonSerializer.Deserialize(text, EngineJson.Default.JsonElement);
             if (answer.ValueKind != JsonValueKind.Object || !answer.TryGetProperty("status", out var status) || status.GetString() != "refused") return;
             var reason = answer.TryGetProperty("reason", out var r) ? r.GetString() ?? "" : "";
             if (outbox.Exists(RefusedFile)) return;

@@ -11,6 +11,12 @@ namespace Brakeglow.Game.Cargo;
 /// </summary>
 public partial class Cargo : Behaviour
 {
+    protected override Action? DelayedCall(string methodName) => methodName switch
+    {
+        nameof(AnimatorDisable) => AnimatorDisable,
+        _ => base.DelayedCall(methodName),
+    };
+
     public List<Transform> moneys = new();
     /// <summary>Pooled physical money objects, inactive until used; entry i serves the holder's child i.</summary>
     public List<Transform> moneysBank = new();
@@ -34,6 +40,9 @@ public partial class Cargo : Behaviour
     /// <summary>Icons that arrived at the counter, and the money they paid.</summary>
     public int IconsArrived { get; private set; }
     public long MoneyPaid { get; private set; }
+    /// <summary>Money of the icons sent on their way to the counter; what has not arrived yet is still to be paid.</summary>
+    public long MoneyLaunched { get; private set; }
+    public long MoneyInFlight => MoneyLaunched - MoneyPaid;
 
     protected override void OnEnable()
     {
@@ -160,6 +169,7 @@ public partial class Cargo : Behaviour
                 var iconObject = World.Instantiate(uiMoney, canvas.Transform);
                 iconObject.Transform.SetAsFirstSibling();
                 iconObject.Name = money.GameObject.Name;
+                MoneyLaunched += ValueOf(iconObject.Name);
                 var icon = iconObject.GetComponent<RectTransform>() ?? iconObject.AddComponent<RectTransform>();
                 icon.AnchoredPosition = new Vector2(viewport.X * size.X - size.X * 0.5f, viewport.Y * size.Y - size.Y * 0.5f);
                 var target = EventManager.uiMoneyTarget.Ask();
@@ -174,6 +184,7 @@ public partial class Cargo : Behaviour
             else
             {
                 // Without a canvas there is nothing to fly; the money is still paid.
+                MoneyLaunched += ValueOf(money.GameObject.Name);
                 Arrived(money.GameObject.Name);
             }
             money.GameObject.SetActive(false);
@@ -189,9 +200,11 @@ public partial class Cargo : Behaviour
         EventManager.showWinPanel.Raise();
     }
 
+    private static int ValueOf(string name) => int.TryParse(name, NumberStyles.Integer, CultureInfo.InvariantCulture, out var v) ? v : 0;
+
     private void Arrived(string name)
     {
-        int value = int.TryParse(name, NumberStyles.Integer, CultureInfo.InvariantCulture, out var v) ? v : 0;
+        int value = ValueOf(name);
         IconsArrived++;
         MoneyPaid += value;
         EventManager.updateMoney.Raise(value);

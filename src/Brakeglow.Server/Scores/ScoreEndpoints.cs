@@ -37,6 +37,12 @@ public static class ScoreEndpoints
         services.AddRateLimiter(limiter =>
         {
             limiter.RejectionStatusCode = StatusCodes.Status429TooManyRequests;
+            limiter.OnRejected = (rejected, _) =>
+            {
+                var after = rejected.Lease.TryGetMetadata(MetadataName.RetryAfter, out var wait) ? wait : options.SubmitEvery;
+                RetryAfter.Set(rejected.HttpContext.Response, after);
+                return ValueTask.CompletedTask;
+            };
             limiter.AddPolicy(SubmitPolicy, context => Bucket(context, options.SubmitBurst, options.SubmitEvery));
             limiter.AddPolicy(ReadPolicy, context => Bucket(context, options.ReadBurst, options.ReadEvery));
         });
@@ -108,10 +114,9 @@ public static class ScoreEndpoints
         switch (queue.TryReserve(player.Id))
         {
             case ReplayQueue.Admission.Full:
-                context.Response.Headers.RetryAfter = "5";
-                return Results.StatusCode(StatusCodes.Status503ServiceUnavailable);
+                return RetryAfter.Unavailable(context, TimeSpan.FromSeconds(5));
             case ReplayQueue.Admission.PlayerFull:
-                context.Response.Headers.RetryAfter = "30";
+                RetryAfter.Set(context.Response, TimeSpan.FromSeconds(30));
                 return Results.Json(new { error = "this player's checkpoints wait for their replays; send more later" }, statusCode: StatusCodes.Status429TooManyRequests);
         }
         ScoreState state;

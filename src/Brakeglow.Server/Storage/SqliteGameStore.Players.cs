@@ -2,6 +2,7 @@ namespace Brakeglow.Server.Storage;
 
 public sealed partial class SqliteGameStore
 {
+    // Version 2: issued players with their verified chains, and every configuration version served.
     private const string PlayersSchema = """
         CREATE TABLE IF NOT EXISTS players (
             player_id TEXT PRIMARY KEY NOT NULL,

@@ -5,7 +5,31 @@ namespace Brakeglow.Server.Storage;
 
 public sealed partial class SqliteGameStore
 {
+    // As first shipped: the claims of the whole-run protocol (no longer written) and the board.
     private const string ScoresSchema = """
+        CREATE TABLE IF NOT EXISTS score_submissions (
+            id INTEGER PRIMARY KEY AUTOINCREMENT,
+            submission_id TEXT NOT NULL UNIQUE,
+            player_id TEXT NOT NULL,
+            player_name TEXT NOT NULL,
+            level TEXT NOT NULL,
+            money INTEGER NOT NULL,
+            claim TEXT,
+            status TEXT NOT NULL,
+            reason TEXT,
+            received_utc TEXT NOT NULL,
+            verified_utc TEXT);
+        CREATE INDEX IF NOT EXISTS score_submissions_by_status ON score_submissions (status, id);
+        CREATE TABLE IF NOT EXISTS score_players (
+            player_id TEXT PRIMARY KEY NOT NULL,
+            name TEXT NOT NULL,
+            best_money INTEGER NOT NULL,
+            best_utc TEXT NOT NULL);
+        CREATE INDEX IF NOT EXISTS score_players_by_money ON score_players (best_money);
+        """;
+
+    // Version 2: level checkpoints, verified one player's chain at a time.
+    private const string CheckpointsSchema = """
         CREATE TABLE IF NOT EXISTS checkpoints (
             id INTEGER PRIMARY KEY AUTOINCREMENT,
             submission_id TEXT NOT NULL UNIQUE,
@@ -20,12 +44,6 @@ public sealed partial class SqliteGameStore
             verified_utc TEXT);
         CREATE INDEX IF NOT EXISTS checkpoints_by_status ON checkpoints (status, id);
         CREATE INDEX IF NOT EXISTS checkpoints_by_player ON checkpoints (player_id, sequence);
-        CREATE TABLE IF NOT EXISTS score_players (
-            player_id TEXT PRIMARY KEY NOT NULL,
-            name TEXT NOT NULL,
-            best_money INTEGER NOT NULL,
-            best_utc TEXT NOT NULL);
-        CREATE INDEX IF NOT EXISTS score_players_by_money ON score_players (best_money);
         """;
 
     private static string Utc(DateTime t) => t.ToUniversalTime().ToString("O", CultureInfo.InvariantCulture);

@@ -92,8 +92,8 @@ public sealed class InputFileFaultTests : IDisposable
     public async Task SecondInstance_OnOneDataDirectory_ExitsTwoNamingIt_AndAKilledOneNeverBlocksTheNext()
     {
         Directory.CreateDirectory(run.Dir);
-        using var first = TempRun.Start("--headless", "--autoplay", "idle", "--data-dir", run.Dir);
-        // The first warning line comes after the store has loaded, well after the lock was taken.
+        using var first = TempRun.Start("--headless", "--autoplay", "idle", "--verbose", "--data-dir", run.Dir);
+        // The first warning line (a diagnostic, so --verbose) comes after the store has loaded, well after the lock was taken.
         var line = await first.StandardError.ReadLineAsync().WaitAsync(TimeSpan.FromSeconds(60));
         Assert.NotNull(line);
         _ = first.StandardError.ReadToEndAsync();
@@ -158,10 +158,10 @@ public sealed class InputFileFaultTests : IDisposable
             using var f = new FileStream(database, FileMode.CreateNew);
             f.SetLength(2_500_000_000L);
         }
-        using var game = TempRun.Start("--headless", "--autoplay", "idle", "--data-dir", run.Dir);
+        using var game = TempRun.Start("--headless", "--autoplay", "idle", "--verbose", "--data-dir", run.Dir);
         _ = game.StandardOutput.ReadToEndAsync();
         var seen = new List<string>();
-        // The truck roster's lines come once Level 1 is up, two seconds of game time after the start.
+        // The truck roster's lines (diagnostics: --verbose) come once Level 1 is up, two seconds of game time after the start.
         while (true)
         {
             var line = await game.StandardError.ReadLineAsync().WaitAsync(TimeSpan.FromSeconds(60));

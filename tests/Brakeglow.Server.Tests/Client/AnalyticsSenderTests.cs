@@ -135,18 +135,42 @@ public sealed class AnalyticsSenderTests : IDisposable
     }
 
     [Fact]
-    public async Task WithoutCredentials_ItSaysSoOnce_AndSendsNothing()
+    public async Task WithoutCredentials_ItSaysSoOnce_SendsNothing_AndALaterRunWithThemSendsWhatWasWrittenWithConsent()
     {
         await using var server = await ServerFixture.StartAsync();
-        using var sender = client.Sender(server.Server.BaseAddress, credentials: new AnalyticsSettings("", ""));
-        sender.Start(consent: true);
-        client.Write(Enumerable.Range(1, 60));
-        sender.Written();
-        sender.Written();
-        Assert.True(sender.FlushAndStop(TimeSpan.FromSeconds(1)));
+        using (var sender = client.Sender(server.Server.BaseAddress, credentials: new AnalyticsSettings("", "")))
+        {
+            sender.Start(consent: true);
+            client.Write(Enumerable.Range(1, 60));
+            sender.Written();
+            sender.Written();
+            Assert.True(sender.FlushAndStop(TimeSpan.FromSeconds(1)));
+        }
         Assert.Single(client.Log.Lines, l => l.Text.Contains("no app id and secret"));
         Assert.Equal(0, server.Server.Store.ReadEventTotals().Batches);
-        Assert.False(File.Exists(client.PathOf(AnalyticsSender.CursorFile)));
+
+        // A second run still without credentials: consent off for a while; what it writes then is never sent.
+        using (var sender = client.Sender(server.Server.BaseAddress, credentials: new AnalyticsSettings("", "")))
+        {
+            sender.Start(consent: true);
+            client.Write(Enumerable.Range(61, 5));
+            sender.Written();
+            ClientFixture.WaitFor(() => File.Exists(client.PathOf(AnalyticsSender.CursorFile)), "the consent mark kept");
+            sender.SetConsent(false);
+            ClientFixture.WaitFor(() => File.ReadAllText(client.PathOf(AnalyticsSender.CursorFile)).Contains("\"consent\":false"), "consent off kept");
+            client.Write(Enumerable.Range(100, 7));
+            sender.SetConsent(true);
+            client.Write(Enumerable.Range(200, 3));
+            sender.Written();
+            Assert.True(sender.FlushAndStop(TimeSpan.FromSeconds(1)));
+        }
+        Assert.Equal(0, server.Server.Store.ReadEventTotals().Batches);
+
+        using var withCredentials = client.Sender(server.Server.BaseAddress);
+        withCredentials.Start(consent: true);
+        ClientFixture.WaitFor(() => withCredentials.Acknowledged == 68, "the 68 events written with consent");
+        Assert.True(withCredentials.FlushAndStop(TimeSpan.FromSeconds(1)));
+        Assert.Equal(68, server.Server.Store.ReadEventTotals().Received);
     }
 
     [Fact]

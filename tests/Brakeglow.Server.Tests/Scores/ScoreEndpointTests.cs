@@ -242,6 +242,73 @@ public sealed class ScoreEndpointTests(GenuinePlay play)
         Assert.NotNull(over.Headers.RetryAfter);
     }
 
+    [Fact]
+    public async Task FullReplayQueue_Answers503WithRetryAfter_UntilAPlaceIsFree()
+    {
+        await using var s = await ServerFixture.StartAsync(scores: new ScoreOptions { QueueCap = 1, Workers = 1 });
+        var ada = await Register(s, "Ada");
+        var bob = await Register(s, "Bob");
+        string first = Guid.NewGuid().ToString("N"), second = Guid.NewGuid().ToString("N");
+        var genuine = play.First.Checkpoints[0];
+        // A replay is a whole level of the game: the one admitted job holds the only place for seconds.
+        Assert.Equal(HttpStatusCode.Accepted, (await Post(s, ScoreEndpoints.Route, SubmissionBody(first, genuine), ada.Id, ada.Secret)).StatusCode);
+        var busy = await Post(s, ScoreEndpoints.Route, SubmissionBody(second, genuine), bob.Id, bob.Secret);
+        Assert.Equal(HttpStatusCode.ServiceUnavailable, busy.StatusCode);
+        Assert.NotNull(busy.Headers.RetryAfter);
+        Assert.Equal("accepted", (await Settled(s, first)).GetProperty("status").GetString());
+        Assert.Equal(HttpStatusCode.Accepted, (await Post(s, ScoreEndpoints.Route, SubmissionBody(second, genuine), bob.Id, bob.Secret)).StatusCode);
+    }
+
+    [Fact]
+    public async Task ACheckpointLeftPending_IsReplayedAtTheNextStart()
+    {
+        var dir = ServerFixture.NewDataDirectory();
+        using (var store = SqliteGameStore.Open(dir))
+        {
+            store.AddPlayer("fay", "fays-secret", "Fay", DateTime.UtcNow);
+            var checkpoint = play.First.Checkpoints[0];
+            var entry = new CheckpointEntry("left", "fay", checkpoint.Sequence, checkpoint.Scene, JsonSerializer.Serialize(checkpoint, ScoreSubmission.Json));
+            Assert.Equal("pending", store.AddCheckpoint(entry, DateTime.UtcNow, out _).Status);
+        }
+        await using var s = await ServerFixture.StartAsync(dataDirectory: dir);
+        Assert.Equal("accepted", (await Settled(s, "left")).GetProperty("status").GetString());
+    }
+
+    public static TheoryData<string, string, HttpStatusCode> BadBodies => new()
+    {
+        { "not JSON", "{", HttpStatusCode.BadRequest },
+        { "no checkpoint", "{\"submissionId\":\"s1\"}", HttpStatusCode.BadRequest },
+        { "id with a quote", "{\"submissionId\":\"s'1\",\"checkpoint\":{\"recording\":{}}}", HttpStatusCode.BadRequest },
+        { "over the size limit", "{\"pad\":\"" + new string('x', 1024 * 1024) + "\"}", HttpStatusCode.RequestEntityTooLarge },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadBodies))]
+    public async Task MalformedOrOversizedBodies_AreRefused_WithoutAJob(string name, string body, HttpStatusCode expected)
+    {
+        await using var s = await ServerFixture.StartAsync();
+        var ada = await Register(s);
+        var response = await Post(s, ScoreEndpoints.Route, body, ada.Id, ada.Secret);
+        Assert.True(expected == response.StatusCode, $"{name}: {response.StatusCode}");
+        Assert.Equal(new ScoreTotals(0, 0, 0), s.Server.Store.ReadScoreTotals());
+    }
+
+    [Fact]
+    public async Task EachPlayer_HasItsOwnSubmissionRate()
+    {
+        await using var s = await ServerFixture.StartAsync(scores: new ScoreOptions { SubmitBurst = 2, SubmitEvery = TimeSpan.FromHours(1) });
+        var ada = await Register(s, "Ada");
+        var bob = await Register(s, "Bob");
+        for (int i = 0; i < 2; i++) Assert.Equal(HttpStatusCode.BadRequest, (await Post(s, ScoreEndpoints.Route, "{", ada.Id, ada.Secret)).StatusCode);
+        var limited = await Post(s, ScoreEndpoints.Route, "{", ada.Id, ada.Secret);
+        Assert.Equal(HttpStatusCode.TooManyRequests, limited.StatusCode);
+        Assert.NotNull(limited.Headers.RetryAfter);
+        Assert.Equal(HttpStatusCode.BadRequest, (await Post(s, ScoreEndpoints.Route, "{", bob.Id, bob.Secret)).StatusCode);
+    }
+
+    private static string SubmissionBody(string id, SceneCheckpoint checkpoint) =>
+        JsonSerializer.Serialize(new ScoreSubmission { SubmissionId = id, Checkpoint = checkpoint }, ScoreSubmission.Json);
+
     [Theory]
     [InlineData("{\"name\": \"\"}")]
     [InlineData("{\"name\": \"a name far longer than the board shows\"}")]
