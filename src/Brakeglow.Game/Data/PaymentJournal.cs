@@ -50,7 +50,7 @@ public static class PaymentJournal
             {
                 gameplay.levelValue++;
                 gameplay.levelTextValue++;
-                storage.Log.Warning($"Level {entry.levelTextValue} was paid before the game stopped; going on to the next level instead of paying it again");
+                storage.Log.Warning(LogMark.Act, $"Level {entry.levelTextValue} was paid before the game stopped; going on to the next level instead of paying it again");
                 if (!storage.TryWrite(Database.FileName, DataJson.Write(data, pretty: false))) return;
             }
         }
