@@ -27,6 +27,7 @@ public static class ServerLoadBench
     {
         public readonly ConcurrentBag<double> BatchMs = new(), ScoreMs = new(), SteadyMs = new();
         public readonly Stopwatch Clock = Stopwatch.StartNew();
+        public double AdmittedGameSeconds;
         public long NoIdentity, Requests, EventsAcked, BatchesAcked, ScoresRefusedAtOnce, EditedAdmitted, Busy, Limited, Errors, ScoreAttempts;
     }
 
@@ -49,23 +50,23 @@ public static class ServerLoadBench
         Console.WriteLine("recording genuine first levels and the costliest checkpoint ...");
         var claims = new[] { BenchCheckpoints.Genuine(3), BenchCheckpoints.Genuine(4) };
         var costliest = BenchCheckpoints.Costliest();
-        int code = WithServer(dll, (dataDir, baseUri) => Measure(clients, seconds, dll, dataDir, baseUri, claims));
+        int code = WithServer(dll, (dataDir, baseUri, pid) => Measure(clients, seconds, dll, dataDir, baseUri, claims, pid));
         Console.WriteLine();
         Console.WriteLine($"flood: {ServerFloodBench.FloodPosts} checkpoints of {costliest.Recording.FrameCount} frames, then one genuine checkpoint (a server of its own) ...");
-        var flood = WithServer(dll, (_, baseUri) => ServerFloodBench.Run(baseUri, claims[0], costliest));
+        var flood = WithServer(dll, (_, baseUri, _) => ServerFloodBench.Run(baseUri, claims[0], costliest));
         Console.WriteLine($"flood: {flood.FloodAdmitted} admitted over {flood.FloodIdentities} identities (all the service issued); honest checkpoint {flood.HonestStatus} " +
             $"{flood.HonestSettleSeconds:F1} s after its post (target <= 30 s); settled {flood.Settled} of {flood.FloodAdmitted + 1}, lost {flood.Lost}; load average {flood.Load}");
         return code == 0 && flood.Lost == 0 && flood.HonestStatus == "accepted" ? 0 : 1;
     }
 
     // One server process on a fresh data directory for the length of <paramref name="body"/>.
-    private static T WithServer<T>(string dll, Func<string, Uri, T> body)
+    private static T WithServer<T>(string dll, Func<string, Uri, int, T> body)
     {
         var dataDir = Path.Combine(Path.GetTempPath(), "brakeglow-server-bench-" + Guid.NewGuid().ToString("N"));
         using var server = StartServer(dll, dataDir, out var baseUri);
         try
         {
-            return body(dataDir, baseUri);
+            return body(dataDir, baseUri, server.Id);
         }
         finally
         {
@@ -78,7 +79,7 @@ public static class ServerLoadBench
         }
     }
 
-    private static int Measure(int clients, int seconds, string dll, string dataDir, Uri baseUri, SceneCheckpoint[] claims)
+    private static int Measure(int clients, int seconds, string dll, string dataDir, Uri baseUri, SceneCheckpoint[] claims, int serverPid)
     {
         {
             Console.WriteLine($"server on {baseUri}, {clients} clients for {seconds} s");
@@ -128,6 +129,11 @@ public static class ServerLoadBench
             Console.WriteLine($"scores tried {tally.ScoreAttempts}, admitted {admitted.Count}, refused at once {tally.ScoresRefusedAtOnce}; server settled {settled} (accepted {accepted}, refused {refused}); lost {expected - settled}");
             Console.WriteLine($"of the admitted, {tally.EditedAdmitted} were edited: the board should accept {admitted.Count - tally.EditedAdmitted} and refuse {tally.EditedAdmitted}");
             Console.WriteLine($"replay jobs/s {admitted.Count / totalSeconds:F2} over load and drain");
+            // The replay workers live as long as the server: their CPU so far is every replay's, the warm-up's included.
+            double gameSeconds = tally.AdmittedGameSeconds + warm.AdmittedGameSeconds;
+            var (workers, workerCpu) = WorkerCpuSeconds(serverPid);
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"replay_cpu_per_game_s={(gameSeconds > 0 && workers > 0 ? (workerCpu / gameSeconds).ToString("F4", CultureInfo.InvariantCulture) : "n/a")} (replay workers {workers}, {workerCpu:F1} CPU s for {gameSeconds:F0} game s replayed; target 0.045)"));
             return acked == received && expected == settled && accepted == admitted.Count - tally.EditedAdmitted ? 0 : 1;
         }
     }
@@ -195,6 +201,8 @@ public static class ServerLoadBench
             if (status == HttpStatusCode.Accepted)
             {
                 admitted.Add(id);
+                // A replay plays the opening scene (61 frames) before the level's own frames.
+                lock (tally) tally.AdmittedGameSeconds += 61 / 30.0 + checkpoint.Recording.Runs.Sum(r => (double)r[0] * r[1]);
                 if (edited) Interlocked.Increment(ref tally.EditedAdmitted);
                 return;
             }
@@ -223,6 +231,30 @@ public static class ServerLoadBench
             Interlocked.Increment(ref tally.Errors);
             return null;
         }
+    }
+
+    /// <summary>The server's child processes (its replay workers) and their CPU seconds so far, from /proc (Linux).</summary>
+    private static (int Count, double Seconds) WorkerCpuSeconds(int serverPid)
+    {
+        int count = 0;
+        double ticks = 0;
+        try
+        {
+            foreach (var task in Directory.GetDirectories($"/proc/{serverPid}/task"))
+            {
+                var children = File.ReadAllText(Path.Combine(task, "children")).Split(' ', StringSplitOptions.RemoveEmptyEntries);
+                foreach (var child in children)
+                {
+                    var stat = File.ReadAllText($"/proc/{child}/stat");
+                    // Fields after the command's closing parenthesis: state is the 3rd field, utime the 14th, stime the 15th.
+                    var fields = stat[(stat.LastIndexOf(')') + 2)..].Split(' ');
+                    ticks += double.Parse(fields[11], CultureInfo.InvariantCulture) + double.Parse(fields[12], CultureInfo.InvariantCulture);
+                    count++;
+                }
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or FormatException) { }
+        return (count, ticks / 100.0);
     }
 
     private static Process StartServer(string dll, string dataDir, out Uri baseUri)

@@ -8,7 +8,10 @@ namespace Brakeglow.Desktop;
 /// Who the board knows this player as: <c>player.json</c> in the data directory, <c>{"id", "name", "secret"}</c>.
 /// The id and the secret are issued by the game service on first contact (<see cref="Secret"/> is null until
 /// then); the secret signs the player's checkpoints and renames, so the file is written readable by its owner
-/// only and the secret is never logged. Every read of the file goes through <see cref="Load"/>.
+/// only and the secret is never logged. Every read of the file goes through <see cref="Load"/>. An unreadable
+/// or invalid file is kept aside (as <c>player.json.corrupt-…</c>) and a new identity takes its place (the
+/// board then sees a new player); if it cannot be kept aside, it is left as it is and the new identity lasts
+/// for this run only.
 /// </summary>
 public sealed record PlayerIdentity(string Id, string Name, string? Secret)
 {
@@ -23,10 +26,16 @@ public sealed record PlayerIdentity(string Id, string Name, string? Secret)
         if (storage.Exists(FileName) && storage.TryRead(FileName) is { } text)
         {
             if (Parse(text) is { } read) return read;
-            storage.Log.Warning(LogMark.Act, $"{FileName} is not a player identity; making a new one");
+        }
+        bool replace = true;
+        if (storage.Exists(FileName))
+        {
+            string? kept = storage.KeepAside(FileName);
+            replace = kept != null;
+            storage.Log.Warning(LogMark.Act, $"{FileName} is not a player identity; " + (kept != null ? $"kept as {kept}; making a new one" : "it stays as it is; a new one for this run only"));
         }
         var made = new PlayerIdentity(Guid.NewGuid().ToString("N"), "Driver " + Guid.NewGuid().ToString("N")[..4].ToUpperInvariant(), null);
-        made.Save(storage.Directory, storage.Log.Warning);
+        if (replace) made.Save(storage.Directory, storage.Log.Warning);
         return made;
     }
 
