@@ -11,17 +11,27 @@ public static partial class UiBuilder
     private static GameObject BuildUpgrades(GameObject root, UIManager ui)
     {
         var iv = ui.incrementalVariables;
+        // The buttons stand at the sides (clear of the settings menu that drops from the gear) and the truck in
+        // the middle stays in view: a purchase is seen on it.
         var panel = Child(root, "IncrementalPanel");
-        Place(panel, Anchor.Bottom, new Vector2(0, 40), new Vector2(1060, 700));
-        var title = Label(panel, "Title", "UPGRADE YOUR TRUCK", 58, Cream);
-        Place(title, Anchor.Top, new Vector2(0, 0), new Vector2(1000, 90));
+        Place(panel, Anchor.Stretch, Vector2.Zero, Vector2.Zero);
+        var title = Label(panel, "Title", "UPGRADE\nYOUR TRUCK", 58, Cream);
+        Place(title, Anchor.Right, new Vector2(-140, -170), new Vector2(420, 150));
 
         (iv.buttonBalance, iv.incrementalBalanceLevel, iv.incrementalBalanceCost, iv.balanceGain) =
-            UpgradeButton(panel, "ButtonBalance", "BALANCE", UiSprites.Balance, -345f, ui.UpgradeBalance, ui);
+            UpgradeButton(panel, "ButtonBalance", "BALANCE", UiSprites.Balance, Anchor.Left, new Vector2(160, 175), ui.UpgradeBalance, ui);
         (iv.buttonCapacity, iv.incrementalCapacityLevel, iv.incrementalCapacityCost, iv.capacityGain) =
-            UpgradeButton(panel, "ButtonCapacity", "CAPACITY", UiSprites.Capacity, 0f, ui.UpgradeCapacity, ui);
+            UpgradeButton(panel, "ButtonCapacity", "CAPACITY", UiSprites.Capacity, Anchor.Left, new Vector2(160, -235), ui.UpgradeCapacity, ui);
         (iv.buttonSize, iv.incrementalSizeLevel, iv.incrementalSizeCost, iv.sizeGain) =
-            UpgradeButton(panel, "ButtonSize", "SIZE", UiSprites.Size, 345f, ui.UpgradeSize, ui);
+            UpgradeButton(panel, "ButtonSize", "SIZE", UiSprites.Size, Anchor.Right, new Vector2(-160, 175), ui.UpgradeSize, ui);
+
+        // What the truck carries now, over it; a purchase's change pops up beside it.
+        var load = Label(panel, "TruckLoad", "", 40, Cream);
+        Place(load, Anchor.Middle, new Vector2(0, 330), new Vector2(700, 56));
+        iv.truckLoadText = load.GetComponent<TextLabel>()!;
+        var note = Label(panel, "UpgradeNote", "", 48, Gold);
+        Place(note, Anchor.Middle, new Vector2(0, 260), new Vector2(700, 64));
+        iv.upgradeNote = note.GetComponent<TextLabel>()!;
 
         var next = ButtonObject(panel, "ContinueButton", "CONTINUE", UiSprites.ButtonGreen, Anchor.Bottom, new Vector2(0, 20), new Vector2(440, 130), 62, Green);
         next.GetComponent<Button>()!.OnClick.AddListener(ui.OpenSelectItemPanel);
@@ -39,10 +49,10 @@ public static partial class UiBuilder
     }
 
     /// <summary>One upgrade button: caption, icon (its second child, which the purchase shake turns), what the next purchase brings, level and price.</summary>
-    private static (Button, TextLabel, TextLabel, TextLabel) UpgradeButton(GameObject parent, string name, string caption, string icon, float x, Action buy, UIManager ui)
+    private static (Button, TextLabel, TextLabel, TextLabel) UpgradeButton(GameObject parent, string name, string caption, string icon, Anchor side, Vector2 at, Action buy, UIManager ui)
     {
         var go = Child(parent, name);
-        Place(go, Anchor.Middle, new Vector2(x, 40), new Vector2(230, 290));
+        Place(go, side, at, new Vector2(230, 290));
         go.Transform.LocalScale = new Vector3(ButtonScale);
         Img(go, UiSprites.Panel, Color.FromBytes(70, 120, 230));
         var button = go.AddComponent<Button>();
