@@ -410,6 +410,7 @@ public sealed partial class Icons
             case "warning_right": Warning(p, false); break;
             case "bump": Bump(p); break;
             case "trophy": Outlined(p, 3f, Rgb(110, 64, 10), null, Trophy); break;
+            case "lock": Outlined(p, 3f, Ink, null, Padlock); break;
         }
     }
 

@@ -146,6 +146,15 @@ public static partial class UiBuilder
         var analytics = ButtonObject(menu, "AnalyticsButton", "", UiSprites.AnalyticsOff, Anchor.Top, new Vector2(0, -280), new Vector2(88, 88), 1);
         analytics.GetComponent<Button>()!.OnClick.AddListener(ui.SwitchAnalytics);
         ig.analyticsButtonImage = analytics.GetComponent<Image>()!;
+        // Each switch says what it is, beside it.
+        foreach (var (button, caption) in new[] { (haptic, "VIBRATION"), (sound, "SOUND"), (analytics, "SHARE PLAY STATS") })
+        {
+            var tag = Child(button, "Caption");
+            Place(tag, Anchor.Left, new Vector2(100, 0), new Vector2(330, 60));
+            Img(tag, UiSprites.Pill, Ink.WithAlpha(0.88f), raycast: false);
+            var text = Label(tag, "Text", caption, 28, Cream);
+            Place(text, Anchor.Stretch, Vector2.Zero, new Vector2(-24, 0));
+        }
         ig.analyticsOnSprite = UiSprites.Get(UiSprites.AnalyticsOn);
         ig.analyticsOffSprite = UiSprites.Get(UiSprites.AnalyticsOff);
         ui.pilotControls.analyticsSwitch = analytics.GetComponent<RectTransform>();

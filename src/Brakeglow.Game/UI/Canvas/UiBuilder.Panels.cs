@@ -113,6 +113,8 @@ public static partial class UiBuilder
             (intro1.Name, intro1.Type, intro1.Risk, intro1.Revenue, intro1.Background, intro1.Picture);
         (v.intro2ItemText, v.intro2TypeText, v.intro2RiskText, v.intro2RevenueText, v.intro2ItemBG, v.intro2ItemImage) =
             (intro2.Name, intro2.Type, intro2.Risk, intro2.Revenue, intro2.Background, intro2.Picture);
+        v.intro1Lock = intro1.Root.Transform.GetChild(intro1.Root.Transform.ChildCount - 1).GameObject;
+        v.intro2Lock = intro2.Root.Transform.GetChild(intro2.Root.Transform.ChildCount - 1).GameObject;
 
         v.commonItems = Layout(panel, "CommonItems");
         var c1 = Card(v.commonItems, "Card1", -335f, 1, ui);
@@ -213,6 +215,17 @@ public static partial class UiBuilder
         Place(revenueCaption, Anchor.Bottom, new Vector2(52, 70), new Vector2(110, 22));
         var revenueGo = Label(go, "RevenueText", "$0", 24, Color.FromBytes(30, 140, 60), rich: true);
         Place(revenueGo, Anchor.Bottom, new Vector2(52, 42), new Vector2(115, 28));
+
+        // Over everything, shown while the card does not react: dimmed, with a lock on it.
+        var locked = Child(go, "Locked");
+        Place(locked, Anchor.Stretch, Vector2.Zero, Vector2.Zero);
+        Img(locked, UiSprites.Panel, Ink.WithAlpha(0.62f), raycast: false);
+        var padlock = Child(locked, "Lock");
+        Place(padlock, Anchor.Middle, new Vector2(0, 30), new Vector2(120, 120));
+        Img(padlock, UiSprites.Lock, Color.White, raycast: false);
+        var lockedText = Label(locked, "Text", "LOCKED", 30, Cream);
+        Place(lockedText, Anchor.Middle, new Vector2(0, -60), new Vector2(215, 40));
+        locked.SetActive(false);
 
         return new CardParts(go, nameGo.GetComponent<TextLabel>()!, typeGo.GetComponent<TextLabel>()!,
             riskGo.GetComponent<TextLabel>()!, revenueGo.GetComponent<TextLabel>()!, bg, picture);
