@@ -10,7 +10,7 @@ namespace Brakeglow.Desktop;
 /// (window closed, Ctrl+C, SIGTERM), which lets the store save. Reaching a stop condition ends the run
 /// without that quit step, as if the process had been stopped from outside.
 /// </summary>
-public sealed class GameSession : IDisposable
+public sealed partial class GameSession : IDisposable
 {
     private readonly SessionEnvironment environment;
     private readonly TimeHistogram frameMs = new();
@@ -68,6 +68,9 @@ public sealed class GameSession : IDisposable
 
     /// <summary>The level scene now open, or null in the opening scene. Later parts fill its fields (items, money, speed).</summary>
     public LevelRecord? CurrentLevel { get; private set; }
+
+    /// <summary>Wall milliseconds from the process's start to the end of the first level scene's first frame (headless runs).</summary>
+    public double? StartupMs { get; set; }
 
     /// <summary>Level scenes that have ended (been replaced by another load), in order.</summary>
     public IReadOnlyList<LevelRecord> EndedLevels => levels;
@@ -282,16 +285,6 @@ public sealed class GameSession : IDisposable
     /// <summary>The app was paused (window lost focus or was minimised) or resumed.</summary>
     public void Pause(bool paused) => Runtime.ApplicationPause(paused);
 
-    /// <summary>The app is closing: behaviours hear it (the store saves) and the run is finished.</summary>
-    public void Quit()
-    {
-        if (!started) return;
-        Runtime.ApplicationQuit();
-        Service?.Quit();
-        if (Recording != null) Recording.Quit = true;
-        Finished = true;
-    }
-
     /// <summary>Marks the outcome of the level now open ("won", "failed"); the win and fail events set it too.</summary>
     public void SetLevelOutcome(string outcome)
     {
@@ -442,6 +435,7 @@ public sealed class GameSession : IDisposable
             GameCpuSeconds = Math.Round(gameCpuSeconds, 3),
             PresentedFrames = PresentedFrames,
             PresentMs = new PhysicsTimes { Mean = Round(presentMs.Mean), P99 = Round(presentMs.Percentile(0.99)) },
+            StartupMs = StartupMs,
             PresentedFps = PresentedFrames == 0 || wallNow - wallStart <= 0 ? 0 : Math.Round(PresentedFrames / (wallNow - wallStart), 2),
         };
         if (CurrentLevel != null)
@@ -470,17 +464,6 @@ public sealed class GameSession : IDisposable
         }
     }
 
-    // Quitting: what is still not on disk is tried once more; what could not be saved is named, never passed over.
-    private void SayWhatWasNotSaved()
-    {
-        if (storage == null) return;
-        var (files, reason) = storage.SaveBeforeQuit();
-        if (files.Count > 0)
-            Runtime.Log.Warning($"Quitting without saving {string.Join(", ", files)} ({reason}): the last saved copy stays on disk");
-        if (Logging.LostFileLines > 0)
-            Runtime.Log.Warning($"{Logging.LostFileLines} log lines could not be written to {Path.GetFileName(Logging.FilePath)}");
-    }
-
     private void Dispose(bool wasStarted)
     {
         if (!wasStarted) return;
@@ -492,11 +475,11 @@ public sealed class GameSession : IDisposable
         EventManager.startGame.Remove(SampleCargo);
         Runtime.Scenes.SceneLoaded -= OnSceneLoaded;
         recordingSource?.Dispose();
-        // What the board has not yet answered stays in the outbox for the next run.
-        Scores?.Dispose();
         Runtime.Shutdown();
         // A run that ends on a stop condition (or a host that never quit) still hands what waits to the service, within the same deadline.
-        Service?.Quit();
+        // What the board has not yet answered stays in the outbox for the next run.
+        FlushServices();
+        Scores?.Dispose();
         Service?.Dispose();
     }
 }

@@ -388,40 +388,4 @@ public sealed partial class AnalyticsSender : IDisposable
             if (line.Length > 0) lines.Add(line);
         return lines;
     }
-
-    private FileStream? OpenOutbox()
-    {
-        try { return new FileStream(OutboxPath, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete); }
-        catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException) { return null; }
-    }
-
-    /// <summary>The batch body; a line that is not a JSON object (a torn write) is left out.</summary>
-    private byte[] BuildBody(string batchId, List<string> lines, out int count)
-    {
-        var body = new StringBuilder();
-        body.Append("{\"batchId\":\"").Append(batchId).Append("\",\"events\":[");
-        count = 0;
-        foreach (var line in lines)
-        {
-            if (!IsObject(line))
-            {
-                log.LogInformation("Analytics: skipped a line of {Outbox} that is not a JSON object", AnalyticsClient.FileName);
-                continue;
-            }
-            if (count++ > 0) body.Append(',');
-            body.Append(line.Trim());
-        }
-        body.Append("]}");
-        return Encoding.UTF8.GetBytes(body.ToString());
-    }
-
-    private static bool IsObject(string line)
-    {
-        try
-        {
-            using var doc = JsonDocument.Parse(line);
-            return doc.RootElement.ValueKind == JsonValueKind.Object;
-        }
-        catch (JsonException) { return false; }
-    }
 }

@@ -166,7 +166,7 @@ public partial class Cargo : Behaviour
             {
                 var size = canvas.RectTransform.Size;
                 var viewport = World.Cameras.WorldToViewportPoint(money.Position);
-                var iconObject = World.Instantiate(uiMoney, canvas.Transform);
+                var iconObject = Icon(canvas.Transform);
                 iconObject.Transform.SetAsFirstSibling();
                 iconObject.Name = money.GameObject.Name;
                 MoneyLaunched += ValueOf(iconObject.Name);
@@ -179,6 +179,7 @@ public partial class Cargo : Behaviour
                     {
                         Arrived(iconObject.Name);
                         iconObject.SetActive(false);
+                        freeIcons.Add(iconObject);
                     });
             }
             else
@@ -243,6 +244,22 @@ public partial class Cargo : Behaviour
     public void AnimatorDisable()
     {
         if (moneyAnimator != null) moneyAnimator.Enabled = false;
+    }
+
+    // Icons that have arrived, ready to fly again: a flight takes a quarter of a second, so a handful serve a whole load.
+    private readonly List<GameObject> freeIcons = new();
+
+    private GameObject Icon(Transform canvas)
+    {
+        for (int i = freeIcons.Count - 1; i >= 0; i--)
+        {
+            var icon = freeIcons[i];
+            freeIcons.RemoveAt(i);
+            if (icon.IsDestroyed || icon.Transform.Parent != canvas) continue;
+            icon.SetActive(true);
+            return icon;
+        }
+        return World.Instantiate(uiMoney!, canvas);
     }
 
     private Transform PooledMoney(int i)

@@ -190,16 +190,41 @@ public sealed class Database : Behaviour
         SaveData();
     }
 
+    /// <summary>
+    /// Saves money that came in (a payment, a near miss). A win pays its load one item a frame; writing the
+    /// records for each would make a save a frame. So earnings are written at a frame's end when no write
+    /// happened for <see cref="EarningsSaveSeconds"/>, else once that much time has passed since the last
+    /// write; any other save, a pause, the quit and the store's end write them at once with everything else.
+    /// </summary>
+    public void SaveEarnings()
+    {
+        if (storage == null) return;
+        if (World is { InFrame: true } && !IsDestroyed)
+        {
+            earningsPending = true;
+            return;
+        }
+        Write();
+    }
+
+    /// <summary>Unscaled game seconds earnings may wait for their write after the last write of the records.</summary>
+    public const double EarningsSaveSeconds = 1.0;
+
+    private bool earningsPending;
+    private double lastWriteTime = double.NegativeInfinity;
+
     private void OnFrameEnded()
     {
-        if (savePending) Write(soon: true);
+        if (savePending || (earningsPending && World.Clock.UnscaledTime - lastWriteTime >= EarningsSaveSeconds)) Write(soon: true);
     }
 
     /// <summary>Writes the records; <paramref name="soon"/> lets the storage's background writer do the disk work.</summary>
     private void Write(bool soon = false)
     {
         savePending = false;
+        earningsPending = false;
         if (storage == null) return;
+        if (World != null) lastWriteTime = World.Clock.UnscaledTime;
         if (keepAsideFailed)
         {
             if (!refusalSaid) LogWarning(LogMark.Act, $"Not saving: {FileName} could not be kept aside, so it stays as it is");
@@ -234,7 +259,7 @@ public sealed class Database : Behaviour
     {
         if (frameHooked) World.FrameEnded -= OnFrameEnded;
         frameHooked = false;
-        if (savePending) Write();
+        if (savePending || earningsPending) Write();
     }
 
 

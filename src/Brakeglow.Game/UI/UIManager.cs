@@ -344,7 +344,9 @@ public partial class UIManager : Behaviour
         var gameplay = Database.Instance.GetGameplayData();
         gameplay.totalMoney = RecordLimits.AddMoney(gameplay.totalMoney, money);
         Database.Instance.SetGameplayData(gameplay);
-        Database.Instance.SaveData();
+        // Money coming in arrives a piece a frame while a win pays out: its saves are gathered; a spend saves at once.
+        if (money > 0) Database.Instance.SaveEarnings();
+        else Database.Instance.SaveData();
 
         var label = inGamePanelVariables.Money;
         SetText(label, "$" + gameplay.totalMoney.ToString(Inv));

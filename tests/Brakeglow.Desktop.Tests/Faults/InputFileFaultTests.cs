@@ -44,6 +44,8 @@ public sealed class InputFileFaultTests : IDisposable
     [InlineData("a scene that does not exist", "{\"version\":1,\"scene\":\"Level 99\",\"runs\":[[1,0.033,0,0,0]]}", "scene")]
     [InlineData("an endless frame", "{\"version\":1,\"runs\":[[1,1e39,0,0,0]]}", "runs[0][1]")]
     [InlineData("a frame rate of 0", "{\"version\":1,\"fps\":0,\"runs\":[[1,0.033,0,0,0]]}", "fps")]
+    [InlineData("2^31-1 frames", "{\"version\":1,\"runs\":[[2147483647,0.033,0,0,0]]}", "36000")]
+    [InlineData("frames past the check's cap", "{\"version\":1,\"runs\":[[30000,0.033,0,0,0],[6001,0.033,1,0,0]]}", "36001 frames")]
     public async Task BadRecording_ExitsTwo_NamingTheFileAndTheField(string what, string json, string field)
     {
         Directory.CreateDirectory(run.Dir);

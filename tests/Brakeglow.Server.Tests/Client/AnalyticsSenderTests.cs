@@ -134,6 +134,51 @@ public sealed class AnalyticsSenderTests : IDisposable
         Assert.Equal(1, sender.Dropped);
     }
 
+    [Theory]
+    [InlineData("a level that is not whole", "{\"utc\":\"2026-01-01T00:00:00.000Z\",\"event\":\"level_started\",\"level\":5.5}")]
+    [InlineData("a level past an int", "{\"utc\":\"2026-01-01T00:00:00.000Z\",\"event\":\"level_started\",\"level\":2147483648}")]
+    [InlineData("no utc", "{\"event\":\"level_started\",\"level\":5}")]
+    [InlineData("an empty event", "{\"utc\":\"2026-01-01T00:00:00.000Z\",\"event\":\"\",\"level\":5}")]
+    [InlineData("a name too long", "{\"utc\":\"2026-01-01T00:00:00.000Z\",\"event\":\"custom\",\"level\":5,\"name\":\"nnnnnnnnnnnnnnnnnnnnnnnnnnnnnnnnnnnnnnnnnnnnnnnnnnnnnnnnnnnnnnnnn\",\"value\":1}")]
+    [InlineData("a value that is a text", "{\"utc\":\"2026-01-01T00:00:00.000Z\",\"event\":\"custom\",\"level\":5,\"name\":\"n\",\"value\":\"1\"}")]
+    public async Task ALineTheServiceWouldRefuse_IsSkippedAndCounted_AndTheRestOfItsBatchIsDelivered(string what, string line)
+    {
+        await using var server = await ServerFixture.StartAsync();
+        using var sender = client.Sender(server.Server.BaseAddress);
+        sender.Start(consent: true);
+        client.Write(Enumerable.Range(1, 25));
+        File.AppendAllText(client.PathOf(AnalyticsClient.FileName), line + "\n");
+        client.Write(Enumerable.Range(26, 24));
+        sender.Written();
+        ClientFixture.WaitFor(() => sender.Acknowledged == 49, $"{what}: the 49 good events");
+        Assert.Equal(49, server.Server.Store.ReadEventTotals().Received);
+        Assert.Equal((1L, 0L), (sender.Skipped, sender.Dropped));
+        Assert.Contains(client.Log.Lines, l => l.Level == LogLevel.Warning && l.Text.Contains("left 1 lines"));
+    }
+
+    [Theory]
+    [InlineData("a FIFO")]
+    [InlineData("a directory")]
+    public async Task OutboxThatIsNoFile_NeverStopsTheSender(string what)
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        await using var server = await ServerFixture.StartAsync();
+        string outbox = client.PathOf(AnalyticsClient.FileName);
+        if (what == "a directory") Directory.CreateDirectory(outbox);
+        else
+        {
+            using var mk = System.Diagnostics.Process.Start("mkfifo", outbox);
+            await mk.WaitForExitAsync();
+        }
+        using var sender = client.Sender(server.Server.BaseAddress);
+        sender.Start(consent: true);
+        sender.Written();
+        // The quit flush comes back however the outbox behaves.
+        Assert.True(sender.FlushAndStop(TimeSpan.FromSeconds(5)), what);
+        Assert.DoesNotContain(client.Log.Lines, l => l.Text.Contains("stopped on an error"));
+        Assert.Single(client.Log.Lines, l => l.Text.Contains("cannot read analytics.jsonl"));
+    }
+
     [Fact]
     public async Task WithoutCredentials_ItSaysSoOnce_SendsNothing_AndALaterRunWithThemSendsWhatWasWrittenWithConsent()
     {
