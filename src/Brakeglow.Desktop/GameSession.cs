@@ -241,7 +241,7 @@ public sealed partial class GameSession : IDisposable
             return;
         }
         gameCpuSeconds += ThreadCpu.Seconds() - cpu0;
-        storage?.Tick();
+        storage?.DrainWarnings();
         Recording?.Add(seconds, Runtime.Input);
         if (replay == null) Scores?.AddFrame(seconds, Runtime.Input);
         if (Recording is { RemoteFrame: null } && Service != null && RemoteManager.Instance?.AppliedFrame is long applied)

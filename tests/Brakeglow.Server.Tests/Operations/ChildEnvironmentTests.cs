@@ -33,6 +33,12 @@ public sealed class ChildEnvironmentTests(GenuinePlay play)
         }
     }
 
+    private static bool IsWorker(int pid)
+    {
+        try { return File.ReadAllText($"/proc/{pid}/cmdline").Contains(ReplayWorkerVerb.Name, StringComparison.Ordinal); }
+        catch (IOException) { return false; }
+    }
+
     [Fact]
     public async Task ReplayWorkers_GetNoSecretInTheirEnvironment()
     {
@@ -60,10 +66,10 @@ public sealed class ChildEnvironmentTests(GenuinePlay play)
             var posted = await http.SendAsync(request);
             Assert.Equal(HttpStatusCode.Accepted, posted.StatusCode);
 
+            // A child is the server's own copy until it has started the worker's program (fork, then exec).
             int worker = 0;
-            Client.ClientFixture.WaitFor(() => (worker = Children(server.Id).FirstOrDefault()) != 0, "a replay worker", seconds: 60);
+            Client.ClientFixture.WaitFor(() => (worker = Children(server.Id).FirstOrDefault(IsWorker)) != 0, "a replay worker", seconds: 60);
             var environ = File.ReadAllText($"/proc/{worker}/environ").Split((char)0);
-            Assert.Contains("replay-worker", File.ReadAllText($"/proc/{worker}/cmdline"));
             Assert.Contains(environ, v => v.StartsWith("PATH=", StringComparison.Ordinal));
             Assert.DoesNotContain(environ, v => v.Contains(secret, StringComparison.Ordinal));
             Assert.DoesNotContain(environ, v => v.StartsWith(AnalyticsSettings.AppIdVariable + "=", StringComparison.Ordinal));
