@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Globalization;
 using System.Text.Json;
 using Brakeglow.Engine;
+using Brakeglow.Engine.Input;
 using Brakeglow.Engine.Physics;
 using Brakeglow.Engine.Storage;
 using Brakeglow.Game.Core;
@@ -26,7 +27,7 @@ public static class SceneBench
 
     public sealed record Result(int Level, int Items, string Threads, int Chosen, double Realtime, double GameSeconds,
         Stats Frame, Stats Physics, double CpuPerGameSecond, double AllocPerFrame, double BareRatio, double OursStepMs, double BareStepMs, int PeakBodies, double FinalAllocPerFrame,
-        double BareAllocPerFrame, double StartupMs = double.NaN);
+        double BareAllocPerFrame, double StartupMs = double.NaN, double PilotAllocPerFrame = 0);
 
     public sealed record Stats(double Mean, double P50, double P99, double Max, double P999 = 0);
 
@@ -82,7 +83,7 @@ public static class SceneBench
     private static int[] Ints(string s) => s.Split(',', StringSplitOptions.RemoveEmptyEntries).Select(x => int.Parse(x, Inv)).ToArray();
 
     public static string Line(Result r) => string.Create(Inv,
-        $"scene level={r.Level} items={r.Items} threads={r.Threads} realtime={r.Realtime:F1} frame_p50={r.Frame.P50:F1} frame_p99={r.Frame.P99:F1} frame_p999={r.Frame.P999:F1} frame_max={r.Frame.Max:F0} physics_mean={r.Physics.Mean:F1} cpu_per_game_s={r.CpuPerGameSecond:F3} bare_ratio={(double.IsNaN(r.BareRatio) ? "n/a" : r.BareRatio.ToString("F2", Inv))} alloc_bytes_per_frame={r.AllocPerFrame:F0} bare_alloc_bytes_per_frame={(double.IsNaN(r.BareAllocPerFrame) ? "n/a" : r.BareAllocPerFrame.ToString("F0", Inv))} chosen_threads={r.Chosen} final_alloc_bytes_per_frame={r.FinalAllocPerFrame:F0} startup_ms={r.StartupMs:F0}");
+        $"scene level={r.Level} items={r.Items} threads={r.Threads} realtime={r.Realtime:F1} frame_p50={r.Frame.P50:F1} frame_p99={r.Frame.P99:F1} frame_p999={r.Frame.P999:F1} frame_max={r.Frame.Max:F0} physics_mean={r.Physics.Mean:F1} cpu_per_game_s={r.CpuPerGameSecond:F3} bare_ratio={(double.IsNaN(r.BareRatio) ? "n/a" : r.BareRatio.ToString("F2", Inv))} alloc_bytes_per_frame={r.AllocPerFrame:F0} bare_alloc_bytes_per_frame={(double.IsNaN(r.BareAllocPerFrame) ? "n/a" : r.BareAllocPerFrame.ToString("F0", Inv))} chosen_threads={r.Chosen} final_alloc_bytes_per_frame={r.FinalAllocPerFrame:F0} pilot_alloc_bytes_per_frame={r.PilotAllocPerFrame:F0} startup_ms={r.StartupMs:F0}");
 
     private static void PrintTable(List<Result> rows)
     {
@@ -104,7 +105,7 @@ public static class SceneBench
         new GameSetup { Data = dir, OpeningLevel = scene }.Install(runtime);
         runtime.HostTimer = () => watch.Elapsed.TotalSeconds;
         PhysicsThreads.Apply(runtime, threads);
-        runtime.Input.Source = new SmartPilot();
+        runtime.Input.Source = new MeasuredPilot(new SmartPilot());
         GameSetup.Open(runtime);
         return runtime;
     }
@@ -144,7 +145,8 @@ public static class SceneBench
         }
         var frame = new List<double>();
         var physics = new List<double>();
-        long allocated = 0, finalAllocated = 0;
+        long allocated = 0, finalAllocated = 0, pilotAllocated = 0;
+        var pilot = (MeasuredPilot)runtime.Input.Source!;
         int allocFrames = 0, finalFrames = 0, peak = 0;
         bool final = false;
         Action onFinal = () => final = true;
@@ -183,7 +185,8 @@ public static class SceneBench
             // The final stretch (cargo turned into money objects, every payment saved) is counted apart.
             if (leaving) { }
             else if (final) { finalAllocated += a1 - a0; finalFrames++; }
-            else if (frames >= 300) { allocated += a1 - a0; allocFrames++; }
+            else if (frames >= 300) { allocated += a1 - a0; allocFrames++; pilotAllocated += pilot.Bytes; }
+            pilot.Bytes = 0;
             if (sampler != null) sampler.On = frames >= 300;
             if (sampler != null && frames >= 300)
             {
@@ -222,7 +225,21 @@ public static class SceneBench
         runtime.Shutdown();
         return new Result(level, items, threads, chosen, game / wall, game, Of(frame), Of(physics), cpu / Math.Max(game, 1e-9),
             allocFrames > 0 ? allocated / (double)allocFrames : 0, oursMs / bareMs, oursMs, bareMs, peak,
-            finalFrames > 0 ? finalAllocated / (double)finalFrames : 0, bareAlloc);
+            finalFrames > 0 ? finalAllocated / (double)finalFrames : 0, bareAlloc, PilotAllocPerFrame: allocFrames > 0 ? pilotAllocated / (double)allocFrames : 0);
+    }
+
+    /// <summary>The pilot stands in for the player: what it allocates is counted (in the driving figure too) and shown apart.</summary>
+    private sealed class MeasuredPilot(IInputSource inner) : IInputSource
+    {
+        public long Bytes;
+
+        public InputFrame Poll(Runtime runtime)
+        {
+            long a0 = GC.GetAllocatedBytesForCurrentThread();
+            var f = inner.Poll(runtime);
+            Bytes += GC.GetAllocatedBytesForCurrentThread() - a0;
+            return f;
+        }
     }
 
     private static Stats Of(List<double> v)
