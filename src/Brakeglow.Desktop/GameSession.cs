@@ -244,7 +244,7 @@ public sealed partial class GameSession : IDisposable
             return;
         }
         gameCpuSeconds += ThreadCpu.Seconds() - cpu0;
-        storage?.Tick();
+        storage?.DrainWarnings();
         Recording?.Add(seconds, Runtime.Input);
         if (Options.Record == null && Recording != null && Recording.FramesAdded > ScoreLimits.Default.MaxFrames)
         {

@@ -44,10 +44,12 @@ for kind in fifo dir; do
   printf '%-34s %-6s %-6s %s\n' "$kind at .brakeglow.lock" "$code" "-" "$(head -c 90 "$dir.err")"
 done
 
-# SIGINT, and a second signal while the first quit runs.
+# SIGINT (with job control on: a background job of a plain script ignores SIGINT from the start).
+set -m
 dir="$root/sigint"; mkdir -p "$dir"
 read -r code ms < <(run_and_signal "$dir" INT 4)
 printf '%-34s %-6s %-6s\n' "SIGINT" "$code" "$ms"
+set +m
 
 # A nearly full disk (root only): the game plays on, says so once, and names what it could not save.
 if [ "$(id -u)" = 0 ]; then

@@ -215,6 +215,8 @@ public sealed class Database : Behaviour
 
     private void OnFrameEnded()
     {
+        // What could not be saved (a full disk) is tried again every few seconds, whoever hosts the game.
+        storage?.Tick();
         if (savePending || (earningsPending && World.Clock.UnscaledTime - lastWriteTime >= EarningsSaveSeconds)) Write(soon: true);
     }
 

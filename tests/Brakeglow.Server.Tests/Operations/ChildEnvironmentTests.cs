@@ -32,6 +32,12 @@ public sealed class ChildEnvironmentTests(GenuineWin win)
         }
     }
 
+    private static bool IsWorker(int pid)
+    {
+        try { return File.ReadAllText($"/proc/{pid}/cmdline").Contains(ReplayWorkerVerb.Name, StringComparison.Ordinal); }
+        catch (IOException) { return false; }
+    }
+
     [Fact]
     public async Task ReplayWorkers_GetNoSecretInTheirEnvironment()
     {
@@ -52,10 +58,10 @@ public sealed class ChildEnvironmentTests(GenuineWin win)
             var posted = await http.PostAsync(ScoreEndpoints.Route, new StringContent(body, Encoding.UTF8, "application/json"));
             Assert.Equal(HttpStatusCode.Accepted, posted.StatusCode);
 
+            // A child is the server's own copy until it has started the worker's program (fork, then exec).
             int worker = 0;
-            Client.ClientFixture.WaitFor(() => (worker = Children(server.Id).FirstOrDefault()) != 0, "a replay worker", seconds: 60);
+            Client.ClientFixture.WaitFor(() => (worker = Children(server.Id).FirstOrDefault(IsWorker)) != 0, "a replay worker", seconds: 60);
             var environ = File.ReadAllText($"/proc/{worker}/environ").Split((char)0);
-            Assert.Contains("replay-worker", File.ReadAllText($"/proc/{worker}/cmdline"));
             Assert.Contains(environ, v => v.StartsWith("PATH=", StringComparison.Ordinal));
             Assert.DoesNotContain(environ, v => v.Contains(secret, StringComparison.Ordinal));
             Assert.DoesNotContain(environ, v => v.StartsWith(AnalyticsSettings.AppIdVariable + "=", StringComparison.Ordinal));
