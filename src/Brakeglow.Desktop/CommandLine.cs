@@ -25,6 +25,7 @@ public static class CommandLine
     private static readonly Option[] Options =
     {
         new("--help", "", Arity.None, "show this help and exit", (o, _) => o.Help = true),
+        new("--version", "", Arity.None, "print the version and exit", (o, _) => o.Version = true),
         new("--data-dir", "DIR", Arity.Required, "where Database.txt, GameData.txt, analytics.jsonl and remote-config.json live",
             (o, v) => o.DataDir = NonEmpty(v!)),
         new("--headless", "", Arity.None, "no window, no audio device: fixed-step clock, as fast as it can run", (o, _) => o.Headless = true),
@@ -53,6 +54,8 @@ public static class CommandLine
             (o, v) => o.Replay = NonEmpty(v!)),
         new("--save-loop", "", Arity.None, "diagnostic: save the records in the data directory over and over until killed",
             (o, _) => o.SaveLoop = true) { Hidden = true },
+        new("--write-icons", "DIR", Arity.Required, "packaging: write the application icons (PNG, 64, 128 and 256 px) into DIR and exit",
+            (o, v) => o.WriteIcons = NonEmpty(v!)) { Hidden = true },
     };
 
     public static string Usage

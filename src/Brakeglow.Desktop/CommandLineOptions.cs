@@ -4,6 +4,7 @@ namespace Brakeglow.Desktop;
 public sealed class CommandLineOptions
 {
     public bool Help { get; set; }
+    public bool Version { get; set; }
     public string? DataDir { get; set; }
     public bool Headless { get; set; }
     public int? Frames { get; set; }
@@ -31,4 +32,5 @@ public sealed class CommandLineOptions
 
     /// <summary>Diagnostic: save the records in a loop until killed.</summary>
     public bool SaveLoop { get; set; }
+    public string? WriteIcons { get; set; }
 }

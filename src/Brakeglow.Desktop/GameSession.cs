@@ -102,7 +102,9 @@ public sealed class GameSession : IDisposable
     /// <summary>
     /// Makes the data directory and takes its lock, so that one running game at a time uses it; then
     /// clears temporary files a killed run left. Throws <see cref="DataDirectoryInUseException"/> when
-    /// another running game holds the directory. <see cref="Start"/> does it if the host did not.
+    /// another running game holds the directory and <see cref="DataDirectoryUnusableException"/> when the
+    /// lock cannot be taken at all: the game never plays on a directory it does not hold.
+    /// <see cref="Start"/> does it if the host did not.
     /// </summary>
     public void ClaimDataDirectory()
     {
@@ -110,11 +112,11 @@ public sealed class GameSession : IDisposable
         try { Directory.CreateDirectory(DataDirectory); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Runtime.Log.Warning($"Cannot create the data directory {DataDirectory}: {e.Message}; nothing will be saved");
+            throw new DataDirectoryUnusableException(DataDirectory, "it cannot be made (" + e.Message + ")");
         }
         directoryLock = DataDirectoryLock.Acquire(DataDirectory);
         claimed = true;
-        if (directoryLock != null) new FileDataDirectory(DataDirectory).SweepTemporaryFiles();
+        new FileDataDirectory(DataDirectory).SweepTemporaryFiles();
     }
 
     /// <summary>Sets up the data directory and services and loads the opening scene (the first <see cref="Frame"/> does it if needed).</summary>
@@ -239,7 +241,7 @@ public sealed class GameSession : IDisposable
             return;
         }
         gameCpuSeconds += ThreadCpu.Seconds() - cpu0;
-        storage?.DrainWarnings();
+        storage?.Tick();
         Recording?.Add(seconds, Runtime.Input);
         if (Options.Record == null && Recording != null && Recording.FramesAdded > ScoreLimits.Default.MaxFrames)
         {
@@ -418,6 +420,7 @@ public sealed class GameSession : IDisposable
         double wallNow = environment.Timer?.Invoke() ?? wallStart;
         var report = new RunReport
         {
+            Version = GameBuild.Version,
             Seed = Options.Seed,
             Frames = Runtime.Clock.FrameCount,
             GameSeconds = Math.Round(Runtime.Clock.Time, 4),
@@ -455,13 +458,24 @@ public sealed class GameSession : IDisposable
         try
         {
             Dispose(started);
-            storage?.Flush();
+            SayWhatWasNotSaved();
         }
         finally
         {
             directoryLock?.Dispose();
             Logging.Dispose();
         }
+    }
+
+    // Quitting: what is still not on disk is tried once more; what could not be saved is named, never passed over.
+    private void SayWhatWasNotSaved()
+    {
+        if (storage == null) return;
+        var (files, reason) = storage.SaveBeforeQuit();
+        if (files.Count > 0)
+            Runtime.Log.Warning($"Quitting without saving {string.Join(", ", files)} ({reason}): the last saved copy stays on disk");
+        if (Logging.LostFileLines > 0)
+            Runtime.Log.Warning($"{Logging.LostFileLines} log lines could not be written to {Path.GetFileName(Logging.FilePath)}");
     }
 
     private void Dispose(bool wasStarted)

@@ -16,7 +16,7 @@ public sealed record PlayerIdentity(string Id, string Name)
         {
             try
             {
-                var doc = JsonSerializer.Deserialize<JsonElement>(text);
+                var doc = JsonSerializer.Deserialize(text, DesktopJson.Default.JsonElement);
                 if (doc.ValueKind == JsonValueKind.Object
                     && doc.TryGetProperty("id", out var id) && id.ValueKind == JsonValueKind.String && ScoreSubmission.IsId(id.GetString())
                     && doc.TryGetProperty("name", out var name) && name.ValueKind == JsonValueKind.String
@@ -27,7 +27,7 @@ public sealed record PlayerIdentity(string Id, string Name)
             storage.Log.Warning($"{FileName} is not a player identity; making a new one");
         }
         var made = new PlayerIdentity(Guid.NewGuid().ToString("N"), "Driver " + Guid.NewGuid().ToString("N")[..4].ToUpperInvariant());
-        storage.TryWrite(FileName, JsonSerializer.Serialize(new { id = made.Id, name = made.Name }));
+        storage.TryWrite(FileName, JsonSerializer.Serialize(new PlayerFile(made.Id, made.Name), (System.Text.Json.Serialization.Metadata.JsonTypeInfo<PlayerFile>)DesktopJsonOptions.Compact.GetTypeInfo(typeof(PlayerFile))));
         return made;
     }
 }

@@ -10,11 +10,21 @@ if (options.Help)
     Console.WriteLine(CommandLine.Usage);
     return 0;
 }
+if (options.Version)
+{
+    Console.WriteLine("brakeglow " + GameBuild.Version);
+    return 0;
+}
+if (options.WriteIcons != null)
+{
+    foreach (var icon in AppIcon.Write(options.WriteIcons)) Console.WriteLine(icon);
+    return 0;
+}
 try
 {
     if (options.SaveLoop) return SaveLoop.Run(options, SessionEnvironment.FromProcess());
 }
-catch (DataDirectoryInUseException e)
+catch (DataDirectoryUnusableException e)
 {
     Console.Error.WriteLine("brakeglow: " + e.Message);
     return 2;
@@ -37,7 +47,7 @@ AppDomain.CurrentDomain.UnhandledException += (_, e) =>
     if (e.ExceptionObject is Exception exception) session.Logging.Unhandled(exception);
 };
 try { session.ClaimDataDirectory(); }
-catch (DataDirectoryInUseException e)
+catch (DataDirectoryUnusableException e)
 {
     Console.Error.WriteLine("brakeglow: " + e.Message);
     return 2;

@@ -9,6 +9,9 @@ namespace Brakeglow.Desktop;
 /// </summary>
 public sealed class RunReport
 {
+    /// <summary>The game's version (<c>--version</c>).</summary>
+    public string? Version { get; set; }
+
     public int Seed { get; set; }
     public long Frames { get; set; }
     public double GameSeconds { get; set; }
@@ -49,16 +52,9 @@ public sealed class RunReport
     [JsonExtensionData]
     public Dictionary<string, object?> Extra { get; set; } = new();
 
-    private static readonly JsonSerializerOptions Json = new()
-    {
-        PropertyNamingPolicy = JsonNamingPolicy.CamelCase,
-        DefaultIgnoreCondition = JsonIgnoreCondition.WhenWritingNull,
-        WriteIndented = true,
-    };
+    public string ToJson() => JsonSerializer.Serialize(this, DesktopJson.Default.RunReport);
 
-    public string ToJson() => JsonSerializer.Serialize(this, Json);
-
-    public static RunReport FromJson(string json) => JsonSerializer.Deserialize<RunReport>(json, Json)!;
+    public static RunReport FromJson(string json) => JsonSerializer.Deserialize(json, DesktopJson.Default.RunReport)!;
 }
 
 /// <summary>One level scene of the run, from its load to the load that replaced it (or the end of the run).</summary>

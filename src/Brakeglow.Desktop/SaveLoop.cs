@@ -16,7 +16,7 @@ public static class SaveLoop
         Directory.CreateDirectory(dir);
         using var claim = DataDirectoryLock.Acquire(dir);
         var directory = new FileDataDirectory(dir);
-        if (claim != null) directory.SweepTemporaryFiles();
+        directory.SweepTemporaryFiles();
         var storage = new DataStorage(directory, log, environment.UtcNow);
         var data = ShippedData.Create();
         var watch = Stopwatch.StartNew();

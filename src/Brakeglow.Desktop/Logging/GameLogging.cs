@@ -31,6 +31,9 @@ public sealed class GameLogging : IDisposable
 
     public string FilePath => file.PathOfLog;
 
+    /// <summary>Lines that could not be written to brakeglow.log (a full disk, a special file in its place).</summary>
+    public int LostFileLines => file.LostLines;
+
     public static GameLogging Create(string dataDirectory, bool console, Func<DateTime> utcNow)
     {
         var lines = new LogLines();

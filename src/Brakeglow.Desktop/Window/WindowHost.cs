@@ -136,7 +136,7 @@ public static class WindowHost
         {
             // While the menu holds the game, the last game frame stands still.
             Draw(controls.Menu.IsOpen ? 1f : alpha, screenshot: false);
-            latch?.Latch();
+            latch?.Latch(forGame: !controls.Menu.IsOpen);
             if (controls.Update()) quitKey = true;
         }
 

@@ -54,7 +54,7 @@ public sealed class AnalyticsSender : IDisposable
         this.time = time ?? TimeProvider.System;
         started = this.time.GetTimestamp();
         this.directory = directory;
-        files = new FileDataDirectory(directory);
+        files = new FileDataDirectory(directory) { Warn = line => log.LogWarning("{Warning}", line) };
         url = new Uri(service, Route);
         this.settings = settings;
         this.http = http;

@@ -1,51 +1,94 @@
+using Microsoft.Win32.SafeHandles;
+
 namespace Brakeglow.Engine.Storage;
 
 /// <summary>
 /// One running game per data directory: an advisory lock on <c>.brakeglow.lock</c> in it, held for the
 /// life of the session. The operating system drops the lock when the process ends however it ends, so
-/// a killed game never blocks the next start.
+/// a killed game never blocks the next start. A lock that cannot be taken for any reason stops the
+/// game: it never plays on a directory it does not hold.
 /// </summary>
 public sealed class DataDirectoryLock : IDisposable
 {
     public const string FileName = ".brakeglow.lock";
 
-    private readonly FileStream stream;
+    private readonly IDisposable handle;
 
-    private DataDirectoryLock(FileStream stream) => this.stream = stream;
+    private DataDirectoryLock(IDisposable handle) => this.handle = handle;
 
     /// <summary>
     /// Takes the lock of <paramref name="directory"/>. Throws <see cref="DataDirectoryInUseException"/> when
-    /// another process holds it; returns null (nothing to guard) when the lock file cannot be made, as in a
-    /// read-only directory, where no instance can write anyway.
+    /// another process holds it and <see cref="DataDirectoryUnusableException"/> when it cannot be taken at
+    /// all (the directory or the lock file cannot be made or opened, the lock file is a directory, a link
+    /// or a special file).
     /// </summary>
-    public static DataDirectoryLock? Acquire(string directory)
+    public static DataDirectoryLock Acquire(string directory)
     {
-        string path = Path.Combine(directory, FileName);
+        string full = Path.GetFullPath(directory);
+        string path = Path.Combine(full, FileName);
         try
         {
-            // FileShare.None takes an exclusive, non-blocking flock on Unix and a share lock on Windows.
-            return new DataDirectoryLock(new FileStream(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None, 1));
+            if (!System.IO.Directory.Exists(full))
+                throw new IOException(File.Exists(full) || new FileInfo(full).LinkTarget != null ? "it is not a directory" : "it does not exist");
+            return UnixFiles.Supported ? AcquireUnix(full, path) : AcquireWindows(full, path);
         }
-        catch (IOException e) when (IsHeldElsewhere(e))
-        {
-            throw new DataDirectoryInUseException(Path.GetFullPath(directory));
-        }
+        catch (DataDirectoryUnusableException) { throw; }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            return null;
+            throw new DataDirectoryUnusableException(full, Reason(e));
         }
     }
 
-    // EWOULDBLOCK (Linux 11, macOS 35) from flock; ERROR_SHARING_VIOLATION or ERROR_LOCK_VIOLATION on Windows.
-    private static bool IsHeldElsewhere(IOException e) =>
-        OperatingSystem.IsWindows() ? (e.HResult & 0xFFFF) is 32 or 33 : e.HResult == (OperatingSystem.IsMacOS() ? 35 : 11);
+    private static DataDirectoryLock AcquireUnix(string directory, string path)
+    {
+        SafeFileHandle opened;
+        try { opened = UnixFiles.OpenForUpdate(path); }
+        catch (IOException e) when (UnixFiles.Is(e, UnixFiles.EAccess) || UnixFiles.Is(e, UnixFiles.EPerm) || UnixFiles.Is(e, UnixFiles.EReadOnlyFs))
+        {
+            // A lock file that may only be read still takes the lock: flock needs no write access.
+            opened = UnixFiles.OpenForUpdate(path, readOnly: true);
+        }
+        try
+        {
+            if (!UnixFiles.TryLockExclusive(opened, path)) throw new DataDirectoryInUseException(directory);
+            return new DataDirectoryLock(opened);
+        }
+        catch
+        {
+            opened.Dispose();
+            throw;
+        }
+    }
 
-    public void Dispose() => stream.Dispose();
+    private static DataDirectoryLock AcquireWindows(string directory, string path)
+    {
+        try { return new DataDirectoryLock(new FileStream(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None, 1)); }
+        // ERROR_SHARING_VIOLATION or ERROR_LOCK_VIOLATION: another process has it open.
+        catch (IOException e) when ((e.HResult & 0xFFFF) is 32 or 33) { throw new DataDirectoryInUseException(directory); }
+    }
+
+    // The system's words without the path (the line names the directory already), and which file they are about.
+    private static string Reason(Exception e)
+    {
+        if (UnixFiles.Supported && UnixFiles.Is(e, UnixFiles.ELoop)) return $"{FileName} is a link";
+        if (UnixFiles.Supported && UnixFiles.ErrnoOf(e) > 0) return $"{FileName}: {e.Message.Split(": '", 2)[0]}";
+        return e.Message;
+    }
+
+    public void Dispose() => handle.Dispose();
+}
+
+/// <summary>The data directory cannot be used: its lock cannot be taken (the message says why).</summary>
+public class DataDirectoryUnusableException : IOException
+{
+    public DataDirectoryUnusableException(string directory, string reason)
+        : base($"cannot use the data directory {directory}: {reason}") => Directory = directory;
+
+    protected DataDirectoryUnusableException(string directory, string message, bool _) : base(message) => Directory = directory;
+
+    public string Directory { get; }
 }
 
 /// <summary>Another running game holds the data directory.</summary>
 public sealed class DataDirectoryInUseException(string directory)
-    : IOException($"the data directory {directory} is in use by another running game")
-{
-    public string Directory { get; } = directory;
-}
+    : DataDirectoryUnusableException(directory, $"the data directory {directory} is in use by another running game", false);

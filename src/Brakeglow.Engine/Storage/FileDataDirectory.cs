@@ -7,16 +7,24 @@ namespace Brakeglow.Engine.Storage;
 /// A data directory on disk. Reads take regular files of at most <see cref="IDataDirectory.MaxFileBytes"/>
 /// and never block (a FIFO is refused, not waited on). Writes go to a new temporary file beside the
 /// target, created exclusively under a name of its own (so it never follows a planted link), flushed
-/// to disk and renamed over the target; then the directory itself is flushed. A target that is a
-/// symbolic link is written through: the file it points to is replaced the same way, the link stays.
+/// to disk and renamed over the target; then the directory itself is flushed. No write goes through a
+/// symbolic link: a link at a name that is written is kept aside as <c>NAME.link</c> (a warning says so)
+/// and a regular file takes its place. The one exception is <see cref="WriteThroughFile"/>: a link to a
+/// regular file there is written through (the file it points to is replaced the same way, the link stays).
 /// </summary>
 public sealed class FileDataDirectory : IDataDirectory
 {
+    /// <summary>The records, which may be kept elsewhere through a link to a regular file (written through, as ever).</summary>
+    public const string WriteThroughFile = "Database.txt";
+
     private static readonly UTF8Encoding Utf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: false);
 
     public FileDataDirectory(string path) => Location = Path.GetFullPath(path);
 
     public string Location { get; }
+
+    /// <summary>Where a link kept aside is reported; may be called on a background writer's thread.</summary>
+    public Action<string>? Warn { get; set; }
 
     public string PathOf(string file) => Path.Combine(Location, file);
 
@@ -96,7 +104,7 @@ public sealed class FileDataDirectory : IDataDirectory
     public void WriteAllTextAtomic(string file, string text)
     {
         Directory.CreateDirectory(Location);
-        string target = WriteTarget(PathOf(file));
+        string target = WriteTarget(file);
         string directory = Path.GetDirectoryName(target)!;
         string temp = Path.Combine(directory, TemporaryName(Path.GetFileName(target)));
         try
@@ -118,13 +126,45 @@ public sealed class FileDataDirectory : IDataDirectory
         if (UnixFiles.Supported) UnixFiles.SyncDirectory(directory);
     }
 
-    /// <summary>The file a write replaces: <paramref name="path"/> itself, or the final target when it is a symbolic link.</summary>
-    private static string WriteTarget(string path)
+    /// <summary>
+    /// The file a write replaces: the entry of that name, or, for <see cref="WriteThroughFile"/> only, the
+    /// regular file its link points to. Any other link is kept aside first.
+    /// </summary>
+    private string WriteTarget(string file)
     {
-        var info = new FileInfo(path);
-        if (info.LinkTarget == null) return path;
-        var final = File.ResolveLinkTarget(path, returnFinalTarget: true);
-        return final == null ? path : Path.GetFullPath(final.FullName);
+        string path = PathOf(file);
+        string? link = new FileInfo(path).LinkTarget;
+        if (link == null)
+        {
+            // A file can replace a FIFO or a device by rename, never a directory: that one goes aside.
+            if (Directory.Exists(path)) KeepAsideForWrite(file, ".dir", $"{file} was a directory");
+            return path;
+        }
+        if (file == WriteThroughFile && File.ResolveLinkTarget(path, returnFinalTarget: true) is { } final && IsRegularFile(final.FullName))
+            return Path.GetFullPath(final.FullName);
+        KeepAsideForWrite(file, ".link", $"{file} was a link to {link}");
+        return path;
+    }
+
+    private static bool IsRegularFile(string path)
+    {
+        if (!UnixFiles.Supported) return File.Exists(path);
+        try
+        {
+            using var handle = UnixFiles.OpenForReading(path);
+            return UnixFiles.IsRegular(handle) == true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return false; }
+    }
+
+    /// <summary>Renames the entry <paramref name="file"/> itself (a link, never what it points to) to <c>NAME.link</c>, <c>NAME.link-2</c>, ….</summary>
+    private void KeepAsideForWrite(string file, string suffix, string what)
+    {
+        string kept = file + suffix;
+        for (int n = 2; EntryExists(PathOf(kept)); n++) kept = file + suffix + "-" + n;
+        if (UnixFiles.Supported) UnixFiles.Rename(PathOf(file), PathOf(kept));
+        else Directory.Move(PathOf(file), PathOf(kept));
+        Warn?.Invoke($"{what}; kept it as {kept} and wrote a regular file in its place");
     }
 
     /// <summary>A fresh name for the temporary file of <paramref name="file"/>: <c>.NAME.RANDOM.tmp</c>.</summary>
@@ -161,10 +201,26 @@ public sealed class FileDataDirectory : IDataDirectory
         return removed;
     }
 
+    /// <summary>Appends to a regular file: never through a link (kept aside as a write's would be), never waiting on a FIFO.</summary>
     public void AppendAllText(string file, string text)
     {
         Directory.CreateDirectory(Location);
-        File.AppendAllText(PathOf(file), text, Utf8);
+        if (!UnixFiles.Supported)
+        {
+            File.AppendAllText(PathOf(file), text, Utf8);
+            return;
+        }
+        if (new FileInfo(PathOf(file)).LinkTarget is { } link) KeepAsideForWrite(file, ".link", $"{file} was a link to {link}");
+        using var stream = new FileStream(UnixFiles.OpenForAppend(PathOf(file)), FileAccess.Write, 0);
+        stream.Write(Utf8.GetBytes(text));
+    }
+
+    public void Delete(string file)
+    {
+        string path = PathOf(file);
+        if (!EntryExists(path)) return;
+        File.Delete(path);
+        if (UnixFiles.Supported) UnixFiles.SyncDirectory(Location);
     }
 
     public void Rename(string file, string newName)
@@ -172,7 +228,8 @@ public sealed class FileDataDirectory : IDataDirectory
         string to = PathOf(newName);
         if (EntryExists(to)) throw new IOException($"{newName} exists");
         string from = PathOf(file);
-        if (Directory.Exists(from) && new FileInfo(from).LinkTarget == null) Directory.Move(from, to);
+        if (UnixFiles.Supported) UnixFiles.Rename(from, to);
+        else if (Directory.Exists(from) && new FileInfo(from).LinkTarget == null) Directory.Move(from, to);
         else File.Move(from, to, overwrite: false);
         if (UnixFiles.Supported) UnixFiles.SyncDirectory(Location);
     }

@@ -11,6 +11,12 @@ namespace Brakeglow.Game.Cargo;
 /// </summary>
 public partial class Cargo : Behaviour
 {
+    protected override Action? DelayedCall(string methodName) => methodName switch
+    {
+        nameof(AnimatorDisable) => AnimatorDisable,
+        _ => base.DelayedCall(methodName),
+    };
+
     public List<Transform> moneys = new();
     /// <summary>Pooled physical money objects, inactive until used; entry i serves the holder's child i.</summary>
     public List<Transform> moneysBank = new();

@@ -45,6 +45,8 @@ public sealed class GameSetup
         var log = runtime.Log;
         var storage = new DataStorage(Data, log, UtcNow);
         runtime.SetService(storage);
+        // A level paid by a run that was killed before it moved on is not played and paid again.
+        PaymentJournal.Recover(storage);
         var settings = AppSettings.Load(storage);
         runtime.SetService(settings);
         runtime.Audio.MasterVolume = settings.masterVolume;

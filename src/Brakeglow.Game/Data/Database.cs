@@ -9,6 +9,12 @@ namespace Brakeglow.Game.Data;
 /// </summary>
 public sealed class Database : Behaviour
 {
+    protected override Action? DelayedCall(string methodName) => methodName switch
+    {
+        nameof(CheckUpdate) => CheckUpdate,
+        _ => base.DelayedCall(methodName),
+    };
+
     public const string FileName = "Database.txt";
 
     /// <summary>The last-good copy: Database.txt as this run first loaded it cleanly.</summary>
@@ -32,6 +38,9 @@ public sealed class Database : Behaviour
     /// <summary>An unreadable or damaged Database.txt could not be moved aside: it is never saved over this run.</summary>
     private bool keepAsideFailed;
     private bool refusalSaid;
+
+    /// <summary>A file to delete once the next save of the records has landed.</summary>
+    private string? deleteAfterSave;
 
     /// <summary>
     /// The registered store; else a store among the loaded objects; else a new object "Database" with a
@@ -127,7 +136,7 @@ public sealed class Database : Behaviour
         try
         {
             var read = DataJson.Read(text, out var damage);
-            return (read, text, damage);
+            return (read, text, damage ?? RecordLimits.Impossible(read));
         }
         catch (JsonException e) { return (null, text, e.Message); }
     }
@@ -174,6 +183,13 @@ public sealed class Database : Behaviour
         Write();
     }
 
+    /// <summary>As <see cref="SaveData"/>; <paramref name="file"/> is deleted once that save is on disk (never before, never if it is not).</summary>
+    public void SaveDataThenDelete(string file)
+    {
+        deleteAfterSave = file;
+        SaveData();
+    }
+
     private void OnFrameEnded()
     {
         if (savePending) Write(soon: true);
@@ -200,6 +216,8 @@ public sealed class Database : Behaviour
         }
         if (soon) storage.WriteSoon(FileName, text);
         else storage.TryWrite(FileName, text);
+        if (deleteAfterSave is { } file) storage.DeleteSoon(file);
+        deleteAfterSave = null;
     }
 
     protected override void OnApplicationPause(bool paused)

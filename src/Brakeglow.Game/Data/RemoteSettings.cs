@@ -56,7 +56,7 @@ public static class RemoteSettings
     {
         value = null!;
         if (string.IsNullOrEmpty(text)) return false;
-        try { value = FieldJson.Read<T>(text); }
+        try { value = GameJson.Records.Read<T>(text); }
         catch (System.Text.Json.JsonException e)
         {
             log.Warning($"{Source}: {key} is not readable ({e.Message}); left unchanged");

@@ -19,12 +19,12 @@ public static class SaveManager
         {
             string? text = storage.TryRead(FileName);
             string reason = "it cannot be read";
-            var asset = FieldJson.Read<GameData>(FieldJson.Write(gameData, pretty: false));
+            var asset = GameJson.Records.Read<GameData>(GameJson.Records.Write(gameData, pretty: false));
             if (text != null)
             {
                 try
                 {
-                    FieldJson.Populate(gameData, text);
+                    GameJson.Records.Populate(gameData, text);
                     RecordLimits.Check(gameData, asset, FileName, "GameData", storage.Log);
                     return;
                 }
@@ -47,6 +47,6 @@ public static class SaveManager
     {
         if (storage == null) return;
         RecordLimits.Check(gameData, new GameData(), FileName, "GameData", storage.Log);
-        storage.TryWrite(FileName, FieldJson.Write(gameData, pretty: false));
+        storage.TryWrite(FileName, GameJson.Records.Write(gameData, pretty: false));
     }
 }

@@ -4,14 +4,22 @@ namespace Brakeglow.Game.Road;
 
 /// <summary>
 /// A zone tied to one obstacle's renderer: while the truck is inside and the obstacle is off screen, the
-/// side warning shows on the side of the truck the obstacle is nearer.
+/// side warning shows on the side of the truck the obstacle is nearer. With <see cref="sideMarker"/> set the
+/// side is that of the marker instead (a train's start: where the next train comes from, wherever the last went).
 /// </summary>
 public sealed class IndustrailWarning : Behaviour
 {
+    protected override Action? DelayedCall(string methodName) => methodName switch
+    {
+        nameof(LateStart) => LateStart,
+        _ => base.DelayedCall(methodName),
+    };
+
     public bool inSpace;
     public MeshRenderer obstacleMesh = null!;
     public Transform carTransform = null!;
     public bool warning;
+    public Transform? sideMarker;
 
     protected override void Start() => Invoke(nameof(LateStart), 0.25f);
 
@@ -49,7 +57,7 @@ public sealed class IndustrailWarning : Behaviour
         warning = true;
         var c = carTransform.Position;
         var r = carTransform.Right;
-        var obstacle = obstacleMesh.Transform.Position;
+        var obstacle = (sideMarker ?? obstacleMesh.Transform).Position;
         float dRight = Vector3.DistanceSquared(c + r, obstacle);
         float dLeft = Vector3.DistanceSquared(c - r, obstacle);
         EventManager.showWarning.Raise(true, dRight > dLeft);

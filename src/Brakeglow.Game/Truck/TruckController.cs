@@ -10,6 +10,14 @@ namespace Brakeglow.Game.Truck;
 /// </summary>
 public partial class TruckController : Behaviour
 {
+    protected override Action? DelayedCall(string methodName) => methodName switch
+    {
+        nameof(LateStart) => LateStart,
+        nameof(ScaleHotfix) => ScaleHotfix,
+        nameof(ScaleCaseHotfix) => ScaleCaseHotfix,
+        _ => base.DelayedCall(methodName),
+    };
+
     /// <summary>One axle: two wheel colliders and what they receive.</summary>
     public sealed class AxleInfo
     {

@@ -37,31 +37,31 @@ public sealed class HostileSetupTests : IDisposable
         DataJson.Read(File.ReadAllText(run.PathOf(Database.FileName)));
     }
 
-    [Theory]
-    [InlineData("under a file")]
-    [InlineData("immutable")]
-    public void UnwritableDataDirectory_SavesFailWithAWarning_AndTheGamePlaysOn(string how)
+    [Fact]
+    public void DataDirectoryThatCannotBeMade_StopsTheGameBeforeItPlays()
     {
-        string dataDir;
-        string? before = null;
-        if (how == "under a file")
+        // Nobody, root included, can make a directory below a regular file.
+        Directory.CreateDirectory(run.Dir);
+        File.WriteAllText(run.PathOf("blocker"), "");
+        string dataDir = Path.Combine(run.PathOf("blocker"), "data");
+        using var session = run.SessionIn(dataDir, "--autoplay", "flow", "--levels", "3");
+        var e = Assert.ThrowsAny<DataDirectoryUnusableException>(session.Start);
+        Assert.Contains(dataDir, e.Message);
+        Assert.DoesNotContain("Could not save", e.Message);
+        Assert.Equal(new[] { "blocker" }, Directory.GetFileSystemEntries(run.Dir).Select(Path.GetFileName));
+    }
+
+    [Fact]
+    public void ImmutableDataDirectory_SavesFailWithAWarning_AndTheGamePlaysOn()
+    {
+        string dataDir = run.Dir;
+        using (var first = run.Session("--frames", "1")) TempRun.RunToEnd(first);
+        string before = File.ReadAllText(run.PathOf(Database.FileName));
+        if (!TempRun.Chattr("+i", run.Dir))
         {
-            // Nobody, root included, can make a directory below a regular file.
-            Directory.CreateDirectory(run.Dir);
-            File.WriteAllText(run.PathOf("blocker"), "");
-            dataDir = Path.Combine(run.PathOf("blocker"), "data");
-        }
-        else
-        {
-            dataDir = run.Dir;
-            using (var first = run.Session("--frames", "1")) TempRun.RunToEnd(first);
-            before = File.ReadAllText(run.PathOf(Database.FileName));
-            if (!TempRun.Chattr("+i", run.Dir))
-            {
-                // Without chattr, the mode bits do it for anyone but root.
-                if (OperatingSystem.IsWindows() || Environment.UserName == "root") return;
-                File.SetUnixFileMode(run.Dir, UnixFileMode.UserRead | UnixFileMode.UserExecute);
-            }
+            // Without chattr, the mode bits do it for anyone but root.
+            if (OperatingSystem.IsWindows() || Environment.UserName == "root") return;
+            File.SetUnixFileMode(run.Dir, UnixFileMode.UserRead | UnixFileMode.UserExecute);
         }
         try
         {
@@ -71,7 +71,7 @@ public sealed class HostileSetupTests : IDisposable
             Assert.Equal(3, report.Levels.Count(l => l.Outcome != "unfinished"));
             Assert.Equal(0, report.Exceptions);
             Assert.Contains(report.Warnings, w => w.StartsWith("Could not save Database.txt", StringComparison.Ordinal));
-            if (before != null) Assert.Equal(before, File.ReadAllText(run.PathOf(Database.FileName)));
+            Assert.Equal(before, File.ReadAllText(run.PathOf(Database.FileName)));
         }
         finally
         {

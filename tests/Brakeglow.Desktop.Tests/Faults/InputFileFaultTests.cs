@@ -118,6 +118,29 @@ public sealed class InputFileFaultTests : IDisposable
     }
 
     [Theory]
+    [InlineData("a directory")]
+    [InlineData("a FIFO")]
+    public async Task LockThatCannotBeTaken_ExitsTwoWithOneLine_AndNothingIsWritten(string what)
+    {
+        if (OperatingSystem.IsWindows()) return;
+        Directory.CreateDirectory(run.Dir);
+        string lockPath = run.PathOf(DataDirectoryLock.FileName);
+        if (what == "a directory") Directory.CreateDirectory(lockPath);
+        else
+        {
+            using var mk = Process.Start("mkfifo", lockPath);
+            await mk.WaitForExitAsync();
+        }
+        using var game = TempRun.Start("--headless", "--frames", "5", "--data-dir", run.Dir);
+        var (code, stdout, stderr) = await Finish(game);
+        Assert.True(code == 2, $"{what}: exit {code}; {stderr}");
+        Assert.Equal("", stdout);
+        Assert.Single(stderr.TrimEnd().Split('\n'));
+        AssertOneLineError(stderr, Path.GetFullPath(run.Dir), "cannot use");
+        Assert.Equal(new[] { DataDirectoryLock.FileName }, Directory.GetFileSystemEntries(run.Dir).Select(Path.GetFileName));
+    }
+
+    [Theory]
     [InlineData("a 2.5 GB sparse file")]
     [InlineData("a FIFO")]
     public async Task SpecialDatabaseTxt_TheGameStarts_AndSigtermSavesGoodRecords(string what)

@@ -65,4 +65,80 @@ public sealed class RollingFileLoggerTests : IDisposable
         }
         finally { File.Delete(blocked); }
     }
+
+    [Fact]
+    public void FullDisk_LinesAreCountedNotThrown_AndWritingResumesWhenSpaceReturns()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        bool full = true;
+        // /dev/full answers every write with ENOSPC, here through a buffered stream as a real file's would be.
+        using var provider = new RollingFileLoggerProvider(dir, () => Utc)
+        {
+            OpenFile = path => full ? new FileStream("/dev/full", FileMode.Open, FileAccess.Write, FileShare.ReadWrite, 4096)
+                                    : RollingFileLoggerProvider.OpenForAppend(path),
+        };
+        var log = provider.CreateLogger("c");
+        for (int i = 0; i < 50; i++) log.LogWarning("lost {Index}", i);
+        Assert.Equal(50, provider.LostLines);
+        full = false;
+        log.LogWarning("kept");
+        Assert.Equal(50, provider.LostLines);
+        Assert.EndsWith("c: kept\n", Read(RollingFileLoggerProvider.FileName));
+    }
+
+    [Theory]
+    [InlineData("a FIFO")]
+    [InlineData("a directory")]
+    [InlineData("a character device")]
+    public async Task SpecialFileAtTheLogsName_IsNotWritten_AndNothingWaits(string what)
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        Directory.CreateDirectory(dir);
+        string path = Path.Combine(dir, RollingFileLoggerProvider.FileName);
+        switch (what)
+        {
+            case "a FIFO": Tool("mkfifo", path); break;
+            case "a directory": Directory.CreateDirectory(path); break;
+            default:
+                if (Environment.UserName != "root") return; // only root makes device nodes
+                Tool("mknod", path, "c", "1", "3");
+                break;
+        }
+        // Run apart so that a blocking open shows as a missed deadline instead of a hung test run.
+        var writing = Task.Run(() =>
+        {
+            using var provider = new RollingFileLoggerProvider(dir, () => Utc);
+            var log = provider.CreateLogger("c");
+            for (int i = 0; i < 10; i++) log.LogWarning("line {Index}", i);
+            return provider.LostLines;
+        });
+        Assert.Equal(10, await writing.WaitAsync(TimeSpan.FromSeconds(60)));
+    }
+
+    [Fact]
+    public void LinkAtTheLogsName_IsKeptAside_AndItsTargetIsNeverWritten()
+    {
+        Directory.CreateDirectory(dir);
+        string outside = dir + "-outside.txt";
+        File.WriteAllText(outside, "theirs");
+        try
+        {
+            File.CreateSymbolicLink(Path.Combine(dir, RollingFileLoggerProvider.FileName), outside);
+            using (var provider = new RollingFileLoggerProvider(dir, () => Utc))
+                provider.CreateLogger("c").LogWarning("mine");
+            Assert.Equal("theirs", File.ReadAllText(outside));
+            Assert.Equal(outside, new FileInfo(Path.Combine(dir, "brakeglow.log.link")).LinkTarget);
+            var text = Read(RollingFileLoggerProvider.FileName);
+            Assert.Contains("kept it as brakeglow.log.link", text);
+            Assert.EndsWith("c: mine\n", text);
+        }
+        finally { File.Delete(outside); }
+    }
+
+    private static void Tool(string tool, params string[] args)
+    {
+        using var p = System.Diagnostics.Process.Start(tool, args);
+        p.WaitForExit();
+        Assert.Equal(0, p.ExitCode);
+    }
 }

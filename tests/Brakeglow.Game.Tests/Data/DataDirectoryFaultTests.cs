@@ -137,6 +137,49 @@ public class DataDirectoryFaultTests
         Assert.DoesNotContain(Directory.GetFiles(Path.Combine(world.TempDir, "real")), f => f.EndsWith(".tmp", StringComparison.Ordinal));
     }
 
+    [Theory]
+    [InlineData("Database.txt.bak")]
+    [InlineData("GameData.txt")]
+    [InlineData("settings.json")]
+    [InlineData("analytics.jsonl")]
+    [InlineData("Database.txt")]
+    public void LinkAtAWrittenName_IsKeptAside_AndWhatItPointsToIsNeverWritten(string name)
+    {
+        string victim = Path.Combine(Path.GetTempPath(), "brakeglow-victim-" + Guid.NewGuid().ToString("N"));
+        // Database.txt may be a link to a file of the player's; a link to anything else is not followed there either.
+        if (name == Database.FileName) Directory.CreateDirectory(victim);
+        else File.WriteAllText(victim, "precious");
+        try
+        {
+            using var world = GameWorld.OnDisk(dir =>
+            {
+                if (name != Database.FileName) File.WriteAllText(Path.Combine(dir, Database.FileName), GameWorld.DatabaseText(d => d.gameplayData.totalMoney = 2500));
+                File.CreateSymbolicLink(Path.Combine(dir, name), victim);
+            });
+            world.Load(GameScenes.OpeningSceneName).Advance(2.5f);
+            Database.Instance.SaveData();
+            world.Runtime.GetService<AppSettings>()!.Save(world.Storage);
+            EventManager.startGame.Raise();
+            world.Advance(0.5f);
+            world.Storage.Flush();
+
+            if (name == Database.FileName) Assert.Empty(Directory.GetFileSystemEntries(victim));
+            else Assert.Equal("precious", File.ReadAllText(victim));
+            string path = Path.Combine(world.TempDir, name);
+            Assert.Null(new FileInfo(path).LinkTarget);
+            Assert.True(File.Exists(path), $"{name}: no regular file in the link's place");
+            // Kept as NAME.link when it is written, or as NAME.corrupt-… when what it points to could not be read first.
+            var kept = Directory.GetFileSystemEntries(world.TempDir).Where(e => new FileInfo(e).LinkTarget == victim).Select(Path.GetFileName).ToList();
+            var keptName = Assert.Single(kept);
+            Assert.Contains(world.Warnings, w => w.StartsWith(name, StringComparison.Ordinal) && w.Contains(keptName!));
+        }
+        finally
+        {
+            if (Directory.Exists(victim)) Directory.Delete(victim, true);
+            File.Delete(victim);
+        }
+    }
+
     [Fact]
     public void TemporaryNames_AreFreshEachTime_AndRecognised()
     {

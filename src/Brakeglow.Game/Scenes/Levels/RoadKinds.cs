@@ -6,7 +6,7 @@ namespace Brakeglow.Game.Scenes.Levels;
 /// <code>
 /// { "kind": "traffic", "distance": 200, "angle": 90, "fromLeft": true, "cars": 4, "lateSpawn": false,
 ///   "laneLength": 45, "lights": 2, "lightDistance": 7, "cameraBefore": 30, "nearMiss": true }
-/// { "kind": "train", "distance": 320, "angle": 90, "fromLeft": false, "trackLength": 70, "wagons": 3,
+/// { "kind": "train", "distance": 320, "angle": 90, "fromLeft": false, "trackLength": 120, "wagons": 3,
 ///   "warningLength": 35, "nearMiss": true }
 /// { "kind": "pendulum", "distance": 400, "height": 7.5, "length": 5, "mass": 900, "motorSpeed": 160,
 ///   "motorForce": 135000, "massDowner": true, "warningLength": 0, "nearMiss": true }
@@ -18,7 +18,6 @@ namespace Brakeglow.Game.Scenes.Levels;
 /// { "kind": "bumpHint", "distance": 140, "width": 0 }
 /// </code>
 /// </summary>
-[LevelObjectKinds]
 public static class RoadKinds
 {
     public static void Register()
@@ -62,7 +61,7 @@ public static class RoadKinds
     {
         Angle = Angle(e),
         FromLeft = e.Bool("fromLeft", true),
-        TrackLength = e.Float("trackLength", 70f, 20f, 200f),
+        TrackLength = e.Float("trackLength", new TrainCrossingSpec().TrackLength, 20f, 200f),
         Wagons = e.Int("wagons", 3, 0, 8),
         WarningLength = e.Float("warningLength", 35f, 0f, 100f),
         NearMiss = e.Bool("nearMiss", true),

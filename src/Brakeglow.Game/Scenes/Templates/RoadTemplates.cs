@@ -67,8 +67,12 @@ public sealed record TrainCrossingSpec
 {
     public float Angle { get; init; } = 90f;
     public bool FromLeft { get; init; } = true;
-    /// <summary>Metres of track on each side of the road before the train starts and after the road.</summary>
-    public float TrackLength { get; init; } = 70f;
+    /// <summary>
+    /// Metres of track on each side of the road before the train starts and after the road. At the train's
+    /// 30 m/s, 120 m give a truck at top speed time to stop short of the track, with a second to spare, once
+    /// the barriers go down with the train.
+    /// </summary>
+    public float TrackLength { get; init; } = 120f;
     public int Wagons { get; init; } = 3;
     /// <summary>Side-warning zone this many metres long before the crossing (0: none).</summary>
     public float WarningLength { get; init; } = 35f;
@@ -286,6 +290,9 @@ public static class RoadTemplates
         loco.Transform.LocalPosition = trackDir * -(spec.TrackLength + locoLength * 0.5f) + Vector3.UnitY * LocomotiveRideHeight;
         loco.Transform.LocalRotation = trackRot;
         loco.SetActive(false);
+        // Every train starts here: the side warning points this way, wherever the last train went.
+        var start = root.AddChild("Train Start", loco.Transform.LocalPosition);
+        start.Transform.LocalRotation = trackRot;
         controller.train = loco.Transform;
         controller.audioSourceTrain = loco.GetComponent<AudioSource>()!;
         var barrierSound = root.AddComponent<AudioSource>();
@@ -324,7 +331,9 @@ public static class RoadTemplates
         if (spec.WarningLength > 0)
         {
             var zone = Zone(root, "Train Warning", new Vector3(spec.RoadHalfWidth * 2 + 2f, 4f, spec.WarningLength), new Vector3(0, 2f, -8f - spec.WarningLength * 0.5f));
-            zone.AddComponent<IndustrailWarning>().obstacleMesh = loco.GetComponent<MeshRenderer>()!;
+            var warning = zone.AddComponent<IndustrailWarning>();
+            warning.obstacleMesh = loco.GetComponent<MeshRenderer>()!;
+            warning.sideMarker = start.Transform;
         }
         if (spec.NearMiss) NearMissZone(root, spec.RoadHalfWidth, 0f, 8f);
         return root;

@@ -1,0 +1,96 @@
+using System.Numerics;
+
+namespace Brakeglow.Game.Tests.Cargo;
+
+/// <summary>
+/// A loaded truck on a test road of its own (a long straight, then what the test asks for), driven through the
+/// controls with the real physics: how many items a manoeuvre costs.
+/// </summary>
+internal sealed class SpillRig : IDisposable
+{
+    public readonly GameWorld World;
+    public readonly TruckController Truck;
+    public readonly Fountain Fountain;
+    public int Loaded { get; }
+
+    /// <summary>Items counted lost so far.</summary>
+    public int Lost => Loaded - Fountain.total;
+
+    private SpillRig(GameWorld world, string level, int kind)
+    {
+        World = world;
+        var parsed = LevelLoader.Parse("spill.json", level);
+        world.Runtime.Scenes.Register("Spill", scene => LevelScene.Build(scene, new LevelInfo("Spill", false, 1), parsed));
+        world.Load("Spill");
+        world.Advance(1f);
+        Truck = world.Find<TruckController>();
+        Fountain = world.Find<Fountain>();
+        bool full = false;
+        EventManager.fountainFinished.Subscribe(() => full = true);
+        EventManager.chooseItemIndex.Raise(kind);
+        for (int guard = 0; !full && guard < 30 * 20; guard++) world.Frames(1);
+        world.Advance(1.5f);
+        Loaded = Fountain.total;
+        EventManager.startGame.Raise();
+    }
+
+    /// <summary>A straight of <paramref name="straight"/> metres, then <paramref name="more"/> (road points after it), then 300 m more.</summary>
+    public static string Road(float straight, string objects = "", Func<Vector3, float, IEnumerable<Vector3>>? more = null)
+    {
+        var points = new List<Vector3>();
+        for (float z = 0; z <= straight; z += 20f) points.Add(new Vector3(0, 0, z));
+        if (more != null) points.AddRange(more(points[^1], 20f));
+        var last = points[^1];
+        var dir = Vector3.Normalize(last - points[^2]);
+        for (int i = 1; i <= 15; i++) points.Add(last + dir * (20f * i));
+        float length = 0;
+        for (int i = 1; i < points.Count; i++) length += Vector3.Distance(points[i - 1], points[i]);
+        string pts = string.Join(",", points.Select(p => FormattableString.Invariant($"[{p.X:F2},{p.Y:F2},{p.Z:F2}]")));
+        return $$"""
+            { "name": "Spill", "road": { "points": [{{pts}}], "width": 8, "kerbs": true },
+              "truck": { "distance": 12 }, "marker": { "ahead": 14 }, "fail": { "margin": 3 },
+              "objects": [ {{objects}}{{(objects.Length > 0 ? "," : "")}} { "kind": "final", "distance": {{(int)(length - 100f)}} } ] }
+            """;
+    }
+
+    public static SpillRig Start(string level, int balance = 0, int kind = 0, int truck = 0) =>
+        new(GameWorld.InMemory(GameWorld.DatabaseText(d =>
+        {
+            d.gameplayData.isFirstDoubleItemTutorial = false;
+            for (int b = 0; b < balance; b++) d.incrementalData.baseBalance += d.incrementalData.baseBalance * d.incrementalData.balanceFactor / 100;
+            foreach (var t in d.truckData.trucks)
+            {
+                t.isBought = t.truckIndex <= truck;
+                t.isSelected = t.truckIndex == truck;
+            }
+        })), level, kind);
+
+    public float Kmh => Truck.truckSpeedToKmh;
+
+    public void Hold() => World.Runtime.Input.Press();
+
+    public void Lift() => World.Runtime.Input.Release();
+
+    /// <summary>Frames until <paramref name="done"/> or <paramref name="seconds"/> have passed; the seconds it took.</summary>
+    public float Until(Func<bool> done, float seconds)
+    {
+        int n = 0;
+        for (; n < seconds * 30 && !done(); n++) World.Frames(1);
+        return n / 30f;
+    }
+
+    /// <summary>Drives to <paramref name="kmh"/>, then lifts and waits until the truck stands and the spill has come down.</summary>
+    public (float Seconds, float Metres) StopFrom(float kmh)
+    {
+        Hold();
+        Assert.True(Until(() => Kmh >= kmh, 60f) < 60f, $"never reached {kmh} km/h");
+        var from = Truck.Transform.Position;
+        Lift();
+        float t = Until(() => Kmh < 0.5f, 20f);
+        float d = Vector3.Distance(from, Truck.Transform.Position);
+        World.Advance(2f);
+        return (t, d);
+    }
+
+    public void Dispose() => World.Dispose();
+}
