@@ -194,7 +194,7 @@ public sealed partial class SmartPilot
                 var weight = arm.ChildCount > 0 ? FindWeight(arm) : null;
                 armLength = weight != null ? MathF.Max(1f, -weight.LocalPosition.Y) : 5f;
                 // The weight is in the truck's way while it hangs within this angle of straight down.
-                danger = MathF.Asin(Math.Clamp((TruckHalfWidth + 1.1f + 0.3f) / armLength, 0f, 1f));
+                danger = MathF.Asin(Math.Clamp((TruckHalfWidth + 1.1f + 0.7f) / armLength, 0f, 1f));
                 float s = road.DistanceOf(arm.Position);
                 Start = s - 1.8f;
                 End = s + 1.8f;

@@ -126,9 +126,10 @@ public sealed partial class SmartPilot
                 double tOut = p.TimeToCover(exit, v) + margin;
                 if (h.Busy(runtime, now + Math.Max(0, tIn), now + tOut) is { } detail)
                 {
-                    // Still rolling: a lift now that makes the truck reach the crossing in a gap keeps the pace,
-                    // where a stop short of it would wait for the next one.
-                    if (!stopped && tIn < 5 && p.LiftToFit(runtime, h, Math.Max(0f, ahead), exit, v, stopRoom, margin) is { } lift)
+                    // Still rolling: a lift now that makes the truck reach a crossing in a gap between its trains
+                    // or cars keeps the pace, where a stop short of it would wait for the next one. (A weight's
+                    // gaps are too short to aim for from afar.)
+                    if (!stopped && tIn < 5 && h is not PendulumHazard && p.LiftToFit(runtime, h, Math.Max(0f, ahead), exit, v, stopRoom, margin) is { } lift)
                     {
                         why = $"{h.Name} {ahead:0}m ahead busy ({detail}): lifting {lift:0.0} s to pass in the gap";
                         return false;
