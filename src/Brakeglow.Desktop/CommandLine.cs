@@ -47,6 +47,8 @@ public static class CommandLine
         new("--screenshot", "FILE", Arity.Required, "with a window: save a PNG of the window at --at seconds, then exit",
             (o, v) => o.Screenshot = NonEmpty(v!)),
         new("--at", "S", Arity.Required, "game time of the screenshot, in seconds", (o, v) => o.At = NonNegativeNumber(v!)),
+        new("--verbose", "", Arity.None, "every log line on stderr, diagnostics included (they always go to brakeglow.log and the report)",
+            (o, _) => o.Verbose = true),
         new("--fps", "N", Arity.Required, "target frame rate (the level flow sets 30)", (o, v) => o.Fps = IntInRange(v!, 1, 1000)),
         new("--record", "FILE", Arity.Required, "write the seed, the run's options and the input of every frame to FILE",
             (o, v) => o.Record = NonEmpty(v!)),

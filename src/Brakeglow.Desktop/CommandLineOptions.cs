@@ -5,6 +5,9 @@ public sealed class CommandLineOptions
 {
     public bool Help { get; set; }
     public bool Version { get; set; }
+
+    /// <summary>Every log line on stderr, diagnostics included (without it, only lines the player must act on).</summary>
+    public bool Verbose { get; set; }
     public string? DataDir { get; set; }
     public bool Headless { get; set; }
     public int? Frames { get; set; }

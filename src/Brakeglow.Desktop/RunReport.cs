@@ -48,6 +48,9 @@ public sealed class RunReport
     /// <summary>Frames the window showed per wall second; 0 headless.</summary>
     public double PresentedFps { get; set; }
 
+    /// <summary>Wall milliseconds from the process's start to the end of the first level scene's first frame; headless runs only.</summary>
+    public double? StartupMs { get; set; }
+
     /// <summary>More top-level fields, written after the ones above.</summary>
     [JsonExtensionData]
     public Dictionary<string, object?> Extra { get; set; } = new();

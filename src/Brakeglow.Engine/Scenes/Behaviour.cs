@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Numerics;
+using Microsoft.Extensions.Logging;
 
 namespace Brakeglow.Engine.Scenes;
 
@@ -111,4 +112,7 @@ public abstract class Behaviour : Component
     public GameObject? FindWithTag(string tag) => World.FindWithTag(tag);
 
     protected void LogWarning(string message) => World.Log.Warning(message);
+
+    /// <summary>A warning with a mark: <see cref="LogMark.Act"/> for one the player must act on.</summary>
+    protected void LogWarning(EventId mark, string message) => World.Log.Warning(mark, message);
 }

@@ -62,7 +62,7 @@ public sealed class AppSettings
         catch (JsonException e)
         {
             string? kept = storage.KeepAside(FileName);
-            storage.Log.Warning($"{FileName} could not be read ({e.Message}); " +
+            storage.Log.Warning(LogMark.Act, $"{FileName} could not be read ({e.Message}); " +
                                 (kept != null ? $"kept as {kept}; " : "") + "using the default settings");
             return new AppSettings();
         }

@@ -39,6 +39,15 @@ public sealed partial class DataStorage
     /// <summary>How many <see cref="Tick"/>s pass between tries of what could not be saved (150: five seconds at 30 frames a second).</summary>
     public int RetryEveryTicks { get; set; } = 150;
 
+    /// <summary>True while a save waits because it failed (a full disk): the player's progress is not all on disk.</summary>
+    public bool CannotSave
+    {
+        get
+        {
+            lock (gate) return troubled;
+        }
+    }
+
     /// <summary>Saves that failed since the start (each try counts).</summary>
     public int FailedSaves { get; private set; }
 
@@ -221,6 +230,6 @@ public sealed partial class DataStorage
     /// <summary>Logs the failures of background writes so far. Main thread only.</summary>
     public void DrainWarnings()
     {
-        while (lines.TryDequeue(out var line)) log.Warning(line);
+        while (lines.TryDequeue(out var line)) log.Warning(LogMark.Act, line);
     }
 }

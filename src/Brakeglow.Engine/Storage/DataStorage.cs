@@ -38,7 +38,7 @@ public sealed partial class DataStorage
         try { return Directory.ReadAllText(file); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            log.Warning($"Could not read {file}: {e.Message}");
+            log.Warning(LogMark.Act, $"Could not read {file}: {e.Message}");
             return null;
         }
     }
@@ -53,7 +53,7 @@ public sealed partial class DataStorage
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            log.Warning($"Could not write {file} in {Directory.Location}: {e.Message}");
+            log.Warning(LogMark.Act, $"Could not write {file} in {Directory.Location}: {e.Message}");
             return false;
         }
     }
@@ -78,7 +78,7 @@ public sealed partial class DataStorage
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            log.Warning($"Could not keep {file} aside: {e.Message}");
+            log.Warning(LogMark.Act, $"Could not keep {file} aside: {e.Message}");
             return null;
         }
     }

@@ -49,6 +49,7 @@ public sealed class GameSetup
         PaymentJournal.Recover(storage);
         var settings = AppSettings.Load(storage);
         runtime.SetService(settings);
+        runtime.SetService(LevelStats.Load(storage));
         runtime.Audio.MasterVolume = settings.masterVolume;
         var analytics = RecordAnalytics
             ? new AnalyticsClient(storage, AnalyticsSettings.Load(storage, Variables ?? (_ => null), log), UtcNow)

@@ -19,6 +19,7 @@ namespace Brakeglow.Game.Data;
 [JsonSerializable(typeof(InputRecording))]
 [JsonSerializable(typeof(ScoreSubmission))]
 [JsonSerializable(typeof(ScoreClaim))]
+[JsonSerializable(typeof(PaymentJournal.Entry))]
 internal sealed partial class GameJsonContext : JsonSerializerContext;
 
 /// <summary>The game's JSON options, all over <see cref="GameJsonContext"/>.</summary>

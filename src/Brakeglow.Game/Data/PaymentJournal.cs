@@ -1,4 +1,5 @@
 using System.Text.Json;
+using System.Text.Json.Serialization;
 
 namespace Brakeglow.Game.Data;
 
@@ -19,8 +20,7 @@ public static class PaymentJournal
     public static void Begin(DataStorage storage, GameplayData gameplay) =>
         storage.TryWrite(FileName, Write(new Entry(gameplay.levelValue, gameplay.levelTextValue, gameplay.totalMoney)), barrier: true);
 
-    private static string Write(Entry entry) => string.Create(System.Globalization.CultureInfo.InvariantCulture,
-        $"{{\"levelValue\":{entry.levelValue},\"levelTextValue\":{entry.levelTextValue},\"moneyBefore\":{entry.moneyBefore}}}");
+    private static string Write(Entry entry) => JsonSerializer.Serialize(entry, GameJsonContext.Default.Entry);
 
     /// <summary>The level was not won after all (its fail panel came): nothing of it is a win's payment.</summary>
     public static void Cancel(DataStorage storage) => storage.DeleteSoon(FileName);
@@ -50,7 +50,7 @@ public static class PaymentJournal
             {
                 gameplay.levelValue++;
                 gameplay.levelTextValue++;
-                storage.Log.Warning($"Level {entry.levelTextValue} was paid before the game stopped; going on to the next level instead of paying it again");
+                storage.Log.Warning(LogMark.Act, $"Level {entry.levelTextValue} was paid before the game stopped; going on to the next level instead of paying it again");
                 if (!storage.TryWrite(Database.FileName, DataJson.Write(data, pretty: false))) return;
             }
         }
@@ -60,18 +60,10 @@ public static class PaymentJournal
     private static Entry? Read(string? text)
     {
         if (text == null) return null;
-        try
-        {
-            using var doc = JsonDocument.Parse(text);
-            var root = doc.RootElement;
-            if (root.ValueKind != JsonValueKind.Object) return null;
-            var e = new Entry(Int(root, "levelValue"), Int(root, "levelTextValue"), Int(root, "moneyBefore"));
-            return e is { levelValue: >= 1, levelTextValue: >= 1, moneyBefore: >= 0 } ? e : null;
-        }
-        catch (Exception e) when (e is JsonException or KeyNotFoundException or InvalidOperationException or FormatException) { return null; }
+        try { return JsonSerializer.Deserialize(text, GameJsonContext.Default.Entry) is { levelValue: >= 1, levelTextValue: >= 1, moneyBefore: >= 0 } e ? e : null; }
+        catch (JsonException) { return null; }
     }
 
-    private static int Int(JsonElement e, string member) => e.GetProperty(member).GetInt32();
-
-    private sealed record Entry(int levelValue, int levelTextValue, int moneyBefore);
+    // Every member must be there: a journal that lacks one is damaged, not a payment from zero.
+    internal sealed record Entry([property: JsonRequired] int levelValue, [property: JsonRequired] int levelTextValue, [property: JsonRequired] int moneyBefore);
 }

@@ -79,13 +79,13 @@ public static class RecordLimits
         var items = data.objectData.items;
         if (items.Count == 0)
         {
-            log.Warning($"{file}: objectData.items is empty; using the built-in item table");
+            log.Warning(LogMark.Act, $"{file}: objectData.items is empty; using the built-in item table");
             data.objectData.items = items = ObjectData.DefaultItems();
             fixes++;
         }
         else if (items.Count > MaxItems)
         {
-            log.Warning($"{file}: objectData.items has {items.Count} entries, the game has {MaxItems} kinds; keeping the first {MaxItems}");
+            log.Warning(LogMark.Act, $"{file}: objectData.items has {items.Count} entries, the game has {MaxItems} kinds; keeping the first {MaxItems}");
             items.RemoveRange(MaxItems, items.Count - MaxItems);
             fixes++;
         }
@@ -95,7 +95,7 @@ public static class RecordLimits
             fixes += Check(items[i], table[i], file, $"objectData.items[{i}]", log);
             if (items[i].index != i)
             {
-                log.Warning($"{file}: objectData.items[{i}].index {items[i].index} is not its position; using {i}");
+                log.Warning(LogMark.Act, $"{file}: objectData.items[{i}].index {items[i].index} is not its position; using {i}");
                 items[i].index = i;
                 fixes++;
             }
@@ -155,7 +155,7 @@ public static class RecordLimits
     private static void Warn(WarningLog log, string file, string record, string member, string value, Limit? limit, string used)
     {
         string range = limit is { } l ? $"out of range [{Show(l.Min)}, {Show(l.Max)}]" : "not a finite number";
-        log.Warning($"{file}: {record}.{member} {value} is {range}; using {used}");
+        log.Warning(LogMark.Act, $"{file}: {record}.{member} {value} is {range}; using {used}");
     }
 
     private static string Show(double v) => v.ToString("R", CultureInfo.InvariantCulture);

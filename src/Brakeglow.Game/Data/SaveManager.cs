@@ -34,10 +34,10 @@ public static class SaveManager
             if (kept == null)
             {
                 // The file could not be moved: leave it alone rather than overwrite it.
-                storage.Log.Warning($"{FileName} is unreadable ({reason}); it could not be kept aside, so nothing will be saved over it; using the built-in values");
+                storage.Log.Warning(LogMark.Act, $"{FileName} is unreadable ({reason}); it could not be kept aside, so nothing will be saved over it; using the built-in values");
                 return;
             }
-            storage.Log.Warning($"{FileName} is unreadable ({reason}); kept as {kept}; using the built-in values");
+            storage.Log.Warning(LogMark.Act, $"{FileName} is unreadable ({reason}); kept as {kept}; using the built-in values");
         }
         SaveData(gameData, storage);
     }

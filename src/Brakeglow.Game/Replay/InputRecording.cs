@@ -83,6 +83,10 @@ public sealed class InputRecording
     [JsonIgnore]
     public long FrameCount => Runs.Sum(r => (long)r[0]);
 
+    /// <summary>Why the recording is longer than a replay plays (<paramref name="maxFrames"/>, the score check's cap); null when it is not.</summary>
+    public string? TooLongFor(long maxFrames) =>
+        FrameCount > maxFrames ? $"runs: {FrameCount} frames, more than the {maxFrames} a replay plays" : null;
+
     /// <summary>Appends one frame of <paramref name="seconds"/> with the input as <paramref name="input"/> holds it now.</summary>
     public void Add(float seconds, InputState input)
     {

@@ -79,6 +79,14 @@ public partial class TruckController : Behaviour
     public HingeJoint? hinge;
     public JointSpring hingeCargoSpring;
 
+    /// <summary>The kind of hazard that hit the truck last (<see cref="ObstacleKind"/>), and when, in game seconds.</summary>
+    public string? lastHitKind;
+    public double lastHitTime = double.NegativeInfinity;
+    /// <summary>Set by the truck's own fail paths (fail trigger, stuck) before they raise the fail panel.</summary>
+    public FailCause? failCause;
+    /// <summary>The run's failure once it has been told (<see cref="RunFailure.Of"/>).</summary>
+    public RunFailure? failure;
+
     /// <summary>Highest <see cref="truckSpeedToKmh"/> of this truck's run (for the run report).</summary>
     public float maxKmh;
 

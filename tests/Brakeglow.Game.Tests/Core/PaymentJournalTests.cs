@@ -124,4 +124,26 @@ public class PaymentJournalTests
         Assert.Equal(2000, world.Gameplay.totalMoney);
         Assert.False(world.Memory.Files.ContainsKey(PaymentJournal.FileName));
     }
+
+    [Theory]
+    [InlineData("{\"levelValue\":5,\"levelTextValue\":5}")]
+    [InlineData("{\"levelValue\":5,\"levelTextValue\":\"5\",\"moneyBefore\":1500}")]
+    [InlineData("{\"levelValue\":0,\"levelTextValue\":5,\"moneyBefore\":1500}")]
+    [InlineData("{\"levelValue\":5,\"levelTextValue\":5,\"moneyBefore\":99999999999}")]
+    [InlineData("[5,5,1500]")]
+    [InlineData("{\"levelValue\":5,")]
+    public void DamagedJournal_MovesNothingOn_AndGoes(string journal)
+    {
+        var files = new Dictionary<string, string>
+        {
+            [Database.FileName] = GameWorld.DatabaseText(d => (d.gameplayData.levelValue, d.gameplayData.levelTextValue, d.gameplayData.totalMoney) = (5, 5, 2000)),
+            [PaymentJournal.FileName] = journal,
+        };
+        using var world = GameWorld.FromFiles(files);
+        world.Load(GameScenes.OpeningSceneName);
+        world.Advance(2.1f);
+        Assert.Equal("Level 5", world.ActiveScene);
+        Assert.Equal(2000, world.Gameplay.totalMoney);
+        Assert.False(world.Memory.Files.ContainsKey(PaymentJournal.FileName));
+    }
 }
