@@ -66,6 +66,7 @@ public sealed class BareReplay
     private bool armed;
     private int frame;
     private double oursTotal, bareTotal;
+    private long bareBytes, bareCountedSteps, bareSteps;
     private int windows;
 
     public BareReplay(Runtime runtime)
@@ -102,6 +103,10 @@ public sealed class BareReplay
         overhead.Reset();
         return s;
     }
+
+    /// <summary>Bytes the bare world's steps allocated on the main thread per frame, over all windows (NaN: none compared).</summary>
+    public double BareAllocPerFrame => windows == 0 || bareCountedSteps == 0 ? double.NaN
+        : bareBytes / (double)bareCountedSteps * bareSteps / (windows * WindowFrames);
 
     /// <summary>Milliseconds per frame over all windows: the game's physics and the bare world's.</summary>
     public (double OursMs, double BareMs) Compare(string threads)
@@ -221,6 +226,10 @@ public sealed class BareReplay
             }
         }
         bare.PreSubStep += Apply;
+        // The bare world's first third of the window grows its pools from nothing (the copy starts empty): its
+        // allocations count from then on, as the game's own count from its steady play.
+        long a0 = 0;
+        int step = 0, from = w.Steps.Count / 3;
         var watch = Stopwatch.StartNew();
         foreach (var (dt, threads) in w.Steps)
         {
@@ -229,9 +238,13 @@ public sealed class BareReplay
                 var pool = Jitter2.Parallelization.ThreadPool.Instance;
                 if (pool.ThreadCount != threads) pool.ChangeThreadCount(threads);
             }
+            if (step++ == from) a0 = GC.GetAllocatedBytesForCurrentThread();
             bare.Step(dt, threads > 1);
         }
         watch.Stop();
+        bareBytes += GC.GetAllocatedBytesForCurrentThread() - a0;
+        bareCountedSteps += w.Steps.Count - from;
+        bareSteps += w.Steps.Count;
         bare.PreSubStep -= Apply;
         return watch.Elapsed.TotalSeconds;
     }

@@ -18,9 +18,10 @@ public static class SceneBench
     private static readonly CultureInfo Inv = CultureInfo.InvariantCulture;
 
     public sealed record Result(int Level, int Items, string Threads, int Chosen, double Realtime, double GameSeconds,
-        Stats Frame, Stats Physics, double CpuPerGameSecond, double AllocPerFrame, double BareRatio, double OursStepMs, double BareStepMs, int PeakBodies, double FinalAllocPerFrame);
+        Stats Frame, Stats Physics, double CpuPerGameSecond, double AllocPerFrame, double BareRatio, double OursStepMs, double BareStepMs, int PeakBodies, double FinalAllocPerFrame,
+        double BareAllocPerFrame, double StartupMs = double.NaN, double PilotAllocPerFrame = 0);
 
-    public sealed record Stats(double Mean, double P50, double P99, double Max);
+    public sealed record Stats(double Mean, double P50, double P99, double Max, double P999 = 0);
 
     public static int Run(string[] args)
     {
@@ -50,11 +51,13 @@ public static class SceneBench
         var results = new List<Result>();
         if (headless)
         {
+            double startup = StartupBench.Median(3);
+            Console.WriteLine(string.Create(Inv, $"startup_ms={startup:F0} (process start to the end of Level 1's first frame, headless, median of 3)"));
             foreach (int level in levels)
                 foreach (int n in items)
                     foreach (var t in threads)
                     {
-                        var r = Headless(level, n, t, cap, bare);
+                        var r = Headless(level, n, t, cap, bare) with { StartupMs = startup };
                         results.Add(r);
                         Console.WriteLine(Line(r));
                     }
@@ -62,8 +65,9 @@ public static class SceneBench
         }
         if (window)
         {
-            foreach (var (level, n, seconds) in new[] { (20, 100, 40), (6, 100, 20) })
-                Console.WriteLine(Windowed(level, n, windowSeconds ?? seconds, windowFps));
+            foreach (var (width, height) in new[] { (1280, 720), (1920, 1080) })
+                foreach (var (level, n, seconds) in new[] { (20, 100, 40), (6, 100, 20) })
+                    Console.WriteLine(Windowed(level, n, windowSeconds ?? seconds, windowFps, width, height));
         }
         return 0;
     }
@@ -71,16 +75,16 @@ public static class SceneBench
     private static int[] Ints(string s) => s.Split(',', StringSplitOptions.RemoveEmptyEntries).Select(x => int.Parse(x, Inv)).ToArray();
 
     public static string Line(Result r) => string.Create(Inv,
-        $"scene level={r.Level} items={r.Items} threads={r.Threads} realtime={r.Realtime:F1} frame_p50={r.Frame.P50:F1} frame_p99={r.Frame.P99:F1} frame_max={r.Frame.Max:F0} physics_mean={r.Physics.Mean:F1} cpu_per_game_s={r.CpuPerGameSecond:F3} bare_ratio={(double.IsNaN(r.BareRatio) ? "n/a" : r.BareRatio.ToString("F2", Inv))} alloc_bytes_per_frame={r.AllocPerFrame:F0} chosen_threads={r.Chosen} final_alloc_bytes_per_frame={r.FinalAllocPerFrame:F0}");
+        $"scene level={r.Level} items={r.Items} threads={r.Threads} realtime={r.Realtime:F1} frame_p50={r.Frame.P50:F1} frame_p99={r.Frame.P99:F1} frame_p999={r.Frame.P999:F1} frame_max={r.Frame.Max:F0} physics_mean={r.Physics.Mean:F1} cpu_per_game_s={r.CpuPerGameSecond:F3} bare_ratio={(double.IsNaN(r.BareRatio) ? "n/a" : r.BareRatio.ToString("F2", Inv))} alloc_bytes_per_frame={r.AllocPerFrame:F0} bare_alloc_bytes_per_frame={(double.IsNaN(r.BareAllocPerFrame) ? "n/a" : r.BareAllocPerFrame.ToString("F0", Inv))} chosen_threads={r.Chosen} final_alloc_bytes_per_frame={r.FinalAllocPerFrame:F0} pilot_alloc_bytes_per_frame={r.PilotAllocPerFrame:F0} startup_ms={r.StartupMs:F0}");
 
     private static void PrintTable(List<Result> rows)
     {
         Console.WriteLine();
-        Console.WriteLine("| level | items | threads | game s | game s / wall s | frame ms mean / p50 / p99 / max | physics ms mean / p99 | CPU s per game s | alloc B/frame driving / final | ours / bare ms per frame | bare ratio |");
-        Console.WriteLine("|---|---|---|---|---|---|---|---|---|---|---|");
+        Console.WriteLine("| level | items | threads | game s | game s / wall s | frame ms mean / p50 / p99 / p99.9 / max | p99.9 / p50 | physics ms mean / p99 | CPU s per game s | alloc B/frame driving / bare / final | ours / bare ms per frame | bare ratio |");
+        Console.WriteLine("|---|---|---|---|---|---|---|---|---|---|---|---|");
         foreach (var r in rows)
             Console.WriteLine(string.Create(Inv,
-                $"| {r.Level} | {r.Items} | {r.Threads}{(r.Threads == "auto" ? $" ({r.Chosen})" : "")} | {r.GameSeconds:F0} | {r.Realtime:F1}× | {r.Frame.Mean:F2} / {r.Frame.P50:F2} / {r.Frame.P99:F1} / {r.Frame.Max:F0} | {r.Physics.Mean:F2} / {r.Physics.P99:F1} | {r.CpuPerGameSecond:F3} | {r.AllocPerFrame:F0} / {r.FinalAllocPerFrame:F0} | {r.OursStepMs:F2} / {r.BareStepMs:F2} | {r.BareRatio:F2} |"));
+                $"| {r.Level} | {r.Items} | {r.Threads}{(r.Threads == "auto" ? $" ({r.Chosen})" : "")} | {r.GameSeconds:F0} | {r.Realtime:F1}× | {r.Frame.Mean:F2} / {r.Frame.P50:F2} / {r.Frame.P99:F1} / {r.Frame.P999:F1} / {r.Frame.Max:F0} | {r.Frame.P999 / r.Frame.P50:F1} | {r.Physics.Mean:F2} / {r.Physics.P99:F1} | {r.CpuPerGameSecond:F3} | {r.AllocPerFrame:F0} / {r.BareAllocPerFrame:F0} / {r.FinalAllocPerFrame:F0} | {r.OursStepMs:F2} / {r.BareStepMs:F2} | {r.BareRatio:F2} |"));
     }
 
     private static Runtime Boot(string scene, int items, string threads, Stopwatch watch)
@@ -93,7 +97,7 @@ public static class SceneBench
         new GameSetup { Data = dir, OpeningLevel = scene }.Install(runtime);
         runtime.HostTimer = () => watch.Elapsed.TotalSeconds;
         PhysicsThreads.Apply(runtime, threads);
-        runtime.Input.Source = new SmartPilot();
+        runtime.Input.Source = new MeasuredPilot(new SmartPilot());
         GameSetup.Open(runtime);
         return runtime;
     }
@@ -133,7 +137,8 @@ public static class SceneBench
         }
         var frame = new List<double>();
         var physics = new List<double>();
-        long allocated = 0, finalAllocated = 0;
+        long allocated = 0, finalAllocated = 0, pilotAllocated = 0;
+        var pilot = (MeasuredPilot)runtime.Input.Source!;
         int allocFrames = 0, finalFrames = 0, peak = 0;
         bool final = false;
         Action onFinal = () => final = true;
@@ -154,6 +159,8 @@ public static class SceneBench
             runtime.Frame(1f / 30f);
             double ms = (watch.Elapsed.TotalSeconds - t0) * 1000;
             long a1 = GC.GetAllocatedBytesForCurrentThread();
+            // The frame that loads the next scene is that scene's load, not this one's play.
+            bool leaving = runtime.Scenes.ActiveScene?.Name != scene;
             double taken = recorder?.TakeOverhead() * 1000 ?? 0;
             ms -= taken;
             // The recorder's copies and lists are the bench's allocations, not the game's.
@@ -168,8 +175,10 @@ public static class SceneBench
             }
             // Steady play: the fill and the pools' growth are over after the first ten seconds.
             // The final stretch (cargo turned into money objects, every payment saved) is counted apart.
-            if (final) { finalAllocated += a1 - a0; finalFrames++; }
-            else if (frames >= 300) { allocated += a1 - a0; allocFrames++; }
+            if (leaving) { }
+            else if (final) { finalAllocated += a1 - a0; finalFrames++; }
+            else if (frames >= 300) { allocated += a1 - a0; allocFrames++; pilotAllocated += pilot.Bytes; }
+            pilot.Bytes = 0;
             if (sampler != null) sampler.On = frames >= 300;
             if (sampler != null && frames >= 300)
             {
@@ -197,17 +206,32 @@ public static class SceneBench
         }
         double cpu = (Process.GetCurrentProcess().TotalProcessorTime - cpu0).TotalSeconds;
         int chosen = runtime.Physics.WorkerThreads;
-        double oursMs = double.NaN, bareMs = double.NaN;
+        double oursMs = double.NaN, bareMs = double.NaN, bareAlloc = double.NaN;
         if (recorder != null)
         {
             recorder.Detach();
             (oursMs, bareMs) = recorder.Compare(threads);
+            bareAlloc = recorder.BareAllocPerFrame;
         }
         EventManager.finalStart.Remove(onFinal);
         runtime.Shutdown();
         return new Result(level, items, threads, chosen, game / wall, game, Of(frame), Of(physics), cpu / Math.Max(game, 1e-9),
             allocFrames > 0 ? allocated / (double)allocFrames : 0, oursMs / bareMs, oursMs, bareMs, peak,
-            finalFrames > 0 ? finalAllocated / (double)finalFrames : 0);
+            finalFrames > 0 ? finalAllocated / (double)finalFrames : 0, bareAlloc, PilotAllocPerFrame: allocFrames > 0 ? pilotAllocated / (double)allocFrames : 0);
+    }
+
+    /// <summary>The pilot stands in for the player: what it allocates is counted (in the driving figure too) and shown apart.</summary>
+    private sealed class MeasuredPilot(IInputSource inner) : IInputSource
+    {
+        public long Bytes;
+
+        public InputFrame Poll(Runtime runtime)
+        {
+            long a0 = GC.GetAllocatedBytesForCurrentThread();
+            var f = inner.Poll(runtime);
+            Bytes += GC.GetAllocatedBytesForCurrentThread() - a0;
+            return f;
+        }
     }
 
     private static Stats Of(List<double> v)
@@ -216,23 +240,25 @@ public static class SceneBench
         var a = v.ToArray();
         Array.Sort(a);
         double P(double q) => a[Math.Clamp((int)Math.Ceiling(q * a.Length) - 1, 0, a.Length - 1)];
-        return new Stats(a.Average(), P(0.5), P(0.99), a[^1]);
+        return new Stats(a.Average(), P(0.5), P(0.99), a[^1], P(0.999));
     }
 
-    /// <summary>The built program in a 1280×720 window under Xvfb at the level flow's rate, or at <paramref name="fps"/> game frames a second.</summary>
-    public static string Windowed(int level, int items, int seconds, int? fps = null)
+    /// <summary>The built program in a <paramref name="width"/>×<paramref name="height"/> window under Xvfb at the level flow's rate, or at <paramref name="fps"/> game frames a second.</summary>
+    public static string Windowed(int level, int items, int seconds, int? fps = null, int width = 1280, int height = 720)
     {
         string dir = WindowedProgram.NewDirectory("brakeglow-scene-");
+        string size = string.Create(Inv, $"{width}x{height}");
         try
         {
             WindowedProgram.WriteData(dir, items);
+            WindowedProgram.WriteWindowSize(dir, width, height);
             string dll = WindowedProgram.Find("Release");
-            if (dll == "") return $"window level={level} items={items} not run: build src/Brakeglow.Desktop in Release";
+            if (dll == "") return $"window level={level} items={items} size={size} not run: build src/Brakeglow.Desktop in Release";
             string rate = fps is int f ? $" --fps {f}" : "";
-            using var p = WindowedProgram.Start(dll, $"--autoplay smart --scene \"Level {level}\" --seconds {seconds + 2}{rate} --data-dir \"{dir}\" --report \"{dir}/r.json\"", out var err);
-            if (!p.WaitForExit(600_000)) { p.Kill(true); return $"window level={level} items={items} timed out"; }
+            using var p = WindowedProgram.Start(dll, size, $"--autoplay smart --scene \"Level {level}\" --seconds {seconds + 2}{rate} --data-dir \"{dir}\" --report \"{dir}/r.json\"", out var err);
+            if (!p.WaitForExit(600_000)) { p.Kill(true); return $"window level={level} items={items} size={size} timed out"; }
             var path = Path.Combine(dir, "r.json");
-            if (!File.Exists(path)) return $"window level={level} items={items} no report: {err.Result.Split('\n').LastOrDefault(l => l.Length > 0)}";
+            if (!File.Exists(path)) return $"window level={level} items={items} size={size} no report: {err.Result.Split('\n').LastOrDefault(l => l.Length > 0)}";
             var json = JsonDocument.Parse(File.ReadAllText(path)).RootElement;
             double wall = json.GetProperty("wallSeconds").GetDouble();
             var intervals = json.GetProperty("frameIntervalMs");
@@ -242,12 +268,13 @@ public static class SceneBench
             double cpu = json.GetProperty("cpuSeconds").GetDouble();
             long presented = json.TryGetProperty("presentedFrames", out var pf) ? pf.GetInt64() : 0;
             double presentedFps = json.TryGetProperty("presentedFps", out var pfs) ? pfs.GetDouble() : 0;
+            var present = json.GetProperty("presentMs");
             return string.Create(Inv,
-                $"window level={level} items={items}{(fps is int g ? $" game_rate={g}" : "")} fps={gameFps:F1} frame_p99={intervals.GetProperty("p99").GetDouble():F1} frame_max={intervals.GetProperty("max").GetDouble():F1} game_cores={gameCpu / wall:F2} cores={cpu / wall:F2} presented_fps={presentedFps:F1} presented_frames={presented}");
+                $"window level={level} items={items} size={size}{(fps is int g ? $" game_rate={g}" : "")} fps={gameFps:F1} frame_p99={intervals.GetProperty("p99").GetDouble():F1} frame_max={intervals.GetProperty("max").GetDouble():F1} game_cores={gameCpu / wall:F2} cores={cpu / wall:F2} presented_fps={presentedFps:F1} presented_frames={presented} present_ms={present.GetProperty("mean").GetDouble():F1} present_p99={present.GetProperty("p99").GetDouble():F1}");
         }
         catch (Exception e) when (e is System.ComponentModel.Win32Exception or IOException or JsonException or KeyNotFoundException)
         {
-            return $"window level={level} items={items} not run: {e.GetType().Name} {e.Message}";
+            return $"window level={level} items={items} size={size} not run: {e.GetType().Name} {e.Message}";
         }
         finally
         {

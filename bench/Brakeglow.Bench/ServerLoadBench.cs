@@ -27,6 +27,7 @@ public static class ServerLoadBench
     {
         public readonly ConcurrentBag<double> BatchMs = new(), ScoreMs = new(), SteadyMs = new();
         public readonly Stopwatch Clock = Stopwatch.StartNew();
+        public double AdmittedGameSeconds;
         public long Requests, EventsAcked, BatchesAcked, ScoresRefusedAtOnce, EditedAdmitted, Busy, Limited, Errors, ScoreAttempts;
     }
 
@@ -52,7 +53,7 @@ public static class ServerLoadBench
         using var server = StartServer(dll, dataDir, out var baseUri);
         try
         {
-            return Measure(clients, seconds, dll, dataDir, baseUri, claims);
+            return Measure(clients, seconds, dll, dataDir, baseUri, claims, server.Id);
         }
         finally
         {
@@ -65,7 +66,7 @@ public static class ServerLoadBench
         }
     }
 
-    private static int Measure(int clients, int seconds, string dll, string dataDir, Uri baseUri, string[] claims)
+    private static int Measure(int clients, int seconds, string dll, string dataDir, Uri baseUri, string[] claims, int serverPid)
     {
         {
             Console.WriteLine($"server on {baseUri}, {clients} clients for {seconds} s");
@@ -113,6 +114,11 @@ public static class ServerLoadBench
             Console.WriteLine($"scores tried {tally.ScoreAttempts}, admitted {admitted.Count}, refused at once {tally.ScoresRefusedAtOnce}; server settled {settled} (accepted {accepted}, refused {refused}); lost {expected - settled}");
             Console.WriteLine($"of the admitted, {tally.EditedAdmitted} were edited: the board should accept {admitted.Count - tally.EditedAdmitted} and refuse {tally.EditedAdmitted}");
             Console.WriteLine($"replay jobs/s {admitted.Count / totalSeconds:F2} over load and drain");
+            // The replay workers live as long as the server: their CPU so far is every replay's, the warm-up's included.
+            double gameSeconds = tally.AdmittedGameSeconds + warm.AdmittedGameSeconds;
+            var (workers, workerCpu) = WorkerCpuSeconds(serverPid);
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"replay_cpu_per_game_s={(gameSeconds > 0 && workers > 0 ? (workerCpu / gameSeconds).ToString("F4", CultureInfo.InvariantCulture) : "n/a")} (replay workers {workers}, {workerCpu:F1} CPU s for {gameSeconds:F0} game s replayed; target 0.045)"));
             return acked == received && expected == settled && accepted == admitted.Count - tally.EditedAdmitted ? 0 : 1;
         }
     }
@@ -167,6 +173,7 @@ public static class ServerLoadBench
     private static async Task SendScoreAsync(HttpClient http, string player, string claim, bool edited, Tally tally, ConcurrentBag<string> admitted, CancellationToken stop)
     {
         string id = Guid.NewGuid().ToString("N");
+        string original = claim;
         if (edited) claim = claim.Replace("\"money\":", "\"money\":1", StringComparison.Ordinal);
         var body = $"{{\"submissionId\":\"{id}\",\"playerId\":\"{player}\",\"playerName\":\"{player}\",\"claim\":{claim}}}";
         Interlocked.Increment(ref tally.ScoreAttempts);
@@ -178,6 +185,7 @@ public static class ServerLoadBench
             if (status == HttpStatusCode.Accepted)
             {
                 admitted.Add(id);
+                lock (tally) tally.AdmittedGameSeconds += ClaimSeconds.GetValueOrDefault(original);
                 if (edited) Interlocked.Increment(ref tally.EditedAdmitted);
                 return;
             }
@@ -223,8 +231,38 @@ public static class ServerLoadBench
             }
             var level = run.Levels.FirstOrDefault() ?? throw new InvalidOperationException($"{scene} did not end");
             var claim = new ScoreClaim { ContentHash = ContentHash.Current, Level = level.Scene, Money = level.MoneyAfter, Recording = recording };
-            return JsonSerializer.Serialize(claim, ScoreSubmission.Json);
+            var text = JsonSerializer.Serialize(claim, ScoreSubmission.Json);
+            // A replay plays the whole recording, the opening scene included.
+            ClaimSeconds[text] = recording.Runs.Sum(r => (double)r[0] * r[1]);
+            return text;
         }
+    }
+
+    /// <summary>Game seconds each recorded claim replays.</summary>
+    private static readonly ConcurrentDictionary<string, double> ClaimSeconds = new();
+
+    /// <summary>The server's child processes (its replay workers) and their CPU seconds so far, from /proc (Linux).</summary>
+    private static (int Count, double Seconds) WorkerCpuSeconds(int serverPid)
+    {
+        int count = 0;
+        double ticks = 0;
+        try
+        {
+            foreach (var task in Directory.GetDirectories($"/proc/{serverPid}/task"))
+            {
+                var children = File.ReadAllText(Path.Combine(task, "children")).Split(' ', StringSplitOptions.RemoveEmptyEntries);
+                foreach (var child in children)
+                {
+                    var stat = File.ReadAllText($"/proc/{child}/stat");
+                    // Fields after the command's closing parenthesis: state is the 3rd field, utime the 14th, stime the 15th.
+                    var fields = stat[(stat.LastIndexOf(')') + 2)..].Split(' ');
+                    ticks += double.Parse(fields[11], CultureInfo.InvariantCulture) + double.Parse(fields[12], CultureInfo.InvariantCulture);
+                    count++;
+                }
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or FormatException) { }
+        return (count, ticks / 100.0);
     }
 
     private static Process StartServer(string dll, string dataDir, out Uri baseUri)

@@ -35,10 +35,17 @@ internal static class WindowedProgram
         return "";
     }
 
+    /// <summary>Writes settings.json in <paramref name="dir"/> so that the window opens at <paramref name="width"/>×<paramref name="height"/>.</summary>
+    public static void WriteWindowSize(string dir, int width, int height) =>
+        File.WriteAllText(Path.Combine(dir, "settings.json"), $"{{\"windowWidth\":{width},\"windowHeight\":{height}}}");
+
     /// <summary>Starts <paramref name="dll"/> with <paramref name="arguments"/> under xvfb-run, draining its output; <paramref name="errors"/> is its standard error.</summary>
-    public static Process Start(string dll, string arguments, out Task<string> errors)
+    public static Process Start(string dll, string arguments, out Task<string> errors) => Start(dll, "1280x720", arguments, out errors);
+
+    /// <summary>As <see cref="Start(string, string, out Task{string})"/> on a screen of <paramref name="size"/> ("1920x1080").</summary>
+    public static Process Start(string dll, string size, string arguments, out Task<string> errors)
     {
-        var psi = new ProcessStartInfo("xvfb-run", $"-a -s \"-screen 0 1280x720x24\" dotnet \"{dll}\" {arguments}")
+        var psi = new ProcessStartInfo("xvfb-run", $"-a -s \"-screen 0 {size}x24\" dotnet \"{dll}\" {arguments}")
         { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
         var p = Process.Start(psi)!;
         errors = p.StandardError.ReadToEndAsync();

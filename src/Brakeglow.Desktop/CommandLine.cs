@@ -25,6 +25,7 @@ public static class CommandLine
     private static readonly Option[] Options =
     {
         new("--help", "", Arity.None, "show this help and exit", (o, _) => o.Help = true),
+        new("--version", "", Arity.None, "print the version and exit", (o, _) => o.Version = true),
         new("--data-dir", "DIR", Arity.Required, "where Database.txt, GameData.txt, analytics.jsonl and remote-config.json live",
             (o, v) => o.DataDir = NonEmpty(v!)),
         new("--headless", "", Arity.None, "no window, no audio device: fixed-step clock, as fast as it can run", (o, _) => o.Headless = true),
@@ -48,6 +49,8 @@ public static class CommandLine
         new("--at", "S", Arity.Required, "game time of the screenshot, in seconds", (o, v) => o.At = NonNegativeNumber(v!)),
         new("--shots-on-hit", "DIR", Arity.Required, "with a window: save a PNG in DIR 0.3 s after each hit on the truck and when the fail panel shows",
             (o, v) => o.ShotsOnHit = NonEmpty(v!)),
+        new("--verbose", "", Arity.None, "every log line on stderr, diagnostics included (they always go to brakeglow.log and the report)",
+            (o, _) => o.Verbose = true),
         new("--fps", "N", Arity.Required, "target frame rate (the level flow sets 30)", (o, v) => o.Fps = IntInRange(v!, 1, 1000)),
         new("--record", "FILE", Arity.Required, "write the seed, the run's options and the input of every frame to FILE",
             (o, v) => o.Record = NonEmpty(v!)),
@@ -55,6 +58,8 @@ public static class CommandLine
             (o, v) => o.Replay = NonEmpty(v!)),
         new("--save-loop", "", Arity.None, "diagnostic: save the records in the data directory over and over until killed",
             (o, _) => o.SaveLoop = true) { Hidden = true },
+        new("--write-icons", "DIR", Arity.Required, "packaging: write the application icons (PNG, 64, 128 and 256 px) into DIR and exit",
+            (o, v) => o.WriteIcons = NonEmpty(v!)) { Hidden = true },
     };
 
     public static string Usage

@@ -4,6 +4,10 @@ namespace Brakeglow.Desktop;
 public sealed class CommandLineOptions
 {
     public bool Help { get; set; }
+    public bool Version { get; set; }
+
+    /// <summary>Every log line on stderr, diagnostics included (without it, only lines the player must act on).</summary>
+    public bool Verbose { get; set; }
     public string? DataDir { get; set; }
     public bool Headless { get; set; }
     public int? Frames { get; set; }
@@ -34,4 +38,5 @@ public sealed class CommandLineOptions
 
     /// <summary>Diagnostic: save the records in a loop until killed.</summary>
     public bool SaveLoop { get; set; }
+    public string? WriteIcons { get; set; }
 }

@@ -10,7 +10,7 @@ namespace Brakeglow.Desktop;
 /// (window closed, Ctrl+C, SIGTERM), which lets the store save. Reaching a stop condition ends the run
 /// without that quit step, as if the process had been stopped from outside.
 /// </summary>
-public sealed class GameSession : IDisposable
+public sealed partial class GameSession : IDisposable
 {
     private readonly SessionEnvironment environment;
     private readonly TimeHistogram frameMs = new();
@@ -37,11 +37,11 @@ public sealed class GameSession : IDisposable
         this.environment = environment;
         Runtime = new Runtime(options.Seed) { StrictExceptions = false };
         DataDirectory = Path.GetFullPath(options.DataDir ?? environment.DefaultDataDirectory());
-        Logging = GameLogging.Create(DataDirectory, environment.ConsoleLog, environment.UtcNow);
-        Runtime.Log.Sink = line => Logging.Game.LogWarning("{Warning}", line);
+        Logging = GameLogging.Create(DataDirectory, environment.ConsoleLog, options.Verbose, environment.UtcNow);
+        Runtime.Log.Sink = (mark, line) => Logging.Game.LogWarning(mark, "{Warning}", line);
     }
 
-    /// <summary>The log: brakeglow.log in the data directory, the report's <c>log</c>, and stderr for a host with a console.</summary>
+    /// <summary>The log: brakeglow.log in the data directory, the report's <c>log</c>, and stderr for a host with a console (what the player must act on, or everything with --verbose).</summary>
     public GameLogging Logging { get; }
 
     /// <summary>The game service link, when the run has a service address; null otherwise (the game is then as it always was).</summary>
@@ -68,6 +68,9 @@ public sealed class GameSession : IDisposable
 
     /// <summary>The level scene now open, or null in the opening scene. Later parts fill its fields (items, money, speed).</summary>
     public LevelRecord? CurrentLevel { get; private set; }
+
+    /// <summary>Wall milliseconds from the process's start to the end of the first level scene's first frame (headless runs).</summary>
+    public double? StartupMs { get; set; }
 
     /// <summary>Level scenes that have ended (been replaced by another load), in order.</summary>
     public IReadOnlyList<LevelRecord> EndedLevels => levels;
@@ -188,13 +191,13 @@ public sealed class GameSession : IDisposable
     {
         if (Options.Service == null && Settings.serviceValue is { ValueKind: not (JsonValueKind.String or JsonValueKind.Null) })
         {
-            log.Warning($"{AppSettings.FileName}: service is not a text like \"http://127.0.0.1:PORT\"; playing offline");
+            log.Warning(LogMark.Act, $"{AppSettings.FileName}: service is not a text like \"http://127.0.0.1:PORT\"; playing offline");
             return null;
         }
         var text = Options.Service ?? Settings.service;
         if (string.IsNullOrWhiteSpace(text)) return null;
         var address = ServiceAddress.TryParse(text, out var error);
-        if (address == null) log.Warning($"{AppSettings.FileName}: service '{text}' is not usable ({error}); playing offline");
+        if (address == null) log.Warning(LogMark.Act, $"{AppSettings.FileName}: service '{text}' is not usable ({error}); playing offline");
         return address;
     }
 
@@ -282,16 +285,6 @@ public sealed class GameSession : IDisposable
     /// <summary>The app was paused (window lost focus or was minimised) or resumed.</summary>
     public void Pause(bool paused) => Runtime.ApplicationPause(paused);
 
-    /// <summary>The app is closing: behaviours hear it (the store saves) and the run is finished.</summary>
-    public void Quit()
-    {
-        if (!started) return;
-        Runtime.ApplicationQuit();
-        Service?.Quit();
-        if (Recording != null) Recording.Quit = true;
-        Finished = true;
-    }
-
     /// <summary>Marks the outcome of the level now open ("won", "failed"); the win and fail events set it too.</summary>
     public void SetLevelOutcome(string outcome)
     {
@@ -316,6 +309,9 @@ public sealed class GameSession : IDisposable
         if (CurrentLevel is not { Outcome: "unfinished" }) return;
         SetLevelOutcome("failed");
         CurrentLevel.Extra["failReason"] = FailReason();
+        var failure = RunFailure.Of(Runtime);
+        CurrentLevel.Extra["failCause"] = failure.CauseName;
+        CurrentLevel.Extra["lastHit"] = failure.LastHit;
     }
 
     private void MarkPanel()
@@ -420,6 +416,7 @@ public sealed class GameSession : IDisposable
         double wallNow = environment.Timer?.Invoke() ?? wallStart;
         var report = new RunReport
         {
+            Version = GameBuild.Version,
             Seed = Options.Seed,
             Frames = Runtime.Clock.FrameCount,
             GameSeconds = Math.Round(Runtime.Clock.Time, 4),
@@ -438,6 +435,7 @@ public sealed class GameSession : IDisposable
             GameCpuSeconds = Math.Round(gameCpuSeconds, 3),
             PresentedFrames = PresentedFrames,
             PresentMs = new PhysicsTimes { Mean = Round(presentMs.Mean), P99 = Round(presentMs.Percentile(0.99)) },
+            StartupMs = StartupMs,
             PresentedFps = PresentedFrames == 0 || wallNow - wallStart <= 0 ? 0 : Math.Round(PresentedFrames / (wallNow - wallStart), 2),
         };
         if (CurrentLevel != null)
@@ -457,7 +455,7 @@ public sealed class GameSession : IDisposable
         try
         {
             Dispose(started);
-            storage?.Flush();
+            SayWhatWasNotSaved();
         }
         finally
         {
@@ -477,11 +475,11 @@ public sealed class GameSession : IDisposable
         EventManager.startGame.Remove(SampleCargo);
         Runtime.Scenes.SceneLoaded -= OnSceneLoaded;
         recordingSource?.Dispose();
-        // What the board has not yet answered stays in the outbox for the next run.
-        Scores?.Dispose();
         Runtime.Shutdown();
         // A run that ends on a stop condition (or a host that never quit) still hands what waits to the service, within the same deadline.
-        Service?.Quit();
+        // What the board has not yet answered stays in the outbox for the next run.
+        FlushServices();
+        Scores?.Dispose();
         Service?.Dispose();
     }
 }

@@ -4,7 +4,8 @@ namespace Brakeglow.Desktop;
 /// Runs a session without window or audio device on the fixed-step clock, as fast as it can:
 /// 1/30 s a frame (the game's target rate) unless <c>--fps</c> says otherwise. Ctrl+C and SIGTERM
 /// quit the app the way closing the window does: the store saves, the report is written. With a game
-/// service, frames keep real time until its configuration has arrived.
+/// service, frames keep real time until its configuration has arrived. The report's <c>startupMs</c> is the
+/// wall time from the process's start to the end of the first frame of the first level scene.
 /// </summary>
 public static class HeadlessHost
 {
@@ -22,7 +23,9 @@ public static class HeadlessHost
             int fps = options.Fps ?? session.Runtime.Clock.TargetFrameRate;
             float seconds = 1f / Math.Max(1, fps);
             long frameStart = System.Diagnostics.Stopwatch.GetTimestamp();
+            bool levelOpen = session.CurrentLevel != null;
             session.Frame(seconds);
+            if (levelOpen && session.StartupMs == null) session.StartupMs = Math.Round(Diagnostics.ProcessClock.MillisecondsSinceStart(), 1);
             // While the game service's configuration is on its way, frames keep real time: the opening then
             // waits as long in game time as it does for a player (2 s at most) instead of racing through
             // thousands of instant frames. The frame itself never waits on the network.

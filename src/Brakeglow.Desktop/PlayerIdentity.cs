@@ -4,7 +4,9 @@ namespace Brakeglow.Desktop;
 
 /// <summary>
 /// Who the board knows this player as: <c>player.json</c> in the data directory, <c>{"id", "name"}</c>, made
-/// on first use with a random id. An unreadable or invalid file is replaced (the board then sees a new player).
+/// on first use with a random id. An unreadable or invalid file is kept aside (as <c>player.json.corrupt-…</c>)
+/// and a new identity takes its place (the board then sees a new player); if it cannot be kept aside, it is
+/// left as it is and the new identity lasts for this run only.
 /// </summary>
 public sealed record PlayerIdentity(string Id, string Name)
 {
@@ -16,7 +18,7 @@ public sealed record PlayerIdentity(string Id, string Name)
         {
             try
             {
-                var doc = JsonSerializer.Deserialize<JsonElement>(text);
+                var doc = JsonSerializer.Deserialize(text, DesktopJson.Default.JsonElement);
                 if (doc.ValueKind == JsonValueKind.Object
                     && doc.TryGetProperty("id", out var id) && id.ValueKind == JsonValueKind.String && ScoreSubmission.IsId(id.GetString())
                     && doc.TryGetProperty("name", out var name) && name.ValueKind == JsonValueKind.String
@@ -24,10 +26,16 @@ public sealed record PlayerIdentity(string Id, string Name)
                     return new PlayerIdentity(id.GetString()!, n);
             }
             catch (JsonException) { }
-            storage.Log.Warning($"{FileName} is not a player identity; making a new one");
+        }
+        bool replace = true;
+        if (storage.Exists(FileName))
+        {
+            string? kept = storage.KeepAside(FileName);
+            replace = kept != null;
+            storage.Log.Warning(LogMark.Act, $"{FileName} is not a player identity; " + (kept != null ? $"kept as {kept}; making a new one" : "it stays as it is; a new one for this run only"));
         }
         var made = new PlayerIdentity(Guid.NewGuid().ToString("N"), "Driver " + Guid.NewGuid().ToString("N")[..4].ToUpperInvariant());
-        storage.TryWrite(FileName, JsonSerializer.Serialize(new { id = made.Id, name = made.Name }));
+        if (replace) storage.TryWrite(FileName, JsonSerializer.Serialize(new PlayerFile(made.Id, made.Name), (System.Text.Json.Serialization.Metadata.JsonTypeInfo<PlayerFile>)DesktopJsonOptions.Compact.GetTypeInfo(typeof(PlayerFile))));
         return made;
     }
 }

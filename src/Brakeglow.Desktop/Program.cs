@@ -10,6 +10,16 @@ if (options.Help)
     Console.WriteLine(CommandLine.Usage);
     return 0;
 }
+if (options.Version)
+{
+    Console.WriteLine("brakeglow " + GameBuild.Version);
+    return 0;
+}
+if (options.WriteIcons != null)
+{
+    foreach (var icon in AppIcon.Write(options.WriteIcons)) Console.WriteLine(icon);
+    return 0;
+}
 try
 {
     if (options.SaveLoop) return SaveLoop.Run(options, SessionEnvironment.FromProcess());
@@ -23,6 +33,8 @@ InputRecording? replay = null;
 if (options.Replay != null)
 {
     (replay, var replayError) = InputRecording.Load(options.Replay);
+    // A replay plays no longer than the board's check does: a recording of 2^31 frames is refused, not run for days.
+    if (replay?.TooLongFor(ScoreLimits.Default.MaxFrames) is { } tooLong) (replay, replayError) = (null, tooLong);
     if (replay == null)
     {
         Console.Error.WriteLine($"brakeglow: bad value '{options.Replay}' for '--replay': {replayError}");

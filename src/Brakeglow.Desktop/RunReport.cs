@@ -9,6 +9,9 @@ namespace Brakeglow.Desktop;
 /// </summary>
 public sealed class RunReport
 {
+    /// <summary>The game's version (<c>--version</c>).</summary>
+    public string? Version { get; set; }
+
     public int Seed { get; set; }
     public long Frames { get; set; }
     public double GameSeconds { get; set; }
@@ -45,20 +48,16 @@ public sealed class RunReport
     /// <summary>Frames the window showed per wall second; 0 headless.</summary>
     public double PresentedFps { get; set; }
 
+    /// <summary>Wall milliseconds from the process's start to the end of the first level scene's first frame; headless runs only.</summary>
+    public double? StartupMs { get; set; }
+
     /// <summary>More top-level fields, written after the ones above.</summary>
     [JsonExtensionData]
     public Dictionary<string, object?> Extra { get; set; } = new();
 
-    private static readonly JsonSerializerOptions Json = new()
-    {
-        PropertyNamingPolicy = JsonNamingPolicy.CamelCase,
-        DefaultIgnoreCondition = JsonIgnoreCondition.WhenWritingNull,
-        WriteIndented = true,
-    };
+    public string ToJson() => JsonSerializer.Serialize(this, DesktopJson.Default.RunReport);
 
-    public string ToJson() => JsonSerializer.Serialize(this, Json);
-
-    public static RunReport FromJson(string json) => JsonSerializer.Deserialize<RunReport>(json, Json)!;
+    public static RunReport FromJson(string json) => JsonSerializer.Deserialize(json, DesktopJson.Default.RunReport)!;
 }
 
 /// <summary>One level scene of the run, from its load to the load that replaced it (or the end of the run).</summary>

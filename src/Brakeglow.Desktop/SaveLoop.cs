@@ -12,7 +12,7 @@ public static class SaveLoop
     public static int Run(CommandLineOptions options, SessionEnvironment environment)
     {
         string dir = Path.GetFullPath(options.DataDir ?? environment.DefaultDataDirectory());
-        var log = new WarningLog { Sink = line => Console.Error.WriteLine("warning: " + line) };
+        var log = new WarningLog { Sink = (_, line) => Console.Error.WriteLine("warning: " + line) };
         Directory.CreateDirectory(dir);
         using var claim = DataDirectoryLock.Acquire(dir);
         var directory = new FileDataDirectory(dir);

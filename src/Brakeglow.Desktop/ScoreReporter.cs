@@ -80,7 +80,7 @@ public sealed class ScoreReporter : IDisposable
                 Recording = recording.Snapshot(),
             },
         };
-        Sender.Submit(submission.SubmissionId, () => JsonSerializer.Serialize(submission, ScoreSubmission.Json));
+        Sender.Submit(submission.SubmissionId, () => JsonSerializer.Serialize(submission, GameJson.Camel.Info<ScoreSubmission>()));
         Submitted++;
     }
 

@@ -27,7 +27,7 @@ public sealed class ServiceConnection : IDisposable
             AutomaticDecompression = DecompressionMethods.None,
         })
         { Timeout = Timeout.InfiniteTimeSpan };
-        Remote = RemoteConfigFetch.Start(http, service, new FileDataDirectory(dataDirectory) { Warn = line => log.LogWarning("{Warning}", line) }, remoteFallback, log);
+        Remote = RemoteConfigFetch.Start(http, service, new FileDataDirectory(dataDirectory) { Warn = line => log.LogWarning(LogMark.Act, "{Warning}", line) }, remoteFallback, log);
         Sender = new AnalyticsSender(dataDirectory, service, credentials, http, log, senderOptions, seed);
     }
 

@@ -2,6 +2,7 @@ using Brakeglow.Engine.Services;
 using Brakeglow.Engine.Services.Logging;
 using Brakeglow.Server.Analytics;
 using Brakeglow.Server.Config;
+using Brakeglow.Server.Health;
 using Brakeglow.Server.Scores;
 using Brakeglow.Server.Storage;
 using Microsoft.AspNetCore.Hosting.Server;
@@ -33,22 +34,29 @@ public sealed class GameServer : IAsyncDisposable
 
     public ILogger Log => app.Logger;
 
+    /// <summary>Requests broken off by their clients, counted and summarised in the log.</summary>
+    public ConnectionFaults ConnectionFaults { get; private init; } = null!;
+
     /// <param name="beforeRoutes">Middleware to run ahead of the endpoints (tests put fault injection here).</param>
     public static async Task<GameServer> StartAsync(ServerOptions options, Action<WebApplication>? beforeRoutes = null, CancellationToken cancel = default)
     {
-        if (!ServerOptions.TryCheckUrls(options.Urls, out var urlError)) throw new ArgumentException(urlError, nameof(options));
+        var endpoints = LoopbackUrls.TryParse(options.Urls, out var urlError) ?? throw new ArgumentException(urlError, nameof(options));
         Directory.CreateDirectory(options.DataDirectory);
-        var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions
+        // An empty builder: no endpoint, URL or setting comes from the environment (Kestrel__Endpoints__...,
+        // ASPNETCORE_URLS, DOTNET_URLS) or from an appsettings file; everything the server does is set here.
+        var builder = WebApplication.CreateEmptyBuilder(new WebApplicationOptions
         {
             Args = Array.Empty<string>(),
             ContentRootPath = options.DataDirectory,
             ApplicationName = typeof(GameServer).Assembly.GetName().Name,
         });
-        builder.WebHost.UseUrls(options.Urls);
+        builder.WebHost.UseKestrelCore();
+        builder.Services.AddRoutingCore();
         builder.WebHost.ConfigureKestrel(k =>
         {
             k.AddServerHeader = false;
             k.Limits.MaxRequestBodySize = 1024 * 1024;
+            foreach (var endpoint in endpoints) endpoint.Listen(k);
         });
 
         var fileLog = new RollingFileLoggerProvider(options.DataDirectory, () => DateTime.UtcNow);
@@ -64,10 +72,23 @@ public sealed class GameServer : IAsyncDisposable
         AddFeatureServices(builder.Services, options);
 
         var app = builder.Build();
+        var faults = new ConnectionFaults(app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Brakeglow.Server.Connections"));
+        app.Use(async (context, next) =>
+        {
+            try { await next(context); }
+            catch (Exception e) when (ConnectionFaults.IsConnectionFault(e, context))
+            {
+                faults.Count();
+                // The connection is broken: close it rather than drain a body that will not come.
+                context.Abort();
+                if (!context.Response.HasStarted)
+                    context.Response.StatusCode = e is BadHttpRequestException bad ? bad.StatusCode : StatusCodes.Status400BadRequest;
+            }
+        });
         beforeRoutes?.Invoke(app);
         MapFeatures(app);
 
-        var server = new GameServer(app, store, fileLog);
+        var server = new GameServer(app, store, fileLog) { ConnectionFaults = faults };
         try
         {
             await app.StartAsync(cancel);
@@ -77,7 +98,14 @@ public sealed class GameServer : IAsyncDisposable
             await server.DisposeAsync();
             throw;
         }
-        var addresses = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()?.Addresses ?? Array.Empty<string>();
+        var addresses = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()?.Addresses.ToArray() ?? Array.Empty<string>();
+        // Whatever configured it, a server that listens anywhere but loopback does not stay up.
+        var outside = addresses.FirstOrDefault(a => !LoopbackUrls.IsLoopbackBinding(a));
+        if (outside != null || addresses.Length == 0)
+        {
+            await server.DisposeAsync();
+            throw new NotLoopbackException(outside == null ? "the server reports no bound address" : $"the server was bound to {outside}, which is not loopback; stopped");
+        }
         server.Addresses = addresses.Select(a => new Uri(a)).ToArray();
         app.Logger.LogInformation("Brakeglow server on {Urls}, data in {DataDirectory}", string.Join(" ", server.Addresses), options.DataDirectory);
         return server;
@@ -101,6 +129,7 @@ public sealed class GameServer : IAsyncDisposable
     /// <summary>Each feature's routes, all under /v1; a feature adds one line.</summary>
     private static void MapFeatures(WebApplication app)
     {
+        app.MapHealth();
         app.MapRemoteConfig();
         app.MapAnalytics();
         app.MapScores();
@@ -117,6 +146,7 @@ public sealed class GameServer : IAsyncDisposable
     {
         try { await app.StopAsync(); }
         catch (Exception e) when (e is OperationCanceledException or ObjectDisposedException) { }
+        ConnectionFaults?.Dispose();
         await app.DisposeAsync();
         Store.Dispose();
         fileLog.Dispose();

@@ -14,13 +14,18 @@ public static class ServeVerb
         if (parsed == null) return ServerCommandLine.Fail(error, parseError!);
         if (parsed.Words.Count != 0) return ServerCommandLine.Fail(error, $"unexpected argument '{parsed.Words[0]}'");
         var urls = parsed["--urls"] ?? ServerOptions.DefaultUrls;
-        if (!ServerOptions.TryCheckUrls(urls, out var urlError)) return ServerCommandLine.Fail(error, urlError);
+        if (LoopbackUrls.TryParse(urls, out var urlError) == null) return ServerCommandLine.Fail(error, urlError);
         var options = new ServerOptions(urls, ServerDataDirectory.Resolve(parsed["--data-dir"]));
 
         GameServer server;
         try
         {
             server = await GameServer.StartAsync(options);
+        }
+        catch (NotLoopbackException e)
+        {
+            error.WriteLine($"{ServerCommandLine.Program}: {e.Message}");
+            return 2;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidOperationException)
         {

@@ -23,6 +23,7 @@ public static class ServerCommandLine
         ("config", ConfigVerb.RunAsync, ConfigVerb.Usage),
         ("events", EventsVerb.RunAsync, EventsVerb.Usage),
         ("scores", ScoresVerb.RunAsync, ScoresVerb.Usage),
+        ("credentials", CredentialsVerb.RunAsync, CredentialsVerb.Usage),
         (ReplayWorkerVerb.Name, ReplayWorkerVerb.RunAsync, ReplayWorkerVerb.Usage),
     };
 
@@ -42,7 +43,14 @@ public static class ServerCommandLine
         var rest = implicitServe ? args : args[1..];
         foreach (var verb in Verbs)
         {
-            if (verb.Name == name) return await verb.Run(rest, output, error);
+            if (verb.Name != name) continue;
+            try { return await verb.Run(rest, output, error); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or Microsoft.Data.Sqlite.SqliteException)
+            {
+                // The data directory or its database cannot be used (unreadable, damaged, from a newer server).
+                error.WriteLine($"{Program}: {e.Message}");
+                return 1;
+            }
         }
         return Fail(error, $"unknown verb '{name}'");
     }

@@ -95,7 +95,7 @@ public class CommandLineTests
     [Fact]
     public void Usage_ListsEveryOption()
     {
-        foreach (var name in new[] { "--help", "--data-dir", "--headless", "--frames", "--seconds", "--levels", "--scene", "--autoplay",
+        foreach (var name in new[] { "--help", "--version", "--data-dir", "--headless", "--frames", "--seconds", "--levels", "--scene", "--autoplay",
                      "--seed", "--remote-config", "--report", "--screenshot", "--at", "--shots-on-hit", "--fps", "--dev" })
             Assert.Contains(name, CommandLine.Usage);
     }

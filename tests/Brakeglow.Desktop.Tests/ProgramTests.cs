@@ -27,6 +27,16 @@ public class ProgramTests
     }
 
     [Fact]
+    public void Version_PrintsTheBuildsVersionAndExitsZero()
+    {
+        var (code, stdout, stderr) = Run("--version");
+        Assert.Equal(0, code);
+        Assert.Equal("", stderr);
+        Assert.Equal("brakeglow " + GameBuild.Version, stdout.TrimEnd());
+        Assert.Matches(@"^\d+\.\d+\.\d+(-[0-9A-Za-z.]+)?$", GameBuild.Version);
+    }
+
+    [Fact]
     public void BadOption_ExitsTwoWithOneLineAndUsageOnStderr()
     {
         var (code, stdout, stderr) = Run("--frames", "zero");
@@ -48,6 +58,7 @@ public class ProgramTests
             var report = Brakeglow.Desktop.RunReport.FromJson(File.ReadAllText(Path.Combine(dir, "report.json")));
             Assert.Equal(3, report.Frames);
             Assert.Equal(new[] { "Opening" }, report.Scenes);
+            Assert.Equal(GameBuild.Version, report.Version);
         }
         finally
         {

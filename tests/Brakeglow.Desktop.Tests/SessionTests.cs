@@ -123,6 +123,7 @@ public sealed class SessionTests : IDisposable
         public bool win;
         protected override void Start() => Invoke(nameof(Leave), 0.5f);
         private void Leave() => (win ? EventManager.winGame : EventManager.loseGame).Raise();
+        protected override Action? DelayedCall(string methodName) => methodName == nameof(Leave) ? Leave : base.DelayedCall(methodName);
     }
 
     [Fact]

@@ -47,6 +47,14 @@ internal sealed class GameWorld : IDisposable
         return new GameWorld(dir, remoteJson, environment);
     }
 
+    /// <summary>A game on an in-memory data directory holding a copy of <paramref name="files"/> (what a killed run left).</summary>
+    public static GameWorld FromFiles(IReadOnlyDictionary<string, string> files)
+    {
+        var dir = new MemoryDataDirectory();
+        foreach (var (name, text) in files) dir.Files[name] = text;
+        return new GameWorld(dir, null, null);
+    }
+
     public static GameWorld OnDisk(Action<string>? prepare = null)
     {
         string path = Path.Combine(Path.GetTempPath(), "brakeglow-tests-" + Guid.NewGuid().ToString("N"));

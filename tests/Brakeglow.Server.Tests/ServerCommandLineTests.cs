@@ -30,6 +30,6 @@ public class ServerCommandLineTests
     {
         var output = new StringWriter();
         Assert.Equal(0, await ServerCommandLine.RunAsync(new[] { "--help" }, output, new StringWriter()));
-        foreach (var verb in new[] { "serve", "config set", "events" }) Assert.Contains(verb, output.ToString());
+        foreach (var verb in new[] { "serve", "config set", "events", "scores", "credentials new" }) Assert.Contains(verb, output.ToString());
     }
 }

@@ -33,7 +33,7 @@ public sealed class RaylibAudio : IDisposable
         }
         if (!Raylib.IsAudioDeviceReady())
         {
-            runtime.Log.Warning(NoDeviceWarning);
+            runtime.Log.Warning(LogMark.Act, NoDeviceWarning);
             return new RaylibAudio(false);
         }
         var audio = new RaylibAudio(true);

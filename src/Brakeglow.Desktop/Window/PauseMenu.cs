@@ -24,6 +24,25 @@ public sealed class PauseMenu
     public bool IsOpen { get; private set; }
     public bool OnSettingsPage { get; private set; }
 
+    private (bool Open, bool Settings) seenPage;
+    private double pageShownAt = double.NegativeInfinity;
+
+    /// <summary>
+    /// Called once a picture with the window's clock: notes when the page on show first appeared. A press
+    /// sooner than <see cref="UiSystem.PressArmSeconds"/> after that began before the player saw the page
+    /// (the click that opened it, a finger still on its way) and presses nothing.
+    /// </summary>
+    public void Seen(double now)
+    {
+        var page = (IsOpen, OnSettingsPage);
+        if (page == seenPage) return;
+        seenPage = page;
+        pageShownAt = now;
+    }
+
+    /// <summary>Whether a press at <paramref name="now"/> counts on the page on show.</summary>
+    public bool Takes(double now) => IsOpen && now - pageShownAt >= UiSystem.PressArmSeconds - 1e-9;
+
     public void Open()
     {
         IsOpen = true;

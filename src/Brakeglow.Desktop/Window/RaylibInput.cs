@@ -17,7 +17,7 @@ public sealed class RaylibInput : IInputSource
     };
 
     private readonly List<Key> down = new();
-    private bool driveHeld, pointerHeld, wentDown, wentUp;
+    private bool driveHeld, pointerHeld, wentDown, wentUp, menuHold;
 
     /// <summary>Space drives; false in a development run, where Space is the win key.</summary>
     public bool SpaceDrives { get; init; } = true;
@@ -25,10 +25,18 @@ public sealed class RaylibInput : IInputSource
     /// <summary>
     /// Keeps the edges raylib saw at its last input poll (every picture polls) until the next game frame
     /// reads them: a window that shows two pictures per game frame would otherwise lose a press or a lift
-    /// that came between them. The host calls it after every picture.
+    /// that came between them. The host calls it after every picture; <paramref name="forGame"/> is false
+    /// while the pause menu takes the mouse: its clicks are the menu's (a click on RESUME must not press
+    /// what lies under it), and a button held down then stays the menu's until it is let go.
     /// </summary>
-    public void Latch()
+    public void Latch(bool forGame = true)
     {
+        if (!forGame)
+        {
+            wentDown = wentUp = false;
+            menuHold |= Raylib.IsMouseButtonDown(MouseButton.Left);
+            return;
+        }
         wentDown |= Raylib.IsMouseButtonPressed(MouseButton.Left);
         wentUp |= Raylib.IsMouseButtonReleased(MouseButton.Left);
         foreach (var (key, rl) in Keys) if (Raylib.IsKeyPressed(rl) && !down.Contains(key)) down.Add(key);
@@ -38,6 +46,12 @@ public sealed class RaylibInput : IInputSource
     {
         bool drive = DriveControlHeld();
         bool held = Raylib.IsMouseButtonDown(MouseButton.Left);
+        if (menuHold)
+        {
+            // The press the menu took is nobody's in the game: not held, and its lift is no edge.
+            if (held) held = false;
+            else menuHold = wentUp = false;
+        }
         // A change of the button between two polls is an edge even when raylib saw it while the game was
         // not polling (the pause menu was open): a finger lifted meanwhile still lifts the throttle. The
         // edges raylib saw come from the pictures' latches only, so two game frames in a row see one once.

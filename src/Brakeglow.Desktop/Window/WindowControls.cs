@@ -63,6 +63,8 @@ internal sealed class WindowControls
         bool alt = Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt);
         if (Raylib.IsKeyPressed(KeyboardKey.F11) || (alt && Raylib.IsKeyPressed(KeyboardKey.Enter))) ToggleFullscreen();
         if (Raylib.IsKeyPressed(KeyboardKey.Escape)) Menu.Escape();
+        double now = Raylib.GetTime();
+        Menu.Seen(now);
         if (!Menu.IsOpen)
         {
             pressed = PauseAction.None;
@@ -78,7 +80,7 @@ internal sealed class WindowControls
         }
         var mouse = Raylib.GetMousePosition();
         // An entry acts when the button comes up over the entry it went down on, as a button does.
-        if (Raylib.IsMouseButtonPressed(MouseButton.Left)) pressed = Menu.At(mouse, w, h, state);
+        if (Raylib.IsMouseButtonPressed(MouseButton.Left)) pressed = Menu.Takes(now) ? Menu.At(mouse, w, h, state) : PauseAction.None;
         if (!Raylib.IsMouseButtonReleased(MouseButton.Left)) return false;
         var action = Menu.At(mouse, w, h, state);
         bool same = action == pressed;

@@ -137,7 +137,7 @@ public static class WindowHost
         {
             // While the menu holds the game, the last game frame stands still.
             Draw(controls.Menu.IsOpen ? 1f : alpha, null);
-            latch?.Latch();
+            latch?.Latch(forGame: !controls.Menu.IsOpen);
             if (controls.Update()) quitKey = true;
         }
 

@@ -5,7 +5,7 @@ public sealed class WindowOptions
 {
     public int Width { get; set; } = 1280;
     public int Height { get; set; } = 720;
-    public string Title { get; set; } = "Brakeglow";
+    public string Title { get; set; } = "Brakeglow " + GameBuild.Version;
     public bool Resizable { get; set; } = true;
 
     /// <summary>4× multisampling; costs about twice the fill time under software GL.</summary>

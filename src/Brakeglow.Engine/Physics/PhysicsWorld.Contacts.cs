@@ -72,17 +72,14 @@ public sealed partial class PhysicsWorld
         public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
         {
             // Called for every overlapping pair on every step, sleeping piles included: the pairs the world
-            // skips anyway (neither body awake, or neither dynamic) go before any lookup.
-            if (proxyA is RigidBodyShape { RigidBody: { } ja } && proxyB is RigidBodyShape { RigidBody: { } jb })
-            {
-                ref var da = ref ja.Data;
-                ref var db = ref jb.Data;
-                if (!da.IsActive && !db.IsActive) return false;
-                if (da.MotionType != MotionType.Dynamic && db.MotionType != MotionType.Dynamic) return false;
-            }
-            if (proxyA is not IColliderShape sa || proxyB is not IColliderShape sb) return true;
-            var ra = sa.Record;
-            var rb = sb.Record;
+            // skips anyway (neither body awake, or neither dynamic) go before any other test.
+            var ra = ColliderShapes.RecordOf(proxyA);
+            var rb = ColliderShapes.RecordOf(proxyB);
+            if (ra == null || rb == null) return Skipped(proxyA, proxyB);
+            ref var da = ref ra.J.Data;
+            ref var db = ref rb.J.Data;
+            if (!da.IsActive && !db.IsActive) return false;
+            if (da.MotionType != MotionType.Dynamic && db.MotionType != MotionType.Dynamic) return false;
             if ((owner.layerMasks[ra.Layer & 31] & (1u << (rb.Layer & 31))) == 0) return false;
             // Only bodies that carry a hinge can be a jointed pair.
             if (ra.Body is { Hinges.Count: > 0 } ba && rb.Body is { Hinges.Count: > 0 } bb &&
@@ -91,10 +88,21 @@ public sealed partial class PhysicsWorld
             {
                 // A trigger only needs to know whether the shapes overlap: a yes-or-no test here, rather than the
                 // penetration and contact points the narrow phase would work out (a case's inside box holds every item).
-                if (proxyA is RigidBodyShape shA && proxyB is RigidBodyShape shB &&
-                    NarrowPhase.Overlap(shA, shB, shA.RigidBody.Orientation, shB.RigidBody.Orientation, shA.RigidBody.Position, shB.RigidBody.Position))
-                    owner.RecordTrigger(ra, rb);
+                if (TriggerBounds.Overlap((RigidBodyShape)proxyA, (RigidBodyShape)proxyB, ra.IsTrigger)) owner.RecordTrigger(ra, rb);
                 return false;
+            }
+            return true;
+        }
+
+        // A proxy that is none of our shapes: only the world's own skips apply.
+        private static bool Skipped(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
+        {
+            if (proxyA is RigidBodyShape { RigidBody: { } ja } && proxyB is RigidBodyShape { RigidBody: { } jb })
+            {
+                ref var da = ref ja.Data;
+                ref var db = ref jb.Data;
+                if (!da.IsActive && !db.IsActive) return false;
+                if (da.MotionType != MotionType.Dynamic && db.MotionType != MotionType.Dynamic) return false;
             }
             return true;
         }
@@ -104,8 +112,8 @@ public sealed partial class PhysicsWorld
     {
         public bool Filter(RigidBodyShape shapeA, RigidBodyShape shapeB, ref JVector pointA, ref JVector pointB, ref JVector normal, ref float penetration)
         {
-            var ra = ((IColliderShape)shapeA).Record;
-            var rb = ((IColliderShape)shapeB).Record;
+            var ra = ColliderShapes.RecordOf(shapeA)!;
+            var rb = ColliderShapes.RecordOf(shapeB)!;
             if (ra.IsTrigger || rb.IsTrigger)
             {
                 if (penetration >= -1e-4f) owner.RecordTrigger(ra, rb);
@@ -191,19 +199,15 @@ public sealed partial class PhysicsWorld
                     world.DynamicTree.Query(collectProxy, box);
                     foreach (var proxy in collectProxy)
                     {
-                        if (proxy is not RigidBodyShape shB || proxy is not IColliderShape cs) continue;
-                        var recB = cs.Record;
+                        if (ColliderShapes.RecordOf(proxy) is not { } recB) continue;
+                        var shB = (RigidBodyShape)proxy;
                         if (recB.J == k.J || recB.J.MotionType == MotionType.Dynamic) continue;
                         if (!recA.IsTrigger && !recB.IsTrigger) continue;
                         if (!GetCollision(recA.Layer, recB.Layer)) continue;
                         if (recB.Body != null && recB.Body.Id < k.Id && recB.J.MotionType == MotionType.Kinematic) continue; // once per kinematic pair
                         long key = Key(recA.Collider.PairId, recB.Collider.PairId);
                         if (buildingTriggers.ContainsKey(key)) continue;
-                        var oa = shA.RigidBody.Orientation;
-                        var ob = shB.RigidBody.Orientation;
-                        var pa = shA.RigidBody.Position;
-                        var pb = shB.RigidBody.Position;
-                        if (NarrowPhase.Overlap(shA, shB, oa, ob, pa, pb)) buildingTriggers.TryAdd(key, MakePair(recA, recB));
+                        if (TriggerBounds.Overlap(shA, shB, recA.IsTrigger)) buildingTriggers.TryAdd(key, MakePair(recA, recB));
                     }
                 }
             }

@@ -21,8 +21,8 @@ public sealed partial class PhysicsWorld
         float max = float.IsPositiveInfinity(maxDistance) ? float.MaxValue : maxDistance;
         if (!world.DynamicTree.RayCast(origin.ToJ(), dir.ToJ(), max, rayPre, null, out var proxy, out JVector normal, out float lambda))
             return false;
-        if (proxy is not IColliderShape cs || lambda > maxDistance) return false;
-        hit.Collider = cs.Record.Collider;
+        if (ColliderShapes.RecordOf(proxy!) is not { } rec || lambda > maxDistance) return false;
+        hit.Collider = rec.Collider;
         hit.Distance = lambda;
         hit.Point = origin + dir * lambda;
         hit.Normal = Vector3.Normalize(normal.ToN());
@@ -34,5 +34,5 @@ public sealed partial class PhysicsWorld
         Raycast(origin, direction, out _, maxDistance, layerMask);
 
     private bool RayPre(IDynamicTreeProxy proxy) =>
-        proxy is IColliderShape s && !s.Record.IsTrigger && (rayMask & (1 << (s.Record.Layer & 31))) != 0;
+        ColliderShapes.RecordOf(proxy) is { } r && !r.IsTrigger && (rayMask & (1 << (r.Layer & 31))) != 0;
 }

@@ -21,9 +21,9 @@ public sealed partial class PhysicsWorld
     // A wheel stands on neither its own body nor a body jointed to it (a cargo case tilting back over the
     // rear axle would otherwise lift the wheel off the road).
     private bool WheelPre(IDynamicTreeProxy proxy) =>
-        proxy is IColliderShape s && !s.Record.IsTrigger && s.Record.J != wheelExclude &&
-        (layerMasks[wheelLayer] & ~wheelIgnoreMask & (1u << (s.Record.Layer & 31))) != 0 &&
-        !(s.Record.Body is { Hinges.Count: > 0 } other && wheelOwner is { Hinges.Count: > 0 } own && jointedPairs.Contains(Key(own.Id, other.Id)));
+        ColliderShapes.RecordOf(proxy) is { } r && !r.IsTrigger && r.J != wheelExclude &&
+        (layerMasks[wheelLayer] & ~wheelIgnoreMask & (1u << (r.Layer & 31))) != 0 &&
+        !(r.Body is { Hinges.Count: > 0 } other && wheelOwner is { Hinges.Count: > 0 } own && jointedPairs.Contains(Key(own.Id, other.Id)));
 
     private void AttachWheels()
     {
@@ -65,6 +65,12 @@ public sealed partial class PhysicsWorld
         for (int i = 0; i < wheelBodies.Count; i++)
         {
             var s = wheelBodies[i];
+            // Only a dynamic body's wheels act (StepWheels leaves the others ungrounded): no ground to find.
+            if (s.J.MotionType != MotionType.Dynamic)
+            {
+                foreach (var w in s.Wheels) { w.HitThisStep = false; w.GroundCollider = null; }
+                continue;
+            }
             var rot = s.J.Orientation.ToN();
             var com = s.J.Position.ToN();
             wheelExclude = s.J;
@@ -80,7 +86,7 @@ public sealed partial class PhysicsWorld
                 var dir = -up;
                 bool hit = world.DynamicTree.SweepCastSphere(r, start.ToJ(), dir.ToJ(), w.SuspensionDistance + margin + 0.05f,
                     wheelPre, null, out var proxy, out _, out _, out JVector jn, out float lambda);
-                if (hit && proxy is IColliderShape cs)
+                if (hit && ColliderShapes.RecordOf(proxy!) is { } ground)
                 {
                     var n = Vector3.Normalize(jn.ToN());
                     if (Vector3.Dot(n, up) < 0) n = -n;
@@ -90,7 +96,7 @@ public sealed partial class PhysicsWorld
                         var centre = start + dir * lambda;
                         w.GroundNormal = n;
                         w.GroundPoint = centre - n * r;
-                        w.GroundCollider = cs.Record;
+                        w.GroundCollider = ground;
                     }
                 }
                 else hit = false;

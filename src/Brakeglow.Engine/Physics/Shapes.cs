@@ -11,6 +11,24 @@ internal interface IColliderShape
     ColliderRecord Record { get; }
 }
 
+internal static class ColliderShapes
+{
+    /// <summary>
+    /// The collider record of one of our shapes, or null for any other proxy. The same answer as a cast to
+    /// <see cref="IColliderShape"/>, but by exact type tests of the sealed shape classes, the common ones first:
+    /// the broad phase asks for every overlapping pair on every step, where an interface cast costs more.
+    /// </summary>
+    public static ColliderRecord? RecordOf(object proxy) => proxy switch
+    {
+        ColliderTransformedShape t => t.Record,
+        ColliderBoxShape b => b.Record,
+        ColliderTriangleShape tr => tr.Record,
+        ColliderSphereShape sp => sp.Record,
+        ColliderCapsuleShape c => c.Record,
+        _ => null,
+    };
+}
+
 internal sealed class ColliderBoxShape(ColliderRecord record, JVector size) : BoxShape(size), IColliderShape
 {
     public ColliderRecord Record { get; } = record;

@@ -52,11 +52,22 @@ public sealed class MeshRenderer : Component
     public (Vector3 Center, float Radius) WorldBounds()
     {
         if (Mesh == null) return (Transform.Position, 0f);
-        var c = Transform.TransformPoint(Mesh.BoundsCenter);
-        var s = Transform.LossyScale;
+        // A mesh's bounds never change and the transform's version follows every change of its world pose
+        // (its own or an ancestor's): most renderers stand still, and the camera asks for all of them every frame.
+        var t = Transform;
+        if (ReferenceEquals(boundsMesh, Mesh) && boundsVersion == t.Version) return bounds;
+        var c = t.TransformPoint(Mesh.BoundsCenter);
+        var s = t.LossyScale;
         float k = MathF.Max(MathF.Abs(s.X), MathF.Max(MathF.Abs(s.Y), MathF.Abs(s.Z)));
-        return (c, Mesh.BoundsRadius * k);
+        bounds = (c, Mesh.BoundsRadius * k);
+        boundsMesh = Mesh;
+        boundsVersion = t.Version;
+        return bounds;
     }
+
+    private (Vector3 Center, float Radius) bounds;
+    private Mesh? boundsMesh;
+    private int boundsVersion;
 
     protected internal override void OnEngineActivate() => Runtime!.Rendering.Add(this);
     protected internal override void OnEngineDeactivate() => Runtime?.Rendering.Remove(this);

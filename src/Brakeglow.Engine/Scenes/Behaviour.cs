@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Numerics;
+using Microsoft.Extensions.Logging;
 
 namespace Brakeglow.Engine.Scenes;
 
@@ -82,8 +83,18 @@ public abstract class Behaviour : Component
 
     public void StopAllCoroutines() => Runtime?.Scheduler.StopAll(this);
 
-    /// <summary>Calls the parameterless method named <paramref name="methodName"/> after <paramref name="delay"/> scaled seconds.</summary>
+    /// <summary>
+    /// Calls the parameterless method named <paramref name="methodName"/> after <paramref name="delay"/> scaled seconds.
+    /// The name must be one that <see cref="DelayedCall"/> knows; otherwise <see cref="MissingMethodException"/>.
+    /// </summary>
     public void Invoke(string methodName, float delay) => World.Scheduler.Invoke(this, methodName, delay);
+
+    /// <summary>
+    /// The methods <see cref="Invoke"/> may call, by name: a class that schedules calls overrides this with a
+    /// switch over <c>nameof(Method) => Method</c> and ends it with <c>base.DelayedCall(methodName)</c>, so the
+    /// table is fixed at compile time (no reflection, nothing for a trimmed build to lose). Null: no such method.
+    /// </summary>
+    protected internal virtual Action? DelayedCall(string methodName) => null;
 
     public void CancelInvoke() => Runtime?.Scheduler.CancelInvokes(this, null);
     public void CancelInvoke(string methodName) => Runtime?.Scheduler.CancelInvokes(this, methodName);
@@ -101,4 +112,7 @@ public abstract class Behaviour : Component
     public GameObject? FindWithTag(string tag) => World.FindWithTag(tag);
 
     protected void LogWarning(string message) => World.Log.Warning(message);
+
+    /// <summary>A warning with a mark: <see cref="LogMark.Act"/> for one the player must act on.</summary>
+    protected void LogWarning(EventId mark, string message) => World.Log.Warning(mark, message);
 }

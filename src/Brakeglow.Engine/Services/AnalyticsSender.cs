@@ -15,12 +15,14 @@ namespace Brakeglow.Engine.Services;
 /// flight with its id, so a batch retried after a failure or a restart carries the same id and lines and
 /// the service counts it once. Failures back off exponentially with jitter.
 /// <para>
-/// Consent: only lines written while the player consents are sent. Turning consent on skips what was
-/// written before; while it is off nothing is sent. The main thread's calls never wait on the network
+/// Consent: only lines written while the player consents are sent. The cursor marks the stretches written
+/// while it was off (and everything before the first consent), which are never sent; while it is off nothing
+/// is sent. Without credentials the cursor still keeps those marks, so a later run that has them sends what
+/// was written with consent before. The main thread's calls never wait on the network
 /// or on the sender, except <see cref="FlushAndStop"/> on quit, which waits at most its deadline.
 /// </para>
 /// </summary>
-public sealed class AnalyticsSender : IDisposable
+public sealed partial class AnalyticsSender : IDisposable
 {
     public const string CursorFile = "analytics.cursor";
     public const string Route = "v1/analytics/batches";
@@ -54,7 +56,7 @@ public sealed class AnalyticsSender : IDisposable
         this.time = time ?? TimeProvider.System;
         started = this.time.GetTimestamp();
         this.directory = directory;
-        files = new FileDataDirectory(directory) { Warn = line => log.LogWarning("{Warning}", line) };
+        files = new FileDataDirectory(directory) { Warn = line => log.LogWarning(LogMark.Act, "{Warning}", line) };
         url = new Uri(service, Route);
         this.settings = settings;
         this.http = http;
@@ -76,15 +78,18 @@ public sealed class AnalyticsSender : IDisposable
 
     private string OutboxPath => Path.Combine(directory, AnalyticsClient.FileName);
 
-    /// <summary>Starts sending (main thread, before this run writes its first event). Without an app id and secret it logs once and sends nothing.</summary>
+    /// <summary>
+    /// Starts sending (main thread, before this run writes its first event). Without an app id and secret it
+    /// logs once and sends nothing, but still keeps the cursor's consent marks, so that what is written with
+    /// consent now is sent by a later run that has the credentials.
+    /// </summary>
     public void Start(bool consent)
     {
         if (loop != null) return;
         if (!settings.HasCredentials)
         {
-            log.LogInformation("Analytics: no app id and secret ({AppId}, {Secret} or {File}); events stay in {Outbox} and nothing is sent",
+            log.LogInformation("Analytics: no app id and secret ({AppId}, {Secret} or {File}); events stay in {Outbox} until there are",
                 AnalyticsSettings.AppIdVariable, AnalyticsSettings.SecretVariable, AnalyticsSettings.FileName, AnalyticsClient.FileName);
-            return;
         }
         consentChanges.Enqueue((consent, OutboxLength()));
         loop = Task.Run(() => RunAsync(stop.Token));
@@ -175,7 +180,16 @@ public sealed class AnalyticsSender : IDisposable
         }
         if (cursor.BatchId == null)
         {
-            var scan = Scan(cursor.Offset, options.MaxBatch, MaxBatchBytes);
+            PassSkips();
+            long until = cursor.Skips.Count > 0 ? cursor.Skips[0].From : long.MaxValue;
+            var scan = Scan(cursor.Offset, options.MaxBatch, MaxBatchBytes, until);
+            if (scan.Total == 0 && until != long.MaxValue)
+            {
+                // Only a torn line before the stretch written without consent: go past both.
+                cursor = cursor with { Offset = until };
+                SaveCursor();
+                return TimeSpan.Zero;
+            }
             if (scan.Total > options.MaxOutbox)
             {
                 DropOldest(scan.Total - options.MaxOutbox);
@@ -184,6 +198,12 @@ public sealed class AnalyticsSender : IDisposable
             if (scan.Total == 0)
             {
                 pendingSince = -1;
+                if (flushing) flushed.TrySetResult();
+                return TimeSpan.FromSeconds(1);
+            }
+            if (!settings.HasCredentials)
+            {
+                // Kept for a run with credentials; the cap above still holds.
                 if (flushing) flushed.TrySetResult();
                 return TimeSpan.FromSeconds(1);
             }
@@ -295,27 +315,11 @@ public sealed class AnalyticsSender : IDisposable
 
     private void DropOldest(long count)
     {
-        var end = Scan(cursor.Offset, count).BatchEnd;
+        var end = Scan(cursor.Offset, count, until: cursor.Skips.Count > 0 ? cursor.Skips[0].From : long.MaxValue).BatchEnd;
         cursor = cursor with { Offset = end, BatchId = null, BatchEnd = 0 };
         SaveCursor();
         long total = Interlocked.Add(ref dropped, count);
         log.LogWarning("Analytics: the outbox is over {Max} events; dropped the {Count} oldest unsent ({Total} dropped in all)", options.MaxOutbox, count, total);
-    }
-
-    private void ApplyConsentChanges()
-    {
-        bool changed = false;
-        while (consentChanges.TryDequeue(out var change))
-        {
-            changed = true;
-            if (!change.Consent) cursor = cursor with { Consent = false };
-            else if (!cursor.Consent)
-            {
-                // What was written before consent is never sent.
-                cursor = cursor with { Consent = true, Offset = Math.Max(cursor.Offset, change.Length), BatchId = null, BatchEnd = 0 };
-            }
-        }
-        if (changed) SaveCursor();
     }
 
     /// <summary>Most bytes of lines in one batch; the service takes bodies up to twice this.</summary>
@@ -324,10 +328,10 @@ public sealed class AnalyticsSender : IDisposable
     private readonly record struct ScanResult(long Total, long BatchEnd, long FirstLineEnd);
 
     /// <summary>
-    /// Counts the complete lines after <paramref name="offset"/> and finds where the first <paramref name="take"/>
-    /// of them end, as far as <paramref name="maxBytes"/> allows.
+    /// Counts the complete lines after <paramref name="offset"/> (and before <paramref name="until"/>) and finds
+    /// where the first <paramref name="take"/> of them end, as far as <paramref name="maxBytes"/> allows.
     /// </summary>
-    private ScanResult Scan(long offset, long take, long maxBytes = long.MaxValue)
+    private ScanResult Scan(long offset, long take, long maxBytes = long.MaxValue, long until = long.MaxValue)
     {
         using var stream = OpenOutbox();
         if (stream == null || stream.Length <= offset) return new ScanResult(0, offset, offset);
@@ -336,7 +340,7 @@ public sealed class AnalyticsSender : IDisposable
         bool full = false;
         var buffer = new byte[64 * 1024];
         int read;
-        while ((read = stream.Read(buffer, 0, buffer.Length)) > 0)
+        while ((read = stream.Read(buffer, 0, (int)Math.Min(buffer.Length, until - position))) > 0)
         {
             for (int i = 0; i < read; i++)
             {
@@ -362,101 +366,5 @@ public sealed class AnalyticsSender : IDisposable
         foreach (var line in Encoding.UTF8.GetString(bytes).Split('\n'))
             if (line.Length > 0) lines.Add(line);
         return lines;
-    }
-
-    private FileStream? OpenOutbox()
-    {
-        try { return new FileStream(OutboxPath, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete); }
-        catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException) { return null; }
-    }
-
-    /// <summary>The batch body; a line that is not a JSON object (a torn write) is left out.</summary>
-    private byte[] BuildBody(string batchId, List<string> lines, out int count)
-    {
-        var body = new StringBuilder();
-        body.Append("{\"batchId\":\"").Append(batchId).Append("\",\"events\":[");
-        count = 0;
-        foreach (var line in lines)
-        {
-            if (!IsObject(line))
-            {
-                log.LogInformation("Analytics: skipped a line of {Outbox} that is not a JSON object", AnalyticsClient.FileName);
-                continue;
-            }
-            if (count++ > 0) body.Append(',');
-            body.Append(line.Trim());
-        }
-        body.Append("]}");
-        return Encoding.UTF8.GetBytes(body.ToString());
-    }
-
-    private static bool IsObject(string line)
-    {
-        try
-        {
-            using var doc = JsonDocument.Parse(line);
-            return doc.RootElement.ValueKind == JsonValueKind.Object;
-        }
-        catch (JsonException) { return false; }
-    }
-
-    /// <summary>Where sending stands: all lines before <see cref="Offset"/> are done; a batch in flight covers <see cref="Offset"/> to <see cref="BatchEnd"/>.</summary>
-    private sealed record Cursor
-    {
-        public long Offset { get; init; }
-        public bool Consent { get; init; }
-        public string? BatchId { get; init; }
-        public long BatchEnd { get; init; }
-    }
-
-    private Cursor LoadCursor()
-    {
-        try
-        {
-            if (files.Exists(CursorFile))
-            {
-                using var doc = JsonDocument.Parse(files.ReadAllText(CursorFile));
-                var root = doc.RootElement;
-                var c = new Cursor
-                {
-                    Offset = root.GetProperty("offset").GetInt64(),
-                    Consent = root.GetProperty("consent").GetBoolean(),
-                    BatchId = root.TryGetProperty("batchId", out var id) && id.ValueKind == JsonValueKind.String ? id.GetString() : null,
-                    BatchEnd = root.TryGetProperty("batchEnd", out var end) && end.ValueKind == JsonValueKind.Number ? end.GetInt64() : 0,
-                };
-                long length = OutboxLength();
-                if (c.Offset >= 0 && c.Offset <= length && (c.BatchId == null || (c.BatchEnd > c.Offset && c.BatchEnd <= length)))
-                    return c;
-                log.LogInformation("Analytics: {Cursor} does not fit {Outbox}; sending starts after the lines written so far", CursorFile, AnalyticsClient.FileName);
-            }
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException or KeyNotFoundException or InvalidOperationException or FormatException)
-        {
-            log.LogInformation("Analytics: {Cursor} is unreadable; sending starts after the lines written so far", CursorFile);
-        }
-        // No cursor yet: nothing written so far was consented to, so the first consent change skips it.
-        return new Cursor { Consent = false, Offset = 0 };
-    }
-
-    private void SaveCursor()
-    {
-        var buffer = new MemoryStream();
-        using (var w = new Utf8JsonWriter(buffer))
-        {
-            w.WriteStartObject();
-            w.WriteNumber("offset", cursor.Offset);
-            w.WriteBoolean("consent", cursor.Consent);
-            if (cursor.BatchId != null)
-            {
-                w.WriteString("batchId", cursor.BatchId);
-                w.WriteNumber("batchEnd", cursor.BatchEnd);
-            }
-            w.WriteEndObject();
-        }
-        try { files.WriteAllTextAtomic(CursorFile, Encoding.UTF8.GetString(buffer.ToArray())); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            log.LogWarning("Analytics: cannot write {Cursor} ({Error}); a restart may send acknowledged events again", CursorFile, e.Message);
-        }
     }
 }

@@ -47,7 +47,7 @@ public sealed class AnalyticsSettings
                 catch (JsonException)
                 {
                     // The message of the parser may quote the text, and so the secret: name the file only.
-                    log.Warning($"Analytics: {FileName} is not a JSON object with \"appId\" and \"secret\"; ignored");
+                    log.Warning(LogMark.Act, $"Analytics: {FileName} is not a JSON object with \"appId\" and \"secret\"; ignored");
                 }
             }
         }

@@ -64,7 +64,7 @@ public sealed class LeaderboardService(Uri service, string playerId, HttpClient 
                     log.LogInformation("Leaderboard: the service answered {Status}; showing the generated rivals", (int)response.StatusCode);
                     return;
                 }
-                var answer = Read(await response.Content.ReadFromJsonAsync<JsonElement>(timeout.Token).ConfigureAwait(false));
+                var answer = Read(await response.Content.ReadFromJsonAsync(EngineJson.Default.JsonElement, timeout.Token).ConfigureAwait(false));
                 if (answer == null) log.LogInformation("Leaderboard: the service's answer was out of bounds; showing the generated rivals");
                 else request.Complete(answer);
             }

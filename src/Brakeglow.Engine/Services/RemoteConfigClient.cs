@@ -43,17 +43,17 @@ public sealed class RemoteConfigClient
         var client = new RemoteConfigClient();
         if (!File.Exists(path))
         {
-            if (warnIfMissing) log.Warning($"Remote config: {path} not found; using defaults");
+            if (warnIfMissing) log.Warning(LogMark.Act, $"Remote config: {path} not found; using defaults");
             return client;
         }
         string text;
         try { text = FileDataDirectory.ReadBounded(path, IDataDirectory.MaxFileBytes); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            log.Warning($"Remote config: cannot read {path} ({e.Message}); using defaults");
+            log.Warning(LogMark.Act, $"Remote config: cannot read {path} ({e.Message}); using defaults");
             return client;
         }
-        if (!client.TryLoad(text, out var error)) log.Warning($"Remote config: {path} is unreadable ({error}); using defaults");
+        if (!client.TryLoad(text, out var error)) log.Warning(LogMark.Act, $"Remote config: {path} is unreadable ({error}); using defaults");
         return client;
     }
 

@@ -140,7 +140,7 @@ public sealed class ScoreSender : IDisposable
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
-                log.LogWarning("Scores: could not keep submission {Id} in {Outbox}: {Error}", item.Id, OutboxFolder, e.Message);
+                log.LogWarning(LogMark.Act, "Scores: could not keep submission {Id} in {Outbox}: {Error}", item.Id, OutboxFolder, e.Message);
             }
         }
         var files = Files();

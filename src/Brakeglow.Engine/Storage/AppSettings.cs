@@ -33,7 +33,7 @@ public sealed class AppSettings
     public string? service
     {
         get => serviceValue is { ValueKind: JsonValueKind.String } v ? v.GetString() : null;
-        set => serviceValue = value == null ? null : JsonSerializer.SerializeToElement(value);
+        set => serviceValue = value == null ? null : JsonSerializer.SerializeToElement(value, EngineJson.Default.String);
     }
 
     /// <summary>The file's <c>service</c> member as written: a value that is not a text is kept (and reported by the game), not lost.</summary>
@@ -47,13 +47,6 @@ public sealed class AppSettings
     [JsonExtensionData]
     public Dictionary<string, JsonElement>? others { get; set; }
 
-    private static readonly JsonSerializerOptions Json = new()
-    {
-        WriteIndented = true,
-        DefaultIgnoreCondition = JsonIgnoreCondition.WhenWritingNull,
-        NumberHandling = JsonNumberHandling.Strict,
-    };
-
     /// <summary>The settings in <paramref name="storage"/>, or the defaults when there is no file or it cannot be read.</summary>
     public static AppSettings Load(DataStorage storage)
     {
@@ -62,14 +55,14 @@ public sealed class AppSettings
         if (text == null) return new AppSettings();
         try
         {
-            var settings = JsonSerializer.Deserialize<AppSettings>(text, Json) ?? throw new JsonException("null");
+            var settings = JsonSerializer.Deserialize(text, EngineJson.Default.AppSettings) ?? throw new JsonException("null");
             settings.Clamp();
             return settings;
         }
         catch (JsonException e)
         {
             string? kept = storage.KeepAside(FileName);
-            storage.Log.Warning($"{FileName} could not be read ({e.Message}); " +
+            storage.Log.Warning(LogMark.Act, $"{FileName} could not be read ({e.Message}); " +
                                 (kept != null ? $"kept as {kept}; " : "") + "using the default settings");
             return new AppSettings();
         }
@@ -82,7 +75,7 @@ public sealed class AppSettings
         return storage.TryWrite(FileName, ToJson());
     }
 
-    public string ToJson() => JsonSerializer.Serialize(this, Json);
+    public string ToJson() => JsonSerializer.Serialize(this, EngineJson.Default.AppSettings);
 
     /// <summary>A size or position that no window could have is forgotten; the volume is held to 0..1.</summary>
     public void Clamp()

@@ -46,7 +46,9 @@ public sealed class DataDirectoryLock : IDisposable
         catch (IOException e) when (UnixFiles.Is(e, UnixFiles.EAccess) || UnixFiles.Is(e, UnixFiles.EPerm) || UnixFiles.Is(e, UnixFiles.EReadOnlyFs))
         {
             // A lock file that may only be read still takes the lock: flock needs no write access.
-            opened = UnixFiles.OpenForUpdate(path, readOnly: true);
+            // When there is none to read either, what stopped the first open is the reason.
+            try { opened = UnixFiles.OpenForUpdate(path, readOnly: true); }
+            catch (FileNotFoundException) { throw new IOException(e.Message, e.HResult); }
         }
         try
         {

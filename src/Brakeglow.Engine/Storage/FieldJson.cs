@@ -1,5 +1,5 @@
-using System.Reflection;
 using System.Text.Json;
+using System.Text.Json.Serialization;
 using System.Text.Json.Serialization.Metadata;
 
 namespace Brakeglow.Engine.Storage;
@@ -8,62 +8,64 @@ namespace Brakeglow.Engine.Storage;
 /// JSON of plain data objects by their public fields: members named exactly as the fields and written
 /// in declaration order, enums as integers, floats in their shortest round-trip form. Reading matches
 /// members by name, keeps constructor defaults for missing members, ignores unknown members and lets
-/// an array replace the whole default list.
+/// an array replace the whole default list. The types come from a source-generated context (generated
+/// with <c>IncludeFields = true</c>), so nothing here needs reflection.
 /// </summary>
-public static class FieldJson
+public sealed class FieldJson
 {
     /// <summary>Compact: no whitespace between tokens.</summary>
-    public static readonly JsonSerializerOptions Compact = Make(indented: false);
+    public JsonSerializerOptions Compact { get; }
 
     /// <summary>Pretty: one member per line with indentation.</summary>
-    public static readonly JsonSerializerOptions Pretty = Make(indented: true);
+    public JsonSerializerOptions Pretty { get; }
 
-    private static JsonSerializerOptions Make(bool indented)
+    public FieldJson(IJsonTypeInfoResolver resolver)
     {
-        var resolver = new DefaultJsonTypeInfoResolver();
-        resolver.Modifiers.Add(DeclaredOrder);
+        Compact = Make(resolver, indented: false);
+        Pretty = Make(resolver, indented: true);
+    }
+
+    private static JsonSerializerOptions Make(IJsonTypeInfoResolver resolver, bool indented)
+    {
         var options = new JsonSerializerOptions
         {
             IncludeFields = true,
             WriteIndented = indented,
             PropertyNamingPolicy = null,
             PropertyNameCaseInsensitive = false,
-            NumberHandling = System.Text.Json.Serialization.JsonNumberHandling.Strict,
+            NumberHandling = JsonNumberHandling.Strict,
             TypeInfoResolver = resolver,
         };
         options.MakeReadOnly();
         return options;
     }
 
-    // Reflection lists properties before fields and makes no order promise; metadata tokens follow the source.
-    private static void DeclaredOrder(JsonTypeInfo info)
-    {
-        if (info.Kind != JsonTypeInfoKind.Object || info.Properties.Count < 2) return;
-        var sorted = info.Properties.OrderBy(p => (p.AttributeProvider as MemberInfo)?.MetadataToken ?? int.MaxValue).ToList();
-        for (int i = 0; i < sorted.Count; i++) sorted[i].Order = i;
-    }
+    private static JsonTypeInfo<T> Info<T>(JsonSerializerOptions options) => (JsonTypeInfo<T>)options.GetTypeInfo(typeof(T));
 
-    public static string Write<T>(T value, bool pretty) => JsonSerializer.Serialize(value, pretty ? Pretty : Compact);
+    public string Write<T>(T value, bool pretty) => JsonSerializer.Serialize(value, Info<T>(pretty ? Pretty : Compact));
 
     /// <summary>Reads <paramref name="json"/> into a new object; throws <see cref="JsonException"/> on malformed text or wrong types.</summary>
-    public static T Read<T>(string json) => JsonSerializer.Deserialize<T>(json, Compact) ?? throw new JsonException("The text holds null.");
+    public T Read<T>(string json) => JsonSerializer.Deserialize(json, Info<T>(Compact)) ?? throw new JsonException("The text holds null.");
+
+    /// <summary>The public fields of <paramref name="type"/> in declaration order, with their getters and setters.</summary>
+    public IList<JsonPropertyInfo> Fields(Type type) => Compact.GetTypeInfo(type).Properties;
 
     /// <summary>
     /// Overwrites the public fields of <paramref name="target"/> named by the members of the JSON object
     /// <paramref name="json"/>; fields the text lacks keep their values. Throws <see cref="JsonException"/>
     /// on malformed text or a member of the wrong type (then nothing has been changed).
     /// </summary>
-    public static void Populate(object target, string json)
+    public void Populate(object target, string json)
     {
         using var doc = JsonDocument.Parse(json);
         if (doc.RootElement.ValueKind != JsonValueKind.Object) throw new JsonException("The text is not a JSON object.");
-        var values = new List<(FieldInfo Field, object? Value)>();
-        foreach (var field in target.GetType().GetFields(BindingFlags.Instance | BindingFlags.Public))
+        var values = new List<(JsonPropertyInfo Field, object? Value)>();
+        foreach (var field in Fields(target.GetType()))
         {
-            if (!doc.RootElement.TryGetProperty(field.Name, out var member)) continue;
-            values.Add((field, member.Deserialize(field.FieldType, Compact)));
+            if (field.Set == null || !doc.RootElement.TryGetProperty(field.Name, out var member)) continue;
+            values.Add((field, member.Deserialize(Compact.GetTypeInfo(field.PropertyType))));
         }
-        foreach (var (field, value) in values) field.SetValue(target, value);
+        foreach (var (field, value) in values) field.Set!(target, value);
     }
 
     /// <summary>
@@ -72,25 +74,25 @@ public static class FieldJson
     /// the object lacks (a damaged name). Null when neither is found. A text that merely lacks members, or
     /// carries extra ones, is not damaged. Throws <see cref="JsonException"/> on malformed text.
     /// </summary>
-    public static string? FindDamage(Type type, string json)
+    public string? FindDamage(Type type, string json)
     {
         using var doc = JsonDocument.Parse(json);
-        return FindDamage(type, doc.RootElement, "");
+        return FindDamage(Compact.GetTypeInfo(type), doc.RootElement, "");
     }
 
-    private static string? FindDamage(Type type, JsonElement element, string path)
+    private string? FindDamage(JsonTypeInfo info, JsonElement element, string path)
     {
-        if (type.IsGenericType && type.GetGenericTypeDefinition() == typeof(List<>))
+        if (info.Kind == JsonTypeInfoKind.Enumerable)
         {
-            if (element.ValueKind != JsonValueKind.Array) return null;
-            var itemType = type.GetGenericArguments()[0];
+            if (element.ValueKind != JsonValueKind.Array || info.ElementType == null) return null;
+            var item = Compact.GetTypeInfo(info.ElementType);
             int i = 0;
-            foreach (var item in element.EnumerateArray())
-                if (FindDamage(itemType, item, $"{path}[{i++}]") is { } damage) return damage;
+            foreach (var e in element.EnumerateArray())
+                if (FindDamage(item, e, $"{path}[{i++}]") is { } damage) return damage;
             return null;
         }
-        if (type.IsPrimitive || type.IsEnum || type == typeof(string) || element.ValueKind != JsonValueKind.Object) return null;
-        var fields = type.GetFields(BindingFlags.Instance | BindingFlags.Public).ToDictionary(f => f.Name, StringComparer.Ordinal);
+        if (info.Kind != JsonTypeInfoKind.Object || element.ValueKind != JsonValueKind.Object) return null;
+        var fields = info.Properties.ToDictionary(f => f.Name, StringComparer.Ordinal);
         var seen = new HashSet<string>(StringComparer.Ordinal);
         string? unknown = null;
         foreach (var member in element.EnumerateObject())
@@ -102,10 +104,10 @@ public static class FieldJson
                 unknown ??= member.Name;
                 continue;
             }
-            if (FindDamage(field.FieldType, member.Value, where) is { } damage) return damage;
+            if (FindDamage(Compact.GetTypeInfo(field.PropertyType), member.Value, where) is { } damage) return damage;
         }
         if (unknown == null) return null;
-        var missing = fields.Keys.FirstOrDefault(name => !seen.Contains(name));
+        var missing = info.Properties.Select(f => f.Name).FirstOrDefault(name => !seen.Contains(name));
         if (missing == null) return null;
         string at = path.Length == 0 ? "" : path + ".";
         return $"unknown member {at}{unknown} where {at}{missing} is missing";

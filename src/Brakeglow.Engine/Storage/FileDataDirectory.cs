@@ -134,10 +134,15 @@ public sealed class FileDataDirectory : IDataDirectory
     {
         string path = PathOf(file);
         string? link = new FileInfo(path).LinkTarget;
-        if (link == null) return path;
+        if (link == null)
+        {
+            // A file can replace a FIFO or a device by rename, never a directory: that one goes aside.
+            if (Directory.Exists(path)) KeepAsideForWrite(file, ".dir", $"{file} was a directory");
+            return path;
+        }
         if (file == WriteThroughFile && File.ResolveLinkTarget(path, returnFinalTarget: true) is { } final && IsRegularFile(final.FullName))
             return Path.GetFullPath(final.FullName);
-        KeepLinkAside(file, link);
+        KeepAsideForWrite(file, ".link", $"{file} was a link to {link}");
         return path;
     }
 
@@ -152,14 +157,14 @@ public sealed class FileDataDirectory : IDataDirectory
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return false; }
     }
 
-    /// <summary>Renames the link <paramref name="file"/> (never what it points to) to <c>NAME.link</c>, <c>NAME.link-2</c>, ….</summary>
-    private void KeepLinkAside(string file, string target)
+    /// <summary>Renames the entry <paramref name="file"/> itself (a link, never what it points to) to <c>NAME.link</c>, <c>NAME.link-2</c>, ….</summary>
+    private void KeepAsideForWrite(string file, string suffix, string what)
     {
-        string kept = file + ".link";
-        for (int n = 2; EntryExists(PathOf(kept)); n++) kept = file + ".link-" + n;
+        string kept = file + suffix;
+        for (int n = 2; EntryExists(PathOf(kept)); n++) kept = file + suffix + "-" + n;
         if (UnixFiles.Supported) UnixFiles.Rename(PathOf(file), PathOf(kept));
-        else File.Move(PathOf(file), PathOf(kept));
-        Warn?.Invoke($"{file} was a link to {target}; kept it as {kept} and wrote a regular file in its place");
+        else Directory.Move(PathOf(file), PathOf(kept));
+        Warn?.Invoke($"{what}; kept it as {kept} and wrote a regular file in its place");
     }
 
     /// <summary>A fresh name for the temporary file of <paramref name="file"/>: <c>.NAME.RANDOM.tmp</c>.</summary>
@@ -205,9 +210,17 @@ public sealed class FileDataDirectory : IDataDirectory
             File.AppendAllText(PathOf(file), text, Utf8);
             return;
         }
-        if (new FileInfo(PathOf(file)).LinkTarget is { } link) KeepLinkAside(file, link);
+        if (new FileInfo(PathOf(file)).LinkTarget is { } link) KeepAsideForWrite(file, ".link", $"{file} was a link to {link}");
         using var stream = new FileStream(UnixFiles.OpenForAppend(PathOf(file)), FileAccess.Write, 0);
         stream.Write(Utf8.GetBytes(text));
+    }
+
+    public void Delete(string file)
+    {
+        string path = PathOf(file);
+        if (!EntryExists(path)) return;
+        File.Delete(path);
+        if (UnixFiles.Supported) UnixFiles.SyncDirectory(Location);
     }
 
     public void Rename(string file, string newName)

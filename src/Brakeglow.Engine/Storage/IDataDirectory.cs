@@ -23,6 +23,9 @@ public interface IDataDirectory
 
     void AppendAllText(string file, string text);
 
+    /// <summary>Removes the file; nothing happens when there is none.</summary>
+    void Delete(string file);
+
     /// <summary>Renames <paramref name="file"/> to <paramref name="newName"/> in the same directory; fails if <paramref name="newName"/> exists.</summary>
     void Rename(string file, string newName);
 }

@@ -14,6 +14,9 @@ public sealed class MemoryDataDirectory : IDataDirectory
 
     public List<string> Writes { get; } = new();
 
+    /// <summary>Every write and delete in order, as <c>write NAME</c> and <c>delete NAME</c>.</summary>
+    public List<string> Operations { get; } = new();
+
     public string Location => "(memory)";
 
     public bool Exists(string file) => Files.ContainsKey(file);
@@ -30,6 +33,7 @@ public sealed class MemoryDataDirectory : IDataDirectory
         if (FailWrites) throw new IOException("The directory is read-only.");
         Files[file] = text;
         Writes.Add(file);
+        Operations.Add("write " + file);
     }
 
     public void AppendAllText(string file, string text)
@@ -38,12 +42,18 @@ public sealed class MemoryDataDirectory : IDataDirectory
         Files[file] = Files.TryGetValue(file, out var old) ? old + text : text;
     }
 
+    public void Delete(string file)
+    {
+        if (FailWrites) throw new IOException("The directory is read-only.");
+        if (Files.Remove(file)) Operations.Add("delete " + file);
+    }
+
     public void Rename(string file, string newName)
     {
         if (FailWrites || FailRenames) throw new IOException("The directory is read-only.");
         if (Files.ContainsKey(newName)) throw new IOException($"{newName} exists.");
         if (!Files.TryGetValue(file, out var text)) throw new FileNotFoundException("No such file.", file);
         Files[newName] = text;
-        Files.Remove(file);
+        if (Files.Remove(file)) Operations.Add("delete " + file);
     }
 }

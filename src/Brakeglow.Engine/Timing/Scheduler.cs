@@ -1,5 +1,4 @@
 using System.Collections;
-using System.Reflection;
 
 namespace Brakeglow.Engine.Timing;
 
@@ -11,7 +10,6 @@ public sealed class Scheduler
     private readonly List<Routine> routineBuffer = new();
     private readonly List<DelayedCall> calls = new();
     private readonly List<DelayedCall> callBuffer = new();
-    private static readonly Dictionary<(Type, string), MethodInfo?> MethodCache = new();
 
     internal Scheduler(Runtime runtime) => this.runtime = runtime;
 
@@ -19,6 +17,7 @@ public sealed class Scheduler
     {
         public required Behaviour Owner;
         public required string Method;
+        public required Action Call;
         public double Due;
         public bool Cancelled;
     }
@@ -52,9 +51,8 @@ public sealed class Scheduler
 
     internal void Invoke(Behaviour owner, string method, float delay)
     {
-        if (Resolve(owner.GetType(), method) == null)
-            throw new MissingMethodException(owner.GetType().Name, method);
-        calls.Add(new DelayedCall { Owner = owner, Method = method, Due = runtime.Clock.Time + Math.Max(0, delay) });
+        var call = owner.DelayedCall(method) ?? throw new MissingMethodException(owner.GetType().Name, method);
+        calls.Add(new DelayedCall { Owner = owner, Method = method, Call = call, Due = runtime.Clock.Time + Math.Max(0, delay) });
     }
 
     internal void CancelInvokes(Behaviour owner, string? method)
@@ -93,8 +91,7 @@ public sealed class Scheduler
             if (c.Cancelled) continue;
             c.Cancelled = true;
             if (c.Owner.IsDestroyed || !c.Owner.IsActiveAndEnabled) continue;
-            var m = Resolve(c.Owner.GetType(), c.Method)!;
-            runtime.Guard(c.Owner, c.Method, () => m.Invoke(c.Owner, null));
+            runtime.Guard(c.Owner, c.Method, c.Call);
         }
         calls.RemoveAll(c => c.Cancelled);
     }
@@ -131,18 +128,5 @@ public sealed class Scheduler
             }
         }
         r.IsRunning = false;
-    }
-
-    private static MethodInfo? Resolve(Type type, string name)
-    {
-        lock (MethodCache)
-        {
-            if (MethodCache.TryGetValue((type, name), out var m)) return m;
-            for (var t = type; t != null && m == null; t = t.BaseType)
-                m = t.GetMethod(name, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly,
-                    null, Type.EmptyTypes, null);
-            MethodCache[(type, name)] = m;
-            return m;
-        }
     }
 }

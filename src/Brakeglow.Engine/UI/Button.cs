@@ -7,8 +7,26 @@ namespace Brakeglow.Engine.UI;
 /// </summary>
 public sealed class Button : Component
 {
-    public bool Interactable { get; set; } = true;
-    public bool Enabled { get; set; } = true;
+    private bool interactable = true, enabled = true;
+
+    public bool Interactable
+    {
+        get => interactable;
+        set { if (value && !interactable) Shown(); interactable = value; }
+    }
+
+    public bool Enabled
+    {
+        get => enabled;
+        set { if (value && !enabled) Shown(); enabled = value; }
+    }
+
+    /// <summary>Unscaled time at which the button last came on screen or became pressable (see <see cref="UiSystem.PressArmSeconds"/>).</summary>
+    public double ShownAt { get; private set; } = double.NegativeInfinity;
+
+    private void Shown() => ShownAt = Runtime?.Clock.UnscaledTime ?? double.NegativeInfinity;
+
+    protected internal override void OnEngineActivate() => Shown();
 
     public UiEvent OnClick { get; } = new();
 

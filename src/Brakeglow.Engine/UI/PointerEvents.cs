@@ -6,7 +6,24 @@ namespace Brakeglow.Engine.UI;
 /// </summary>
 public sealed class PointerEvents : Component
 {
-    public bool Enabled { get; set; } = true;
+    private bool enabled = true;
+
+    public bool Enabled
+    {
+        get => enabled;
+        set
+        {
+            if (value && !enabled) Shown();
+            enabled = value;
+        }
+    }
+
+    /// <summary>Unscaled time at which the element last came on screen or was enabled (see <see cref="UiSystem.PressArmSeconds"/>).</summary>
+    public double ShownAt { get; private set; } = double.NegativeInfinity;
+
+    private void Shown() => ShownAt = Runtime?.Clock.UnscaledTime ?? double.NegativeInfinity;
+
+    protected internal override void OnEngineActivate() => Shown();
 
     public UiEvent OnPointerDown { get; } = new();
     public UiEvent OnPointerUp { get; } = new();

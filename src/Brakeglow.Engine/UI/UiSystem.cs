@@ -185,13 +185,38 @@ public sealed partial class UiSystem
         return null;
     }
 
+    /// <summary>
+    /// Seconds a control must have been on screen (or pressable) before a press that lands on it counts.
+    /// A press sooner than that began before the player could have seen the control: a finger still busy
+    /// with what was there before (driving, a tap on the button that stood in its place). Such a press
+    /// does nothing to the control, down or up.
+    /// </summary>
+    public const double PressArmSeconds = 0.25;
+
+    /// <summary>Whether a press on <paramref name="control"/> (a button or a pointer trigger) would count now.</summary>
+    public bool IsArmed(Component control)
+    {
+        double shown = control switch
+        {
+            Button b => b.ShownAt,
+            PointerEvents p => p.ShownAt,
+            _ => double.NegativeInfinity,
+        };
+        return runtime.Clock.UnscaledTime - shown >= PressArmSeconds - 1e-9;
+    }
+
+    /// <summary>Whether a press now on <paramref name="go"/>'s button and trigger would count.</summary>
+    public bool IsArmed(GameObject go) =>
+        (go.GetComponent<Button>() is not { } b || IsArmed(b)) && (go.GetComponent<PointerEvents>() is not { } p || IsArmed(p));
+
     /// <summary>Whether the pointer is over a graphic that takes it.</summary>
     public bool IsPointerOverUi => Raycast(runtime.Input.PointerPosition) != null;
 
     /// <summary>
     /// Called right after input is sampled, before any behaviour runs. A press calls the pointer-down
     /// actions of the control it lands on; the release calls that control's pointer-up actions and, when
-    /// it comes up over the same control, clicks its button.
+    /// it comes up over the same control, clicks its button. A control shown less than
+    /// <see cref="PressArmSeconds"/> ago takes no press.
     /// </summary>
     internal void ProcessPointer(InputState input)
     {
@@ -199,6 +224,8 @@ public sealed partial class UiSystem
         {
             ReleasePress();
             var target = HandlerFor(Raycast(input.PointerPosition));
+            // A press that began before the player could see the control is not a press on it.
+            if (target != null && !IsArmed(target.GameObject)) target = null;
             pressTarget = target;
             if (target != null)
             {

@@ -37,6 +37,7 @@ public sealed class ClearView : Behaviour
     private readonly List<MeshRenderer> faded = new();
     private readonly HashSet<MeshRenderer> blocking = new();
     private readonly List<Vector3> targets = new();
+    private float targetSpread;
     private Transform? truck;
     private MeshRenderer[] truckRenderers = System.Array.Empty<MeshRenderer>();
 
@@ -61,13 +62,17 @@ public sealed class ClearView : Behaviour
         // And every part of the truck, so that a thin beam or a sign across the middle is seen too.
         foreach (var r in truckRenderers)
             if (r.Mesh != null && r.GameObject.IsLive) targets.Add(r.WorldBounds().Center);
+        targetSpread = 0;
+        foreach (var t in targets) targetSpread = MathF.Max(targetSpread, Vector3.Distance(t, centre));
 
         blocking.Clear();
         bool hazardAhead = false;
         var heading = truck.Forward;
         float reach = Vector3.Distance(eye, centre) + half.Length() + Lookahead[^1];
-        foreach (var r in Runtime!.Rendering.Renderers)
+        var renderers = Runtime!.Rendering.Renderers;
+        for (int i = 0; i < renderers.Count; i++)
         {
+            var r = renderers[i];
             if (!r.Enabled || r.Mesh == null || r.IsDestroyed || r.GameObject.Layer == Layers.Road) continue;
             var (c, radius) = r.WorldBounds();
             if (Vector3.Distance(eye, c) - radius > reach || Underfoot(r)) continue;
@@ -147,6 +152,9 @@ public sealed class ClearView : Behaviour
     /// <summary>Whether the renderer's box crosses a sight line from the eye to the truck, in front of the truck.</summary>
     private bool Blocks(MeshRenderer r, Vector3 centre, float radius, Vector3 eye)
     {
+        // Every sight line stays within targetSpread of the line to the first target (the truck's centre):
+        // a sphere clear of that line by more than the spread is clear of them all.
+        if (!SegmentSphere(eye, targets[0], centre, radius + targetSpread + 0.01f)) return false;
         bool near = false;
         foreach (var t in targets)
             if (SegmentSphere(eye, t, centre, radius)) { near = true; break; }

@@ -3,6 +3,12 @@ namespace Brakeglow.Game.Cargo;
 /// <summary>The trigger on a money pickup: the truck touching it is paid a fixed amount at once.</summary>
 public class BonusLevelMoneyHolder : Behaviour
 {
+    protected override Action? DelayedCall(string methodName) => methodName switch
+    {
+        nameof(ResetBools) => ResetBools,
+        _ => base.DelayedCall(methodName),
+    };
+
     public bool once;
     public Prefab? moneyParticle;
     public bool pendelum;

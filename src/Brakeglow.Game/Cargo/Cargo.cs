@@ -11,6 +11,12 @@ namespace Brakeglow.Game.Cargo;
 /// </summary>
 public partial class Cargo : Behaviour
 {
+    protected override Action? DelayedCall(string methodName) => methodName switch
+    {
+        nameof(AnimatorDisable) => AnimatorDisable,
+        _ => base.DelayedCall(methodName),
+    };
+
     public List<Transform> moneys = new();
     /// <summary>Pooled physical money objects, inactive until used; entry i serves the holder's child i.</summary>
     public List<Transform> moneysBank = new();
@@ -34,6 +40,9 @@ public partial class Cargo : Behaviour
     /// <summary>Icons that arrived at the counter, and the money they paid.</summary>
     public int IconsArrived { get; private set; }
     public long MoneyPaid { get; private set; }
+    /// <summary>Money of the icons sent on their way to the counter; what has not arrived yet is still to be paid.</summary>
+    public long MoneyLaunched { get; private set; }
+    public long MoneyInFlight => MoneyLaunched - MoneyPaid;
 
     protected override void OnEnable()
     {
@@ -157,9 +166,10 @@ public partial class Cargo : Behaviour
             {
                 var size = canvas.RectTransform.Size;
                 var viewport = World.Cameras.WorldToViewportPoint(money.Position);
-                var iconObject = World.Instantiate(uiMoney, canvas.Transform);
+                var iconObject = Icon(canvas.Transform);
                 iconObject.Transform.SetAsFirstSibling();
                 iconObject.Name = money.GameObject.Name;
+                MoneyLaunched += ValueOf(iconObject.Name);
                 var icon = iconObject.GetComponent<RectTransform>() ?? iconObject.AddComponent<RectTransform>();
                 icon.AnchoredPosition = new Vector2(viewport.X * size.X - size.X * 0.5f, viewport.Y * size.Y - size.Y * 0.5f);
                 var target = EventManager.uiMoneyTarget.Ask();
@@ -169,11 +179,13 @@ public partial class Cargo : Behaviour
                     {
                         Arrived(iconObject.Name);
                         iconObject.SetActive(false);
+                        freeIcons.Add(iconObject);
                     });
             }
             else
             {
                 // Without a canvas there is nothing to fly; the money is still paid.
+                MoneyLaunched += ValueOf(money.GameObject.Name);
                 Arrived(money.GameObject.Name);
             }
             money.GameObject.SetActive(false);
@@ -189,9 +201,11 @@ public partial class Cargo : Behaviour
         EventManager.showWinPanel.Raise();
     }
 
+    private static int ValueOf(string name) => int.TryParse(name, NumberStyles.Integer, CultureInfo.InvariantCulture, out var v) ? v : 0;
+
     private void Arrived(string name)
     {
-        int value = int.TryParse(name, NumberStyles.Integer, CultureInfo.InvariantCulture, out var v) ? v : 0;
+        int value = ValueOf(name);
         IconsArrived++;
         MoneyPaid += value;
         EventManager.updateMoney.Raise(value);
@@ -230,6 +244,22 @@ public partial class Cargo : Behaviour
     public void AnimatorDisable()
     {
         if (moneyAnimator != null) moneyAnimator.Enabled = false;
+    }
+
+    // Icons that have arrived, ready to fly again: a flight takes a quarter of a second, so a handful serve a whole load.
+    private readonly List<GameObject> freeIcons = new();
+
+    private GameObject Icon(Transform canvas)
+    {
+        for (int i = freeIcons.Count - 1; i >= 0; i--)
+        {
+            var icon = freeIcons[i];
+            freeIcons.RemoveAt(i);
+            if (icon.IsDestroyed || icon.Transform.Parent != canvas) continue;
+            icon.SetActive(true);
+            return icon;
+        }
+        return World.Instantiate(uiMoney!, canvas);
     }
 
     private Transform PooledMoney(int i)

@@ -7,6 +7,12 @@ namespace Brakeglow.Game.Cargo;
 /// </summary>
 public class CargoPilot : Behaviour
 {
+    protected override Action? DelayedCall(string methodName) => methodName switch
+    {
+        nameof(HoldCard) => HoldCard,
+        _ => base.DelayedCall(methodName),
+    };
+
     /// <summary>Seconds after the first frame before the card is held (after the fountain's LateStart).</summary>
     public float holdDelay = 0.5f;
     public bool startRun = true;

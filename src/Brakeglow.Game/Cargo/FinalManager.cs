@@ -145,6 +145,6 @@ public class FinalManager : Behaviour
     {
         // The label counts up what the machine has turned into money so far; the final's own money
         // (what shops may take) stays as it is.
-        if (isFinalStart) Labels.SetText(moneyText, "$" + ((int)money + converted).ToString(CultureInfo.InvariantCulture));
+        if (isFinalStart) Labels.SetNumber(moneyText, "$", (int)money + converted);
     }
 }

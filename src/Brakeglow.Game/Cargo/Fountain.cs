@@ -10,6 +10,12 @@ namespace Brakeglow.Game.Cargo;
 /// </summary>
 public class Fountain : Behaviour
 {
+    protected override Action? DelayedCall(string methodName) => methodName switch
+    {
+        nameof(LateStart) => LateStart,
+        _ => base.DelayedCall(methodName),
+    };
+
     public int counter;
     public int total;
     /// <summary>One item template per kind, indexed by the kind's index in the item table.</summary>

@@ -15,6 +15,20 @@ public static class Labels
         }
     }
 
+    /// <summary>
+    /// Sets <paramref name="prefix"/> and <paramref name="value"/> (invariant digits) as the text unless the label
+    /// already shows exactly that: labels refreshed every frame make no new text while their number stands.
+    /// </summary>
+    public static void SetNumber(Component? label, string prefix, long value)
+    {
+        if (label is not (WorldText or TextLabel)) return;
+        Span<char> digits = stackalloc char[24];
+        value.TryFormat(digits, out int n, default, System.Globalization.CultureInfo.InvariantCulture);
+        var shown = GetText(label).AsSpan();
+        if (shown.Length == prefix.Length + n && shown.StartsWith(prefix, StringComparison.Ordinal) && shown[prefix.Length..].SequenceEqual(digits[..n])) return;
+        SetText(label, string.Concat(prefix, digits[..n]));
+    }
+
     public static string GetText(Component? label) => label switch
     {
         WorldText w => w.Text,

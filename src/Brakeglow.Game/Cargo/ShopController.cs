@@ -82,7 +82,7 @@ public class ShopController : Behaviour
     protected override void Update()
     {
         if (objectData == null) return;
-        Labels.SetText(cost, "$" + ((int)Remaining).ToString(CultureInfo.InvariantCulture));
+        Labels.SetNumber(cost, "$", (int)Remaining);
     }
 
     protected override void OnTriggerEnter(Collider other)

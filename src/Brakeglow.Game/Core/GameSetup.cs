@@ -45,8 +45,11 @@ public sealed class GameSetup
         var log = runtime.Log;
         var storage = new DataStorage(Data, log, UtcNow);
         runtime.SetService(storage);
+        // A level paid by a run that was killed before it moved on is not played and paid again.
+        PaymentJournal.Recover(storage);
         var settings = AppSettings.Load(storage);
         runtime.SetService(settings);
+        runtime.SetService(LevelStats.Load(storage));
         runtime.Audio.MasterVolume = settings.masterVolume;
         var analytics = RecordAnalytics
             ? new AnalyticsClient(storage, AnalyticsSettings.Load(storage, Variables ?? (_ => null), log), UtcNow)

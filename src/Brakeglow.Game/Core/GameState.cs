@@ -18,6 +18,9 @@ internal sealed class GameState
     public AnalyticsManager? analyticsManager;
     public AudioManager? audioManager;
 
+    /// <summary>How long the save notice has shown this run (it shows once, for a few seconds).</summary>
+    public float saveNoticeSeconds;
+
     /// <summary>The current runtime's state, or the process-wide one.</summary>
     public static GameState Current => local.Value;
 

@@ -10,12 +10,17 @@ public sealed class LevelManager : Behaviour
     /// <summary>Number of normal level scenes ("Level 1" to "Level " + levelCount).</summary>
     public int levelCount;
 
+    private bool paying;
+
     protected override void OnEnable()
     {
         EventManager.loadOpeningScene.Subscribe(LoadOpeningLevel);
         EventManager.loadNextScene.Subscribe(LoadNextLevel);
         EventManager.loadSameScene.Subscribe(LoadSameLevel);
         EventManager.loadBonusLevel.Subscribe(BonusLoadSameLevel);
+        EventManager.finalStart.Subscribe(BeginPayment);
+        EventManager.showWinPanel.Subscribe(BeginPayment);
+        EventManager.showFailPanel.Subscribe(CancelPayment);
     }
 
     protected override void OnDisable()
@@ -24,6 +29,26 @@ public sealed class LevelManager : Behaviour
         EventManager.loadNextScene.Remove(LoadNextLevel);
         EventManager.loadSameScene.Remove(LoadSameLevel);
         EventManager.loadBonusLevel.Remove(BonusLoadSameLevel);
+        EventManager.finalStart.Remove(BeginPayment);
+        EventManager.showWinPanel.Remove(BeginPayment);
+        EventManager.showFailPanel.Remove(CancelPayment);
+    }
+
+    // A normal level's win is about to pay: the journal goes to disk before the first of its money.
+    // (A bonus level is never the stored level, so a killed run never plays it again.)
+    private void BeginPayment()
+    {
+        if (paying || World.Scenes.ActiveScene is not { } scene || GameScenes.FindLevel(scene.Name) is not { IsBonus: false }) return;
+        if (World.GetService<DataStorage>() is not { } storage) return;
+        paying = true;
+        PaymentJournal.Begin(storage, Database.Instance.GetGameplayData());
+    }
+
+    private void CancelPayment()
+    {
+        if (!paying || World.GetService<DataStorage>() is not { } storage) return;
+        paying = false;
+        PaymentJournal.Cancel(storage);
     }
 
     protected override void Start()
@@ -74,7 +99,7 @@ public sealed class LevelManager : Behaviour
         {
             if (gameplay.levelValue > levelCount) gameplay.levelValue = 1;
             db.SetGameplayData(gameplay);
-            db.SaveData();
+            SaveAdvance(db);
             World.Scenes.LoadScene(GameScenes.LevelName(gameplay.levelValue));
             return;
         }
@@ -93,7 +118,15 @@ public sealed class LevelManager : Behaviour
             gameplay.bonusLevelValue += 1;
         gameplay.bonusLevelTextValue += 1;
         db.SetGameplayData(gameplay);
-        db.SaveData();
+        SaveAdvance(db);
         World.Scenes.LoadScene(GameScenes.BonusLevelName(gameplay.bonusLevelValue - 1));
+    }
+
+    // The advance is the win's last save point: the payment journal goes once it is on disk.
+    private void SaveAdvance(Database db)
+    {
+        if (paying) db.SaveDataThenDelete(PaymentJournal.FileName);
+        else db.SaveData();
+        paying = false;
     }
 }

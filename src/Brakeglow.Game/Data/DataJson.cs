@@ -3,7 +3,7 @@ namespace Brakeglow.Game.Data;
 /// <summary>The text of Database.txt: the JSON form of <see cref="Data"/>.</summary>
 public static class DataJson
 {
-    public static string Write(Data data, bool pretty) => FieldJson.Write(data, pretty);
+    public static string Write(Data data, bool pretty) => GameJson.Records.Write(data, pretty);
 
     /// <summary>
     /// Reads Database.txt text into a fresh <see cref="Data"/>. Throws <see cref="System.Text.Json.JsonException"/>
@@ -11,7 +11,7 @@ public static class DataJson
     /// </summary>
     public static Data Read(string json)
     {
-        var data = FieldJson.Read<Data>(json);
+        var data = GameJson.Records.Read<Data>(json);
         data.objectData ??= new ObjectData();
         data.objectData.items ??= ObjectData.DefaultItems();
         data.objectData.items.RemoveAll(i => i == null);
@@ -34,7 +34,7 @@ public static class DataJson
     public static Data Read(string json, out string? damage)
     {
         var data = Read(json);
-        damage = FieldJson.FindDamage(typeof(Data), json);
+        damage = GameJson.Records.FindDamage(typeof(Data), json);
         return data;
     }
 }

@@ -9,6 +9,12 @@ namespace Brakeglow.Game.Data;
 /// </summary>
 public sealed class Database : Behaviour
 {
+    protected override Action? DelayedCall(string methodName) => methodName switch
+    {
+        nameof(CheckUpdate) => CheckUpdate,
+        _ => base.DelayedCall(methodName),
+    };
+
     public const string FileName = "Database.txt";
 
     /// <summary>The last-good copy: Database.txt as this run first loaded it cleanly.</summary>
@@ -32,6 +38,9 @@ public sealed class Database : Behaviour
     /// <summary>An unreadable or damaged Database.txt could not be moved aside: it is never saved over this run.</summary>
     private bool keepAsideFailed;
     private bool refusalSaid;
+
+    /// <summary>A file to delete once the next save of the records has landed.</summary>
+    private string? deleteAfterSave;
 
     /// <summary>
     /// The registered store; else a store among the loaded objects; else a new object "Database" with a
@@ -114,7 +123,7 @@ public sealed class Database : Behaviour
         }
         string what = loaded != null ? "damaged" : "unreadable";
         string where = kept != null ? "kept as " + kept : "it could not be kept aside, so nothing will be saved over it";
-        LogWarning($"{FileName} is {what} ({problem}); {where}; {source}");
+        LogWarning(LogMark.Act, $"{FileName} is {what} ({problem}); {where}; {source}");
         RecordLimits.Check(data, FileName, storage.Log);
         if (!keepAsideFailed) storage.TryWrite(FileName, DataJson.Write(data, pretty: ReferenceEquals(data, ShippedData.Load(World))));
     }
@@ -127,7 +136,7 @@ public sealed class Database : Behaviour
         try
         {
             var read = DataJson.Read(text, out var damage);
-            return (read, text, damage);
+            return (read, text, damage ?? RecordLimits.Impossible(read));
         }
         catch (JsonException e) { return (null, text, e.Message); }
     }
@@ -174,19 +183,53 @@ public sealed class Database : Behaviour
         Write();
     }
 
+    /// <summary>As <see cref="SaveData"/>; <paramref name="file"/> is deleted once that save is on disk (never before, never if it is not).</summary>
+    public void SaveDataThenDelete(string file)
+    {
+        deleteAfterSave = file;
+        SaveData();
+    }
+
+    /// <summary>
+    /// Saves money that came in (a payment, a near miss). A win pays its load one item a frame; writing the
+    /// records for each would make a save a frame. So earnings are written at a frame's end when no write
+    /// happened for <see cref="EarningsSaveSeconds"/>, else once that much time has passed since the last
+    /// write; any other save, a pause, the quit and the store's end write them at once with everything else.
+    /// </summary>
+    public void SaveEarnings()
+    {
+        if (storage == null) return;
+        if (World is { InFrame: true } && !IsDestroyed)
+        {
+            earningsPending = true;
+            return;
+        }
+        Write();
+    }
+
+    /// <summary>Unscaled game seconds earnings may wait for their write after the last write of the records.</summary>
+    public const double EarningsSaveSeconds = 1.0;
+
+    private bool earningsPending;
+    private double lastWriteTime = double.NegativeInfinity;
+
     private void OnFrameEnded()
     {
-        if (savePending) Write(soon: true);
+        // What could not be saved (a full disk) is tried again every few seconds, whoever hosts the game.
+        storage?.Tick();
+        if (savePending || (earningsPending && World.Clock.UnscaledTime - lastWriteTime >= EarningsSaveSeconds)) Write(soon: true);
     }
 
     /// <summary>Writes the records; <paramref name="soon"/> lets the storage's background writer do the disk work.</summary>
     private void Write(bool soon = false)
     {
         savePending = false;
+        earningsPending = false;
         if (storage == null) return;
+        if (World != null) lastWriteTime = World.Clock.UnscaledTime;
         if (keepAsideFailed)
         {
-            if (!refusalSaid) LogWarning($"Not saving: {FileName} could not be kept aside, so it stays as it is");
+            if (!refusalSaid) LogWarning(LogMark.Act, $"Not saving: {FileName} could not be kept aside, so it stays as it is");
             refusalSaid = true;
             return;
         }
@@ -195,11 +238,13 @@ public sealed class Database : Behaviour
         try { text = DataJson.Write(data, pretty: false); }
         catch (Exception e) when (e is JsonException or ArgumentException or NotSupportedException or InvalidOperationException)
         {
-            LogWarning($"Could not save {FileName}: {e.Message}");
+            LogWarning(LogMark.Act, $"Could not save {FileName}: {e.Message}");
             return;
         }
         if (soon) storage.WriteSoon(FileName, text);
         else storage.TryWrite(FileName, text);
+        if (deleteAfterSave is { } file) storage.DeleteSoon(file);
+        deleteAfterSave = null;
     }
 
     protected override void OnApplicationPause(bool paused)
@@ -216,7 +261,7 @@ public sealed class Database : Behaviour
     {
         if (frameHooked) World.FrameEnded -= OnFrameEnded;
         frameHooked = false;
-        if (savePending) Write();
+        if (savePending || earningsPending) Write();
     }
 
 

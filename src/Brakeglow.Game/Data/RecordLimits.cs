@@ -1,5 +1,4 @@
 using System.Globalization;
-using System.Reflection;
 
 namespace Brakeglow.Game.Data;
 
@@ -80,13 +79,13 @@ public static class RecordLimits
         var items = data.objectData.items;
         if (items.Count == 0)
         {
-            log.Warning($"{file}: objectData.items is empty; using the built-in item table");
+            log.Warning(LogMark.Act, $"{file}: objectData.items is empty; using the built-in item table");
             data.objectData.items = items = ObjectData.DefaultItems();
             fixes++;
         }
         else if (items.Count > MaxItems)
         {
-            log.Warning($"{file}: objectData.items has {items.Count} entries, the game has {MaxItems} kinds; keeping the first {MaxItems}");
+            log.Warning(LogMark.Act, $"{file}: objectData.items has {items.Count} entries, the game has {MaxItems} kinds; keeping the first {MaxItems}");
             items.RemoveRange(MaxItems, items.Count - MaxItems);
             fixes++;
         }
@@ -96,7 +95,7 @@ public static class RecordLimits
             fixes += Check(items[i], table[i], file, $"objectData.items[{i}]", log);
             if (items[i].index != i)
             {
-                log.Warning($"{file}: objectData.items[{i}].index {items[i].index} is not its position; using {i}");
+                log.Warning(LogMark.Act, $"{file}: objectData.items[{i}].index {items[i].index} is not its position; using {i}");
                 items[i].index = i;
                 fixes++;
             }
@@ -120,22 +119,23 @@ public static class RecordLimits
     {
         int fixes = 0;
         var type = record.GetType();
-        foreach (var field in type.GetFields(BindingFlags.Instance | BindingFlags.Public))
+        foreach (var field in GameJson.Records.Fields(type))
         {
-            var kind = field.FieldType;
+            var kind = field.PropertyType;
+            if (field.Get == null || field.Set == null) continue;
             if (kind != typeof(int) && kind != typeof(float) && !kind.IsEnum) continue;
             var limit = Of(limitsOf ?? type, limitsOf == null ? field.Name : LowerFirst(field.Name));
-            object value = field.GetValue(record)!;
+            object value = field.Get(record)!;
             if (kind == typeof(float))
             {
                 float f = (float)value;
                 float fixedValue;
-                if (float.IsNaN(f)) fixedValue = defaults == null ? 0 : (float)field.GetValue(defaults)!;
+                if (float.IsNaN(f)) fixedValue = defaults == null ? 0 : (float)field.Get(defaults)!;
                 else if (limit is { } l) fixedValue = (float)Math.Clamp(f, l.Min, l.Max);
                 else if (float.IsInfinity(f)) fixedValue = f > 0 ? float.MaxValue : float.MinValue;
                 else continue;
                 if (fixedValue.Equals(f)) continue;
-                field.SetValue(record, fixedValue);
+                field.Set(record, fixedValue);
                 Warn(log, file, recordName, field.Name, Show(f), limit, Show(fixedValue));
                 fixes++;
             }
@@ -144,7 +144,7 @@ public static class RecordLimits
                 long n = Convert.ToInt64(value, CultureInfo.InvariantCulture);
                 long clamped = (long)Math.Clamp(n, l.Min, l.Max);
                 if (clamped == n) continue;
-                field.SetValue(record, kind.IsEnum ? Enum.ToObject(kind, clamped) : (int)clamped);
+                field.Set(record, kind.IsEnum ? Enum.ToObject(kind, clamped) : (int)clamped);
                 Warn(log, file, recordName, field.Name, n.ToString(CultureInfo.InvariantCulture), limit, clamped.ToString(CultureInfo.InvariantCulture));
                 fixes++;
             }
@@ -155,13 +155,32 @@ public static class RecordLimits
     private static void Warn(WarningLog log, string file, string record, string member, string value, Limit? limit, string used)
     {
         string range = limit is { } l ? $"out of range [{Show(l.Min)}, {Show(l.Max)}]" : "not a finite number";
-        log.Warning($"{file}: {record}.{member} {value} is {range}; using {used}");
+        log.Warning(LogMark.Act, $"{file}: {record}.{member} {value} is {range}; using {used}");
     }
 
     private static string Show(double v) => v.ToString("R", CultureInfo.InvariantCulture);
     private static string Show(float v) => v.ToString("R", CultureInfo.InvariantCulture);
 
     private static string LowerFirst(string s) => s.Length == 0 ? s : char.ToLowerInvariant(s[0]) + s[1..];
+
+    /// <summary>
+    /// Members that no build ever writes below zero: money saturates at 0 and the level counters start at 1.
+    /// A negative value there is damage (as a flipped name is), not a value to clamp.
+    /// </summary>
+    private static readonly string[] NeverNegative =
+        { "totalMoney", "moneyInTheBank", "levelValue", "levelTextValue", "bonusLevelValue", "bonusLevelTextValue" };
+
+    /// <summary>What makes <paramref name="data"/> damaged although it parsed: a value no build could have written; null when there is none.</summary>
+    public static string? Impossible(Data data)
+    {
+        foreach (var name in NeverNegative)
+        {
+            var field = typeof(GameplayData).GetField(name)!;
+            double value = Convert.ToDouble(field.GetValue(data.gameplayData), CultureInfo.InvariantCulture);
+            if (value < 0) return $"gameplayData.{name} is {Show(value)}, which no build writes";
+        }
+        return null;
+    }
 
     /// <summary>Money after adding <paramref name="amount"/>: saturates at 0 and <see cref="int.MaxValue"/> instead of wrapping.</summary>
     public static int AddMoney(int money, long amount) => (int)Math.Clamp(money + amount, 0, int.MaxValue);

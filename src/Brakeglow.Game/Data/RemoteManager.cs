@@ -8,6 +8,12 @@ namespace Brakeglow.Game.Data;
 /// </summary>
 public sealed class RemoteManager : Behaviour
 {
+    protected override Action? DelayedCall(string methodName) => methodName switch
+    {
+        nameof(RemotesReady) => RemotesReady,
+        _ => base.DelayedCall(methodName),
+    };
+
     /// <summary>The running game's most recently created holder.</summary>
     public static RemoteManager? Instance
     {

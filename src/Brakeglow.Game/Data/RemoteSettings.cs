@@ -56,10 +56,10 @@ public static class RemoteSettings
     {
         value = null!;
         if (string.IsNullOrEmpty(text)) return false;
-        try { value = FieldJson.Read<T>(text); }
+        try { value = GameJson.Records.Read<T>(text); }
         catch (System.Text.Json.JsonException e)
         {
-            log.Warning($"{Source}: {key} is not readable ({e.Message}); left unchanged");
+            log.Warning(LogMark.Act, $"{Source}: {key} is not readable ({e.Message}); left unchanged");
             return false;
         }
         Type record = Keys.TryGetValue(key, out var k) ? k.Record : typeof(T);
@@ -74,7 +74,7 @@ public static class RemoteSettings
         if (RecordLimits.Of(typeof(RemoteManager), field) is not { } limit) return value;
         float clamped = (float)Math.Clamp(value, limit.Min, limit.Max);
         if (clamped != value)
-            log.Warning($"{Source}: {key} {value.ToString("R", System.Globalization.CultureInfo.InvariantCulture)} is out of range [{limit.Min}, {limit.Max}]; using {clamped.ToString("R", System.Globalization.CultureInfo.InvariantCulture)}");
+            log.Warning(LogMark.Act, $"{Source}: {key} {value.ToString("R", System.Globalization.CultureInfo.InvariantCulture)} is out of range [{limit.Min}, {limit.Max}]; using {clamped.ToString("R", System.Globalization.CultureInfo.InvariantCulture)}");
         return clamped;
     }
 }

@@ -19,12 +19,12 @@ public static class SaveManager
         {
             string? text = storage.TryRead(FileName);
             string reason = "it cannot be read";
-            var asset = FieldJson.Read<GameData>(FieldJson.Write(gameData, pretty: false));
+            var asset = GameJson.Records.Read<GameData>(GameJson.Records.Write(gameData, pretty: false));
             if (text != null)
             {
                 try
                 {
-                    FieldJson.Populate(gameData, text);
+                    GameJson.Records.Populate(gameData, text);
                     RecordLimits.Check(gameData, asset, FileName, "GameData", storage.Log);
                     return;
                 }
@@ -34,10 +34,10 @@ public static class SaveManager
             if (kept == null)
             {
                 // The file could not be moved: leave it alone rather than overwrite it.
-                storage.Log.Warning($"{FileName} is unreadable ({reason}); it could not be kept aside, so nothing will be saved over it; using the built-in values");
+                storage.Log.Warning(LogMark.Act, $"{FileName} is unreadable ({reason}); it could not be kept aside, so nothing will be saved over it; using the built-in values");
                 return;
             }
-            storage.Log.Warning($"{FileName} is unreadable ({reason}); kept as {kept}; using the built-in values");
+            storage.Log.Warning(LogMark.Act, $"{FileName} is unreadable ({reason}); kept as {kept}; using the built-in values");
         }
         SaveData(gameData, storage);
     }
@@ -47,6 +47,6 @@ public static class SaveManager
     {
         if (storage == null) return;
         RecordLimits.Check(gameData, new GameData(), FileName, "GameData", storage.Log);
-        storage.TryWrite(FileName, FieldJson.Write(gameData, pretty: false));
+        storage.TryWrite(FileName, GameJson.Records.Write(gameData, pretty: false));
     }
 }

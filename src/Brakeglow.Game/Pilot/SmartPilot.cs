@@ -54,6 +54,12 @@ public sealed class SmartPilot : IPilot
     private string reason = "";
     private double nextTrace;
 
+    // The panels and the truck of the scene, found once: a search of every object a frame cost more than the pilot's own work.
+    private UIManager? cachedUi;
+    private TruckController? cachedTruck;
+
+    private static bool Live(Behaviour? b) => b is { IsDestroyed: false, Enabled: true } && b.GameObject.IsLive;
+
     public InputFrame Poll(Runtime runtime)
     {
         double now = runtime.Clock.UnscaledTime;
@@ -65,11 +71,13 @@ public sealed class SmartPilot : IPilot
             waitingSince = double.PositiveInfinity;
             pushing = null;
             heldCard = null;
+            cachedUi = null;
+            cachedTruck = null;
         }
         if (early != null) return early.Value;
 
-        var ui = runtime.FindObjectOfType<UIManager>();
-        var truck = runtime.FindObjectOfType<TruckController>();
+        var ui = Live(cachedUi) ? cachedUi : cachedUi = runtime.FindObjectOfType<UIManager>();
+        var truck = Live(cachedTruck) ? cachedTruck : cachedTruck = runtime.FindObjectOfType<TruckController>();
         if (ui == null || truck == null) return pointer.Held ? pointer.Up() : pointer.Still();
         var c = ui.pilotControls;
         road ??= Road.Read(runtime, ui);

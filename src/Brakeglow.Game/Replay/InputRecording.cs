@@ -83,11 +83,9 @@ public sealed class InputRecording
     [JsonIgnore]
     public long FrameCount => Runs.Sum(r => (long)r[0]);
 
-    private static readonly JsonSerializerOptions Json = new()
-    {
-        PropertyNamingPolicy = JsonNamingPolicy.CamelCase,
-        DefaultIgnoreCondition = JsonIgnoreCondition.WhenWritingNull,
-    };
+    /// <summary>Why the recording is longer than a replay plays (<paramref name="maxFrames"/>, the score check's cap); null when it is not.</summary>
+    public string? TooLongFor(long maxFrames) =>
+        FrameCount > maxFrames ? $"runs: {FrameCount} frames, more than the {maxFrames} a replay plays" : null;
 
     /// <summary>Appends one frame of <paramref name="seconds"/> with the input as <paramref name="input"/> holds it now.</summary>
     public void Add(float seconds, InputState input)
@@ -107,7 +105,7 @@ public sealed class InputRecording
         Runs.Add(new[] { 1f, seconds, flags, p.X, p.Y });
     }
 
-    public string ToJson() => JsonSerializer.Serialize(this, Json);
+    public string ToJson() => JsonSerializer.Serialize(this, GameJson.Camel.Info<InputRecording>());
 
     /// <summary>A copy of the recording as it stands, which later frames do not change.</summary>
     public InputRecording Snapshot()
@@ -136,7 +134,7 @@ public sealed class InputRecording
     {
         try
         {
-            var r = JsonSerializer.Deserialize<InputRecording>(json, Json);
+            var r = JsonSerializer.Deserialize(json, GameJson.Camel.Info<InputRecording>());
             if (r == null) return (null, "empty recording");
             return Check(r) is { } problem ? (null, problem) : (r, null);
         }

@@ -12,6 +12,7 @@ public sealed class ScoreSubmission
     public const int MaxIdLength = 64;
     public const int MaxNameLength = 24;
 
+    /// <summary>The service's options for its own messages around claims (the game itself reads and writes through <see cref="GameJson.Camel"/>).</summary>
     public static readonly JsonSerializerOptions Json = new()
     {
         PropertyNamingPolicy = JsonNamingPolicy.CamelCase,
@@ -29,7 +30,7 @@ public sealed class ScoreSubmission
     {
         error = "";
         ScoreSubmission? s;
-        try { s = JsonSerializer.Deserialize<ScoreSubmission>(body, Json); }
+        try { s = JsonSerializer.Deserialize(body, GameJson.Camel.Info<ScoreSubmission>()); }
         catch (JsonException e)
         {
             error = "not a score submission: " + e.Message;

@@ -9,6 +9,12 @@ namespace Brakeglow.Game.Road;
 /// </summary>
 public sealed class IndustrailWarning : Behaviour
 {
+    protected override Action? DelayedCall(string methodName) => methodName switch
+    {
+        nameof(LateStart) => LateStart,
+        _ => base.DelayedCall(methodName),
+    };
+
     public bool inSpace;
     public MeshRenderer obstacleMesh = null!;
     public Transform carTransform = null!;

@@ -6,6 +6,13 @@ namespace Brakeglow.Game.Road;
 /// </summary>
 public sealed class NearMiss : Behaviour
 {
+    protected override Action? DelayedCall(string methodName) => methodName switch
+    {
+        nameof(LateStart) => LateStart,
+        nameof(TriggerFalseDelay) => TriggerFalseDelay,
+        _ => base.DelayedCall(methodName),
+    };
+
     public const float MinSpeed = 20f;
     public const float BlockSeconds = 5f;
 

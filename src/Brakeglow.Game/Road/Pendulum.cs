@@ -8,6 +8,12 @@ namespace Brakeglow.Game.Road;
 /// </summary>
 public sealed class Pendulum : Behaviour
 {
+    protected override Action? DelayedCall(string methodName) => methodName switch
+    {
+        nameof(DisableForce) => DisableForce,
+        _ => base.DelayedCall(methodName),
+    };
+
     public const float KickForce = 5000000f;
     public const float KickSeconds = 0.5f;
     public const float KickPeriod = 7f;

@@ -80,6 +80,7 @@ public partial class TruckController
         switch (other.GameObject.Tag)
         {
             case Tags.Fail:
+                failCause ??= FailCause.FailTrigger;
                 EventManager.showFailPanel.Raise();
                 break;
             case Tags.Finish:
@@ -112,6 +113,7 @@ public partial class TruckController
         var go = other.GameObject;
         var tag = go.Tag;
         if (tag != Tags.Obstacle && tag != Tags.AiCar) return;
+        NoteHit(go);
         object by = (object?)other.AttachedRigidbody ?? go;
         double now = Time.FixedTime;
         bool sameBlow = ReferenceEquals(by, lastHitBy) && now - lastHitAt < BlowSeconds;
@@ -128,7 +130,16 @@ public partial class TruckController
         if (!Input.ThrottleHeld || !isStuckable) return;
         if ((truckRigidBody?.Velocity.Length() ?? 0f) >= 1f) return;
         lockStuck = true;
+        failCause ??= FailCause.Stuck;
         EventManager.showFailPanel.Raise();
+    }
+
+    /// <summary>Remembers what kind of hazard hit the truck (any part of it) and when.</summary>
+    public void NoteHit(GameObject other)
+    {
+        if (ObstacleKind.Of(other) is not { } kind) return;
+        lastHitKind = kind;
+        lastHitTime = Time.Time;
     }
 
     public IEnumerator CanStuck()

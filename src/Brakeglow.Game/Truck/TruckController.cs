@@ -10,6 +10,14 @@ namespace Brakeglow.Game.Truck;
 /// </summary>
 public partial class TruckController : Behaviour
 {
+    protected override Action? DelayedCall(string methodName) => methodName switch
+    {
+        nameof(LateStart) => LateStart,
+        nameof(ScaleHotfix) => ScaleHotfix,
+        nameof(ScaleCaseHotfix) => ScaleCaseHotfix,
+        _ => base.DelayedCall(methodName),
+    };
+
     /// <summary>One axle: two wheel colliders and what they receive.</summary>
     public sealed class AxleInfo
     {
@@ -70,6 +78,14 @@ public partial class TruckController : Behaviour
     public float tempVolume = 0.4f;
     public HingeJoint? hinge;
     public JointSpring hingeCargoSpring;
+
+    /// <summary>The kind of hazard that hit the truck last (<see cref="ObstacleKind"/>), and when, in game seconds.</summary>
+    public string? lastHitKind;
+    public double lastHitTime = double.NegativeInfinity;
+    /// <summary>Set by the truck's own fail paths (fail trigger, stuck) before they raise the fail panel.</summary>
+    public FailCause? failCause;
+    /// <summary>The run's failure once it has been told (<see cref="RunFailure.Of"/>).</summary>
+    public RunFailure? failure;
 
     /// <summary>Highest <see cref="truckSpeedToKmh"/> of this truck's run (for the run report).</summary>
     public float maxKmh;

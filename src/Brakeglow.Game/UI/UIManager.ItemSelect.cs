@@ -43,6 +43,46 @@ public partial class UIManager
         Show(panels.selectItemPanel);
         Hide(inGamePanelVariables.settingsButton);
         if (Database.Instance.GetGameplayData().isFirst == 0) Hide(panels.tapToStartPanel);
+        WriteRevenueLabels();
+    }
+
+    /// <summary>
+    /// The cards stay as the first frame built them, but their money is for the load the truck carries now:
+    /// an upgrade bought since then changed it.
+    /// </summary>
+    public void WriteRevenueLabels()
+    {
+        var v = itemSelectPanelVariables;
+        var items = Database.Instance.GetObjectData().items;
+        int itemCount = Database.Instance.GetCarData().itemCount;
+        if (isBonusLevel)
+        {
+            if (indexObject >= 0 && indexObject < items.Count)
+                SetText(bonusLevelVariables.bonusRevenueText, BonusRevenueText(items[indexObject], itemCount));
+            return;
+        }
+        void Write(GameObject? layout, TextLabel? label, int index)
+        {
+            if (layout == null || !layout.ActiveSelf || index < 0 || index >= items.Count) return;
+            SetText(label, RevenueText(items[index], itemCount));
+        }
+        Write(v.firstItems, v.firstRevenueText, v.itemIndex1);
+        Write(v.introItems, v.intro1RevenueText, v.itemIndex1);
+        Write(v.introItems, v.intro2RevenueText, v.itemIndex2);
+        Write(v.commonItems, v.common1RevenueText, v.itemIndex1);
+        Write(v.commonItems, v.common2RevenueText, v.itemIndex2);
+        Write(v.commonItems, v.common3RevenueText, v.itemIndex3);
+    }
+
+    /// <summary>A full load of the kind: "$" and its revenue times the load, in general number format.</summary>
+    private static string RevenueText(ObjectInfoData e, int itemCount) => "$" + (e.revenue * itemCount).ToString(CultureInfo.InvariantCulture);
+
+    /// <summary>The bonus card: what each money item is worth, the next kind's price share over the load.</summary>
+    private static string BonusRevenueText(ObjectInfoData next, int itemCount)
+    {
+        if (itemCount == 0) return "$0";
+        float revenue = next.baseCost * Database.Instance.GetGameplayData().bonusLevelRevenueFactor / itemCount;
+        return "$" + ((int)revenue).ToString(CultureInfo.InvariantCulture);
     }
 
     public void SetSelectItemPanel()
@@ -66,10 +106,7 @@ public partial class UIManager
             for (int i = 0; i < items.Count; i++)
                 if (!items[i].isActive) { indexObject = i; break; }
             if (indexObject >= 0 && indexObject < items.Count && itemCount != 0)
-            {
-                float revenue = items[indexObject].baseCost * gameplay.bonusLevelRevenueFactor / itemCount;
-                SetText(b.bonusRevenueText, "$" + ((int)revenue).ToString(CultureInfo.InvariantCulture));
-            }
+                SetText(b.bonusRevenueText, BonusRevenueText(items[indexObject], itemCount));
             if (b.bonusItemImage != null) b.bonusItemImage.Sprite = bonusMoneySprite;
             if (b.bonusItemBG != null) b.bonusItemBG.Sprite = v.epicItemBackground;
             return;
@@ -217,7 +254,7 @@ public partial class UIManager
         SetText(type, "");
         SetText(risk, e.difficultyLevel.ToString());
         if (risk != null) risk.Color = RiskColor(e.difficultyLevel);
-        SetText(revenue, "$" + (e.revenue * itemCount).ToString(CultureInfo.InvariantCulture));
+        SetText(revenue, RevenueText(e, itemCount));
         if (picture != null && e.index >= 0 && e.index < v.itemImages.Count) picture.Sprite = v.itemImages[e.index];
         if (background != null) SetItemBackground(e.itemType, background);
         if (card == 1) v.itemIndex1 = e.index;

@@ -24,7 +24,8 @@ public sealed class PilotControls
         if (button != null && !button.IsInteractable) return false;
         var trigger = control.GetComponent<PointerEvents>();
         if (trigger != null && !trigger.Enabled) return false;
-        return true;
+        // Just shown, it takes no press yet: a finger waits until it could have seen it.
+        return control.Runtime?.Ui.IsArmed(control.GameObject) ?? true;
     }
 
     /// <summary>The centre of a control in window pixels (origin top left), where a finger would land.</summary>

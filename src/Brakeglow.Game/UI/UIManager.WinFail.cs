@@ -15,9 +15,19 @@ public partial class UIManager
         public TextLabel winPanelMoneyText = null!;
         /// <summary>What this level earned (a bonus level: what was collected), beside the total.</summary>
         public TextLabel? levelMoneyText;
+        /// <summary>"DELIVERED 88 / 100": items that reached the machine against the load.</summary>
+        public TextLabel? deliveredText;
+        /// <summary>This level's best earnings so far, or "NEW BEST!".</summary>
+        public TextLabel? bestText;
+        /// <summary>The banner that greets a cargo kind the win has just unlocked.</summary>
+        public GameObject? unlockBanner;
+        public TextLabel? unlockBannerText;
         /// <summary>The picture a bonus level's win panel shows where a level shows its unlock fill.</summary>
         public GameObject? bonusPicture;
     }
+
+    /// <summary>The fail panel's title and line: what ended the run.</summary>
+    public TextLabel? failTitleText, failLineText;
 
     /// <summary>Money earned in this scene: the sum of the positive changes (purchases not taken off).</summary>
     public int levelEarnings;
@@ -36,9 +46,7 @@ public partial class UIManager
         EventManager.playSound.Raise("UI_Win");
         CloseAllPanels();
         Show(panels.winPanel);
-        // The total as it stands, even when nothing was earned in this scene to write it.
-        SetText(winPanelVariables.winPanelMoneyText, "Total Money : $" + gameplay.totalMoney.ToString(CultureInfo.InvariantCulture));
-        WriteLevelEarnings();
+        StartWinCount();
 
         if (!isBonusLevel) FillCalculate();
         else
@@ -76,8 +84,10 @@ public partial class UIManager
         float start = (float)((l - 1) % f) / f;
         float end = l % f == 0 ? 1f : (float)(l % f) / f;
 
+        string? unlocked = null;
         if (end == 1f && step >= 0 && step < n)
         {
+            unlocked = items[step].name;
             items[step].isActive = true;
             items[step].isfirstOpened = true;
             Database.Instance.SetObjectData(Database.Instance.GetObjectData());
@@ -95,8 +105,34 @@ public partial class UIManager
         Tween.To(image, () => image.FillAmount, x => image.FillAmount = x, end, 1f)
             .SetDelay(1f)
             .OnStart(() => isTweeningText = true)
-            .OnComplete(() => isTweeningText = false);
+            .OnComplete(() =>
+            {
+                isTweeningText = false;
+                if (unlocked != null) ShowUnlockBanner(unlocked);
+            });
     }
+
+    /// <summary>A newly unlocked cargo kind's own moment: its name pops up over the full picture for a few seconds.</summary>
+    public void ShowUnlockBanner(string kind)
+    {
+        var w = winPanelVariables;
+        if (w.unlockBanner == null) return;
+        SetText(w.unlockBannerText, "NEW CARGO: " + kind + "!");
+        w.unlockBanner.SetActive(true);
+        var t = w.unlockBanner.Transform;
+        t.LocalScale = new System.Numerics.Vector3(0.3f);
+        t.DOScale(1f, 0.35f).SetEase(Ease.OutBack);
+        EventManager.playSound.Raise("WinNewLoad");
+        Invoke(nameof(HideUnlockBanner), 3f);
+    }
+
+    public void HideUnlockBanner() => winPanelVariables.unlockBanner?.SetActive(false);
+
+    protected override Action? DelayedCall(string methodName) => methodName switch
+    {
+        nameof(HideUnlockBanner) => HideUnlockBanner,
+        _ => base.DelayedCall(methodName),
+    };
 
     /// <summary>The percentage while the win fill moves: one decimal below 70 %, whole above.</summary>
     internal static string PercentWhileTweening(float fill, string current)
@@ -145,6 +181,9 @@ public partial class UIManager
         Database.Instance.SetGameplayData(gameplay);
         Database.Instance.SaveData();
         crash = true;
+        var failure = RunFailure.Of(World);
+        SetText(failTitleText, failure.Title);
+        SetText(failLineText, failure.Line);
         CloseAllPanels();
         Show(panels.failPanel);
         StopAllCoroutines();

@@ -188,6 +188,7 @@ public partial class UIManager : Behaviour
     protected override void Update()
     {
         if (tutorialEnable) TutorialCloseFunction();
+        if (winCounting) AdvanceWinCount(Time.DeltaTime);
         if (loadingScene || crash) return;
 
         if (DevelopmentKeys.On(World) && Input.GetKeyDown(Key.Space)) EventManager.showWinPanel.Raise();
@@ -335,90 +336,6 @@ public partial class UIManager : Behaviour
         if (EventManager.startGame.HasSubscribers) EventManager.startGame.Raise();
     }
 
-    // ---- settings ----
-
-    public void CheckSettingsSprites()
-    {
-        var settings = Database.Instance.GetSettingsData();
-        switchHaptic = settings.hapticEnabled;
-        switchSound = settings.soundEnabled;
-        var ig = inGamePanelVariables;
-        if (ig.hapticButtonImage != null)
-        {
-            ig.hapticButtonImage.Sprite = switchHaptic ? ig.hapticOnSprite : ig.hapticOffSprite;
-            // A switch for haptics the machine does not have would do nothing a player could feel:
-            // it goes, and the switches below move up into its place.
-            bool present = World.Haptics.Present;
-            ig.hapticButtonImage.GameObject.SetActive(present);
-            var hapticRect = ig.hapticButtonImage.GetComponent<RectTransform>();
-            var soundRect = ig.soundButtonImage?.GetComponent<RectTransform>();
-            var menuRect = soundRect?.Transform.Parent?.GameObject.GetComponent<RectTransform>();
-            if (hapticRect != null && soundRect != null && menuRect != null)
-            {
-                if (!present) soundRect.AnchoredPosition = hapticRect.AnchoredPosition;
-                // The analytics switch follows the sound switch at the same spacing; the menu reaches just
-                // below the last switch (all hang from its top edge).
-                var last = soundRect;
-                if (ig.analyticsButtonImage?.GetComponent<RectTransform>() is { } analyticsRect)
-                {
-                    analyticsRect.AnchoredPosition = soundRect.AnchoredPosition + new Vector2(0, -110f);
-                    last = analyticsRect;
-                }
-                float height = -last.AnchoredPosition.Y + last.SizeDelta.Y + 22f;
-                if (menuRect.SizeDelta.Y != height) menuRect.SizeDelta = new Vector2(menuRect.SizeDelta.X, height);
-            }
-        }
-        if (ig.soundButtonImage != null) ig.soundButtonImage.Sprite = switchSound ? ig.soundOnSprite : ig.soundOffSprite;
-        if (ig.analyticsButtonImage != null)
-            ig.analyticsButtonImage.Sprite = World.GetService<AnalyticsClient>()?.Consent == true ? ig.analyticsOnSprite : ig.analyticsOffSprite;
-        World.Audio.Paused = !switchSound;
-    }
-
-    public void SwitchHaptic()
-    {
-        switchHaptic = !switchHaptic;
-        EventManager.playSound.Raise("UI_Click");
-        EventManager.invokeHaptic.Raise(vibrationTypes.Selection);
-        var settings = Database.Instance.GetSettingsData();
-        settings.hapticEnabled = switchHaptic;
-        Database.Instance.SetSettingsData(settings);
-        Database.Instance.SaveData();
-        CheckSettingsSprites();
-    }
-
-    public void SwitchSound()
-    {
-        switchSound = !switchSound;
-        EventManager.playSound.Raise("UI_Click");
-        EventManager.invokeHaptic.Raise(vibrationTypes.Selection);
-        var settings = Database.Instance.GetSettingsData();
-        settings.soundEnabled = switchSound;
-        Database.Instance.SetSettingsData(settings);
-        Database.Instance.SaveData();
-        CheckSettingsSprites();
-    }
-
-    /// <summary>The settings menu's analytics switch: whether events may be sent to the game service (settings.json, not the records).</summary>
-    public void SwitchAnalytics()
-    {
-        EventManager.playSound.Raise("UI_Click");
-        EventManager.invokeHaptic.Raise(vibrationTypes.Selection);
-        var client = World.GetService<AnalyticsClient>();
-        if (client != null) client.Consent = !client.Consent;
-        CheckSettingsSprites();
-    }
-
-    public void SwitchActive()
-    {
-        EventManager.playSound.Raise("UI_Click");
-        EventManager.invokeHaptic.Raise(vibrationTypes.Selection);
-        bool wasOpen = @switch;
-        @switch = !@switch;
-        var button = inGamePanelVariables.settingsButton;
-        if (button == null || button.Transform.ChildCount == 0) return;
-        button.Transform.GetChild(0).GameObject.GetComponent<Animator>()?.Play(wasOpen ? "Off" : "On");
-    }
-
     // ---- money ----
 
     public void UpdateMoney(int money)
@@ -427,7 +344,9 @@ public partial class UIManager : Behaviour
         var gameplay = Database.Instance.GetGameplayData();
         gameplay.totalMoney = RecordLimits.AddMoney(gameplay.totalMoney, money);
         Database.Instance.SetGameplayData(gameplay);
-        Database.Instance.SaveData();
+        // Money coming in arrives a piece a frame while a win pays out: its saves are gathered; a spend saves at once.
+        if (money > 0) Database.Instance.SaveEarnings();
+        else Database.Instance.SaveData();
 
         var label = inGamePanelVariables.Money;
         SetText(label, "$" + gameplay.totalMoney.ToString(Inv));
@@ -436,9 +355,13 @@ public partial class UIManager : Behaviour
             var t = label.Transform;
             t.DOShakeScale(1f, 0.1f, 10, 90f, true).OnComplete(() => t.DOScale(1f, 0.1f));
         }
-        SetText(winPanelVariables.winPanelMoneyText, "Total Money : $" + gameplay.totalMoney.ToString(Inv));
         if (money > 0) levelEarnings += money;
-        WriteLevelEarnings();
+        // Once the win panel is up its figures count on their own, to where the coins still flying will bring them.
+        if (!winCounting && !winMoneySettled)
+        {
+            SetText(winPanelVariables.winPanelMoneyText, "Total Money : $" + gameplay.totalMoney.ToString(Inv));
+            WriteLevelEarnings();
+        }
     }
 
     public void LoadTruck() => brakeVariables.truckRigidbody = EventManager.selectedTruck.Ask();

@@ -18,6 +18,8 @@ public static class AnalyticsBatch
         batchId = "";
         events = new List<AnalyticsEventRecord>();
         error = "";
+        // Every text of a batch is read as UTF-16 below; bytes that are not UTF-8 make the whole batch malformed.
+        if (!System.Text.Unicode.Utf8.IsValid(body)) return Bad("the body is not UTF-8 text", out error);
         try
         {
             using var doc = JsonDocument.Parse(body.ToArray(), new JsonDocumentOptions { MaxDepth = 8 });
@@ -55,6 +57,11 @@ public static class AnalyticsBatch
         catch (JsonException)
         {
             return Bad("the body is not JSON", out error);
+        }
+        catch (InvalidOperationException)
+        {
+            // A text whose escapes make no valid UTF-16 (a lone surrogate such as \ud800).
+            return Bad("a text of the batch is not valid Unicode", out error);
         }
     }
 

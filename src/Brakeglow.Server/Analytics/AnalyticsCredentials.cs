@@ -13,7 +13,7 @@ public static class AnalyticsCredentials
 {
     public static AnalyticsSettings Load(string dataDirectory, Func<string, string?> environment, Action<string> warn)
     {
-        var log = new WarningLog { Sink = warn };
+        var log = new WarningLog { Sink = (_, line) => warn(line) };
         var storage = new DataStorage(new FileDataDirectory(dataDirectory), log, () => DateTime.UtcNow);
         return AnalyticsSettings.Load(storage, environment, log);
     }

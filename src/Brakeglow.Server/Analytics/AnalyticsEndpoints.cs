@@ -15,12 +15,15 @@ public static class AnalyticsEndpoints
 {
     public const string Route = "/v1/analytics/batches";
 
+    /// <summary>How soon a game may try again while the server has no app configured (the operator's step).</summary>
+    public static readonly TimeSpan RetryAfterNoCredentials = TimeSpan.FromSeconds(60);
+
     public static IEndpointRouteBuilder MapAnalytics(this IEndpointRouteBuilder app)
     {
         app.MapPost(Route, async (HttpContext context, IGameStore store, AnalyticsSettings credentials, ILoggerFactory loggers) =>
         {
             var log = loggers.CreateLogger("Brakeglow.Server.Analytics");
-            if (!credentials.HasCredentials) return Results.StatusCode(StatusCodes.Status503ServiceUnavailable);
+            if (!credentials.HasCredentials) return RetryAfter.Unavailable(context, RetryAfterNoCredentials);
             var body = await BoundedBody.ReadAsync(context.Request, AnalyticsBatch.MaxBodyBytes, context.RequestAborted);
             if (body == null)
             {

@@ -71,9 +71,9 @@ public static class RemoteConfigKeys
             }
             _ = key switch
             {
-                GameplaySettings => (object)FieldJson.Read<RemoteGameplayData>(text),
-                ObstacleSettings => FieldJson.Read<RemoteObstacleData>(text),
-                _ => FieldJson.Read<RemoteSoundData>(text),
+                GameplaySettings => (object)GameJson.Records.Read<RemoteGameplayData>(text),
+                ObstacleSettings => GameJson.Records.Read<RemoteObstacleData>(text),
+                _ => GameJson.Records.Read<RemoteSoundData>(text),
             };
         }
         catch (JsonException e)

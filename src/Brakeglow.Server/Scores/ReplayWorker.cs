@@ -62,6 +62,8 @@ public sealed class ReplayWorker(ScoreOptions options, ILogger log) : IDisposabl
         {
             RedirectStandardInput = true, RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false,
         };
+        // A replay needs no credential; a worker never holds the analytics secret.
+        ChildEnvironment.Scrub(psi);
         psi.ArgumentList.Add(dll);
         psi.ArgumentList.Add(ReplayWorkerVerb.Name);
         var p = Process.Start(psi) ?? throw new InvalidOperationException("cannot start a replay process");

@@ -37,6 +37,12 @@ public static class ScoreEndpoints
         services.AddRateLimiter(limiter =>
         {
             limiter.RejectionStatusCode = StatusCodes.Status429TooManyRequests;
+            limiter.OnRejected = (rejected, _) =>
+            {
+                var after = rejected.Lease.TryGetMetadata(MetadataName.RetryAfter, out var wait) ? wait : options.SubmitEvery;
+                RetryAfter.Set(rejected.HttpContext.Response, after);
+                return ValueTask.CompletedTask;
+            };
             limiter.AddPolicy(SubmitPolicy, context => Bucket(context, options.SubmitBurst, options.SubmitEvery));
             limiter.AddPolicy(ReadPolicy, context => Bucket(context, options.ReadBurst, options.ReadEvery));
         });
@@ -101,8 +107,7 @@ public static class ScoreEndpoints
         }
         if (!queue.TryReserve())
         {
-            context.Response.Headers.RetryAfter = "5";
-            return Results.StatusCode(StatusCodes.Status503ServiceUnavailable);
+            return RetryAfter.Unavailable(context, TimeSpan.FromSeconds(5));
         }
         ScoreState state;
         bool duplicate;

@@ -2,7 +2,7 @@ using Brakeglow.Server.Storage;
 
 namespace Brakeglow.Server.Scores;
 
-/// <summary><c>scores --data-dir DIR</c>: prints <c>scores accepted=N refused=M</c> (submissions still being replayed count in neither).</summary>
+/// <summary><c>scores --data-dir DIR</c>: prints <c>scores accepted=N refused=M pending=P</c> (pending: stored, waiting for or in their replay).</summary>
 public static class ScoresVerb
 {
     public const string Usage = "scores [--data-dir DIR]";
@@ -14,7 +14,7 @@ public static class ScoresVerb
         if (parsed.Words.Count != 0) return Task.FromResult(ServerCommandLine.Fail(error, $"unexpected argument '{parsed.Words[0]}'"));
         using var store = SqliteGameStore.Open(ServerDataDirectory.Resolve(parsed["--data-dir"]));
         var totals = store.ReadScoreTotals();
-        output.WriteLine($"scores accepted={totals.Accepted} refused={totals.Refused}");
+        output.WriteLine($"scores accepted={totals.Accepted} refused={totals.Refused} pending={totals.Pending}");
         return Task.FromResult(0);
     }
 }

@@ -12,7 +12,7 @@ public sealed class DamagedFileTests : IDisposable
     public static IEnumerable<object[]> Damage()
     {
         string database = DataJson.Write(ShippedData.Create(), pretty: false);
-        string gameData = FieldJson.Write(new GameData(), pretty: false);
+        string gameData = GameJson.Records.Write(new GameData(), pretty: false);
         foreach (var (file, valid) in new[] { (Database.FileName, database), (SaveManager.FileName, gameData) })
         {
             yield return new object[] { file, "truncated", Encoding.UTF8.GetBytes(valid[..(valid.Length / 2)]) };
@@ -48,6 +48,6 @@ public sealed class DamagedFileTests : IDisposable
         Assert.Equal(0, report.Exceptions);
         // The fresh file is readable again.
         if (file == Database.FileName) DataJson.Read(File.ReadAllText(run.PathOf(file)));
-        else FieldJson.Populate(new GameData(), File.ReadAllText(run.PathOf(file)));
+        else GameJson.Records.Populate(new GameData(), File.ReadAllText(run.PathOf(file)));
     }
 }

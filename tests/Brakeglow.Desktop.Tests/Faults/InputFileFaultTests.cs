@@ -44,6 +44,8 @@ public sealed class InputFileFaultTests : IDisposable
     [InlineData("a scene that does not exist", "{\"version\":1,\"scene\":\"Level 99\",\"runs\":[[1,0.033,0,0,0]]}", "scene")]
     [InlineData("an endless frame", "{\"version\":1,\"runs\":[[1,1e39,0,0,0]]}", "runs[0][1]")]
     [InlineData("a frame rate of 0", "{\"version\":1,\"fps\":0,\"runs\":[[1,0.033,0,0,0]]}", "fps")]
+    [InlineData("2^31-1 frames", "{\"version\":1,\"runs\":[[2147483647,0.033,0,0,0]]}", "36000")]
+    [InlineData("frames past the check's cap", "{\"version\":1,\"runs\":[[30000,0.033,0,0,0],[6001,0.033,1,0,0]]}", "36001 frames")]
     public async Task BadRecording_ExitsTwo_NamingTheFileAndTheField(string what, string json, string field)
     {
         Directory.CreateDirectory(run.Dir);
@@ -92,8 +94,8 @@ public sealed class InputFileFaultTests : IDisposable
     public async Task SecondInstance_OnOneDataDirectory_ExitsTwoNamingIt_AndAKilledOneNeverBlocksTheNext()
     {
         Directory.CreateDirectory(run.Dir);
-        using var first = TempRun.Start("--headless", "--autoplay", "idle", "--data-dir", run.Dir);
-        // The first warning line comes after the store has loaded, well after the lock was taken.
+        using var first = TempRun.Start("--headless", "--autoplay", "idle", "--verbose", "--data-dir", run.Dir);
+        // The first warning line (a diagnostic, so --verbose) comes after the store has loaded, well after the lock was taken.
         var line = await first.StandardError.ReadLineAsync().WaitAsync(TimeSpan.FromSeconds(60));
         Assert.NotNull(line);
         _ = first.StandardError.ReadToEndAsync();
@@ -158,10 +160,10 @@ public sealed class InputFileFaultTests : IDisposable
             using var f = new FileStream(database, FileMode.CreateNew);
             f.SetLength(2_500_000_000L);
         }
-        using var game = TempRun.Start("--headless", "--autoplay", "idle", "--data-dir", run.Dir);
+        using var game = TempRun.Start("--headless", "--autoplay", "idle", "--verbose", "--data-dir", run.Dir);
         _ = game.StandardOutput.ReadToEndAsync();
         var seen = new List<string>();
-        // The truck roster's lines come once Level 1 is up, two seconds of game time after the start.
+        // The truck roster's lines (diagnostics: --verbose) come once Level 1 is up, two seconds of game time after the start.
         while (true)
         {
             var line = await game.StandardError.ReadLineAsync().WaitAsync(TimeSpan.FromSeconds(60));

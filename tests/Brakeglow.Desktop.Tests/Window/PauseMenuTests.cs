@@ -25,6 +25,24 @@ public class PauseMenuTests
         Assert.False(menu.IsOpen);
     }
 
+    [Fact]
+    public void A_press_just_after_a_page_appears_is_not_taken_a_later_one_is()
+    {
+        var menu = new PauseMenu();
+        menu.Seen(10.0);
+        Assert.False(menu.Takes(10.5));
+        menu.Escape();
+        menu.Seen(11.0);
+        Assert.False(menu.Takes(11.1));
+        Assert.True(menu.Takes(11.0 + UiSystem.PressArmSeconds));
+        // The settings page is a new page: the click that opened it does not press what appears under it.
+        menu.Apply(PauseAction.Settings);
+        menu.Seen(12.0);
+        menu.Seen(12.1);
+        Assert.False(menu.Takes(12.1));
+        Assert.True(menu.Takes(12.3));
+    }
+
     [Theory]
     [InlineData(false, new[] { PauseAction.Sound, PauseAction.VolumeDown, PauseAction.Volume, PauseAction.VolumeUp, PauseAction.Fullscreen, PauseAction.Back })]
     [InlineData(true, new[] { PauseAction.Sound, PauseAction.Haptics, PauseAction.VolumeDown, PauseAction.Volume, PauseAction.VolumeUp, PauseAction.Fullscreen, PauseAction.Back })]

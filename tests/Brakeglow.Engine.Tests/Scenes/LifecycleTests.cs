@@ -19,6 +19,7 @@ public class LifecycleTests
         protected internal override void OnDisable() => Add("OnDisable");
         protected internal override void OnDestroy() => Add("OnDestroy");
         public void Later() => Add("Later");
+        protected internal override Action? DelayedCall(string methodName) => methodName == nameof(Later) ? Later : base.DelayedCall(methodName);
         public IEnumerator Waits(float s) { Add("R0"); yield return Wait.Seconds(s); Add("R1"); yield return null; Add("R2"); }
     }
 

@@ -22,7 +22,11 @@ public class PointerRoutingTests
             });
             Rt.Rendering.ScreenWidth = 1920;
             Rt.Rendering.ScreenHeight = 1080;
+            Settle();
         }
+
+        /// <summary>Lets controls just made be on screen long enough to take a press.</summary>
+        public void Settle() => Rt.Advance((float)UiSystem.PressArmSeconds + 0.01f);
 
         public Button MakeButton(string name, Vector2 pos, Vector2 size, Transform? parent = null)
         {
@@ -129,6 +133,7 @@ public class PointerRoutingTests
         var pe = card.GameObject.AddComponent<PointerEvents>();
         pe.OnPointerDown.AddListener(() => f.Calls.Add("down"));
         pe.OnPointerUp.AddListener(() => f.Calls.Add("up"));
+        f.Settle();
 
         f.Down(Fixture.At(-600, 0)); // on the label: text is no raycast target, the card takes it
         f.Up(Fixture.At(500, 300));
@@ -168,7 +173,42 @@ public class PointerRoutingTests
         over.SortOrder = 5;
         f.Rt.AddToActiveScene(over.GameObject);
         f.MakeButton("Over", new Vector2(-150, 0), new Vector2(100, 100), over.Transform);
+        f.Settle();
         f.Tap(Fixture.At(-150, 0), Fixture.At(-150, 0));
         Assert.Equal(new[] { "Over" }, f.Calls);
+    }
+
+    [Fact]
+    public void A_control_just_shown_or_just_enabled_takes_no_press_until_it_has_been_up_a_moment()
+    {
+        var f = new Fixture();
+        var card = RectTransform.Create("Card", f.Canvas.Transform, new Vector2(-600, 0), new Vector2(200, 300));
+        card.GameObject.AddComponent<Image>();
+        var pe = card.GameObject.AddComponent<PointerEvents>();
+        pe.OnPointerDown.AddListener(() => f.Calls.Add("down"));
+        pe.OnPointerUp.AddListener(() => f.Calls.Add("up"));
+
+        // Shown this frame: neither the press nor its release reaches it, and the button hides it from nothing.
+        Assert.False(f.Rt.Ui.IsArmed(card.GameObject));
+        f.Tap(Fixture.At(-600, 0), Fixture.At(-600, 0));
+        f.Front.GameObject.SetActive(false);
+        f.Front.GameObject.SetActive(true);
+        f.Tap(Fixture.At(150, 0), Fixture.At(150, 0));
+        Assert.Empty(f.Calls);
+
+        f.Settle();
+        Assert.True(f.Rt.Ui.IsArmed(card.GameObject));
+        f.Tap(Fixture.At(-600, 0), Fixture.At(-600, 0));
+        f.Tap(Fixture.At(150, 0), Fixture.At(150, 0));
+        Assert.Equal(new[] { "down", "up", "Front" }, f.Calls);
+
+        // Enabled again (a locked card opening) or made interactable again: a fresh moment to be seen.
+        pe.Enabled = false;
+        pe.Enabled = true;
+        f.Front.Interactable = false;
+        f.Front.Interactable = true;
+        f.Tap(Fixture.At(-600, 0), Fixture.At(-600, 0));
+        f.Tap(Fixture.At(150, 0), Fixture.At(150, 0));
+        Assert.Equal(3, f.Calls.Count);
     }
 }

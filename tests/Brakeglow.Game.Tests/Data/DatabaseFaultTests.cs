@@ -46,7 +46,6 @@ public class DatabaseFaultTests
     [InlineData("gameplayData.moneyInTheBank", "1e39", "1000000000")]
     [InlineData("obstacleData.trafficCarSpeed", "1e39", "1000")]
     [InlineData("carData.motorTorque", "-1e39", "0")]
-    [InlineData("gameplayData.totalMoney", "-2147481549", "0")]
     [InlineData("gameplayData.levelTextValue", "2147483647", "1000000000")]
     [InlineData("incrementalData.capacityCostFactor", "-3", "0")]
     [InlineData("truckData.selectedCaseIndex", "1000000000", "5")]
@@ -104,6 +103,12 @@ public class DatabaseFaultTests
         yield return new object[] { "item member damaged", good.Replace("\"revenue\":10,", "\"revenuE\":10,") };
         yield return new object[] { "record twice", good.Replace("{\"objectData\"", "{\"gameplayData\":{\"totalMoney\":1},\"objectData\"") };
         yield return new object[] { "member twice", good.Replace("\"totalMoney\":4375", "\"totalMoney\":4375,\"totalMoney\":1") };
+        // Values no build writes: money saturates at 0, the level counters start at 1.
+        yield return new object[] { "negative money", good.Replace("\"totalMoney\":4375", "\"totalMoney\":-1") };
+        yield return new object[] { "very negative money", good.Replace("\"totalMoney\":4375", "\"totalMoney\":-2147481549") };
+        yield return new object[] { "negative level", good.Replace("\"levelValue\":4", "\"levelValue\":-3") };
+        yield return new object[] { "negative level text", good.Replace("\"levelTextValue\":4", "\"levelTextValue\":-1") };
+        yield return new object[] { "negative bonus level", good.Replace("\"bonusLevelValue\":1", "\"bonusLevelValue\":-2") };
     }
 
     [Theory]

@@ -59,7 +59,7 @@ public class RemoteManagerTests
         using var world = Opened(Remote(new { SoundSettings = "{\"GeneralSoundVolume\":0.2}", ObstacleSettings = "" }));
         var saved = world.SavedData();
         Assert.Equal((0.2f, 0f), (saved.soundData.generalSoundVolume, saved.soundData.truckEngineSoundVolume));
-        Assert.Equal(FieldJson.Write(new ObstacleData(), false), FieldJson.Write(saved.obstacleData, false));
+        Assert.Equal(GameJson.Records.Write(new ObstacleData(), false), GameJson.Records.Write(saved.obstacleData, false));
     }
 
     [Fact]

@@ -70,6 +70,6 @@ public class SaveManagerTests
         Assert.Equal(keptAside, dir.Files.ContainsKey("GameData.txt.corrupt-20240506T070809Z"));
         if (keptAside) Assert.Equal(content, dir.Files["GameData.txt.corrupt-20240506T070809Z"]);
         SaveManager.SaveData(data, storage);
-        FieldJson.Populate(new GameData(), dir.Files[SaveManager.FileName]);
+        GameJson.Records.Populate(new GameData(), dir.Files[SaveManager.FileName]);
     }
 }

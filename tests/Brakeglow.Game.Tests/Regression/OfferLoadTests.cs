@@ -50,11 +50,15 @@ public class OfferLoadEveryLevelTests
         int finished = 0;
         Action onFull = () => finished++;
         EventManager.fountainFinished.Subscribe(onFull);
+        // As soon as a card takes a press, while the fade is still clearing.
+        for (int frame = 0; frame < 15 && ui.pilotControls.FirstPressableCard() == null; frame++) w.Frames(1);
         var card = ui.pilotControls.FirstPressableCard();
         Assert.NotNull(card);
+        Assert.True(ui.panels.fadeInPanel.ActiveInHierarchy, "the fade has cleared before a card took a press");
         w.Runtime.Input.Press(PilotControls.ScreenCentre(card!));
         for (int frame = 0; frame < 30 * 6 && finished == 0; frame++) w.Frames(1);
         Assert.Equal(1, finished);
+        w.Advance((float)UiSystem.PressArmSeconds + 0.05f);
         Assert.True(PilotControls.IsPressable(ui.pilotControls.startButton), "START is not up");
     }
 }

@@ -1,5 +1,3 @@
-using System.Reflection;
-
 namespace Brakeglow.Game.Tests.Replay;
 
 /// <summary>The content hash follows every byte of the level files and the build, and nothing else.</summary>
@@ -16,7 +14,7 @@ public sealed class ContentHashTests : IDisposable
 
     public void Dispose() => Directory.Delete(dir, true);
 
-    private string Hash() => ContentHash.Compute(dir, ContentHash.BuildAssemblies());
+    private string Hash() => ContentHash.Compute(dir, ContentHash.BuildParts());
 
     [Theory]
     [InlineData("one byte of a level changed")]
@@ -44,22 +42,26 @@ public sealed class ContentHashTests : IDisposable
         string before = Hash();
         File.WriteAllText(Path.Combine(dir, "notes.txt"), "scratch");
         Assert.Equal(before, Hash());
-        Assert.Equal(before, ContentHash.Compute(dir, ContentHash.BuildAssemblies().Reverse()));
+        Assert.Equal(before, ContentHash.Compute(dir, ContentHash.BuildParts().Reverse()));
     }
 
     [Fact]
     public void TheBuild_IsPartOfTheHash()
     {
-        var build = ContentHash.BuildAssemblies();
-        Assert.Contains(build, a => a.GetName().Name == "Jitter2");
-        Assert.NotEqual(Hash(), ContentHash.Compute(dir, build.Append(typeof(ContentHashTests).Assembly)));
-        Assert.NotEqual(Hash(), ContentHash.Compute(dir, Array.Empty<Assembly>()));
+        var build = ContentHash.BuildParts();
+        Assert.Equal(new[] { "version", "sources", "Jitter2" }, build.Select(p => p.Name));
+        Assert.Equal(GameBuild.Version, build[0].Identity);
+        Assert.Matches("^[0-9a-f]{64}$", build[1].Identity);
+        Assert.NotEqual(Hash(), ContentHash.Compute(dir, build.Append(("extra", "1"))));
+        Assert.NotEqual(Hash(), ContentHash.Compute(dir, Array.Empty<(string, string)>()));
+        foreach (var i in Enumerable.Range(0, build.Count))
+            Assert.NotEqual(Hash(), ContentHash.Compute(dir, build.Select((p, j) => j == i ? (p.Name, p.Identity + "x") : p)));
     }
 
     [Fact]
     public void TheShippedHash_IsThatOfTheShippedLevelFolder()
     {
         Assert.Matches("^sha256:[0-9a-f]{64}$", ContentHash.Current);
-        Assert.Equal(ContentHash.Current, ContentHash.Compute(LevelLoader.DefaultDirectory, ContentHash.BuildAssemblies()));
+        Assert.Equal(ContentHash.Current, ContentHash.Compute(LevelLoader.DefaultDirectory, ContentHash.BuildParts()));
     }
 }

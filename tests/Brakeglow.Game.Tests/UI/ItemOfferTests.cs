@@ -25,6 +25,51 @@ public class ItemOfferTests
         Assert.All(f.Db.GetObjectData().items, e => Assert.False(e.isfirstOpened));
     }
 
+    /// <summary>The cards are built on the first frame; a capacity upgrade bought after that changes the load they must quote.</summary>
+    [Theory]
+    [InlineData(new[] { 0 }, 1, 10f)]
+    [InlineData(new[] { 0, 1 }, 3, 10f)]
+    [InlineData(new[] { 0, 1, 2, 3 }, 9, 10f)]
+    public void The_revenue_labels_quote_the_load_after_the_upgrades_bought_before_the_offer_opened(int[] active, int capacityBuys, float woodRevenue)
+    {
+        var f = UiFixture.Level(d =>
+        {
+            Activate(d, active, Array.Empty<int>());
+            d.gameplayData.totalMoney = 100_000;
+            d.gameplayData.isFirstDoubleItem = true;
+            d.gameplayData.levelTextValue = 9;
+        });
+        f.Runtime.Frames(1);
+        for (int i = 0; i < capacityBuys; i++) f.Ui.UpgradeCapacity();
+        int load = f.Db.GetCarData().itemCount;
+        Assert.Equal(100 + capacityBuys, load);
+        f.Ui.OpenSelectItemPanel();
+
+        var v = f.Ui.itemSelectPanelVariables;
+        var items = f.Db.GetObjectData().items;
+        var cards = active.Length switch
+        {
+            1 => new[] { (v.firstRevenueText, v.itemIndex1) },
+            2 => new[] { (v.intro1RevenueText, v.itemIndex1), (v.intro2RevenueText, v.itemIndex2) },
+            _ => new[] { (v.common1RevenueText, v.itemIndex1), (v.common2RevenueText, v.itemIndex2), (v.common3RevenueText, v.itemIndex3) },
+        };
+        foreach (var (label, index) in cards)
+            Assert.Equal("$" + (items[index].revenue * load).ToString(System.Globalization.CultureInfo.InvariantCulture), label.Text);
+        Assert.Equal(woodRevenue, items[0].revenue);
+    }
+
+    [Fact]
+    public void The_bonus_card_quotes_each_money_item_for_the_load_after_the_upgrades()
+    {
+        var f = UiFixture.Level(d => d.gameplayData.totalMoney = 100_000, bonus: true);
+        f.Runtime.Frames(1);
+        f.Ui.UpgradeCapacity();
+        f.Db.GetCarData().itemCount = 150;
+        f.Ui.OpenSelectItemPanel();
+        // Brick (750) is the next kind; half of it over a load of 150.
+        Assert.Equal("$2", f.Ui.bonusLevelVariables.bonusRevenueText.Text);
+    }
+
     [Theory]
     [InlineData(difficultyLevel.EASY, "green")]
     [InlineData(difficultyLevel.MEDIUM, "amber")]

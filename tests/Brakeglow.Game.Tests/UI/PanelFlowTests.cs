@@ -193,6 +193,8 @@ public class PanelFlowTests
 
     private static void Click(Runtime rt, RectTransform control)
     {
+        // A player's press comes once the control has been on screen a moment.
+        for (int i = 0; i < 30 && !rt.Ui.IsArmed(control.GameObject); i++) rt.Frames(1);
         rt.Input.Press(PilotControls.ScreenCentre(control));
         rt.Frames(1);
         rt.Input.Release();
@@ -227,6 +229,7 @@ public class PanelFlowTests
         int started = 0;
         Action onStart = () => started++;
         EventManager.startGame.Subscribe(onStart);
+        f.Runtime.Advance((float)UiSystem.PressArmSeconds + 0.05f);
         f.Runtime.Input.Press(PilotControls.ScreenCentre(f.Ui.pilotControls.startButton!));
         f.Runtime.Frames(1);
         Assert.Equal(1, started);
@@ -275,6 +278,8 @@ public class PanelFlowTests
 
     internal static void ClickAt(UiFixture f, RectTransform control)
     {
+        // A player's press comes once the control has been on screen a moment.
+        for (int i = 0; i < 30 && !f.Runtime.Ui.IsArmed(control.GameObject); i++) f.Runtime.Frames(1);
         var at = PilotControls.ScreenCentre(control);
         f.Runtime.Input.Press(at);
         f.Runtime.Frames(1);

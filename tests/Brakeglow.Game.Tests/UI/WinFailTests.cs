@@ -29,6 +29,11 @@ public class WinFailTests
         f.Runtime.Advance(1f);
         Assert.False(f.Ui.isTweeningText);
         Assert.Equal(end, w.fillableImage.FillAmount, 4);
+        // The unlocked kind's own moment, when the fill is full; gone a few seconds later.
+        Assert.Equal(unlocks, f.Shown(w.unlockBanner));
+        if (unlocks) Assert.Equal("NEW CARGO: " + items[step].name + "!", w.unlockBannerText!.Text);
+        f.Runtime.Advance(3.2f);
+        Assert.False(f.Shown(w.unlockBanner));
     }
 
     [Theory]
@@ -82,6 +87,10 @@ public class WinFailTests
         EventManager.updateMoney.Raise(200);
         EventManager.showWinPanel.Raise();
         var w = f.Ui.winPanelVariables;
+        // It counts up from the total before the level's earnings, then stands at the figures.
+        Assert.Equal("Total Money : $500", w.winPanelMoneyText.Text);
+        f.Runtime.Advance(UIManager.WinCountSeconds + 0.2f);
+        Assert.True(f.Ui.winMoneySettled);
         Assert.True(f.Shown(w.levelMoneyText!.GameObject));
         Assert.Equal(expected, w.levelMoneyText.Text);
         Assert.Equal("Total Money : $1000", w.winPanelMoneyText.Text);

@@ -134,19 +134,88 @@ public sealed class AnalyticsSenderTests : IDisposable
         Assert.Equal(1, sender.Dropped);
     }
 
-    [Fact]
-    public async Task WithoutCredentials_ItSaysSoOnce_AndSendsNothing()
+    [Theory]
+    [InlineData("a level that is not whole", "{\"utc\":\"2026-01-01T00:00:00.000Z\",\"event\":\"level_started\",\"level\":5.5}")]
+    [InlineData("a level past an int", "{\"utc\":\"2026-01-01T00:00:00.000Z\",\"event\":\"level_started\",\"level\":2147483648}")]
+    [InlineData("no utc", "{\"event\":\"level_started\",\"level\":5}")]
+    [InlineData("an empty event", "{\"utc\":\"2026-01-01T00:00:00.000Z\",\"event\":\"\",\"level\":5}")]
+    [InlineData("a name too long", "{\"utc\":\"2026-01-01T00:00:00.000Z\",\"event\":\"custom\",\"level\":5,\"name\":\"nnnnnnnnnnnnnnnnnnnnnnnnnnnnnnnnnnnnnnnnnnnnnnnnnnnnnnnnnnnnnnnnn\",\"value\":1}")]
+    [InlineData("a value that is a text", "{\"utc\":\"2026-01-01T00:00:00.000Z\",\"event\":\"custom\",\"level\":5,\"name\":\"n\",\"value\":\"1\"}")]
+    public async Task ALineTheServiceWouldRefuse_IsSkippedAndCounted_AndTheRestOfItsBatchIsDelivered(string what, string line)
     {
         await using var server = await ServerFixture.StartAsync();
-        using var sender = client.Sender(server.Server.BaseAddress, credentials: new AnalyticsSettings("", ""));
+        using var sender = client.Sender(server.Server.BaseAddress);
         sender.Start(consent: true);
-        client.Write(Enumerable.Range(1, 60));
+        client.Write(Enumerable.Range(1, 25));
+        File.AppendAllText(client.PathOf(AnalyticsClient.FileName), line + "\n");
+        client.Write(Enumerable.Range(26, 24));
         sender.Written();
+        ClientFixture.WaitFor(() => sender.Acknowledged == 49, $"{what}: the 49 good events");
+        Assert.Equal(49, server.Server.Store.ReadEventTotals().Received);
+        Assert.Equal((1L, 0L), (sender.Skipped, sender.Dropped));
+        Assert.Contains(client.Log.Lines, l => l.Level == LogLevel.Warning && l.Text.Contains("left 1 lines"));
+    }
+
+    [Theory]
+    [InlineData("a FIFO")]
+    [InlineData("a directory")]
+    public async Task OutboxThatIsNoFile_NeverStopsTheSender(string what)
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        await using var server = await ServerFixture.StartAsync();
+        string outbox = client.PathOf(AnalyticsClient.FileName);
+        if (what == "a directory") Directory.CreateDirectory(outbox);
+        else
+        {
+            using var mk = System.Diagnostics.Process.Start("mkfifo", outbox);
+            await mk.WaitForExitAsync();
+        }
+        using var sender = client.Sender(server.Server.BaseAddress);
+        sender.Start(consent: true);
         sender.Written();
-        Assert.True(sender.FlushAndStop(TimeSpan.FromSeconds(1)));
+        // The quit flush comes back however the outbox behaves.
+        Assert.True(sender.FlushAndStop(TimeSpan.FromSeconds(5)), what);
+        Assert.DoesNotContain(client.Log.Lines, l => l.Text.Contains("stopped on an error"));
+        Assert.Single(client.Log.Lines, l => l.Text.Contains("cannot read analytics.jsonl"));
+    }
+
+    [Fact]
+    public async Task WithoutCredentials_ItSaysSoOnce_SendsNothing_AndALaterRunWithThemSendsWhatWasWrittenWithConsent()
+    {
+        await using var server = await ServerFixture.StartAsync();
+        using (var sender = client.Sender(server.Server.BaseAddress, credentials: new AnalyticsSettings("", "")))
+        {
+            sender.Start(consent: true);
+            client.Write(Enumerable.Range(1, 60));
+            sender.Written();
+            sender.Written();
+            Assert.True(sender.FlushAndStop(TimeSpan.FromSeconds(1)));
+        }
         Assert.Single(client.Log.Lines, l => l.Text.Contains("no app id and secret"));
         Assert.Equal(0, server.Server.Store.ReadEventTotals().Batches);
-        Assert.False(File.Exists(client.PathOf(AnalyticsSender.CursorFile)));
+
+        // A second run still without credentials: consent off for a while; what it writes then is never sent.
+        using (var sender = client.Sender(server.Server.BaseAddress, credentials: new AnalyticsSettings("", "")))
+        {
+            sender.Start(consent: true);
+            client.Write(Enumerable.Range(61, 5));
+            sender.Written();
+            ClientFixture.WaitFor(() => File.Exists(client.PathOf(AnalyticsSender.CursorFile)), "the consent mark kept");
+            sender.SetConsent(false);
+            ClientFixture.WaitFor(() => File.ReadAllText(client.PathOf(AnalyticsSender.CursorFile)).Contains("\"consent\":false"), "consent off kept");
+            client.Write(Enumerable.Range(100, 7));
+            sender.SetConsent(true);
+            client.Write(Enumerable.Range(200, 3));
+            sender.Written();
+            Assert.True(sender.FlushAndStop(TimeSpan.FromSeconds(1)));
+        }
+        Assert.Equal(0, server.Server.Store.ReadEventTotals().Batches);
+
+        using var withCredentials = client.Sender(server.Server.BaseAddress);
+        withCredentials.Start(consent: true);
+        ClientFixture.WaitFor(() => withCredentials.Acknowledged == 68, "the 68 events written with consent");
+        Assert.True(withCredentials.FlushAndStop(TimeSpan.FromSeconds(1)));
+        Assert.Equal(68, server.Server.Store.ReadEventTotals().Received);
     }
 
     [Fact]

@@ -90,7 +90,7 @@ public sealed class ScoreEndpointTests(GenuineWin win)
         Assert.Equal(1, own.GetProperty("place").GetInt32());
         Assert.Empty(own.GetProperty("above").EnumerateArray());
 
-        Assert.Equal("scores accepted=1 refused=0", await ScoresLine(s.DataDirectory));
+        Assert.Equal("scores accepted=1 refused=0 pending=0", await ScoresLine(s.DataDirectory));
     }
 
     [Theory]
@@ -116,7 +116,7 @@ public sealed class ScoreEndpointTests(GenuineWin win)
         Assert.Equal(needsReplay ? HttpStatusCode.Accepted : HttpStatusCode.OK, response.StatusCode);
         var state = await Settled(s, id);
         Assert.Equal("refused", state.GetProperty("status").GetString());
-        Assert.Equal("scores accepted=0 refused=1", await ScoresLine(s.DataDirectory));
+        Assert.Equal("scores accepted=0 refused=1 pending=0", await ScoresLine(s.DataDirectory));
         var board = await s.Http.GetFromJsonAsync<JsonElement>($"{ScoreEndpoints.BoardRoute}?money=0");
         Assert.Empty(board.GetProperty("above").EnumerateArray());
     }
@@ -166,7 +166,7 @@ public sealed class ScoreEndpointTests(GenuineWin win)
         await using var s = await ServerFixture.StartAsync();
         var response = await Post(s, body, "player-g");
         Assert.True(expected == response.StatusCode, $"{name}: {response.StatusCode}");
-        Assert.Equal("scores accepted=0 refused=0", await ScoresLine(s.DataDirectory));
+        Assert.Equal("scores accepted=0 refused=0 pending=0", await ScoresLine(s.DataDirectory));
     }
 
     [Fact]

@@ -13,7 +13,6 @@ namespace Brakeglow.Game.Scenes.Levels;
 /// </code>
 /// A final's shops stand beside the road before its trigger, alternating sides, the first one nearest to it.
 /// </summary>
-[LevelObjectKinds]
 public static class CargoKinds
 {
     private static readonly string[] ItemNames = Enum.GetNames<portableItem>().Where(n => n != nameof(portableItem.glass)).ToArray();

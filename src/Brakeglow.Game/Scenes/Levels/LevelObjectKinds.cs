@@ -1,5 +1,4 @@
 using System.Collections.Concurrent;
-using System.Reflection;
 
 namespace Brakeglow.Game.Scenes.Levels;
 
@@ -9,22 +8,18 @@ public delegate void LevelObjectBuilder(Scene scene, LevelContext ctx, LevelObje
 /// <summary>Checks an entry's own fields when the file loads (read every field the kind accepts; throw through entry.Error).</summary>
 public delegate void LevelObjectValidator(LevelObjectEntry entry);
 
-/// <summary>Marks a static class whose <c>public static void Register()</c> adds level object kinds.</summary>
-[AttributeUsage(AttributeTargets.Class)]
-public sealed class LevelObjectKindsAttribute : Attribute { }
-
 /// <summary>
 /// The kinds that a level file's <c>objects</c> entries may name. A subsystem adds its kinds from a static
-/// class marked <see cref="LevelObjectKindsAttribute"/>:
+/// class with a <c>public static void Register()</c>, listed in <see cref="Sources"/>:
 /// <code>
-/// [LevelObjectKinds]
 /// public static class RoadHazardKinds
 /// {
 ///     public static void Register() =>
 ///         LevelObjectKinds.Register("bump", BuildBump, e => e.Float("width", 8f, 1f, 30f));
 /// }
 /// </code>
-/// Those classes are found once, the first time the registry is used.
+/// The list is fixed at compile time (a trimmed or native build keeps every kind); it runs once, the
+/// first time the registry is used.
 /// </summary>
 public static class LevelObjectKinds
 {
@@ -33,17 +28,12 @@ public static class LevelObjectKinds
     // Tests add kinds of their own while other games load levels.
     private static readonly ConcurrentDictionary<string, Kind> kinds = new(StringComparer.Ordinal);
 
+    /// <summary>Every class that adds kinds, in the order they run.</summary>
+    private static readonly Action[] Sources = { CargoKinds.Register, RoadKinds.Register };
+
     static LevelObjectKinds()
     {
-        var types = typeof(LevelObjectKinds).Assembly.GetTypes()
-            .Where(t => t.GetCustomAttribute<LevelObjectKindsAttribute>() != null)
-            .OrderBy(t => t.FullName, StringComparer.Ordinal);
-        foreach (var t in types)
-        {
-            var m = t.GetMethod("Register", BindingFlags.Public | BindingFlags.Static, Type.EmptyTypes)
-                ?? throw new InvalidOperationException($"{t.Name} is marked [LevelObjectKinds] but has no public static Register().");
-            m.Invoke(null, null);
-        }
+        foreach (var register in Sources) register();
     }
 
     /// <summary>

@@ -18,7 +18,6 @@ namespace Brakeglow.Game.Scenes.Levels;
 /// { "kind": "bumpHint", "distance": 140, "width": 0 }
 /// </code>
 /// </summary>
-[LevelObjectKinds]
 public static class RoadKinds
 {
     public static void Register()

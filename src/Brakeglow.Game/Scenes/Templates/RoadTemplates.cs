@@ -198,6 +198,7 @@ public static class RoadTemplates
     public static GameObject TrafficCar(RoadParts parts, Color colour, int index = 0)
     {
         var car = new GameObject($"Traffic Car {index}") { Tag = Tags.AiCar, Layer = Layers.Traffic };
+        ObstacleKind.Mark(car, ObstacleKind.Car);
         var rb = car.AddComponent<Rigidbody>();
         rb.Mass = 1000f;
         var body = car.AddComponent<BoxCollider>();
@@ -343,6 +344,7 @@ public static class RoadTemplates
     public static GameObject Locomotive(RoadParts parts, int wagons)
     {
         var loco = new GameObject("Locomotive") { Tag = Tags.Obstacle };
+        ObstacleKind.Mark(loco, ObstacleKind.Train);
         var rb = loco.AddComponent<Rigidbody>();
         rb.Mass = 40000f;
         rb.UseGravity = false;
@@ -435,6 +437,7 @@ public static class RoadTemplates
     public static GameObject Pendulum(RoadParts parts, PendulumSpec spec)
     {
         var site = new GameObject("Pendulum Site");
+        ObstacleKind.Mark(site, ObstacleKind.Pendulum);
         var root = site.AddChild("Pendulum", new Vector3(0, 0.3f, 0));
         root.Transform.LocalRotation = MathUtil.Euler(0, 90f, 0);
         var frame = root.AddChild("Gantry", new Vector3(0, -0.3f, 0));
@@ -545,6 +548,7 @@ public static class RoadTemplates
     public static GameObject Barrier(RoadParts parts, float span)
     {
         var root = new GameObject("Barrier");
+        ObstacleKind.Mark(root, ObstacleKind.Barrier);
         float half = span * 0.5f;
         var arm = root.AddChild("Barrier Arm", new Vector3(half, 1.0f, 0));
         arm.Layer = Layers.Trigger;
@@ -588,6 +592,7 @@ public static class RoadTemplates
     public static GameObject Door(RoadParts parts, float span, float height, float triggerBefore)
     {
         var root = new GameObject("Door Gate");
+        ObstacleKind.Mark(root, ObstacleKind.Door);
         float half = span * 0.5f;
         var frameMat = parts.Material("Door Frame", new Color(0.3f, 0.32f, 0.36f));
         foreach (var x in new[] { -half - 0.4f, half + 0.4f })

@@ -221,8 +221,13 @@ public static partial class UiBuilder
         var title = Label(box, "Title", "LEVEL COMPLETE!", 72, Gold);
         Place(title, Anchor.Top, new Vector2(0, -30), new Vector2(880, 100));
 
+        // What the run delivered, under the title.
+        var delivered = Label(box, "DeliveredText", "", 40, Cream);
+        Place(delivered, Anchor.Top, new Vector2(0, -128), new Vector2(860, 52));
+        w.deliveredText = delivered.GetComponent<TextLabel>()!;
+
         var frame = Child(box, "FillImageMain");
-        Place(frame, Anchor.Middle, new Vector2(0, 140), new Vector2(440, 380));
+        Place(frame, Anchor.Middle, new Vector2(0, 150), new Vector2(360, 300));
         w.fillImageMain = Img(frame, UiSprites.Panel, Color.FromBytes(255, 255, 255, 30));
         var bgGo = Child(frame, "BackgroundImage");
         Place(bgGo, Anchor.Stretch, Vector2.Zero, new Vector2(-40, -40));
@@ -253,20 +258,32 @@ public static partial class UiBuilder
         w.percentText = percent.GetComponent<TextLabel>()!;
         var unlockCaption = Label(frame, "Caption", "NEW CARGO", 30, Cream.WithAlpha(0.8f));
         Place(unlockCaption, Anchor.Bottom, new Vector2(0, -30), new Vector2(400, 40));
+        // The unlocked kind's own moment, over its full picture.
+        var banner = Child(box, "UnlockBanner");
+        Place(banner, Anchor.Middle, new Vector2(0, 150), new Vector2(760, 110));
+        Img(banner, UiSprites.Pill, Orange, raycast: false);
+        var bannerText = Label(banner, "Text", "NEW CARGO!", 56, Cream);
+        Place(bannerText, Anchor.Stretch, Vector2.Zero, new Vector2(-40, 0));
+        banner.SetActive(false);
+        w.unlockBanner = banner;
+        w.unlockBannerText = bannerText.GetComponent<TextLabel>()!;
 
         // The money box: its image shows only when it moves to the centre of its area.
         var moneyArea = Child(box, "MoneyArea");
         Place(moneyArea, Anchor.Middle, new Vector2(0, -200), new Vector2(880, 240));
         var moneyBox = Child(moneyArea, "MoneyBox");
-        Place(moneyBox, Anchor.Middle, new Vector2(0, -30), new Vector2(700, 130));
+        Place(moneyBox, Anchor.Middle, new Vector2(0, -20), new Vector2(820, 150));
         var moneyImage = Img(moneyBox, UiSprites.Pill, Color.FromBytes(255, 255, 255, 40), raycast: false);
         moneyImage.Enabled = false;
         var moneyText = Label(moneyBox, "WinPanelMoneyText", "Total Money : $0", 50, Gold);
         Place(moneyText, Anchor.Top, new Vector2(0, -6), new Vector2(700, 66));
         w.winPanelMoneyText = moneyText.GetComponent<TextLabel>()!;
         var levelMoney = Label(moneyBox, "LevelMoneyText", "THIS LEVEL: +$0", 40, Cream);
-        Place(levelMoney, Anchor.Bottom, new Vector2(0, 6), new Vector2(700, 50));
+        Place(levelMoney, Anchor.Bottom, new Vector2(-130, 10), new Vector2(500, 50));
         w.levelMoneyText = levelMoney.GetComponent<TextLabel>()!;
+        var best = Label(moneyBox, "BestText", "", 34, Gold);
+        Place(best, Anchor.Bottom, new Vector2(250, 12), new Vector2(300, 46));
+        w.bestText = best.GetComponent<TextLabel>()!;
 
         ui.inGamePanelVariables.leaderBoard = BuildLeaderboard(box);
 
@@ -283,11 +300,15 @@ public static partial class UiBuilder
         var box = Child(panel, "Box");
         Place(box, Anchor.Middle, Vector2.Zero, new Vector2(860, 640));
         Img(box, UiSprites.Panel, Ink.WithAlpha(0.92f));
-        // A light red: the warning red itself is too dark to read on the ink panel.
-        var title = Label(box, "Title", "LEVEL FAILED", 80, Color.FromBytes(255, 112, 96));
-        Place(title, Anchor.Top, new Vector2(0, -50), new Vector2(820, 110));
-        var sub = Label(box, "Subtitle", "THE CARGO DIDN'T MAKE IT", 44, Cream);
-        Place(sub, Anchor.Middle, new Vector2(0, 40), new Vector2(820, 70));
+        var header = Label(box, "Header", "LEVEL FAILED", 40, Cream.WithAlpha(0.85f));
+        Place(header, Anchor.Top, new Vector2(0, -40), new Vector2(820, 56));
+        // What ended the run, and how. A light red: the warning red itself is too dark to read on the ink panel.
+        var title = Label(box, "Title", "OFF THE ROAD", 76, Color.FromBytes(255, 112, 96));
+        Place(title, Anchor.Top, new Vector2(0, -104), new Vector2(820, 104));
+        ui.failTitleText = title.GetComponent<TextLabel>()!;
+        var sub = Label(box, "Subtitle", "", 40, Cream);
+        Place(sub, Anchor.Middle, new Vector2(0, 30), new Vector2(820, 64));
+        ui.failLineText = sub.GetComponent<TextLabel>()!;
         var retry = ButtonObject(box, "RetryButton", "RETRY", UiSprites.ButtonOrange, Anchor.Bottom, new Vector2(0, 60), new Vector2(440, 140), 70, Orange);
         retry.GetComponent<Button>()!.OnClick.AddListener(ui.RetryButtonClicked);
         ui.pilotControls.retryButton = retry.GetComponent<RectTransform>();

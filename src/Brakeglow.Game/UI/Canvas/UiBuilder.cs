@@ -73,6 +73,7 @@ public static partial class UiBuilder
             p.selectItemPanel = Panel(root, "SelectItemPanel", active: false);
         }
         p.transitionPanel = BuildTransition(root, ui);
+        BuildSaveNotice(root);
         p.fountainTutorialPanel = p.fountainOneTutorial;
 
         root.AddComponent(ui);
@@ -93,6 +94,22 @@ public static partial class UiBuilder
         var loading = Label(splash, "Loading", "LOADING...", 36, Cream);
         Place(loading, Anchor.Bottom, new Vector2(0, 120), new Vector2(600, 60));
         return splash;
+    }
+
+    // ---- the save notice, over everything but the fades ----
+
+    private static void BuildSaveNotice(GameObject root)
+    {
+        var holder = Child(root, "SaveNotice");
+        Stretch(holder.GetComponent<RectTransform>()!);
+        var banner = Child(holder, "Banner");
+        // Under the top row (level, progress, money), above the panels' titles.
+        Place(banner, Anchor.Top, new Vector2(0, -130), new Vector2(1100, 60));
+        Img(banner, UiSprites.White, RedWarn, raycast: false);
+        var text = Label(banner, "Text", SaveNotice.Text, 30, Cream);
+        Stretch(text.GetComponent<RectTransform>()!);
+        banner.SetActive(false);
+        holder.AddComponent<SaveNotice>();
     }
 
     // ---- fades ----
