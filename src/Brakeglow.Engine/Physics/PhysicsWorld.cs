@@ -14,7 +14,7 @@ namespace Brakeglow.Engine.Physics;
 public sealed partial class PhysicsWorld
 {
     private readonly Runtime runtime;
-    private readonly World world;
+    private World world;
 
     private readonly List<BodyState> bodies = new();
     private bool bodyOrderDirty;
@@ -37,24 +37,63 @@ public sealed partial class PhysicsWorld
     internal PhysicsWorld(Runtime runtime)
     {
         this.runtime = runtime;
-        world = new World();
+        world = NewWorld(null);
+        rayPre = RayPre;
+        wheelPre = WheelPre;
+        collectProxy = new List<Jitter2.Collision.IDynamicTreeProxy>();
+    }
+
+    private World NewWorld(World? settings)
+    {
+        var made = new World();
         // The regular solver orders contacts by Jitter's broadphase hash, whose seed changes from process
         // to process: a run and its replay would part ways. Island order with sorted contacts does not.
-        world.SolveMode = SolveMode.Deterministic;
-        world.SubstepCount = 2;
-        world.SolverIterations = (6, 2);
+        made.SolveMode = SolveMode.Deterministic;
+        made.SubstepCount = settings?.SubstepCount ?? 2;
+        made.SolverIterations = settings?.SolverIterations ?? (6, 2);
         // Items sweep while they fall into a case. Jitter sweeps every such pair moving faster than 0.1 m/s,
         // four passes a step, which made a landing load's frames ten times the usual. Below 1 m/s a body
         // moves under 2 cm a step, far less than any collider's half thickness, and one pass finds the
         // falling item's first contact, which is the one that matters.
-        SweepSpeedThreshold = 1f;
-        SweepPasses = 1;
-        world.BroadPhaseFilter = new LayerFilter(this);
-        world.NarrowPhaseFilter = new ContactFilter(this, world.NarrowPhaseFilter);
-        world.PreSubStep += OnPreSubStep;
-        rayPre = RayPre;
-        wheelPre = WheelPre;
-        collectProxy = new List<Jitter2.Collision.IDynamicTreeProxy>();
+        made.CcdVelocityThreshold = settings?.CcdVelocityThreshold ?? 1f;
+        made.CcdIterations = settings?.CcdIterations ?? 1;
+        if (settings != null)
+        {
+            made.Gravity = settings.Gravity;
+            made.AllowDeactivation = settings.AllowDeactivation;
+        }
+        made.BroadPhaseFilter = new LayerFilter(this);
+        made.NarrowPhaseFilter = new ContactFilter(this, made.NarrowPhaseFilter);
+        made.PreSubStep += OnPreSubStep;
+        return made;
+    }
+
+    /// <summary>
+    /// Between scenes, when nothing is left in the world: starts a new one with the same settings. What a
+    /// scene's physics does then depends on that scene alone, not on the scenes played before it (Jitter's
+    /// own lists and trees keep the order of everything ever added and removed), so a scene replays the same
+    /// from its own start as in the run that played it.
+    /// </summary>
+    internal void Renew()
+    {
+        if (stepping) return;
+        // The scene just unloaded left its removals pending: apply them now.
+        Flush();
+        if (bodies.Count > 0 || statics.Count > 0 || kinematics.Count > 0 || hinges.Count > 0 || wheelBodies.Count > 0 || shapeOwners.Count > 0)
+            return;
+        var old = world;
+        world = NewWorld(old);
+        // Its buffers are unmanaged memory.
+        old.Dispose();
+        subStepIndex = 0;
+        // What is still to be told concerns colliders that are gone with their scene.
+        removalExits.Clear();
+        triggerExits.Clear();
+        triggerEnters.Clear();
+        collisionEnters.Clear();
+        collisionPairs.Clear();
+        touchingTriggers.Clear();
+        buildingTriggers.Clear();
     }
 
     /// <summary>The physics world itself, for the bench's bare comparison.</summary>
@@ -150,70 +189,6 @@ public sealed partial class PhysicsWorld
 
     // Jitter's worker pool is one per process: worlds of several runtimes (tests side by side) take turns with it.
     private static readonly ReaderWriterLockSlim PoolGate = new();
-
-    // ---- registration (called by the components) ----
-
-    internal void AddBody(Rigidbody rb)
-    {
-        if (rb.State != null) return;
-        var j = world.CreateRigidBody();
-        var state = new BodyState(this, rb, j, nextBodyId++);
-        j.Tag = state;
-        j.BeginCollide += a => { if (a.Body1 == j) OnBeginCollide(a); };
-        j.EndCollide += a => { if (a.Body1 == j) OnEndCollide(a); };
-        rb.State = state;
-        var t = rb.Transform;
-        j.Position = t.Position.ToJ();
-        j.Orientation = t.Rotation.ToJ();
-        j.Friction = 0.6f;
-        j.AffectedByGravity = rb.UseGravity;
-        j.EnableCcd = rb.ContinuousCollision;
-        j.MotionType = rb.IsKinematic ? MotionType.Kinematic : MotionType.Dynamic;
-        state.ApplyDamping();
-        state.Depth = Depth(t);
-        bodies.Add(state);
-        bodyOrderDirty = true;
-        if (rb.IsKinematic) kinematics.Add(state);
-        MarkBody(state);
-        // Colliders below that were static until now become this body's.
-        foreach (var c in rb.GameObject.GetComponentsInChildren<Collider>())
-            if (c.Record != null && c.Record.Body == null) MarkCollider(c);
-        foreach (var w in rb.GameObject.GetComponentsInChildren<WheelCollider>())
-            if (w.Body == null && !pendingWheels.Contains(w)) pendingWheels.Add(w);
-        foreach (var h in rb.GameObject.GetComponentsInChildren<HingeJoint>())
-            if (h.State == null && !pendingHinges.Contains(h)) pendingHinges.Add(h);
-        if (!rb.IsKinematic)
-        {
-            j.Velocity = rb.StoredVelocity.ToJ();
-            j.AngularVelocity = rb.StoredAngularVelocity.ToJ();
-        }
-    }
-
-    internal void RemoveBody(Rigidbody rb)
-    {
-        var s = rb.State;
-        if (s == null) return;
-        s.Removed = true;
-        rb.State = null;
-        rb.StoreVelocities(Vector3.Zero, Vector3.Zero);
-        foreach (var rec in s.Colliders) DropRecord(rec);
-        s.Colliders.Clear();
-        foreach (var w in s.Wheels) { w.Body = null; if (w.GameObject.LiveState && !pendingWheels.Contains(w)) pendingWheels.Add(w); }
-        s.Wheels.Clear();
-        wheelBodies.Remove(s);
-        for (int i = hinges.Count - 1; i >= 0; i--)
-        {
-            var h = hinges[i];
-            if (h.A != s && h.B != s) continue;
-            DestroyHinge(h);
-            if (h.Joint.GameObject.LiveState && h.Joint.State == null && !pendingHinges.Contains(h.Joint)) pendingHinges.Add(h.Joint);
-        }
-        bodies.Remove(s);
-        kinematics.Remove(s);
-        pendingForces.Remove(s);
-        dirtyBodies.Remove(s);
-        world.Remove(s.J);
-    }
 
     /// <summary>Keeps the kinematic list (in body order) in step with a motion type changed at run time.</summary>
     internal void TrackKinematic(BodyState s)
@@ -366,7 +341,7 @@ public sealed partial class PhysicsWorld
     }
 
     private readonly List<Collider> gather = new();
-    private readonly List<Jitter2.Collision.Shapes.RigidBodyShape> shapeBuffer = new();
+    private readonly List<(ColliderRecord Rec, Vector3 Offset, Quaternion Rot, Vector3 Scale)> rebuildRecords = new();
 
     private void Rebuild(BodyState s)
     {
@@ -391,7 +366,8 @@ public sealed partial class PhysicsWorld
         // Solid volume centre, for the automatic centre of mass.
         float volume = 0;
         Vector3 moment = Vector3.Zero;
-        var records = new List<(ColliderRecord Rec, Vector3 Offset, Quaternion Rot, Vector3 Scale)>(gather.Count);
+        var records = rebuildRecords;
+        records.Clear();
         foreach (var c in gather)
         {
             var rec = c.Record is { } old && old.Body == s ? old : new ColliderRecord(c);
@@ -404,8 +380,7 @@ public sealed partial class PhysicsWorld
             var ct = c.Transform;
             var offset = Vector3.Transform(ct.Position - bodyPos, inv);
             var rot = Quaternion.Normalize(inv * ct.Rotation);
-            shapeBuffer.Clear();
-            float v = ShapeFactory.Build(rec, offset, rot, ct.LossyScale, shapeBuffer, out var centre);
+            float v = ShapeFactory.Build(rec, offset, rot, ct.LossyScale, null, out var centre);
             if (!c.IsTrigger && v > 0) { volume += v; moment += centre * v; }
             records.Add((rec, offset, rot, ct.LossyScale));
             s.Colliders.Add(rec);
@@ -461,7 +436,8 @@ public sealed partial class PhysicsWorld
         if (!root && (!go.LiveState || go.GetComponent<Rigidbody>() != null)) return;
         foreach (var comp in go.ComponentList)
             if (comp is Collider c && !c.IsDestroyed && c.Enabled && !(c is MeshCollider { Convex: false })) into.Add(c);
-        foreach (var child in go.Transform.Children) Gather(child.GameObject, false, into);
+        var children = go.Transform.Children;
+        for (int i = 0; i < children.Count; i++) Gather(children[i].GameObject, false, into);
     }
 
     // ---- the step ----

@@ -30,7 +30,9 @@ public sealed partial class AnalyticsSender : IDisposable
     private readonly string directory;
     private readonly FileDataDirectory files;
     private readonly Uri url;
-    private readonly AnalyticsSettings settings;
+    // Replaced once, on the sender's task, when credentials turn up in the data directory during the run.
+    private AnalyticsSettings settings;
+    private double credentialsCheckedAt;
     private readonly HttpClient http;
     private readonly ILogger log;
     private readonly AnalyticsSenderOptions options;
@@ -201,9 +203,9 @@ public sealed partial class AnalyticsSender : IDisposable
                 if (flushing) flushed.TrySetResult();
                 return TimeSpan.FromSeconds(1);
             }
-            if (!settings.HasCredentials)
+            if (!settings.HasCredentials && !CredentialsTurnedUp())
             {
-                // Kept for a run with credentials; the cap above still holds.
+                // Kept for when there are credentials; the cap above still holds.
                 if (flushing) flushed.TrySetResult();
                 return TimeSpan.FromSeconds(1);
             }
@@ -255,6 +257,25 @@ public sealed partial class AnalyticsSender : IDisposable
                 }
                 return backoff.Next();
         }
+    }
+
+    // Reads analytics-settings.json again now and then; true once it completes the credentials.
+    private bool CredentialsTurnedUp()
+    {
+        double now = time.GetElapsedTime(started).TotalSeconds;
+        if (now - credentialsCheckedAt < options.CredentialsCheck.TotalSeconds) return false;
+        credentialsCheckedAt = now;
+        string? text = null;
+        try
+        {
+            if (files.Exists(AnalyticsSettings.FileName)) text = files.ReadAllText(AnalyticsSettings.FileName);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+        var filled = settings.FilledFrom(text);
+        if (!filled.HasCredentials) return false;
+        settings = filled;
+        log.LogInformation("Analytics: credentials found in {File}; sending what was written with consent", AnalyticsSettings.FileName);
+        return true;
     }
 
     private enum Outcome { Acknowledged, Refused, Failed }

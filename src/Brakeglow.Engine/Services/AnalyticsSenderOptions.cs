@@ -19,4 +19,7 @@ public sealed class AnalyticsSenderOptions
 
     /// <summary>Most unsent events kept; beyond it the oldest are dropped, with a warning that counts them.</summary>
     public int MaxOutbox { get; init; } = 10_000;
+
+    /// <summary>While there are no credentials, how often analytics-settings.json is read again (an operator may add it while the game runs).</summary>
+    public TimeSpan CredentialsCheck { get; init; } = TimeSpan.FromSeconds(5);
 }

@@ -35,26 +35,45 @@ public sealed class AnalyticsSettings
         if (storage != null && storage.Exists(FileName))
         {
             var text = storage.TryRead(FileName);
-            if (text != null)
-            {
-                try
-                {
-                    using var doc = JsonDocument.Parse(text);
-                    if (doc.RootElement.ValueKind != JsonValueKind.Object) throw new JsonException();
-                    if (doc.RootElement.TryGetProperty("appId", out var a) && a.ValueKind == JsonValueKind.String) appId = a.GetString()!;
-                    if (doc.RootElement.TryGetProperty("secret", out var s) && s.ValueKind == JsonValueKind.String) secret = s.GetString()!;
-                }
-                catch (JsonException)
-                {
-                    // The message of the parser may quote the text, and so the secret: name the file only.
-                    log.Warning(LogMark.Act, $"Analytics: {FileName} is not a JSON object with \"appId\" and \"secret\"; ignored");
-                }
-            }
+            // The message of the parser may quote the text, and so the secret: name the file only.
+            if (text != null && !TryReadFile(text, out appId, out secret))
+                log.Warning(LogMark.Act, $"Analytics: {FileName} is not a JSON object with \"appId\" and \"secret\"; ignored");
         }
+        return WithEnvironment(appId, secret, environment);
+    }
+
+    private static AnalyticsSettings WithEnvironment(string appId, string secret, Func<string, string?> environment)
+    {
         var envId = environment(AppIdVariable);
         if (!string.IsNullOrEmpty(envId)) appId = envId;
         var envSecret = environment(SecretVariable);
         if (!string.IsNullOrEmpty(envSecret)) secret = envSecret;
         return new AnalyticsSettings(appId, secret);
+    }
+
+    /// <summary>
+    /// These settings with what the file holds now filling what they lack (what they have came from the
+    /// environment or the file and stays): how a run that started without credentials takes them up later.
+    /// </summary>
+    public AnalyticsSettings FilledFrom(string? text)
+    {
+        if (text == null || !TryReadFile(text, out var appId, out var secret)) return this;
+        return new AnalyticsSettings(AppId.Length > 0 ? AppId : appId, Secret.Length > 0 ? Secret : secret);
+    }
+
+    /// <summary>The file's app id and secret ("" for one it lacks); false when it is no JSON object.</summary>
+    /// <remarks>Not named TryParse: the server's endpoints take this type as a service, and minimal APIs would bind a TryParse.</remarks>
+    public static bool TryReadFile(string text, out string appId, out string secret)
+    {
+        appId = secret = "";
+        try
+        {
+            using var doc = JsonDocument.Parse(text);
+            if (doc.RootElement.ValueKind != JsonValueKind.Object) return false;
+            if (doc.RootElement.TryGetProperty("appId", out var a) && a.ValueKind == JsonValueKind.String) appId = a.GetString()!;
+            if (doc.RootElement.TryGetProperty("secret", out var s) && s.ValueKind == JsonValueKind.String) secret = s.GetString()!;
+            return true;
+        }
+        catch (JsonException) { return false; }
     }
 }

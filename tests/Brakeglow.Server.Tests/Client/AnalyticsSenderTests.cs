@@ -219,6 +219,26 @@ public sealed class AnalyticsSenderTests : IDisposable
     }
 
     [Fact]
+    public async Task CredentialsAddedWhileTheGameRuns_AreTakenUp_AndWhatWaitedIsSent()
+    {
+        await using var server = await ServerFixture.StartAsync();
+        using var sender = client.Sender(server.Server.BaseAddress, credentials: new AnalyticsSettings("", ""));
+        sender.Start(consent: true);
+        client.Write(Enumerable.Range(1, 7));
+        sender.Written();
+        ClientFixture.WaitFor(() => File.Exists(client.PathOf(AnalyticsSender.CursorFile)), "the consent mark kept");
+        Assert.Equal(0, sender.Acknowledged);
+
+        File.WriteAllText(client.PathOf(AnalyticsSettings.FileName), $"{{\"appId\":\"{ServerFixture.AppId}\",\"secret\":\"{ServerFixture.Secret}\"}}");
+        client.Write(Enumerable.Range(8, 2));
+        sender.Written();
+        ClientFixture.WaitFor(() => sender.Acknowledged == 9, "the 9 events once the credentials are there");
+        Assert.True(sender.FlushAndStop(TimeSpan.FromSeconds(1)));
+        Assert.Equal(9, server.Server.Store.ReadEventTotals().Received);
+        Assert.DoesNotContain(client.Log.Lines, l => l.Text.Contains(ServerFixture.Secret));
+    }
+
+    [Fact]
     public async Task TheSecretIsNeverLogged_EvenWhenTheServerRefusesTheSignature()
     {
         await using var server = await ServerFixture.StartAsync();

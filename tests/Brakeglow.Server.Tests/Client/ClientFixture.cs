@@ -12,6 +12,7 @@ public sealed class ClientFixture : IDisposable
         RequestTimeout = TimeSpan.FromMilliseconds(400),
         BackoffBase = TimeSpan.FromMilliseconds(20),
         BackoffMax = TimeSpan.FromMilliseconds(200),
+        CredentialsCheck = TimeSpan.FromMilliseconds(100),
     };
 
     public ClientFixture()
