@@ -10,10 +10,10 @@ namespace Brakeglow.Bench;
 /// <summary>
 /// <c>server [--clients N] [--seconds S] [--server DLL]</c>: one game server process on 127.0.0.1 and N
 /// simulated clients for S seconds. Each client sends signed analytics batches (10 events, every 1 to 3 s)
-/// and now and then a won level for the board (a genuine claim, one in five edited to claim more money),
+/// and, once, asks for a player identity and sends its first level's checkpoint (genuine, one in five edited),
 /// retrying on 503 or 429 with backoff as the game does. Afterwards it waits (at most five minutes) for the
 /// replay queue to drain and compares what the server counted with what it acknowledged: events or scores
-/// lost must be 0.
+/// lost must be 0. Then the flood case (<see cref="ServerFloodBench"/>) on a server of its own.
 /// </summary>
 public static class ServerLoadBench
 {
@@ -28,7 +28,7 @@ public static class ServerLoadBench
         public readonly ConcurrentBag<double> BatchMs = new(), ScoreMs = new(), SteadyMs = new();
         public readonly Stopwatch Clock = Stopwatch.StartNew();
         public double AdmittedGameSeconds;
-        public long Requests, EventsAcked, BatchesAcked, ScoresRefusedAtOnce, EditedAdmitted, Busy, Limited, Errors, ScoreAttempts;
+        public long NoIdentity, Requests, EventsAcked, BatchesAcked, ScoresRefusedAtOnce, EditedAdmitted, Busy, Limited, Errors, ScoreAttempts;
     }
 
     public static int Run(string[] args)
@@ -47,13 +47,26 @@ public static class ServerLoadBench
             return 2;
         }
 
-        Console.WriteLine("recording genuine wins for the claims ...");
-        var claims = new[] { RecordWin("Level 1", 3), RecordWin("Level 1", 4) };
+        Console.WriteLine("recording genuine first levels and the costliest checkpoint ...");
+        var claims = new[] { BenchCheckpoints.Genuine(3), BenchCheckpoints.Genuine(4) };
+        var costliest = BenchCheckpoints.Costliest();
+        int code = WithServer(dll, (dataDir, baseUri, pid) => Measure(clients, seconds, dll, dataDir, baseUri, claims, pid));
+        Console.WriteLine();
+        Console.WriteLine($"flood: {ServerFloodBench.FloodPosts} checkpoints of {costliest.Recording.FrameCount} frames, then one genuine checkpoint (a server of its own) ...");
+        var flood = WithServer(dll, (_, baseUri, _) => ServerFloodBench.Run(baseUri, claims[0], costliest));
+        Console.WriteLine($"flood: {flood.FloodAdmitted} admitted over {flood.FloodIdentities} identities (all the service issued); honest checkpoint {flood.HonestStatus} " +
+            $"{flood.HonestSettleSeconds:F1} s after its post (target <= 30 s); settled {flood.Settled} of {flood.FloodAdmitted + 1}, lost {flood.Lost}; load average {flood.Load}");
+        return code == 0 && flood.Lost == 0 && flood.HonestStatus == "accepted" ? 0 : 1;
+    }
+
+    // One server process on a fresh data directory for the length of <paramref name="body"/>.
+    private static T WithServer<T>(string dll, Func<string, Uri, int, T> body)
+    {
         var dataDir = Path.Combine(Path.GetTempPath(), "brakeglow-server-bench-" + Guid.NewGuid().ToString("N"));
         using var server = StartServer(dll, dataDir, out var baseUri);
         try
         {
-            return Measure(clients, seconds, dll, dataDir, baseUri, claims, server.Id);
+            return body(dataDir, baseUri, server.Id);
         }
         finally
         {
@@ -66,7 +79,7 @@ public static class ServerLoadBench
         }
     }
 
-    private static int Measure(int clients, int seconds, string dll, string dataDir, Uri baseUri, string[] claims, int serverPid)
+    private static int Measure(int clients, int seconds, string dll, string dataDir, Uri baseUri, SceneCheckpoint[] claims, int serverPid)
     {
         {
             Console.WriteLine($"server on {baseUri}, {clients} clients for {seconds} s");
@@ -77,7 +90,8 @@ public static class ServerLoadBench
             // Warm the server's code paths (and one replay) so the figures are of a running service, not of its start.
             var warm = new Tally();
             SendBatchAsync(http, "bench-warm", 0, warm, CancellationToken.None).GetAwaiter().GetResult();
-            SendScoreAsync(http, "bench-warm", claims[0], false, warm, admitted, CancellationToken.None).GetAwaiter().GetResult();
+            var warmPlayer = BenchCheckpoints.RegisterAsync(http, "bench-warm").GetAwaiter().GetResult();
+            if (warmPlayer != null) SendScoreAsync(http, warmPlayer, claims[0], false, warm, admitted, CancellationToken.None).GetAwaiter().GetResult();
             long warmEvents = warm.EventsAcked;
             var watch = Stopwatch.StartNew();
             using var stop = new CancellationTokenSource(TimeSpan.FromSeconds(seconds));
@@ -111,6 +125,7 @@ public static class ServerLoadBench
             Console.WriteLine($"latency scores   p50 {P(scoreMs, 0.50):F1} ms  p99 {P(scoreMs, 0.99):F1} ms  ({scoreMs.Length})");
             long acked = tally.EventsAcked + warmEvents;
             Console.WriteLine($"events acked {acked} in {tally.BatchesAcked + warm.BatchesAcked} batches; server counted {received} in {batches}; lost {acked - received}");
+            Console.WriteLine($"identities: {tally.NoIdentity} clients were issued none (the service issues a few a minute)");
             Console.WriteLine($"scores tried {tally.ScoreAttempts}, admitted {admitted.Count}, refused at once {tally.ScoresRefusedAtOnce}; server settled {settled} (accepted {accepted}, refused {refused}); lost {expected - settled}");
             Console.WriteLine($"of the admitted, {tally.EditedAdmitted} were edited: the board should accept {admitted.Count - tally.EditedAdmitted} and refuse {tally.EditedAdmitted}");
             Console.WriteLine($"replay jobs/s {admitted.Count / totalSeconds:F2} over load and drain");
@@ -123,7 +138,9 @@ public static class ServerLoadBench
         }
     }
 
-    private static async Task ClientAsync(int index, HttpClient http, string[] claims, Tally tally, ConcurrentBag<string> admitted, CancellationToken stop)
+    // A client plays on as a new player: it asks for an identity when its first level is won and, if the
+    // service issues one (a few a minute for everyone), sends that level's checkpoint, its only one.
+    private static async Task ClientAsync(int index, HttpClient http, SceneCheckpoint[] claims, Tally tally, ConcurrentBag<string> admitted, CancellationToken stop)
     {
         var random = new Random(index);
         string player = $"bench-{index:D4}";
@@ -137,9 +154,10 @@ public static class ServerLoadBench
                 await SendBatchAsync(http, player, batch++, tally, stop);
                 if (clock.Elapsed.TotalSeconds >= nextScore)
                 {
-                    bool edited = random.Next(5) == 0;
-                    await SendScoreAsync(http, player, claims[random.Next(claims.Length)], edited, tally, admitted, stop);
-                    nextScore = clock.Elapsed.TotalSeconds + 15 + random.NextDouble() * 15;
+                    nextScore = double.MaxValue;
+                    var me = await BenchCheckpoints.RegisterAsync(http, player);
+                    if (me == null) Interlocked.Increment(ref tally.NoIdentity);
+                    else await SendScoreAsync(http, me, claims[random.Next(claims.Length)], random.Next(5) == 0, tally, admitted, stop);
                 }
                 await Task.Delay(TimeSpan.FromSeconds(1 + 2 * random.NextDouble()), stop);
             }
@@ -170,22 +188,21 @@ public static class ServerLoadBench
         }
     }
 
-    private static async Task SendScoreAsync(HttpClient http, string player, string claim, bool edited, Tally tally, ConcurrentBag<string> admitted, CancellationToken stop)
+    private static async Task SendScoreAsync(HttpClient http, BenchCheckpoints.Player player, SceneCheckpoint claim, bool edited, Tally tally, ConcurrentBag<string> admitted, CancellationToken stop)
     {
         string id = Guid.NewGuid().ToString("N");
-        string original = claim;
-        if (edited) claim = claim.Replace("\"money\":", "\"money\":1", StringComparison.Ordinal);
-        var body = $"{{\"submissionId\":\"{id}\",\"playerId\":\"{player}\",\"playerName\":\"{player}\",\"claim\":{claim}}}";
+        var checkpoint = BenchCheckpoints.Copy(claim);
+        // An edit the replay finds out: the scene claimed to end with other records (more money).
+        if (edited) checkpoint.EndRecords = SceneCheckpoint.HashRecords("{}");
         Interlocked.Increment(ref tally.ScoreAttempts);
         for (int attempt = 0; attempt < 6 && !stop.IsCancellationRequested; attempt++)
         {
-            using var request = new HttpRequestMessage(HttpMethod.Post, "v1/scores") { Content = new StringContent(body, Encoding.UTF8, "application/json") };
-            request.Headers.Add("X-Brakeglow-Player", player);
-            var status = await TimedAsync(http, request, tally.ScoreMs, tally, CancellationToken.None);
+            var status = await TimedAsync(http, BenchCheckpoints.Post(player, id, checkpoint), tally.ScoreMs, tally, CancellationToken.None);
             if (status == HttpStatusCode.Accepted)
             {
                 admitted.Add(id);
-                lock (tally) tally.AdmittedGameSeconds += ClaimSeconds.GetValueOrDefault(original);
+                // A replay plays the opening scene (61 frames) before the level's own frames.
+                lock (tally) tally.AdmittedGameSeconds += 61 / 30.0 + checkpoint.Recording.Runs.Sum(r => (double)r[0] * r[1]);
                 if (edited) Interlocked.Increment(ref tally.EditedAdmitted);
                 return;
             }
@@ -215,31 +232,6 @@ public static class ServerLoadBench
             return null;
         }
     }
-
-    // A level won by the careful pilot, headless, as the claim JSON the game sends.
-    private static string RecordWin(string scene, int seed)
-    {
-        lock (HeadlessRun.Gate)
-        {
-            var recording = new InputRecording { Seed = seed, Scene = scene };
-            using var source = new RecordingSource(new SmartPilot(), recording);
-            using var run = new HeadlessRun(seed, null, null, scene, source);
-            for (int i = 0; run.Levels.Count == 0 && i < 30 * 600; i++)
-            {
-                run.Frame(1f / 30f);
-                recording.Add(1f / 30f, run.Runtime.Input);
-            }
-            var level = run.Levels.FirstOrDefault() ?? throw new InvalidOperationException($"{scene} did not end");
-            var claim = new ScoreClaim { ContentHash = ContentHash.Current, Level = level.Scene, Money = level.MoneyAfter, Recording = recording };
-            var text = JsonSerializer.Serialize(claim, ScoreSubmission.Json);
-            // A replay plays the whole recording, the opening scene included.
-            ClaimSeconds[text] = recording.Runs.Sum(r => (double)r[0] * r[1]);
-            return text;
-        }
-    }
-
-    /// <summary>Game seconds each recorded claim replays.</summary>
-    private static readonly ConcurrentDictionary<string, double> ClaimSeconds = new();
 
     /// <summary>The server's child processes (its replay workers) and their CPU seconds so far, from /proc (Linux).</summary>
     private static (int Count, double Seconds) WorkerCpuSeconds(int serverPid)

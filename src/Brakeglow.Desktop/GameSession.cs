@@ -90,7 +90,6 @@ public sealed partial class GameSession : IDisposable
     /// <summary>Timings of the score sender (tests shorten them); the defaults otherwise.</summary>
     public ScoreSenderOptions? ScoreSenderOptions { get; set; }
 
-    private LevelRecord? wonThisFrame;
 
     /// <summary>A full collection samples managed memory at every n-th level load (0: never).</summary>
     public int MemorySampleEvery { get; set; } = 1;
@@ -157,7 +156,8 @@ public sealed partial class GameSession : IDisposable
             Service.Sender.Start(analytics.Consent);
             Scores = new ScoreReporter(service, DataDirectory, PlayerIdentity.Load(storage), () => analytics.Consent, environment.UtcNow,
                 Logging.Game, ScoreSenderOptions, Options.Seed);
-            Scores.Begin(storage);
+            // A development run (its keys end levels) cannot be verified: it makes no checkpoints.
+            if (Runtime.GetService<DevelopmentKeys>() == null) Scores.Begin(Runtime, () => Service.Remote.Version);
             Runtime.SetService(Scores.Board);
             Logging.Game.LogInformation("Game service at {Service}; analytics consent {Consent}", service, analytics.Consent ? "on" : "off");
         }
@@ -170,7 +170,7 @@ public sealed partial class GameSession : IDisposable
             Pilot = AutoplayPilots.Create(Options.Autoplay, environment.GetVariable);
             if (Pilot != null) Runtime.Input.Source = Pilot;
         }
-        if (Options.Record != null || (Scores != null && Replay == null))
+        if (Options.Record != null)
         {
             Recording = RecordingOptions.For(Options);
             if (Runtime.Input.Source != null) Runtime.Input.Source = recordingSource = new RecordingSource(Runtime.Input.Source, Recording);
@@ -201,10 +201,6 @@ public sealed partial class GameSession : IDisposable
         return address;
     }
 
-    // The remote values the game applied: the service's answer (or its fallback), else the file's.
-    private RemoteConfigClient RemoteInForce() =>
-        Runtime.GetService<RemoteConfigFetch>()?.Result ?? Runtime.GetService<RemoteConfigClient>() ?? new RemoteConfigClient();
-
     private void OnConsentChanged(bool consent)
     {
         Settings.analyticsConsent = consent;
@@ -229,6 +225,7 @@ public sealed partial class GameSession : IDisposable
         }
         double t0 = timer?.Invoke() ?? 0;
         Recording?.NoteScreen(Runtime.Rendering.ScreenWidth, Runtime.Rendering.ScreenHeight);
+        if (replay == null) Scores?.NoteScreen(Runtime.Rendering.ScreenWidth, Runtime.Rendering.ScreenHeight);
         double cpu0 = ThreadCpu.Seconds();
         // The first second of a scene is its load; the gaps between frames count from then on.
         if (timer != null && !double.IsNaN(lastFrameStart) && Runtime.Clock.UnscaledTime - sceneLoadedAt >= 1.0)
@@ -246,21 +243,9 @@ public sealed partial class GameSession : IDisposable
         gameCpuSeconds += ThreadCpu.Seconds() - cpu0;
         storage?.DrainWarnings();
         Recording?.Add(seconds, Runtime.Input);
-        if (Options.Record == null && Recording != null && Recording.FramesAdded > ScoreLimits.Default.MaxFrames)
-        {
-            // Kept only for the board, which takes no longer sessions: stop holding it.
-            Runtime.Log.Warning($"Scores: this session is past {ScoreLimits.Default.MaxFrames} frames; its wins are no longer sent to the board");
-            Recording = null;
-        }
+        if (replay == null) Scores?.AddFrame(seconds, Runtime.Input);
         if (Recording is { RemoteFrame: null } && Service != null && RemoteManager.Instance?.AppliedFrame is long applied)
             Recording.RemoteFrame = applied;
-        if (wonThisFrame != null)
-        {
-            // The claim's recording must hold the frame whose end left the level.
-            if (Scores != null && Recording != null && wonThisFrame.MoneyAfter is int money)
-                Scores.Won(wonThisFrame.Scene, money, Recording, RemoteInForce(), Runtime.Log);
-            wonThisFrame = null;
-        }
         if (timer != null) frameMs.Add((timer() - t0) * 1000);
         physicsMs.Add(Runtime.LastPhysicsSeconds * 1000);
         peakBodies = Math.Max(peakBodies, Runtime.Physics.BodyCount);
@@ -381,7 +366,6 @@ public sealed partial class GameSession : IDisposable
         FillEnd(level);
         levels.Add(level);
         LevelEnded?.Invoke(level);
-        if (level.Outcome == "won" && GameScenes.FindLevel(level.Scene) is { IsDevelopment: false }) wonThisFrame = level;
     }
 
     private void FillEnd(LevelRecord level)

@@ -5,25 +5,25 @@ using Microsoft.Extensions.Logging;
 namespace Brakeglow.Desktop;
 
 /// <summary>
-/// The game's side of the service's board. With a service address the session records its input from the
-/// first frame; each won level, while the player consents, becomes a claim (Database.txt as the session
-/// found it, the remote values in force, the content hash, the money the level ended with and the input
-/// so far) that the <see cref="ScoreSender"/> delivers in the background. The win panel's board asks the
-/// service (<see cref="Board"/>) for the players around the player, again only with consent.
+/// The game's side of the service's board. With a service address the session cuts its play into level-scene
+/// checkpoints (<see cref="SceneCheckpointRecorder"/>): each level scene that ends, won, failed or left by
+/// quitting, while the player consents, becomes a checkpoint (the hashes of the records it started and ended
+/// with, its random and clock state, its frames, the configuration version in force) that the
+/// <see cref="ScoreSender"/> numbers, keeps and delivers in the background, signed with the identity the
+/// service issued. The service verifies them in order, each from where the one before ended, so only play it
+/// has seen counts. The win panel's board asks the service (<see cref="Board"/>) for the players around the
+/// player, again only with consent.
 /// </summary>
 public sealed class ScoreReporter : IDisposable
 {
     private readonly HttpClient http;
     private readonly Func<bool> consent;
-    private string? startingRecords;
-    private string? remoteValues;
-    private bool tooLongNoted;
+    private SceneCheckpointRecorder? recorder;
 
     public ScoreReporter(Uri service, string dataDirectory, PlayerIdentity player, Func<bool> consent, Func<DateTime> utcNow, ILogger log,
         ScoreSenderOptions? options = null, int seed = 0)
     {
         this.consent = consent;
-        Player = player;
         http = new HttpClient(new SocketsHttpHandler
         {
             // Loopback only: a proxy from the environment must not carry the requests elsewhere.
@@ -32,61 +32,58 @@ public sealed class ScoreReporter : IDisposable
             AutomaticDecompression = DecompressionMethods.None,
         })
         { Timeout = Timeout.InfiniteTimeSpan };
-        Sender = new ScoreSender(dataDirectory, service, player.Id, http, utcNow, log, options, seed);
-        Board = new ConsentedBoard(new LeaderboardService(service, player.Id, http, log), consent);
+        var files = new FileDataDirectory(dataDirectory);
+        Sender = new ScoreSender(dataDirectory, service, new ScorePlayer(player.Id, player.Name, player.Secret),
+            issued => new PlayerIdentity(issued.Id, issued.Name, issued.Secret).Save(files, w => log.LogWarning("{Warning}", w)),
+            http, utcNow, log, options, seed);
+        Board = new ConsentedBoard(new LeaderboardService(service, () => Sender.Player.Id, http, log), consent);
     }
 
     public ScoreSender Sender { get; }
-    public PlayerIdentity Player { get; }
+
+    /// <summary>The player as the board knows it now (issued once the service has answered).</summary>
+    public PlayerIdentity Player => new(Sender.Player.Id, Sender.Player.Name, Sender.Player.Secret);
 
     /// <summary>The board's source for the win panel (answers nothing without consent).</summary>
     public ILeaderboardSource Board { get; }
 
-    /// <summary>Claims handed to the sender.</summary>
+    /// <summary>Checkpoints handed to the sender.</summary>
     public int Submitted { get; private set; }
 
-    /// <summary>Called before the store reads Database.txt: what a replay of this session starts from.</summary>
-    internal void Begin(DataStorage storage)
+    /// <summary>Called before the first scene loads: from here each level scene is cut into a checkpoint.</summary>
+    /// <param name="configVersion">The configuration version in force (the service's ETag), read when a level scene starts.</param>
+    internal void Begin(Runtime runtime, Func<string?> configVersion)
     {
-        startingRecords = storage.Exists(Database.FileName) ? storage.TryRead(Database.FileName) : null;
+        recorder = new SceneCheckpointRecorder(runtime, configVersion);
+        recorder.Ended += OnEnded;
         Sender.Start();
     }
 
-    /// <summary>A level ended won with <paramref name="money"/>; <paramref name="recording"/> holds every frame up to its end.</summary>
-    internal void Won(string scene, int money, InputRecording recording, RemoteConfigClient remote, WarningLog log)
+    /// <summary>Before a frame: the screen size it runs at.</summary>
+    internal void NoteScreen(int width, int height) => recorder?.NoteScreen(width, height);
+
+    /// <summary>After a frame: its input, and a checkpoint for a level scene it ended.</summary>
+    internal void AddFrame(float seconds, InputState input) => recorder?.AddFrame(seconds, input);
+
+    /// <summary>The app quit and the store saved: the open level scene ends here.</summary>
+    internal void Quit() => recorder?.Quit();
+
+    private void OnEnded(SceneCheckpoint checkpoint)
     {
         if (!consent()) return;
-        // With --record the recording goes on past the board's limit; such a win is not sent.
-        if (recording.FrameCount > ScoreLimits.Default.MaxFrames)
+        var id = Guid.NewGuid().ToString("N");
+        Sender.Submit(id, sequence =>
         {
-            if (!tooLongNoted) log.Warning($"Scores: this session is past {ScoreLimits.Default.MaxFrames} frames; its wins are no longer sent to the board");
-            tooLongNoted = true;
-            return;
-        }
-        // The values the game read once, at the start of the process.
-        remoteValues ??= remote.ToJson();
-        var submission = new ScoreSubmission
-        {
-            SubmissionId = Guid.NewGuid().ToString("N"),
-            PlayerId = Player.Id,
-            PlayerName = Player.Name,
-            Claim = new ScoreClaim
-            {
-                StartingRecords = startingRecords,
-                RemoteValues = remoteValues,
-                ContentHash = ContentHash.Current,
-                Level = scene,
-                Money = money,
-                Recording = recording.Snapshot(),
-            },
-        };
-        Sender.Submit(submission.SubmissionId, () => JsonSerializer.Serialize(submission, GameJson.Camel.Info<ScoreSubmission>()));
+            checkpoint.Sequence = sequence;
+            return JsonSerializer.Serialize(new ScoreSubmission { SubmissionId = id, Checkpoint = checkpoint }, GameJson.Camel.Info<ScoreSubmission>());
+        });
         Submitted++;
     }
 
     /// <summary>On quit or at the end of the session: delivers what waits for at most a second; the rest waits for the next run.</summary>
     public void Dispose()
     {
+        recorder?.Dispose();
         Sender.FlushAndStop(TimeSpan.FromSeconds(1));
         Sender.Dispose();
         http.Dispose();

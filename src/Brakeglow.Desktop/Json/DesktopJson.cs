@@ -34,5 +34,5 @@ public static class DesktopJsonOptions
     };
 }
 
-/// <summary><c>player.json</c>: <c>{"id","name"}</c>.</summary>
-public sealed record PlayerFile(string Id, string Name);
+/// <summary><c>player.json</c>: <c>{"id","name","secret"}</c> (the secret null until the service issued it).</summary>
+public sealed record PlayerFile(string Id, string Name, string? Secret);

@@ -14,7 +14,7 @@ public sealed partial class Icons
     private static readonly string[] IconKinds =
     {
         "coin", "money_bundle", "gear", "haptic_on", "haptic_off", "sound_on", "sound_off", "analytics_on", "analytics_off", "balance",
-        "capacity", "size", "hand", "warning_left", "warning_right", "bump", "trophy",
+        "capacity", "size", "hand", "warning_left", "warning_right", "bump", "trophy", "lock",
     };
 
     public const int FlagCount = 12;
@@ -410,6 +410,7 @@ public sealed partial class Icons
             case "warning_right": Warning(p, false); break;
             case "bump": Bump(p); break;
             case "trophy": Outlined(p, 3f, Rgb(110, 64, 10), null, Trophy); break;
+            case "lock": Outlined(p, 3f, Ink, null, Padlock); break;
         }
     }
 

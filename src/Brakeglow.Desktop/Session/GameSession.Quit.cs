@@ -8,6 +8,8 @@ public sealed partial class GameSession
     {
         if (!started) return;
         Runtime.ApplicationQuit();
+        // The level scene open now ends with the quit's save: its checkpoint goes out with the flush.
+        if (replay == null) Scores?.Quit();
         FlushServices();
         if (Recording != null) Recording.Quit = true;
         Finished = true;

@@ -3,10 +3,10 @@ using System.Numerics;
 namespace Brakeglow.Desktop.Window;
 
 /// <summary>What a press on an entry of the pause menu asks for.</summary>
-public enum PauseAction { None, Resume, Settings, Back, Quit, Sound, Haptics, VolumeDown, VolumeUp, Volume, Fullscreen }
+public enum PauseAction { None, Resume, Settings, Back, Quit, Sound, Haptics, VolumeDown, VolumeUp, Volume, Fullscreen, Analytics }
 
 /// <summary>What the settings page shows: the switches as they stand now.</summary>
-public readonly record struct PauseSettings(bool Sound, bool Haptics, bool HasHaptics, float Volume, bool Fullscreen);
+public readonly record struct PauseSettings(bool Sound, bool Haptics, bool HasHaptics, float Volume, bool Fullscreen, bool Analytics = false);
 
 /// <summary>One entry of the menu at its place in window pixels.</summary>
 public readonly record struct PauseEntry(PauseAction Action, string Label, Rect Rect);
@@ -64,7 +64,7 @@ public sealed class PauseMenu
     }
 
     /// <summary>Rows of entries on the page on show.</summary>
-    public int Rows(PauseSettings s) => OnSettingsPage ? (s.HasHaptics ? 5 : 4) : 3;
+    public int Rows(PauseSettings s) => OnSettingsPage ? (s.HasHaptics ? 6 : 5) : 3;
 
     /// <summary>The menu's panel for a window of <paramref name="width"/> × <paramref name="height"/> pixels.</summary>
     public Rect Panel(int width, int height, PauseSettings s)
@@ -75,7 +75,7 @@ public sealed class PauseMenu
     }
 
     /// <summary>Pixels per layout unit: the menu keeps its shape and fits any window, portrait too.</summary>
-    public static float Scale(int width, int height) => Math.Clamp(MathF.Min(width / 640f, height / 720f), 0.35f, 2f);
+    public static float Scale(int width, int height) => Math.Clamp(MathF.Min(width / 640f, height / 840f), 0.35f, 2f);
 
     /// <summary>The entries of the page on show, top to bottom; the settings page leaves out the haptics switch without a device.</summary>
     public IReadOnlyList<PauseEntry> Entries(int width, int height, PauseSettings s)
@@ -103,9 +103,13 @@ public sealed class PauseMenu
         list.Add(new PauseEntry(PauseAction.VolumeUp, "+", R(x + w - side, y, side, h)));
         y += h + gap;
         Row(PauseAction.Fullscreen, "FULLSCREEN: " + (s.Fullscreen ? "ON" : "OFF"));
+        Row(PauseAction.Analytics, AnalyticsLabel(s.Analytics));
         Row(PauseAction.Back, "BACK");
         return list;
     }
+
+    /// <summary>The consent switch as the settings read it: whether play statistics may be sent to the game service.</summary>
+    public static string AnalyticsLabel(bool on) => "SHARE PLAY STATS: " + (on ? "ON" : "OFF");
 
     /// <summary>The entry under a window point, or None.</summary>
     public PauseAction At(Vector2 point, int width, int height, PauseSettings s)
@@ -139,4 +143,33 @@ public sealed class PauseMenu
     };
 
     private static Rect R(float x, float y, float w, float h) => new(MathF.Round(x), MathF.Round(y), MathF.Round(w), MathF.Round(h));
+}
+
+/// <summary>
+/// The pause menu's colours, and what lies behind each entry's label: every label reads at 4.5:1 or better
+/// against all of it, at any volume and hovered or not.
+/// </summary>
+public static class PauseLook
+{
+    public static readonly Color Panel = Color.FromBytes(28, 34, 52);
+    public static readonly Color Entry = Color.FromBytes(255, 138, 40);
+    public static readonly Color EntryHover = Color.FromBytes(255, 170, 80);
+    /// <summary>The volume bar's empty part: light, so the dark label reads over it as over the orange fill.</summary>
+    public static readonly Color BarBack = Color.FromBytes(200, 206, 220);
+    public static readonly Color Title = Color.FromBytes(255, 255, 255);
+    // Ink on the orange entries reads at over 6:1; white on orange would not reach 3:1.
+    public static readonly Color EntryText = Color.FromBytes(33, 37, 52);
+
+    /// <summary>The colours an entry's label may lie on: the volume bar's label spans its fill and its empty part.</summary>
+    public static IEnumerable<Color> Behind(PauseEntry e, PauseSettings s, bool hover)
+    {
+        var fill = hover ? EntryHover : Entry;
+        if (e.Action != PauseAction.Volume)
+        {
+            yield return fill;
+            yield break;
+        }
+        if (s.Volume < 1f) yield return BarBack;
+        if (s.Volume > 0f) yield return fill;
+    }
 }

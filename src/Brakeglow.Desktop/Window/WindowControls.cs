@@ -13,13 +13,12 @@ namespace Brakeglow.Desktop.Window;
 internal sealed class WindowControls
 {
     private static readonly Color Shade = new(10, 14, 28, 170);
-    private static readonly Color PanelColor = new(28, 34, 52, 245);
-    private static readonly Color EntryColor = new(255, 138, 40, 255);
-    private static readonly Color EntryHover = new(255, 170, 80, 255);
-    private static readonly Color BarBack = new(70, 78, 100, 255);
-    private static readonly Color TextColor = new(255, 255, 255, 255);
-    // Ink on the orange entries reads at over 6:1; white on orange would not reach 3:1.
-    private static readonly Color EntryText = new(33, 37, 52, 255);
+    private static readonly Color PanelColor = RlConvert.ToRl(PauseLook.Panel.WithAlpha(245 / 255f));
+    private static readonly Color EntryColor = RlConvert.ToRl(PauseLook.Entry);
+    private static readonly Color EntryHover = RlConvert.ToRl(PauseLook.EntryHover);
+    private static readonly Color BarBack = RlConvert.ToRl(PauseLook.BarBack);
+    private static readonly Color TextColor = RlConvert.ToRl(PauseLook.Title);
+    private static readonly Color EntryText = RlConvert.ToRl(PauseLook.EntryText);
 
     private readonly Runtime runtime;
     private readonly WindowOptions options;
@@ -100,6 +99,9 @@ internal sealed class WindowControls
             case PauseAction.Haptics:
                 options.Switches?.ToggleHaptics();
                 break;
+            case PauseAction.Analytics:
+                options.Switches?.ToggleAnalytics();
+                break;
             case PauseAction.VolumeDown or PauseAction.VolumeUp or PauseAction.Volume:
                 var bar = Menu.Entries(w, h, state).First(e => e.Action == PauseAction.Volume).Rect;
                 SetVolume(PauseMenu.VolumeAfter(action, state.Volume, bar, mouse));
@@ -125,7 +127,7 @@ internal sealed class WindowControls
     {
         var s = options.Switches;
         return new PauseSettings(s?.Sound ?? !runtime.Audio.Paused, s?.Haptics ?? false, runtime.Haptics.Present && s != null,
-            runtime.Audio.MasterVolume, Fullscreen);
+            runtime.Audio.MasterVolume, Fullscreen, s?.Analytics ?? false);
     }
 
     public void ToggleFullscreen()
@@ -189,7 +191,7 @@ internal sealed class WindowControls
                 if (state.Volume > 0) Raylib.DrawRectangleRounded(fill, 0.4f, 8, hover ? EntryHover : EntryColor);
             }
             else Raylib.DrawRectangleRounded(r, 0.4f, 8, hover ? EntryHover : EntryColor);
-            float px = e.Label.Length == 1 ? 56 : e.Action == PauseAction.Volume ? 30 : 38;
+            float px = e.Label.Length == 1 ? 56 : e.Action == PauseAction.Volume ? 30 : e.Label.Length > 16 ? 31 : 38;
             Text(ui, e.Label, e.Rect.Center, px * scale, EntryText, shadow: false);
         }
     }
@@ -211,8 +213,11 @@ public interface IGameSwitches
 {
     bool Sound { get; }
     bool Haptics { get; }
+    /// <summary>Consent to send play statistics to the game service.</summary>
+    bool Analytics { get; }
     void ToggleSound();
     void ToggleHaptics();
+    void ToggleAnalytics();
 }
 
 /// <summary>The switches of the game's records, flipped through the UI controller of the scene on show so its pictures follow.</summary>
@@ -232,5 +237,14 @@ public sealed class GameSwitches(Runtime runtime) : IGameSwitches
     public void ToggleHaptics()
     {
         if (runtime.FindObjectOfType<UIManager>() is { } ui && Store != null) ui.SwitchHaptic();
+    }
+
+    public bool Analytics => runtime.GetService<AnalyticsClient>()?.Consent == true;
+
+    public void ToggleAnalytics()
+    {
+        // Through the scene's UI when there is one, so the switch in its settings menu follows.
+        if (runtime.FindObjectOfType<UIManager>() is { } ui) ui.SwitchAnalytics();
+        else if (runtime.GetService<AnalyticsClient>() is { } client) client.Consent = !client.Consent;
     }
 }

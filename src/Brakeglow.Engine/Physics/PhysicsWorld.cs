@@ -14,7 +14,7 @@ namespace Brakeglow.Engine.Physics;
 public sealed partial class PhysicsWorld
 {
     private readonly Runtime runtime;
-    private readonly World world;
+    private World world;
 
     private readonly List<BodyState> bodies = new();
     private bool bodyOrderDirty;
@@ -37,24 +37,63 @@ public sealed partial class PhysicsWorld
     internal PhysicsWorld(Runtime runtime)
     {
         this.runtime = runtime;
-        world = new World();
+        world = NewWorld(null);
+        rayPre = RayPre;
+        wheelPre = WheelPre;
+        collectProxy = new List<Jitter2.Collision.IDynamicTreeProxy>();
+    }
+
+    private World NewWorld(World? settings)
+    {
+        var made = new World();
         // The regular solver orders contacts by Jitter's broadphase hash, whose seed changes from process
         // to process: a run and its replay would part ways. Island order with sorted contacts does not.
-        world.SolveMode = SolveMode.Deterministic;
-        world.SubstepCount = 2;
-        world.SolverIterations = (6, 2);
+        made.SolveMode = SolveMode.Deterministic;
+        made.SubstepCount = settings?.SubstepCount ?? 2;
+        made.SolverIterations = settings?.SolverIterations ?? (6, 2);
         // Items sweep while they fall into a case. Jitter sweeps every such pair moving faster than 0.1 m/s,
         // four passes a step, which made a landing load's frames ten times the usual. Below 1 m/s a body
         // moves under 2 cm a step, far less than any collider's half thickness, and one pass finds the
         // falling item's first contact, which is the one that matters.
-        SweepSpeedThreshold = 1f;
-        SweepPasses = 1;
-        world.BroadPhaseFilter = new LayerFilter(this);
-        world.NarrowPhaseFilter = new ContactFilter(this, world.NarrowPhaseFilter);
-        world.PreSubStep += OnPreSubStep;
-        rayPre = RayPre;
-        wheelPre = WheelPre;
-        collectProxy = new List<Jitter2.Collision.IDynamicTreeProxy>();
+        made.CcdVelocityThreshold = settings?.CcdVelocityThreshold ?? 1f;
+        made.CcdIterations = settings?.CcdIterations ?? 1;
+        if (settings != null)
+        {
+            made.Gravity = settings.Gravity;
+            made.AllowDeactivation = settings.AllowDeactivation;
+        }
+        made.BroadPhaseFilter = new LayerFilter(this);
+        made.NarrowPhaseFilter = new ContactFilter(this, made.NarrowPhaseFilter);
+        made.PreSubStep += OnPreSubStep;
+        return made;
+    }
+
+    /// <summary>
+    /// Between scenes, when nothing is left in the world: starts a new one with the same settings. What a
+    /// scene's physics does then depends on that scene alone, not on the scenes played before it (Jitter's
+    /// own lists and trees keep the order of everything ever added and removed), so a scene replays the same
+    /// from its own start as in the run that played it.
+    /// </summary>
+    internal void Renew()
+    {
+        if (stepping) return;
+        // The scene just unloaded left its removals pending: apply them now.
+        Flush();
+        if (bodies.Count > 0 || statics.Count > 0 || kinematics.Count > 0 || hinges.Count > 0 || wheelBodies.Count > 0 || shapeOwners.Count > 0)
+            return;
+        var old = world;
+        world = NewWorld(old);
+        // Its buffers are unmanaged memory.
+        old.Dispose();
+        subStepIndex = 0;
+        // What is still to be told concerns colliders that are gone with their scene.
+        removalExits.Clear();
+        triggerExits.Clear();
+        triggerEnters.Clear();
+        collisionEnters.Clear();
+        collisionPairs.Clear();
+        touchingTriggers.Clear();
+        buildingTriggers.Clear();
     }
 
     /// <summary>The physics world itself, for the bench's bare comparison.</summary>

@@ -26,6 +26,12 @@ public sealed class SceneManager
     /// <summary>Raised after a scene has been built and woken.</summary>
     public event Action<Scene>? SceneLoaded;
 
+    /// <summary>
+    /// Raised with a scene's name when it is about to be built: the scene before it is unloaded and nothing of
+    /// the new one exists yet. What a run holds here is where the new scene starts from.
+    /// </summary>
+    public event Action<string>? SceneLoading;
+
     public void Register(string name, SceneBuilder build)
     {
         if (IndexOf(name) >= 0) throw new InvalidOperationException($"Scene '{name}' is registered twice.");
@@ -70,6 +76,8 @@ public sealed class SceneManager
         var (name, index) = pending.Value;
         pending = null;
         if (ActiveScene != null) runtime.UnloadScene(ActiveScene);
+        runtime.Physics.Renew();
+        SceneLoading?.Invoke(name);
         var scene = new Scene(runtime, name, index) { IsLoading = true };
         ActiveScene = scene;
         registry[index].Build(scene);

@@ -38,7 +38,7 @@ public interface ILeaderboardSource
 /// within <see cref="Timeout"/> or not at all. An answer out of bounds (too many rows, long names, places
 /// below 1) counts as no answer.
 /// </summary>
-public sealed class LeaderboardService(Uri service, string playerId, HttpClient http, ILogger? log = null) : ILeaderboardSource
+public sealed class LeaderboardService(Uri service, Func<string> playerId, HttpClient http, ILogger? log = null) : ILeaderboardSource
 {
     public const string Route = "v1/board";
     public const int Rivals = 3;
@@ -50,14 +50,14 @@ public sealed class LeaderboardService(Uri service, string playerId, HttpClient 
     public LeaderboardRequest RequestAround(int money)
     {
         var request = new LeaderboardRequest();
-        var url = new Uri(service, $"{Route}?money={Math.Max(0, money).ToString(CultureInfo.InvariantCulture)}&player={Uri.EscapeDataString(playerId)}&count={Rivals}");
+        var url = new Uri(service, $"{Route}?money={Math.Max(0, money).ToString(CultureInfo.InvariantCulture)}&player={Uri.EscapeDataString(playerId())}&count={Rivals}");
         request.Done = Task.Run(async () =>
         {
             using var timeout = new CancellationTokenSource(Timeout);
             try
             {
                 using var message = new HttpRequestMessage(HttpMethod.Get, url);
-                message.Headers.Add(ScoreSender.PlayerHeader, playerId);
+                message.Headers.Add(ScoreSender.PlayerHeader, playerId());
                 using var response = await http.SendAsync(message, timeout.Token).ConfigureAwait(false);
                 if (!response.IsSuccessStatusCode)
                 {

@@ -34,6 +34,14 @@ public sealed class RemoteConfigFetch
     /// <summary>How the values were got: "service", "not modified", "cached", "built-in".</summary>
     public string Source { get; private set; } = "pending";
 
+    /// <summary>
+    /// The version (the service's ETag) of the values chosen: the answer's, or the cached file's; null for the
+    /// built-in values; <see cref="LocalVersion"/> for a local file the service never served.
+    /// </summary>
+    public string? Version { get; private set; }
+
+    public const string LocalVersion = "local";
+
     public Task Completion => task;
 
     /// <summary>
@@ -78,6 +86,7 @@ public sealed class RemoteConfigFetch
                 {
                     chosen = cached;
                     Source = "not modified";
+                    Version = etag;
                     log.LogInformation("Remote config: the service's values are unchanged; using the cached {File}", CacheFile);
                 }
                 else if (response.StatusCode == HttpStatusCode.OK)
@@ -90,6 +99,7 @@ public sealed class RemoteConfigFetch
                     {
                         chosen = fetched;
                         Source = "service";
+                        Version = response.Headers.ETag?.ToString();
                         WriteCache(directory, body, response.Headers.ETag?.ToString(), log);
                         log.LogInformation("Remote config: {Count} values from the service", fetched.Count);
                     }
@@ -108,6 +118,7 @@ public sealed class RemoteConfigFetch
             {
                 chosen = cached;
                 Source = "cached";
+                Version = string.IsNullOrEmpty(etag) ? LocalVersion : etag;
                 log.LogInformation("Remote config: using the cached {File}", CacheFile);
             }
             if (chosen == null && fallbackPath != null && File.Exists(fallbackPath))
@@ -120,6 +131,7 @@ public sealed class RemoteConfigFetch
                 {
                     chosen = fallback;
                     Source = "cached";
+                    Version = LocalVersion;
                     log.LogInformation("Remote config: using {File}", fallbackPath);
                 }
             }
@@ -133,6 +145,7 @@ public sealed class RemoteConfigFetch
         {
             log.LogError(e, "Remote config: the fetch failed; using the built-in values");
             Source = "built-in";
+            Version = null;
             chosen = null;
         }
         Volatile.Write(ref result, chosen ?? new RemoteConfigClient());

@@ -101,7 +101,10 @@ public sealed class FileDataDirectory : IDataDirectory
         }
     }
 
-    public void WriteAllTextAtomic(string file, string text)
+    public void WriteAllTextAtomic(string file, string text) => WriteAllTextAtomic(file, text, null);
+
+    /// <summary>As <see cref="WriteAllTextAtomic(string, string)"/>; with <paramref name="mode"/>, the new file is made with that mode on Unix (a file only its owner may read).</summary>
+    public void WriteAllTextAtomic(string file, string text, UnixFileMode? mode)
     {
         Directory.CreateDirectory(Location);
         string target = WriteTarget(file);
@@ -110,7 +113,9 @@ public sealed class FileDataDirectory : IDataDirectory
         try
         {
             // CreateNew fails on any existing entry, a link included: the bytes only ever go into a new file.
-            using (var stream = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None, 1))
+            var options = new FileStreamOptions { Mode = FileMode.CreateNew, Access = FileAccess.Write, Share = FileShare.None, BufferSize = 1 };
+            if (mode != null && !OperatingSystem.IsWindows()) options.UnixCreateMode = mode;
+            using (var stream = new FileStream(temp, options))
             {
                 var bytes = Utf8.GetBytes(text);
                 stream.Write(bytes, 0, bytes.Length);

@@ -45,6 +45,20 @@ public sealed class Clock
 
     internal float Accumulator { get; set; }
 
+    /// <summary>The clock's running values, so that a run resumed elsewhere goes on from the same time and step phase.</summary>
+    public ClockState State
+    {
+        get => new(Time, UnscaledTime, FixedTime, Accumulator, FrameCount, TimeScale);
+        set
+        {
+            if (!(double.IsFinite(value.Time) && double.IsFinite(value.UnscaledTime) && double.IsFinite(value.FixedTime) && float.IsFinite(value.Accumulator))
+                || value.FrameCount < 0 || value.Accumulator < 0)
+                throw new ArgumentException("not a clock state", nameof(value));
+            (Time, UnscaledTime, FixedTime, Accumulator, FrameCount, TimeScale) =
+                (value.Time, value.UnscaledTime, value.FixedTime, value.Accumulator, value.FrameCount, value.TimeScale);
+        }
+    }
+
     internal void BeginFrame(float unscaledDt)
     {
         if (unscaledDt < 0 || float.IsNaN(unscaledDt)) unscaledDt = 0;
@@ -58,3 +72,6 @@ public sealed class Clock
     /// <summary>Delta time as a behaviour sees it: the fixed step inside FixedUpdate, else the frame's.</summary>
     public float Delta => InFixedStep ? FixedDeltaTime : DeltaTime;
 }
+
+/// <summary>What a <see cref="Clock"/> carries from frame to frame.</summary>
+public readonly record struct ClockState(double Time, double UnscaledTime, double FixedTime, float Accumulator, long FrameCount, float TimeScale);

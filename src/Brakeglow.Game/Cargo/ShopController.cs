@@ -21,6 +21,8 @@ public class ShopController : Behaviour
     public Component? cost;
     public Component? bankCost;
     public Animator? lockAnimator;
+    /// <summary>On the price sign: what the shop unlocks ("UNLOCKS BRICK"), over the price still to pay.</summary>
+    public Component? unlocksTitle;
 
     private ObjectInfoData Kind => objectData!.items[itemIndex];
     private float Price => Kind.baseCost;
@@ -48,6 +50,7 @@ public class ShopController : Behaviour
 
     public void SetSettings()
     {
+        Labels.SetText(unlocksTitle, "UNLOCKS " + Kind.name);
         if (!Kind.isActive)
         {
             ActiveWithPercent();

@@ -1,9 +1,10 @@
 namespace Brakeglow.Game.Replay;
 
 /// <summary>
-/// A won level as the game hands it in for the board: where the run started (the records as Database.txt
-/// held them and the remote values in force), the content it ran on, the money it claims, and the input
-/// from the start of the process to the end of the level.
+/// A won level and the whole run that led to it: where the run started (the records as Database.txt held
+/// them and the remote values in force), the content it ran on, the money it claims, and the input from the
+/// start of the process to the end of the level, for <see cref="ScoreVerifier"/>'s whole-run check. (The
+/// board takes <see cref="SceneCheckpoint"/>s, verified from records the service keeps.)
 /// </summary>
 public sealed class ScoreClaim
 {
@@ -51,6 +52,10 @@ public enum ScoreRefusal
     DevelopmentKeys,
     NotWon,
     MoneyMismatch,
+    Chain,
+    NotEnded,
+    Diverged,
+    UnknownConfig,
 }
 
 /// <summary>The outcome of checking a claim: accepted with the replayed money, or refused with the reason.</summary>

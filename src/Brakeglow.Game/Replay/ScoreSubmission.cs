@@ -4,8 +4,9 @@ using System.Text.Json.Serialization;
 namespace Brakeglow.Game.Replay;
 
 /// <summary>
-/// The body of <c>POST /v1/scores</c>: <c>{"submissionId", "playerId", "playerName", "claim": {...}}</c>, the
-/// claim in <see cref="ScoreClaim"/>'s form (camelCase), its recording in the form <c>--record</c> writes.
+/// The body of <c>POST /v1/scores</c>: <c>{"submissionId", "checkpoint": {...}}</c>, the checkpoint in
+/// <see cref="SceneCheckpoint"/>'s form (camelCase), its recording in the form <c>--record</c> writes. The
+/// player is the one whose issued id and signature the request carries.
 /// </summary>
 public sealed class ScoreSubmission
 {
@@ -21,9 +22,7 @@ public sealed class ScoreSubmission
     };
 
     public string SubmissionId { get; set; } = "";
-    public string PlayerId { get; set; } = "";
-    public string PlayerName { get; set; } = "";
-    public ScoreClaim? Claim { get; set; }
+    public SceneCheckpoint? Checkpoint { get; set; }
 
     /// <summary>The submission in <paramref name="body"/>, or null with <paramref name="error"/> saying what is wrong.</summary>
     public static ScoreSubmission? TryParse(ReadOnlySpan<byte> body, out string error)
@@ -36,18 +35,16 @@ public sealed class ScoreSubmission
             error = "not a score submission: " + e.Message;
             return null;
         }
-        if (s == null || s.Claim == null) { error = "no claim"; return null; }
+        if (s == null || s.Checkpoint == null) { error = "no checkpoint"; return null; }
         if (!IsId(s.SubmissionId)) { error = "submissionId: 1 to 64 letters, digits, '-' or '_'"; return null; }
-        if (!IsId(s.PlayerId)) { error = "playerId: 1 to 64 letters, digits, '-' or '_'"; return null; }
-        if (s.PlayerName == null || s.PlayerName.Length is 0 or > MaxNameLength || s.PlayerName.Any(c => char.IsControl(c) || char.IsSurrogate(c)))
-        {
-            error = $"playerName: 1 to {MaxNameLength} printable characters";
-            return null;
-        }
-        if (s.Claim.Recording == null) { error = "no recording"; return null; }
+        if (s.Checkpoint.Recording == null) { error = "no recording"; return null; }
         return s;
     }
 
     public static bool IsId(string? id) =>
         id is { Length: > 0 and <= MaxIdLength } && id.All(c => char.IsAsciiLetterOrDigit(c) || c is '-' or '_');
+
+    /// <summary>A name the board shows: 1 to 24 printable characters.</summary>
+    public static bool IsName(string? name) =>
+        name is { Length: > 0 and <= MaxNameLength } && !name.Any(c => char.IsControl(c) || char.IsSurrogate(c));
 }

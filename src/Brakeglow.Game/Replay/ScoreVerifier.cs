@@ -20,7 +20,7 @@ public static class ScoreVerifier
         if (level == null || level.Scene != claim.Level || !level.Won)
             return new(ScoreRefusal.NotWon, $"the replay did not end by winning {claim.Level}", level?.MoneyAfter, result.Frames);
         if (level.MoneyAfter != claim.Money)
-            return new(ScoreRefusal.MoneyMismatch, $"the replay ended {claim.Level} with {level.MoneyAfter}, not {claim.Money}", level.MoneyAfter, result.Frames);
+            return new(ScoreRefusal.MoneyMismatch, $"the replay did not end {claim.Level} with the money claimed", level.MoneyAfter, result.Frames);
         return new(ScoreRefusal.None, "accepted", level.MoneyAfter, result.Frames);
     }
 
@@ -39,6 +39,14 @@ public static class ScoreVerifier
             return new(ScoreRefusal.Malformed, "remote values: " + remoteError);
         if (GameScenes.AllLevels().All(l => l.Name != claim.Level)) return new(ScoreRefusal.Malformed, $"no level '{claim.Level}'");
         if (rec.Scene != null && GameScenes.AllLevels().All(l => l.Name != rec.Scene)) return new(ScoreRefusal.Malformed, $"no level '{rec.Scene}'");
+        return CheckRecording(rec, limits);
+    }
+
+    /// <summary>The checks of a recording that need no replay (sizes, shape, raised events, development keys): a refusal, or null.</summary>
+    public static ScoreVerdict? CheckRecording(InputRecording rec, ScoreLimits limits)
+    {
+        if (rec.Runs == null || rec.Raises == null) return new(ScoreRefusal.Malformed, "no recording");
+        if (rec.Version != InputRecording.CurrentVersion) return new(ScoreRefusal.Malformed, $"recording version {rec.Version}");
         if (rec.Runs.Count > limits.MaxFrameRows || rec.Screens?.Count > limits.MaxFrameRows) return new(ScoreRefusal.TooLong, "too many frame rows");
         long frames = 0;
         foreach (var run in rec.Runs)

@@ -24,6 +24,9 @@ public partial class UIManager
         public Image common1ItemBG = null!, common2ItemBG = null!, common3ItemBG = null!,
             common1ItemImage = null!, common2ItemImage = null!, common3ItemImage = null!;
 
+        /// <summary>The two-card layout's locked looks (dim and a lock), shown on the card that does not react.</summary>
+        public GameObject? intro1Lock, intro2Lock;
+
         public int itemIndex1, itemIndex2, itemIndex3;
         public Sprite? commonItemBackground, rareItemBackground, epicItemBackground;
         public List<Sprite?> itemImages = new();
@@ -302,6 +305,9 @@ public partial class UIManager
         var v = itemSelectPanelVariables;
         SetTriggerEnabled(v.intro1ItemBG, @switch);
         SetTriggerEnabled(v.intro2ItemBG, !@switch);
+        // The card that does not react looks it; the hint beside it says why.
+        v.intro1Lock?.SetActive(!@switch);
+        v.intro2Lock?.SetActive(@switch);
         var hint = panels.fountainTwoTutorial;
         if (hint != null && hint.Transform.ChildCount > 1)
         {

@@ -17,6 +17,26 @@ public partial class UIManager
         public Button buttonSize = null!;
         /// <summary>What the next purchase of each upgrade brings ("+1 ITEM", "+5% GRIP", "BIGGER CASE IN 2").</summary>
         public TextLabel? balanceGain, capacityGain, sizeGain;
+        /// <summary>What the truck carries now, shown over it; and the change a purchase just made.</summary>
+        public TextLabel? truckLoadText, upgradeNote;
+    }
+
+    /// <summary>The load over the truck: the items the fountain will fill it with.</summary>
+    public void WriteTruckLoad() =>
+        SetText(incrementalVariables.truckLoadText, "YOUR TRUCK CARRIES " + Plain(Database.Instance.GetCarData().itemCount) + " ITEMS");
+
+    /// <summary>A purchase's change, popped up over the truck as it bounces.</summary>
+    private void ShowUpgradeNote(string text)
+    {
+        var note = incrementalVariables.upgradeNote;
+        if (note == null) return;
+        note.Text = text;
+        note.Transform.DOKill(complete: false);
+        note.Transform.LocalScale = new Vector3(0.4f);
+        note.Transform.DOScale(1f, 0.3f).SetEase(Ease.OutBack);
+        var load = incrementalVariables.truckLoadText;
+        WriteTruckLoad();
+        load?.Transform.DOPunchScale(new Vector3(0.15f), 0.4f, 6, 1f);
     }
 
     /// <summary>Writes on each upgrade card what its next purchase brings.</summary>
@@ -74,6 +94,7 @@ public partial class UIManager
         db.SetIncrementalData(inc);
         db.SaveData();
         if (incrementalVariables.buttonBalance != null) ShakeButton(incrementalVariables.buttonBalance.Transform);
+        ShowUpgradeNote("STEADIER CASE: +" + Plain(inc.balanceFactor) + "% GRIP");
     }
 
     public void UpgradeCapacity()
@@ -90,8 +111,10 @@ public partial class UIManager
         foreach (var t in truckData.trucks)
             if (t.isBought && t.isSelected) lastIndex = t.truckIndex;
 
+        bool newTruck = false;
         if (inc.capacityLevel % 3 == 0 && EventManager.truckCount.Ask() >= lastIndex + 2 && lastIndex + 1 < truckData.trucks.Count)
         {
+            newTruck = true;
             var next = truckData.trucks[lastIndex + 1];
             next.isBought = true;
             next.isSelected = true;
@@ -117,6 +140,7 @@ public partial class UIManager
         db.SaveData();
         if (incrementalVariables.buttonCapacity != null) ShakeButton(incrementalVariables.buttonCapacity.Transform);
         EventManager.scaleBoingTruck.Raise();
+        ShowUpgradeNote(newTruck ? "A NEW TRUCK!" : "+" + Plain(inc.capacityFrequency) + (inc.capacityFrequency == 1 ? " ITEM" : " ITEMS") + " IN THE LOAD");
     }
 
     public void UpgradeSize()
@@ -130,8 +154,10 @@ public partial class UIManager
         inc.sizeFakeLevel += 1;
 
         var truckData = db.GetTruckData();
+        bool biggerCase = false;
         if (inc.sizeLevel % 3 == 0 && truckData.selectedCaseIndex < truckData.trucks.Count - 1)
         {
+            biggerCase = true;
             truckData.selectedCaseIndex += 1;
             db.SetTruckData(truckData);
             db.SaveData();
@@ -149,6 +175,8 @@ public partial class UIManager
         db.SaveData();
         if (incrementalVariables.buttonSize != null) ShakeButton(incrementalVariables.buttonSize.Transform);
         EventManager.scaleBoingCase.Raise();
+        int toCase = 3 - inc.sizeLevel % 3;
+        ShowUpgradeNote(biggerCase ? "A BIGGER CASE!" : "BIGGER CASE IN " + Plain(toCase) + " MORE");
     }
 
     public void UpdateIncrementalValues()

@@ -177,7 +177,11 @@ public partial class UIManager : Behaviour
         SetText(iv.incrementalBalanceCost, Plain(inc.balanceBaseCost));
         SetText(iv.incrementalCapacityCost, Plain(inc.capacityBaseCost));
         SetText(iv.incrementalSizeCost, Plain(inc.sizeBaseCost));
-        if (!loadingScene) WriteUpgradeGains();
+        if (!loadingScene)
+        {
+            WriteUpgradeGains();
+            WriteTruckLoad();
+        }
 
         if (!isBonusLevel && winPanelVariables.fillableImage != null)
             SetText(winPanelVariables.percentText, (winPanelVariables.fillableImage.FillAmount * 100f).ToString("0.0", Inv) + "%");

@@ -17,6 +17,8 @@ public sealed class RemoteConfigDocument
     /// <summary>UTF-8 JSON: numbers for the speeds, strings holding JSON text for the settings keys.</summary>
     public byte[] Body { get; }
 
+    public string Text => System.Text.Encoding.UTF8.GetString(Body);
+
     /// <summary>A strong tag derived from the body, so it changes exactly when the served values change.</summary>
     public string ETag { get; }
 

@@ -14,6 +14,8 @@ public static class RemoteConfigEndpoints
         {
             // Read on every request: an operator's `config set` from another process shows at once.
             var document = RemoteConfigDocument.From(store.ReadConfig());
+            // Every version served is kept: a game's checkpoints name the one it played under, later too.
+            store.RememberConfigVersion(document.ETag, document.Text, DateTime.UtcNow);
             context.Response.Headers[HeaderNames.ETag] = document.ETag;
             context.Response.Headers[HeaderNames.CacheControl] = "no-cache";
             if (document.MatchesAny(context.Request.Headers[HeaderNames.IfNoneMatch])) return Results.StatusCode(StatusCodes.Status304NotModified);

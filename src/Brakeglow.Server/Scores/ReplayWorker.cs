@@ -13,11 +13,11 @@ public sealed class ReplayWorker(ScoreOptions options, ILogger log) : IDisposabl
 {
     private Process? process;
 
-    /// <summary>Replays <paramref name="claim"/>; a worker that dies or overruns <see cref="ScoreOptions.ReplayTimeout"/> gives a refusal.</summary>
-    public async Task<ScoreVerdict> ReplayAsync(long id, ScoreClaim claim, CancellationToken stop)
+    /// <summary>Replays <paramref name="checkpoint"/> from <paramref name="records"/>; a worker that dies or overruns <see cref="ScoreOptions.ReplayTimeout"/> gives a refusal.</summary>
+    public async Task<SceneReplay.Outcome> ReplayAsync(long id, SceneCheckpoint checkpoint, string? records, string? remoteValues, CancellationToken stop)
     {
         var p = process is { HasExited: false } ? process : process = Start();
-        var job = JsonSerializer.Serialize(new ReplayJob(id, claim, options.ContentHash, options.Replay), ScoreSubmission.Json);
+        var job = JsonSerializer.Serialize(new ReplayJob(id, checkpoint, records, remoteValues, options.Replay), ScoreSubmission.Json);
         using var timeout = CancellationTokenSource.CreateLinkedTokenSource(stop);
         timeout.CancelAfter(options.ReplayTimeout);
         try
@@ -28,7 +28,7 @@ public sealed class ReplayWorker(ScoreOptions options, ILogger log) : IDisposabl
             if (line == null) return Lost("the replay process ended");
             var answer = JsonSerializer.Deserialize<ReplayAnswer>(line, ScoreSubmission.Json);
             if (answer == null || answer.Id != id) return Lost("the replay process answered out of turn");
-            return new ScoreVerdict(answer.Refusal, answer.Message, answer.Money, answer.Frames);
+            return answer.Outcome ?? Lost("the replay process gave no outcome");
         }
         catch (OperationCanceledException) when (!stop.IsCancellationRequested)
         {
@@ -45,11 +45,11 @@ public sealed class ReplayWorker(ScoreOptions options, ILogger log) : IDisposabl
         }
     }
 
-    private ScoreVerdict Lost(string why)
+    private SceneReplay.Outcome Lost(string why)
     {
         log.LogWarning("Replay worker: {Why}; starting a new one", why);
         Stop();
-        return new ScoreVerdict(ScoreRefusal.Malformed, why);
+        return new SceneReplay.Outcome(ScoreRefusal.Malformed, why, null, null, false, 0, 0);
     }
 
     private Process Start()

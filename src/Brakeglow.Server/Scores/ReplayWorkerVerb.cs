@@ -24,12 +24,12 @@ public static class ReplayWorkerVerb
             try
             {
                 var job = JsonSerializer.Deserialize<ReplayJob>(line, ScoreSubmission.Json) ?? throw new JsonException("empty job");
-                var verdict = ScoreVerifier.Verify(job.Claim!, job.Limits ?? ScoreLimits.Default, job.ContentHash);
-                answer = new ReplayAnswer(job.Id, verdict.Refusal, verdict.Message, verdict.ReplayedMoney, verdict.Frames);
+                var outcome = SceneReplay.Play(job.Checkpoint!, job.Records, job.RemoteValues, job.Limits ?? ScoreLimits.Default);
+                answer = new ReplayAnswer(job.Id, outcome);
             }
             catch (Exception e) when (e is JsonException or NullReferenceException or InvalidOperationException or ArgumentException)
             {
-                answer = new ReplayAnswer(-1, ScoreRefusal.Malformed, "the replay failed: " + e.Message, null, 0);
+                answer = new ReplayAnswer(-1, new SceneReplay.Outcome(ScoreRefusal.Malformed, "the replay failed: " + e.Message, null, null, false, 0, 0));
             }
             await output.WriteLineAsync(JsonSerializer.Serialize(answer, ScoreSubmission.Json));
             await output.FlushAsync();
@@ -38,8 +38,8 @@ public static class ReplayWorkerVerb
     }
 }
 
-/// <summary>One replay for a worker process: the submission's id, its claim, and what the replay is held to.</summary>
-public sealed record ReplayJob(long Id, ScoreClaim? Claim, string? ContentHash, ScoreLimits? Limits);
+/// <summary>One replay for a worker process: the submission's id, its checkpoint, the verified records and configuration it starts from, and what the replay is held to.</summary>
+public sealed record ReplayJob(long Id, SceneCheckpoint? Checkpoint, string? Records, string? RemoteValues, ScoreLimits? Limits);
 
-/// <summary>A worker's verdict on a job.</summary>
-public sealed record ReplayAnswer(long Id, ScoreRefusal Refusal, string Message, int? Money, long Frames);
+/// <summary>What a worker's replay of a job came to.</summary>
+public sealed record ReplayAnswer(long Id, SceneReplay.Outcome? Outcome);

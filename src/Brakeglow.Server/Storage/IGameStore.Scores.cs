@@ -1,10 +1,16 @@
 namespace Brakeglow.Server.Storage;
 
-/// <summary>A score as it arrives: who sends it, which level and money it claims, and the claim's JSON for the replay.</summary>
-public sealed record ScoreEntry(string SubmissionId, string PlayerId, string PlayerName, string Level, int Money, string Claim);
+/// <summary>A checkpoint as it arrives: its submission id, whose it is, its place in the player's chain, its level and its JSON for the replay.</summary>
+public sealed record CheckpointEntry(string SubmissionId, string PlayerId, long Sequence, string Level, string Checkpoint);
 
-/// <summary>Where a submission stands: "pending" until its replay ends, then "accepted" or "refused" with the reason.</summary>
-public sealed record ScoreState(long Id, string Status, string? Reason, int Money);
+/// <summary>
+/// Where a submission stands: "pending" until its replay ends, then "accepted" or "refused" with the reason.
+/// <see cref="Money"/> is the verified money of an accepted won level, else null.
+/// </summary>
+public sealed record ScoreState(long Id, string Status, string? Reason, int? Money);
+
+/// <summary>A pending checkpoint in the queue: its row, its player and its place in the chain.</summary>
+public sealed record PendingCheckpoint(long Id, string PlayerId, long Sequence);
 
 /// <summary>A player on the board: place (1 is the richest), name and best accepted money.</summary>
 public sealed record BoardRow(int Place, string Name, int Money);
@@ -12,27 +18,35 @@ public sealed record BoardRow(int Place, string Name, int Money);
 /// <summary>The operator's counts of verified submissions.</summary>
 public sealed record ScoreTotals(long Accepted, long Refused, long Pending);
 
+/// <summary>What a settled checkpoint leaves: for an accepted one, the records its replay ended with, the scene it went on to, and the money of a won level.</summary>
+public sealed record CheckpointVerdict(bool Accepted, string Reason, string? EndRecords = null, string? NextScene = null, bool Won = false, int Money = 0);
+
 public partial interface IGameStore
 {
     /// <summary>
-    /// Stores a new submission as pending, or, when one with this id is already stored, changes nothing
-    /// and returns that one's state with <paramref name="duplicate"/> set (a retried submission counts once).
+    /// Stores a new checkpoint as pending, or, when one with this submission id (or this player and
+    /// sequence) is already stored, changes nothing and returns that one's state with
+    /// <paramref name="duplicate"/> set (a retried submission counts once).
     /// </summary>
-    ScoreState AddScore(ScoreEntry entry, DateTime receivedUtc, out bool duplicate);
+    ScoreState AddCheckpoint(CheckpointEntry entry, DateTime receivedUtc, out bool duplicate);
 
-    /// <summary>Stores a submission refused before any replay (other content, malformed), unless its id is stored already.</summary>
-    ScoreState AddRefusedScore(ScoreEntry entry, string reason, DateTime receivedUtc, out bool duplicate);
+    /// <summary>Stores a checkpoint refused before any replay, unless its submission id is stored already.</summary>
+    ScoreState AddRefusedCheckpoint(CheckpointEntry entry, string reason, DateTime receivedUtc, out bool duplicate);
 
     ScoreState? ReadScore(string submissionId);
 
-    /// <summary>The claim text of a pending submission, or null once it is settled.</summary>
-    string? ReadPendingClaim(long id);
+    /// <summary>The checkpoint text of a pending submission, or null once it is settled.</summary>
+    string? ReadPendingCheckpoint(long id);
 
-    /// <summary>Ids of the submissions still pending, oldest first (to take up again after a restart).</summary>
-    IReadOnlyList<long> ReadPendingScores();
+    /// <summary>Checkpoints still pending, oldest first (to take up again after a restart).</summary>
+    IReadOnlyList<PendingCheckpoint> ReadPendingCheckpoints();
 
-    /// <summary>Settles a pending submission; an accepted one raises its player's best money if it beats it.</summary>
-    void CompleteScore(long id, bool accepted, string reason, DateTime verifiedUtc);
+    /// <summary>
+    /// Settles a pending checkpoint. An accepted one moves its player's chain on (records, next scene,
+    /// verified sequence) and a won level raises the player's best money if it beats it; a refused one
+    /// breaks the player's chain with its reason.
+    /// </summary>
+    void SettleCheckpoint(long id, CheckpointVerdict verdict, DateTime verifiedUtc);
 
     /// <summary>
     /// The place <paramref name="money"/> would take among the other players, and up to

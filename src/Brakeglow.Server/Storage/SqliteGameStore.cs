@@ -20,7 +20,7 @@ public sealed partial class SqliteGameStore : IGameStore
     /// step never changes, a change to existing tables is a new step at the end. Version 1 is the tables of
     /// <see cref="Schema"/> as they first shipped, which a database from before versions already has.
     /// </summary>
-    private static readonly string[] Migrations = { "" };
+    private static readonly string[] Migrations = { "", CheckpointsSchema + PlayersSchema };
 
     /// <summary>The schema version this server writes.</summary>
     public static int SchemaVersion => Migrations.Length;

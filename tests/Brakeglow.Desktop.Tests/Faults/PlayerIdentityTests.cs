@@ -12,6 +12,7 @@ public class PlayerIdentityTests
     [InlineData("not an object", "[1,2]")]
     [InlineData("an id that is no id", "{\"id\":\"../../etc\",\"name\":\"Ann\"}")]
     [InlineData("an empty name", "{\"id\":\"0123456789abcdef0123456789abcdef\",\"name\":\"\"}")]
+    [InlineData("a secret that is no secret", "{\"id\":\"0123456789abcdef0123456789abcdef\",\"name\":\"Ann\",\"secret\":5}")]
     public void DamagedIdentity_IsKeptAside_AndANewOneIsMade(string what, string text)
     {
         var dir = new MemoryDataDirectory();
@@ -39,7 +40,9 @@ public class PlayerIdentityTests
     {
         var dir = new MemoryDataDirectory();
         dir.Files[PlayerIdentity.FileName] = "{\"id\":\"0123456789abcdef0123456789abcdef\",\"name\":\"Ann\"}";
-        Assert.Equal(new PlayerIdentity("0123456789abcdef0123456789abcdef", "Ann"), PlayerIdentity.Load(Storage(dir)));
+        Assert.Equal(new PlayerIdentity("0123456789abcdef0123456789abcdef", "Ann", null), PlayerIdentity.Load(Storage(dir)));
+        dir.Files[PlayerIdentity.FileName] = "{\"id\":\"0123456789abcdef0123456789abcdef\",\"name\":\"Ann\",\"secret\":\"ab12\"}";
+        Assert.Equal(new PlayerIdentity("0123456789abcdef0123456789abcdef", "Ann", "ab12"), PlayerIdentity.Load(Storage(dir)));
         Assert.Single(dir.Files);
     }
 }

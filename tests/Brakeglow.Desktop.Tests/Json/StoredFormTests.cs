@@ -126,10 +126,10 @@ public sealed class StoredFormTests
         dir.Files[PlayerIdentity.FileName] = Fixture("player.json");
         var log = new WarningLog();
         var storage = new DataStorage(dir, log, () => DateTime.UnixEpoch);
-        Assert.Equal(new PlayerIdentity("3f2a9c0d8e7b4a61b5c4d3e2f1a0b9c8", "Driver 7C1E"), PlayerIdentity.Load(storage));
+        Assert.Equal(new PlayerIdentity("3f2a9c0d8e7b4a61b5c4d3e2f1a0b9c8", "Driver 7C1E", null), PlayerIdentity.Load(storage));
         dir.Files.Remove(PlayerIdentity.FileName);
         var made = PlayerIdentity.Load(storage);
-        Assert.Equal($"{{\"id\":\"{made.Id}\",\"name\":\"{made.Name}\"}}", dir.Files[PlayerIdentity.FileName]);
+        Assert.Equal($"{{\"id\":\"{made.Id}\",\"name\":\"{made.Name}\",\"secret\":null}}", dir.Files[PlayerIdentity.FileName]);
         Assert.Empty(log.Lines);
     }
 }

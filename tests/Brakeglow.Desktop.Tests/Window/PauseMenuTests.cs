@@ -44,8 +44,8 @@ public class PauseMenuTests
     }
 
     [Theory]
-    [InlineData(false, new[] { PauseAction.Sound, PauseAction.VolumeDown, PauseAction.Volume, PauseAction.VolumeUp, PauseAction.Fullscreen, PauseAction.Back })]
-    [InlineData(true, new[] { PauseAction.Sound, PauseAction.Haptics, PauseAction.VolumeDown, PauseAction.Volume, PauseAction.VolumeUp, PauseAction.Fullscreen, PauseAction.Back })]
+    [InlineData(false, new[] { PauseAction.Sound, PauseAction.VolumeDown, PauseAction.Volume, PauseAction.VolumeUp, PauseAction.Fullscreen, PauseAction.Analytics, PauseAction.Back })]
+    [InlineData(true, new[] { PauseAction.Sound, PauseAction.Haptics, PauseAction.VolumeDown, PauseAction.Volume, PauseAction.VolumeUp, PauseAction.Fullscreen, PauseAction.Analytics, PauseAction.Back })]
     public void The_settings_page_offers_vibration_only_with_a_haptics_device(bool hasHaptics, PauseAction[] expected)
     {
         var menu = new PauseMenu();

@@ -1,12 +1,15 @@
 namespace Brakeglow.Game.Tests.Regression;
 
-/// <summary>A hint over the controls is dismissed by a tap, and that tap presses nothing under it.</summary>
+/// <summary>
+/// The drive hint lies over no button: a tap on an upgrade while it shows buys the upgrade (and closes the
+/// hint), and a tap on the hint itself only closes it.
+/// </summary>
 public class HintTapTests
 {
     [Theory]
     [InlineData("Level 2")]
     [InlineData("Level 3")]
-    public void The_tap_that_closes_the_tutorial_does_not_buy_the_upgrade_under_it(string scene)
+    public void A_tap_on_the_hint_closes_it_a_tap_on_an_upgrade_beside_it_buys(string scene)
     {
         using var w = GameWorld.InMemory(GameWorld.DatabaseText(d =>
         {
@@ -19,13 +22,16 @@ public class HintTapTests
         w.Advance(0.6f);
         var ui = w.Find<UIManager>();
         Assert.True(ui.panels.tutorialPanel.ActiveInHierarchy, "the tutorial is up");
+        var hint = ui.tutorialVariables.tutorialPanels[0].panel.GetComponent<RectTransform>()!;
+        Click(w.Runtime, hint);
+        Assert.False(ui.panels.tutorialPanel.ActiveInHierarchy);
+        Assert.Equal(1000, w.Gameplay.totalMoney);
+
+        ui.OpenTutorial();
+        Assert.True(ui.panels.tutorialPanel.ActiveInHierarchy);
         var capacity = ui.pilotControls.upgradeCapacity!;
         Click(w.Runtime, capacity);
         Assert.False(ui.panels.tutorialPanel.ActiveInHierarchy);
-        Assert.Equal(1000, w.Gameplay.totalMoney);
-        Assert.Equal(0, Database.Instance.GetIncrementalData().capacityLevel);
-
-        Click(w.Runtime, capacity);
         Assert.Equal(500, w.Gameplay.totalMoney);
         Assert.Equal(1, Database.Instance.GetIncrementalData().capacityLevel);
     }

@@ -121,10 +121,21 @@ public class ItemOfferTests
         Assert.True(f.Shown(f.Ui.panels.fountainTwoTutorial));
         Assert.True(v.intro1ItemBG.GetComponent<Brakeglow.Engine.UI.PointerEvents>()!.Enabled);
         Assert.False(v.intro2ItemBG.GetComponent<Brakeglow.Engine.UI.PointerEvents>()!.Enabled);
+        // The card that does not react looks locked: dimmed under a lock, drawn over the whole card.
+        Assert.False(f.Shown(v.intro1Lock));
+        Assert.True(f.Shown(v.intro2Lock));
+        var look = f.Runtime.Ui.BuildDrawList();
+        var dim = look.Single(d => d.Graphic.GameObject == v.intro2Lock);
+        var card = look.Single(d => d.Graphic == v.intro2ItemBG);
+        Assert.True(dim.ScreenRect.Width >= card.ScreenRect.Width - 1 && dim.Color.A > 0.5f);
+        Assert.Contains(look, d => d.Graphic is Brakeglow.Engine.UI.Image { Sprite.Name: UiSprites.Lock } && d.Graphic.Transform.IsChildOf(v.intro2Lock!.Transform));
+        Assert.True(look.ToList().IndexOf(dim) > look.ToList().IndexOf(card));
 
         EventManager.switchTheItemButtons.Raise(false);
         Assert.False(v.intro1ItemBG.GetComponent<Brakeglow.Engine.UI.PointerEvents>()!.Enabled);
         Assert.True(v.intro2ItemBG.GetComponent<Brakeglow.Engine.UI.PointerEvents>()!.Enabled);
+        Assert.True(f.Shown(v.intro1Lock));
+        Assert.False(f.Shown(v.intro2Lock));
         Assert.False(f.Shown(f.Ui.panels.fountainTwoTutorial.Transform.GetChild(0).GameObject));
         Assert.True(f.Shown(f.Ui.panels.fountainTwoTutorial.Transform.GetChild(1).GameObject));
     }

@@ -14,6 +14,35 @@ public class TutorialTests
         Assert.Equal(shown, f.Ui.tutorialEnable);
     }
 
+    /// <summary>The drive hint opens with the scene, over the upgrades or over the cards: it covers none of their buttons, and the press it takes goes through.</summary>
+    [Theory]
+    [InlineData(5000, 1.34f)]
+    [InlineData(5000, 1.78f)]
+    [InlineData(0, 1.34f)]
+    [InlineData(0, 1.78f)]
+    public void The_drive_hint_lies_over_no_button_that_can_be_pressed(int money, float aspect)
+    {
+        var f = UiFixture.Level(d => { d.gameplayData.tutorialLevelCount = 2; d.gameplayData.levelTextValue = 1; d.gameplayData.totalMoney = money; });
+        f.Runtime.Rendering.ScreenWidth = (int)(1080 * aspect);
+        f.Runtime.Rendering.ScreenHeight = 1080;
+        f.Runtime.Advance(0.5f);
+        Assert.True(f.Shown(f.Ui.panels.tutorialPanel));
+        var hint = f.Ui.tutorialVariables.tutorialPanels[0].panel.GetComponent<RectTransform>()!.ScreenRect;
+        var c = f.Ui.pilotControls;
+        var controls = new[] { c.upgradeBalance, c.upgradeCapacity, c.upgradeSize, c.continueButton, c.settingsButton }.Concat(c.offerCards)
+            .Where(r => r != null && r.GameObject.ActiveInHierarchy).ToList();
+        Assert.NotEmpty(controls);
+        foreach (var control in controls)
+        {
+            var r = control!.ScreenRect;
+            bool overlap = hint.X < r.XMax && r.X < hint.XMax && hint.Y < r.YMax && r.Y < hint.YMax;
+            Assert.False(overlap, $"the hint {hint} covers {control.GameObject.Name} {r}");
+        }
+        // Pressed while the hint shows, the first control takes the press.
+        var first = controls[0]!;
+        Assert.Same(first.GetComponent<Brakeglow.Engine.UI.Image>(), f.Runtime.Ui.Raycast(PilotControls.ScreenCentre(first)));
+    }
+
     [Fact]
     public void Tutorial_ClosesOnThePressOrAfterItsTime()
     {

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Net;
+using System.Net.Http.Json;
 using System.Text;
 using Brakeglow.Engine.Services;
 using Brakeglow.Server.Scores;
@@ -9,7 +10,7 @@ namespace Brakeglow.Server.Tests.Operations;
 
 /// <summary>The server's replay processes hold no credential of the server's.</summary>
 [Collection(ReplayCollection.Name)]
-public sealed class ChildEnvironmentTests(GenuineWin win)
+public sealed class ChildEnvironmentTests(GenuinePlay play)
 {
     [Theory]
     [InlineData("BRAKEGLOW_ANALYTICS_SECRET", true)]
@@ -54,8 +55,15 @@ public sealed class ChildEnvironmentTests(GenuineWin win)
             };
             using var server = ServerProcess.Start(dir, env);
             using var http = new HttpClient { BaseAddress = server.Address, Timeout = TimeSpan.FromSeconds(10) };
-            var body = ScoreEndpointTests.Body(win.Claim, "env-" + Guid.NewGuid().ToString("N"), "player-env");
-            var posted = await http.PostAsync(ScoreEndpoints.Route, new StringContent(body, Encoding.UTF8, "application/json"));
+            var issued = await (await http.PostAsync(PlayerEndpoints.Route, new StringContent("{\"name\":\"Env\"}", Encoding.UTF8, "application/json")))
+                .Content.ReadFromJsonAsync<System.Text.Json.JsonElement>();
+            string player = issued.GetProperty("playerId").GetString()!, playerSecret = issued.GetProperty("secret").GetString()!;
+            var body = System.Text.Json.JsonSerializer.Serialize(
+                new Game.Replay.ScoreSubmission { SubmissionId = "env-" + Guid.NewGuid().ToString("N"), Checkpoint = play.First.Checkpoints[0] }, Game.Replay.ScoreSubmission.Json);
+            using var request = new HttpRequestMessage(HttpMethod.Post, ScoreEndpoints.Route) { Content = new StringContent(body, Encoding.UTF8, "application/json") };
+            request.Headers.Add(ScoreEndpoints.PlayerHeader, player);
+            request.Headers.Add(AnalyticsSignature.SignatureHeader, AnalyticsSignature.Sign(playerSecret, Encoding.UTF8.GetBytes(body)));
+            var posted = await http.SendAsync(request);
             Assert.Equal(HttpStatusCode.Accepted, posted.StatusCode);
 
             // A child is the server's own copy until it has started the worker's program (fork, then exec).

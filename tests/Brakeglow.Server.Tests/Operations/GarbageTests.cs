@@ -1,4 +1,5 @@
 using System.Net;
+using System.Net.Http.Json;
 using System.Net.Sockets;
 using System.Text;
 using Brakeglow.Engine.Services;
@@ -59,19 +60,26 @@ public class GarbageTests
 
     [Theory]
     [InlineData("submissionId", "invalid byte")]
-    [InlineData("playerId", "overlong")]
-    [InlineData("playerName", "invalid byte")]
-    [InlineData("playerName", "lone surrogate")]
+    [InlineData("scene", "overlong")]
+    [InlineData("configVersion", "invalid byte")]
+    [InlineData("nextScene", "lone surrogate")]
     public async Task ScoreSubmission_WithAMalformedText_Gets400(string field, string kind)
     {
         await using var s = await ServerFixture.StartAsync();
+        var issued = await (await s.Http.PostAsync(PlayerEndpoints.Route, new StringContent("{\"name\":\"Ada\"}", Encoding.UTF8, "application/json")))
+            .Content.ReadFromJsonAsync<System.Text.Json.JsonElement>();
         string Value(string name, string good) => name == field ? "\u0001" : good;
-        var text = $"{{\"submissionId\":\"{Value("submissionId", "s-1")}\",\"playerId\":\"{Value("playerId", "p-1")}\",\"playerName\":\"{Value("playerName", "Ada")}\",\"claim\":{{}}}}";
+        var text = $"{{\"submissionId\":\"{Value("submissionId", "s-1")}\",\"checkpoint\":{{\"sequence\":1,\"scene\":\"{Value("scene", "Level 1")}\"," +
+            $"\"configVersion\":\"{Value("configVersion", "x")}\",\"nextScene\":\"{Value("nextScene", "Level 2")}\",\"recording\":{{}}}}}}";
         var bytes = Encoding.UTF8.GetBytes(text).ToList();
         int at = bytes.IndexOf(1);
         bytes.RemoveAt(at);
         bytes.InsertRange(at, Bad(kind));
-        var response = await s.Http.PostAsync(ScoreEndpoints.Route, new ByteArrayContent(bytes.ToArray()));
+        var body = bytes.ToArray();
+        var request = new HttpRequestMessage(HttpMethod.Post, ScoreEndpoints.Route) { Content = new ByteArrayContent(body) };
+        request.Headers.Add(ScoreEndpoints.PlayerHeader, issued.GetProperty("playerId").GetString());
+        request.Headers.Add(AnalyticsSignature.SignatureHeader, AnalyticsSignature.Sign(issued.GetProperty("secret").GetString()!, body));
+        var response = await s.Http.SendAsync(request);
         Assert.Equal(HttpStatusCode.BadRequest, response.StatusCode);
     }
 

@@ -138,9 +138,9 @@ public class OperatorTests
         {
             using (var store = SqliteGameStore.Open(dir))
             {
-                store.AddScore(new ScoreEntry("s-1", "p-1", "Ada", "Level 1", 10, "{}"), DateTime.UtcNow, out _);
-                store.AddScore(new ScoreEntry("s-2", "p-2", "Bo", "Level 1", 20, "{}"), DateTime.UtcNow, out _);
-                store.AddRefusedScore(new ScoreEntry("s-3", "p-3", "Cy", "Level 1", 30, "{}"), "no", DateTime.UtcNow, out _);
+                store.AddCheckpoint(new CheckpointEntry("s-1", "p-1", 1, "Level 1", "{}"), DateTime.UtcNow, out _);
+                store.AddCheckpoint(new CheckpointEntry("s-2", "p-2", 1, "Level 1", "{}"), DateTime.UtcNow, out _);
+                store.AddRefusedCheckpoint(new CheckpointEntry("s-3", "p-3", 1, "Level 1", "{}"), "no", DateTime.UtcNow, out _);
             }
             var (code, output, _) = await Verb("scores", "--data-dir", dir);
             Assert.Equal(0, code);

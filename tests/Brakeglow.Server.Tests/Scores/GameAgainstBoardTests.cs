@@ -86,10 +86,32 @@ public sealed class GameAgainstBoardTests : IDisposable
     private static object Figures(RunReport r) =>
         string.Join(",", r.Levels.Select(l => $"{l.Scene}:{l.Outcome}:{l.MoneyBefore}:{l.MoneyAfter}:{l.ItemsLoaded}:{l.ItemsDelivered}:{l.Seconds}"));
 
-    private static void SeedRival(IGameStore store, string name, int money)
+    private static void SeedRival(IGameStore store, string name, int money) => SeedPlayer(store, "rival-" + name, name, null, money);
+
+    /// <summary>A player the service issued whose verified chain ends on <paramref name="records"/> (and, with money, a won level).</summary>
+    private static void SeedPlayer(IGameStore store, string id, string name, string? records, int? money = null)
     {
-        var state = store.AddScore(new ScoreEntry("seed-" + name, "rival-" + name, name, "Level 1", money, "{}"), Utc, out _);
-        store.CompleteScore(state.Id, accepted: true, "seeded", Utc);
+        store.AddPlayer(id, "secret-" + id, name, Utc);
+        var state = store.AddCheckpoint(new CheckpointEntry("seed-" + id, id, 1, "Level 1", "{}"), Utc, out _);
+        store.SettleCheckpoint(state.Id, new CheckpointVerdict(true, "seeded", records, null, money != null, money ?? 0), Utc);
+    }
+
+    /// <summary>The player of <paramref name="dataDir"/> as the service issued it, its chain standing at the records prepared there.</summary>
+    private static void Issue(IGameStore store, string dataDir)
+    {
+        const string id = "issued-player";
+        SeedPlayer(store, id, "Driver", File.ReadAllText(Path.Combine(dataDir, Database.FileName)));
+        // The seeded chain holds checkpoint 1: the game's next one is 2.
+        Directory.CreateDirectory(Path.Combine(dataDir, ScoreSender.OutboxFolder));
+        File.WriteAllText(Path.Combine(dataDir, ScoreSender.OutboxFolder, ScoreSender.SequenceFile), "1");
+        File.WriteAllText(Path.Combine(dataDir, PlayerIdentity.FileName), $"{{\"id\":\"{id}\",\"name\":\"Driver\",\"secret\":\"secret-{id}\"}}");
+    }
+
+    // The service's own lines about its verdicts, to show why one went wrong.
+    private static string Verdicts(ServerFixture server)
+    {
+        var log = Path.Combine(server.DataDirectory, "brakeglow.log");
+        return File.Exists(log) ? string.Join("\n", File.ReadLines(log).Where(l => l.Contains("Checkpoint", StringComparison.Ordinal))) : "no log";
     }
 
     private static void WaitForVerdicts(IGameStore store, long count)
@@ -104,6 +126,7 @@ public sealed class GameAgainstBoardTests : IDisposable
         SeedRival(server.Server.Store, "Rhea", 50_000);
         SeedRival(server.Server.Store, "Sol", 40_000);
         Prepare(dir, consent: true);
+        Issue(server.Server.Store, dir);
         RunReport report;
         string[] rows;
         PlayerIdentity player;
@@ -118,12 +141,12 @@ public sealed class GameAgainstBoardTests : IDisposable
         // Two rivals above the player: the lowest rows carry them, the top one stays empty, and the player is third.
         Assert.Equal(new[] { "hidden", "1 Rhea", "2 Sol", "3 YOU" }, rows);
 
-        WaitForVerdicts(server.Server.Store, 3);
-        Assert.Equal(new ScoreTotals(3, 0, 0), server.Server.Store.ReadScoreTotals());
+        WaitForVerdicts(server.Server.Store, 4);
+        Assert.True(new ScoreTotals(4, 0, 0) == server.Server.Store.ReadScoreTotals(), Verdicts(server));
         var (place, above, _) = server.Server.Store.ReadBoardAround(0, "someone-else", 10);
         Assert.Equal(4, place);
         Assert.Contains(new BoardRow(3, player.Name, level.MoneyAfter!.Value), above);
-        Assert.Empty(Directory.GetFiles(Path.Combine(dir, ScoreSender.OutboxFolder)));
+        Assert.Empty(Directory.GetFiles(Path.Combine(dir, ScoreSender.OutboxFolder), "*.json"));
     }
 
     [Fact]
@@ -154,6 +177,7 @@ public sealed class GameAgainstBoardTests : IDisposable
             (without, _) = Play(session);
 
         await using var server = await ServerFixture.StartAsync();
+        Issue(server.Server.Store, online);
         Uri address = server.Server.BaseAddress;
         if (trouble == "down")
         {
@@ -179,17 +203,17 @@ public sealed class GameAgainstBoardTests : IDisposable
         }
         Assert.Equal(Figures(without), Figures(with));
         Assert.Equal(File.ReadAllText(Path.Combine(offline, Database.FileName)), File.ReadAllText(Path.Combine(online, Database.FileName)));
-        Assert.Single(Directory.GetFiles(Path.Combine(online, ScoreSender.OutboxFolder)));
+        Assert.Single(Directory.GetFiles(Path.Combine(online, ScoreSender.OutboxFolder), "*.json"));
 
         // The next run finds the kept win and delivers it to a service that answers.
         server.Faults.Mode = FaultMode.None;
         using (var http = new HttpClient())
-        using (var next = new ScoreSender(online, server.Server.BaseAddress, player.Id, http, () => Utc, options: Quick))
+        using (var next = new ScoreSender(online, server.Server.BaseAddress, new ScorePlayer(player.Id, player.Name, player.Secret), _ => { }, http, () => Utc, options: Quick))
         {
             next.Start();
             ClientFixture.WaitFor(() => next.Delivered == 1, "the kept win delivered");
         }
-        WaitForVerdicts(server.Server.Store, 1);
-        Assert.Equal(new ScoreTotals(1, 0, 0), server.Server.Store.ReadScoreTotals());
+        WaitForVerdicts(server.Server.Store, 2);
+        Assert.Equal(new ScoreTotals(2, 0, 0), server.Server.Store.ReadScoreTotals());
     }
 }

@@ -256,6 +256,18 @@ public static class CargoTemplates
         var cost = priceSign.AddChild("Cost", new Vector3(0, -0.6f, -0.2f)).AddComponent<WorldText>();
         cost.Size = 0.8f;
         shop.cost = cost;
+        // Above the price what it buys, below it what the price is: the part still to pay.
+        var titleBoard = priceSign.AddChild("Unlocks", new Vector3(0, 1.75f, 0));
+        AddPart(titleBoard, "Board", MeshFactory.Box(new Vector3(5.6f, 0.9f, 0.2f)), SignMaterial, Vector3.Zero);
+        var unlocks = titleBoard.AddChild("Text", new Vector3(0, 0, -0.2f)).AddComponent<WorldText>();
+        unlocks.Size = 0.55f;
+        unlocks.Color = new Color(1f, 0.8f, 0.2f);
+        shop.unlocksTitle = unlocks;
+        var captionBoard = priceSign.AddChild("LeftToPay", new Vector3(0, -1.6f, 0));
+        AddPart(captionBoard, "Board", MeshFactory.Box(new Vector3(3.4f, 0.6f, 0.2f)), SignMaterial, Vector3.Zero);
+        var caption = captionBoard.AddChild("Text", new Vector3(0, 0, -0.2f)).AddComponent<WorldText>();
+        caption.Text = "LEFT TO PAY";
+        caption.Size = 0.38f;
 
         var radialHolder = priceSign.AddChild("Radial", new Vector3(0, 0.45f, -0.15f));
         var radial = radialHolder.AddComponent<WorldFill>();

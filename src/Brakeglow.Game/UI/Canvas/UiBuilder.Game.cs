@@ -146,6 +146,15 @@ public static partial class UiBuilder
         var analytics = ButtonObject(menu, "AnalyticsButton", "", UiSprites.AnalyticsOff, Anchor.Top, new Vector2(0, -280), new Vector2(88, 88), 1);
         analytics.GetComponent<Button>()!.OnClick.AddListener(ui.SwitchAnalytics);
         ig.analyticsButtonImage = analytics.GetComponent<Image>()!;
+        // Each switch says what it is, beside it.
+        foreach (var (button, caption) in new[] { (haptic, "VIBRATION"), (sound, "SOUND"), (analytics, "SHARE PLAY STATS") })
+        {
+            var tag = Child(button, "Caption");
+            Place(tag, Anchor.Left, new Vector2(100, 0), new Vector2(330, 60));
+            Img(tag, UiSprites.Pill, Ink.WithAlpha(0.88f), raycast: false);
+            var text = Label(tag, "Text", caption, 28, Cream);
+            Place(text, Anchor.Stretch, Vector2.Zero, new Vector2(-24, 0));
+        }
         ig.analyticsOnSprite = UiSprites.Get(UiSprites.AnalyticsOn);
         ig.analyticsOffSprite = UiSprites.Get(UiSprites.AnalyticsOff);
         ui.pilotControls.analyticsSwitch = analytics.GetComponent<RectTransform>();
@@ -235,24 +244,26 @@ public static partial class UiBuilder
 
     private static GameObject BuildTutorials(GameObject root, UIManager ui)
     {
+        // The drive hint shows while the upgrades or the cards are up: it lies in the band between them and
+        // the bottom row, over no button, and lets every press through to what is under it.
         var container = Panel(root, "TutorialPanel");
-        Img(container, UiSprites.White, Dim.WithAlpha(0.35f));
+        Img(container, UiSprites.White, Dim.WithAlpha(0.2f), raycast: false);
         foreach (var type in new[] { tutorialTypes.TapAndHold, tutorialTypes.Tap, tutorialTypes.Swerve })
         {
             var panel = Child(container, type + "Tutorial");
-            Place(panel, Anchor.Middle, new Vector2(0, -120), new Vector2(900, 380));
-            Img(panel, UiSprites.Panel, Ink.WithAlpha(0.85f));
+            Place(panel, Anchor.Middle, new Vector2(0, -281), new Vector2(700, 100));
+            Img(panel, UiSprites.Pill, Ink.WithAlpha(0.88f), raycast: false);
             var hand = Child(panel, "Hand");
-            Place(hand, Anchor.Top, new Vector2(0, -30), new Vector2(140, 140));
-            Img(hand, UiSprites.Hand, Color.White);
+            Place(hand, Anchor.Left, new Vector2(26, 0), new Vector2(84, 84));
+            Img(hand, UiSprites.Hand, Color.White, raycast: false);
             string text = type switch
             {
                 tutorialTypes.TapAndHold => "HOLD TO DRIVE\nLIFT TO BRAKE",
                 tutorialTypes.Tap => "TAP TO BRAKE",
                 _ => "SWIPE TO STEER",
             };
-            var label = Label(panel, "Text", text, 54, Cream);
-            Place(label, Anchor.Bottom, new Vector2(0, 40), new Vector2(860, 170));
+            var label = Label(panel, "Text", text, 38, Cream);
+            Place(label, Anchor.Stretch, new Vector2(44, 0), new Vector2(-150, -8));
             panel.SetActive(false);
             ui.tutorialVariables.tutorialPanels.Add(new UIManager.TutorialPanel { name = type, panel = panel });
         }

@@ -11,17 +11,27 @@ public static partial class UiBuilder
     private static GameObject BuildUpgrades(GameObject root, UIManager ui)
     {
         var iv = ui.incrementalVariables;
+        // The buttons stand at the sides (clear of the settings menu that drops from the gear) and the truck in
+        // the middle stays in view: a purchase is seen on it.
         var panel = Child(root, "IncrementalPanel");
-        Place(panel, Anchor.Bottom, new Vector2(0, 40), new Vector2(1060, 700));
-        var title = Label(panel, "Title", "UPGRADE YOUR TRUCK", 58, Cream);
-        Place(title, Anchor.Top, new Vector2(0, 0), new Vector2(1000, 90));
+        Place(panel, Anchor.Stretch, Vector2.Zero, Vector2.Zero);
+        var title = Label(panel, "Title", "UPGRADE\nYOUR TRUCK", 58, Cream);
+        Place(title, Anchor.Right, new Vector2(-140, -170), new Vector2(420, 150));
 
         (iv.buttonBalance, iv.incrementalBalanceLevel, iv.incrementalBalanceCost, iv.balanceGain) =
-            UpgradeButton(panel, "ButtonBalance", "BALANCE", UiSprites.Balance, -345f, ui.UpgradeBalance, ui);
+            UpgradeButton(panel, "ButtonBalance", "BALANCE", UiSprites.Balance, Anchor.Left, new Vector2(160, 175), ui.UpgradeBalance, ui);
         (iv.buttonCapacity, iv.incrementalCapacityLevel, iv.incrementalCapacityCost, iv.capacityGain) =
-            UpgradeButton(panel, "ButtonCapacity", "CAPACITY", UiSprites.Capacity, 0f, ui.UpgradeCapacity, ui);
+            UpgradeButton(panel, "ButtonCapacity", "CAPACITY", UiSprites.Capacity, Anchor.Left, new Vector2(160, -235), ui.UpgradeCapacity, ui);
         (iv.buttonSize, iv.incrementalSizeLevel, iv.incrementalSizeCost, iv.sizeGain) =
-            UpgradeButton(panel, "ButtonSize", "SIZE", UiSprites.Size, 345f, ui.UpgradeSize, ui);
+            UpgradeButton(panel, "ButtonSize", "SIZE", UiSprites.Size, Anchor.Right, new Vector2(-160, 175), ui.UpgradeSize, ui);
+
+        // What the truck carries now, over it; a purchase's change pops up beside it.
+        var load = Label(panel, "TruckLoad", "", 40, Cream);
+        Place(load, Anchor.Middle, new Vector2(0, 330), new Vector2(700, 56));
+        iv.truckLoadText = load.GetComponent<TextLabel>()!;
+        var note = Label(panel, "UpgradeNote", "", 48, Gold);
+        Place(note, Anchor.Middle, new Vector2(0, 260), new Vector2(700, 64));
+        iv.upgradeNote = note.GetComponent<TextLabel>()!;
 
         var next = ButtonObject(panel, "ContinueButton", "CONTINUE", UiSprites.ButtonGreen, Anchor.Bottom, new Vector2(0, 20), new Vector2(440, 130), 62, Green);
         next.GetComponent<Button>()!.OnClick.AddListener(ui.OpenSelectItemPanel);
@@ -39,10 +49,10 @@ public static partial class UiBuilder
     }
 
     /// <summary>One upgrade button: caption, icon (its second child, which the purchase shake turns), what the next purchase brings, level and price.</summary>
-    private static (Button, TextLabel, TextLabel, TextLabel) UpgradeButton(GameObject parent, string name, string caption, string icon, float x, Action buy, UIManager ui)
+    private static (Button, TextLabel, TextLabel, TextLabel) UpgradeButton(GameObject parent, string name, string caption, string icon, Anchor side, Vector2 at, Action buy, UIManager ui)
     {
         var go = Child(parent, name);
-        Place(go, Anchor.Middle, new Vector2(x, 40), new Vector2(230, 290));
+        Place(go, side, at, new Vector2(230, 290));
         go.Transform.LocalScale = new Vector3(ButtonScale);
         Img(go, UiSprites.Panel, Color.FromBytes(70, 120, 230));
         var button = go.AddComponent<Button>();
@@ -103,6 +113,8 @@ public static partial class UiBuilder
             (intro1.Name, intro1.Type, intro1.Risk, intro1.Revenue, intro1.Background, intro1.Picture);
         (v.intro2ItemText, v.intro2TypeText, v.intro2RiskText, v.intro2RevenueText, v.intro2ItemBG, v.intro2ItemImage) =
             (intro2.Name, intro2.Type, intro2.Risk, intro2.Revenue, intro2.Background, intro2.Picture);
+        v.intro1Lock = intro1.Root.Transform.GetChild(intro1.Root.Transform.ChildCount - 1).GameObject;
+        v.intro2Lock = intro2.Root.Transform.GetChild(intro2.Root.Transform.ChildCount - 1).GameObject;
 
         v.commonItems = Layout(panel, "CommonItems");
         var c1 = Card(v.commonItems, "Card1", -335f, 1, ui);
@@ -203,6 +215,17 @@ public static partial class UiBuilder
         Place(revenueCaption, Anchor.Bottom, new Vector2(52, 70), new Vector2(110, 22));
         var revenueGo = Label(go, "RevenueText", "$0", 24, Color.FromBytes(30, 140, 60), rich: true);
         Place(revenueGo, Anchor.Bottom, new Vector2(52, 42), new Vector2(115, 28));
+
+        // Over everything, shown while the card does not react: dimmed, with a lock on it.
+        var locked = Child(go, "Locked");
+        Place(locked, Anchor.Stretch, Vector2.Zero, Vector2.Zero);
+        Img(locked, UiSprites.Panel, Ink.WithAlpha(0.62f), raycast: false);
+        var padlock = Child(locked, "Lock");
+        Place(padlock, Anchor.Middle, new Vector2(0, 30), new Vector2(120, 120));
+        Img(padlock, UiSprites.Lock, Color.White, raycast: false);
+        var lockedText = Label(locked, "Text", "LOCKED", 30, Cream);
+        Place(lockedText, Anchor.Middle, new Vector2(0, -60), new Vector2(215, 40));
+        locked.SetActive(false);
 
         return new CardParts(go, nameGo.GetComponent<TextLabel>()!, typeGo.GetComponent<TextLabel>()!,
             riskGo.GetComponent<TextLabel>()!, revenueGo.GetComponent<TextLabel>()!, bg, picture);

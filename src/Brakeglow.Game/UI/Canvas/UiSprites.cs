@@ -34,6 +34,7 @@ public static class UiSprites
     public const string WarningRight = "icon/warning_right";
     public const string Bump = "icon/bump";
     public const string Trophy = "icon/trophy";
+    public const string Lock = "icon/lock";
 
     /// <summary>An item kind's picture on an offer card, by its enum name ("item/wood", "item/gunBox").</summary>
     public static string Item(portableItem item) => "item/" + item;
