@@ -1,47 +1,5 @@
-using Brakeglow.Engine;
-using Brakeglow.Engine.Animation;
-using Brakeglow.Engine.Audio;
-using Brakeglow.Engine.Cameras;
-using Brakeglow.Engine.Haptics;
-using Brakeglow.Engine.Input;
-using Brakeglow.Engine.Particles;
-using Brakeglow.Engine.Physics;
-using Brakeglow.Engine.Rendering;
-using Brakeglow.Engine.Scenes;
-using Brakeglow.Engine.Services;
-using Brakeglow.Engine.Services.Logging;
-using Brakeglow.Engine.Splines;
-using Brakeglow.Engine.Storage;
-using Brakeglow.Engine.Timing;
-using Brakeglow.Engine.Tweens;
-using Brakeglow.Engine.UI;
-using Brakeglow.Game;
-using Brakeglow.Game.Audio;
-using Brakeglow.Game.Camera;
-using Brakeglow.Game.Cargo;
-using Brakeglow.Game.Core;
-using Brakeglow.Game.Data;
-using Brakeglow.Game.Pilot;
-using Brakeglow.Game.Replay;
-using Brakeglow.Game.Road;
-using Brakeglow.Game.Scenes;
-using Brakeglow.Game.Scenes.Levels;
 using Brakeglow.Game.Scenes.Templates;
 using Brakeglow.Game.Truck;
-using Brakeglow.Game.UI;
-using Brakeglow.Game.UI.Canvas;
-using Brakeglow.Game.Tests;
-using Brakeglow.Game.Tests.Audio;
-using Brakeglow.Game.Tests.Camera;
-using Brakeglow.Game.Tests.Content;
-using Brakeglow.Game.Tests.Core;
-using Brakeglow.Game.Tests.Data;
-using Brakeglow.Game.Tests.Regression;
-using Brakeglow.Game.Tests.Replay;
-using Brakeglow.Game.Tests.Road;
-using Brakeglow.Game.Tests.Scenes;
-using Brakeglow.Game.Tests.Truck;
-using Brakeglow.Game.Tests.UI;
 using Xunit.Abstractions;
 
 namespace Brakeglow.Game.Tests.Cargo;
@@ -55,7 +13,7 @@ public class SpillTableTests(ITestOutputHelper output)
     private static int TopStop(SpillRig rig)
     {
         rig.Hold();
-        rig.Until(() => rig.Kmh >= TruckLinks.TopSpeed - 0.5f, 40f);
+        rig.Until(() => rig.Kmh >= new StoreTruckRecords().TopSpeed - 0.5f, 40f);
         rig.World.Advance(1f);
         rig.Lift();
         rig.Until(() => rig.Kmh < 0.5f, 20f);
