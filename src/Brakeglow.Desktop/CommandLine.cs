@@ -47,6 +47,8 @@ public static class CommandLine
         new("--screenshot", "FILE", Arity.Required, "with a window: save a PNG of the window at --at seconds, then exit",
             (o, v) => o.Screenshot = NonEmpty(v!)),
         new("--at", "S", Arity.Required, "game time of the screenshot, in seconds", (o, v) => o.At = NonNegativeNumber(v!)),
+        new("--shots-on-hit", "DIR", Arity.Required, "with a window: save a PNG in DIR 0.3 s after each hit on the truck and when the fail panel shows",
+            (o, v) => o.ShotsOnHit = NonEmpty(v!)),
         new("--verbose", "", Arity.None, "every log line on stderr, diagnostics included (they always go to brakeglow.log and the report)",
             (o, _) => o.Verbose = true),
         new("--fps", "N", Arity.Required, "target frame rate (the level flow sets 30)", (o, v) => o.Fps = IntInRange(v!, 1, 1000)),
@@ -114,6 +116,7 @@ public static class CommandLine
         // The flow pilot ends its levels through the development win key.
         if (options.Autoplay == "flow") options.Dev = true;
         if (options.Screenshot != null && options.Headless) return (null, "option '--screenshot' needs a window; drop '--headless'");
+        if (options.ShotsOnHit != null && options.Headless) return (null, "option '--shots-on-hit' needs a window; drop '--headless'");
         if (options.Screenshot != null && options.At == null) return (null, "option '--screenshot' needs '--at S'");
         if (options.At != null && options.Screenshot == null) return (null, "option '--at' needs '--screenshot FILE'");
         if (options.Record != null && options.Replay != null) return (null, "option '--record' cannot be used with '--replay'");

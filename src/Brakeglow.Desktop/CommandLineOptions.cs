@@ -28,6 +28,9 @@ public sealed class CommandLineOptions
     public string? Service { get; set; }
     public string? Report { get; set; }
     public string? Screenshot { get; set; }
+
+    /// <summary>Directory for the pictures taken after each hit on the truck and when the fail panel shows.</summary>
+    public string? ShotsOnHit { get; set; }
     public double? At { get; set; }
     public int? Fps { get; set; }
     public string? Record { get; set; }

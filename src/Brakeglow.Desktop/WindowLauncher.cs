@@ -20,6 +20,12 @@ internal static class WindowLauncher
             Presented = session.Presented,
         };
         session.Start();
+        if (options.ShotsOnHit != null)
+        {
+            var shots = new HitShots(session.Runtime, options.ShotsOnHit);
+            shots.Install();
+            window.ShotDue = shots.Due;
+        }
         window.Settings = session.Settings;
         window.Switches = new GameSwitches(session.Runtime);
         int code = WindowHost.Run(session.Runtime, session.Frame, () => session.Finished, window);

@@ -9,12 +9,12 @@ public class CommandLineTests
         {
             "--data-dir", "/tmp/d", "--frames", "5", "--seconds=2.5", "--levels", "3", "--scene", "Level Bonus 2",
             "--autoplay", "--seed", "-7", "--remote-config", "rc.json", "--report", "r.json", "--fps", "60",
-            "--screenshot", "s.png", "--at", "0",
+            "--screenshot", "s.png", "--at", "0", "--shots-on-hit", "shots",
         });
         Assert.Null(error);
         Assert.NotNull(o);
         Assert.Equal(("/tmp/d", 5, 2.5, 3, "Level Bonus 2", "smart", -7), (o!.DataDir, o.Frames, o.Seconds, o.Levels, o.Scene, o.Autoplay, o.Seed));
-        Assert.Equal(("rc.json", "r.json", 60, "s.png", 0.0), (o.RemoteConfig, o.Report, o.Fps, o.Screenshot, o.At));
+        Assert.Equal(("rc.json", "r.json", 60, "s.png", 0.0, "shots"), (o.RemoteConfig, o.Report, o.Fps, o.Screenshot, o.At, o.ShotsOnHit));
         Assert.False(o.Headless);
         Assert.False(o.Help);
     }
@@ -68,6 +68,8 @@ public class CommandLineTests
     [InlineData("--at 3", "--at")]
     [InlineData("--screenshot a.png", "--screenshot")]
     [InlineData("--headless --screenshot a.png --at 1", "--screenshot")]
+    [InlineData("--headless --shots-on-hit shots", "--shots-on-hit")]
+    [InlineData("--shots-on-hit", "--shots-on-hit")]
     public void BadOption_GivesOneLineNamingIt(string commandLine, string named)
     {
         var args = commandLine.Replace("Level_", "Level\u00a0").Split(' ').Select(a => a.Replace('\u00a0', ' ')).ToArray();
@@ -94,7 +96,7 @@ public class CommandLineTests
     public void Usage_ListsEveryOption()
     {
         foreach (var name in new[] { "--help", "--version", "--data-dir", "--headless", "--frames", "--seconds", "--levels", "--scene", "--autoplay",
-                     "--seed", "--remote-config", "--report", "--screenshot", "--at", "--fps", "--dev" })
+                     "--seed", "--remote-config", "--report", "--screenshot", "--at", "--shots-on-hit", "--fps", "--dev" })
             Assert.Contains(name, CommandLine.Usage);
     }
 }

@@ -123,10 +123,11 @@ public static class WindowHost
             }
             if (!menu) options.FrameMeasured?.Invoke((Stopwatch.GetTimestamp() - t0) * 1000.0 / Stopwatch.Frequency);
             if (finished()) { exitCode = 0; return true; }
+            if (!menu && options.ShotDue?.Invoke() is { } shot) Draw(1f, shot);
             // The screenshot shows the game frame that reached its time, not a picture between two.
             if (options.ScreenshotPath != null && runtime.Clock.Time >= options.ScreenshotAtSeconds - 1e-6)
             {
-                exitCode = Draw(1f, screenshot: true) ? 0 : 1;
+                exitCode = Draw(1f, options.ScreenshotPath) ? 0 : 1;
                 return true;
             }
             return false;
@@ -135,12 +136,13 @@ public static class WindowHost
         public void Present(float alpha)
         {
             // While the menu holds the game, the last game frame stands still.
-            Draw(controls.Menu.IsOpen ? 1f : alpha, screenshot: false);
+            Draw(controls.Menu.IsOpen ? 1f : alpha, null);
             latch?.Latch(forGame: !controls.Menu.IsOpen);
             if (controls.Update()) quitKey = true;
         }
 
-        private bool Draw(float alpha, bool screenshot)
+        /// <summary>Draws a picture; with <paramref name="shot"/>, saves it there too (false when that failed).</summary>
+        private bool Draw(float alpha, string? shot)
         {
             long t0 = Stopwatch.GetTimestamp();
             runtime.Rendering.Alpha = alpha;
@@ -148,10 +150,10 @@ public static class WindowHost
             renderer.Draw(runtime);
             ui.Draw(runtime);
             controls.Draw(ui);
-            if (screenshot && !Screenshot.Save(options.ScreenshotPath!))
+            if (shot != null && !Screenshot.Save(shot))
             {
                 Raylib.EndDrawing();
-                Console.Error.WriteLine($"brakeglow: could not write the screenshot {options.ScreenshotPath}");
+                Console.Error.WriteLine($"brakeglow: could not write the screenshot {shot}");
                 return false;
             }
             Raylib.EndDrawing();

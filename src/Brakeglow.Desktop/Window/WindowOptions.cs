@@ -18,6 +18,9 @@ public sealed class WindowOptions
     public string? ScreenshotPath { get; set; }
     public double ScreenshotAtSeconds { get; set; }
 
+    /// <summary>Asked after every game frame: a path when a picture of this frame is due (the run goes on), else null.</summary>
+    public Func<string?>? ShotDue { get; set; }
+
     /// <summary>Synthesise the sounds and open the audio device.</summary>
     public bool Audio { get; set; } = true;
 

@@ -190,70 +190,6 @@ public sealed partial class PhysicsWorld
     // Jitter's worker pool is one per process: worlds of several runtimes (tests side by side) take turns with it.
     private static readonly ReaderWriterLockSlim PoolGate = new();
 
-    // ---- registration (called by the components) ----
-
-    internal void AddBody(Rigidbody rb)
-    {
-        if (rb.State != null) return;
-        var j = world.CreateRigidBody();
-        var state = new BodyState(this, rb, j, nextBodyId++);
-        j.Tag = state;
-        j.BeginCollide += a => { if (a.Body1 == j) OnBeginCollide(a); };
-        j.EndCollide += a => { if (a.Body1 == j) OnEndCollide(a); };
-        rb.State = state;
-        var t = rb.Transform;
-        j.Position = t.Position.ToJ();
-        j.Orientation = t.Rotation.ToJ();
-        j.Friction = 0.6f;
-        j.AffectedByGravity = rb.UseGravity;
-        j.EnableCcd = rb.ContinuousCollision;
-        j.MotionType = rb.IsKinematic ? MotionType.Kinematic : MotionType.Dynamic;
-        state.ApplyDamping();
-        state.Depth = Depth(t);
-        bodies.Add(state);
-        bodyOrderDirty = true;
-        if (rb.IsKinematic) kinematics.Add(state);
-        MarkBody(state);
-        // Colliders below that were static until now become this body's.
-        foreach (var c in rb.GameObject.GetComponentsInChildren<Collider>())
-            if (c.Record != null && c.Record.Body == null) MarkCollider(c);
-        foreach (var w in rb.GameObject.GetComponentsInChildren<WheelCollider>())
-            if (w.Body == null && !pendingWheels.Contains(w)) pendingWheels.Add(w);
-        foreach (var h in rb.GameObject.GetComponentsInChildren<HingeJoint>())
-            if (h.State == null && !pendingHinges.Contains(h)) pendingHinges.Add(h);
-        if (!rb.IsKinematic)
-        {
-            j.Velocity = rb.StoredVelocity.ToJ();
-            j.AngularVelocity = rb.StoredAngularVelocity.ToJ();
-        }
-    }
-
-    internal void RemoveBody(Rigidbody rb)
-    {
-        var s = rb.State;
-        if (s == null) return;
-        s.Removed = true;
-        rb.State = null;
-        rb.StoreVelocities(Vector3.Zero, Vector3.Zero);
-        foreach (var rec in s.Colliders) DropRecord(rec);
-        s.Colliders.Clear();
-        foreach (var w in s.Wheels) { w.Body = null; if (w.GameObject.LiveState && !pendingWheels.Contains(w)) pendingWheels.Add(w); }
-        s.Wheels.Clear();
-        wheelBodies.Remove(s);
-        for (int i = hinges.Count - 1; i >= 0; i--)
-        {
-            var h = hinges[i];
-            if (h.A != s && h.B != s) continue;
-            DestroyHinge(h);
-            if (h.Joint.GameObject.LiveState && h.Joint.State == null && !pendingHinges.Contains(h.Joint)) pendingHinges.Add(h.Joint);
-        }
-        bodies.Remove(s);
-        kinematics.Remove(s);
-        pendingForces.Remove(s);
-        dirtyBodies.Remove(s);
-        world.Remove(s.J);
-    }
-
     /// <summary>Keeps the kinematic list (in body order) in step with a motion type changed at run time.</summary>
     internal void TrackKinematic(BodyState s)
     {
@@ -405,7 +341,7 @@ public sealed partial class PhysicsWorld
     }
 
     private readonly List<Collider> gather = new();
-    private readonly List<Jitter2.Collision.Shapes.RigidBodyShape> shapeBuffer = new();
+    private readonly List<(ColliderRecord Rec, Vector3 Offset, Quaternion Rot, Vector3 Scale)> rebuildRecords = new();
 
     private void Rebuild(BodyState s)
     {
@@ -430,7 +366,8 @@ public sealed partial class PhysicsWorld
         // Solid volume centre, for the automatic centre of mass.
         float volume = 0;
         Vector3 moment = Vector3.Zero;
-        var records = new List<(ColliderRecord Rec, Vector3 Offset, Quaternion Rot, Vector3 Scale)>(gather.Count);
+        var records = rebuildRecords;
+        records.Clear();
         foreach (var c in gather)
         {
             var rec = c.Record is { } old && old.Body == s ? old : new ColliderRecord(c);
@@ -443,8 +380,7 @@ public sealed partial class PhysicsWorld
             var ct = c.Transform;
             var offset = Vector3.Transform(ct.Position - bodyPos, inv);
             var rot = Quaternion.Normalize(inv * ct.Rotation);
-            shapeBuffer.Clear();
-            float v = ShapeFactory.Build(rec, offset, rot, ct.LossyScale, shapeBuffer, out var centre);
+            float v = ShapeFactory.Build(rec, offset, rot, ct.LossyScale, null, out var centre);
             if (!c.IsTrigger && v > 0) { volume += v; moment += centre * v; }
             records.Add((rec, offset, rot, ct.LossyScale));
             s.Colliders.Add(rec);
@@ -500,7 +436,8 @@ public sealed partial class PhysicsWorld
         if (!root && (!go.LiveState || go.GetComponent<Rigidbody>() != null)) return;
         foreach (var comp in go.ComponentList)
             if (comp is Collider c && !c.IsDestroyed && c.Enabled && !(c is MeshCollider { Convex: false })) into.Add(c);
-        foreach (var child in go.Transform.Children) Gather(child.GameObject, false, into);
+        var children = go.Transform.Children;
+        for (int i = 0; i < children.Count; i++) Gather(children[i].GameObject, false, into);
     }
 
     // ---- the step ----

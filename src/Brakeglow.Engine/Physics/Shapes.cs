@@ -81,8 +81,9 @@ internal static class ShapeFactory
     /// <summary>
     /// Adds to <paramref name="into"/> the shapes of <paramref name="c"/> placed at <paramref name="offset"/> and
     /// <paramref name="rotation"/> in the body frame; returns the solid volume and its centre (body frame) for mass.
+    /// With no <paramref name="into"/> it only measures: no shape is made.
     /// </summary>
-    public static float Build(ColliderRecord rec, Vector3 offset, Quaternion rotation, Vector3 scale, List<RigidBodyShape> into, out Vector3 centre)
+    public static float Build(ColliderRecord rec, Vector3 offset, Quaternion rotation, Vector3 scale, List<RigidBodyShape>? into, out Vector3 centre)
     {
         var c = rec.Collider;
         var abs = Vector3.Abs(scale);
@@ -94,7 +95,8 @@ internal static class ShapeFactory
                 var size = Vector3.Max(box.Size * abs, new Vector3(MinExtent));
                 var ctr = offset + Vector3.Transform(box.Center * scale, rotation);
                 centre = ctr;
-                Add(rec, into, ctr, rotation, () => new ColliderBoxShape(rec, size.ToJ()), () => new BoxShape(size.ToJ()));
+                if (into != null)
+                    into.Add(Placed(ctr, rotation) ? new ColliderTransformedShape(rec, new BoxShape(size.ToJ()), ctr.ToJ(), rotation.ToJMatrix()) : new ColliderBoxShape(rec, size.ToJ()));
                 return size.X * size.Y * size.Z;
             }
             case SphereCollider sphere:
@@ -102,7 +104,8 @@ internal static class ShapeFactory
                 float r = MathF.Max(sphere.Radius * MathF.Max(abs.X, MathF.Max(abs.Y, abs.Z)), MinExtent);
                 var ctr = offset + Vector3.Transform(sphere.Center * scale, rotation);
                 centre = ctr;
-                Add(rec, into, ctr, rotation, () => new ColliderSphereShape(rec, r), () => new SphereShape(r));
+                if (into != null)
+                    into.Add(Placed(ctr, rotation) ? new ColliderTransformedShape(rec, new SphereShape(r), ctr.ToJ(), rotation.ToJMatrix()) : new ColliderSphereShape(rec, r));
                 return 4f / 3f * MathF.PI * r * r * r;
             }
             case CapsuleCollider capsule:
@@ -111,12 +114,20 @@ internal static class ShapeFactory
                 float len = MathF.Max(capsule.Height * abs.Y - 2 * r, MinExtent);
                 var ctr = offset + Vector3.Transform(capsule.Center * scale, rotation);
                 centre = ctr;
-                Add(rec, into, ctr, rotation, () => new ColliderCapsuleShape(rec, r, len), () => new CapsuleShape(r, len));
+                if (into != null)
+                    into.Add(Placed(ctr, rotation) ? new ColliderTransformedShape(rec, new CapsuleShape(r, len), ctr.ToJ(), rotation.ToJMatrix()) : new ColliderCapsuleShape(rec, r, len));
                 return MathF.PI * r * r * (len + 4f / 3f * r);
             }
             case MeshCollider { Mesh: { } mesh } mc:
             {
                 var m = Matrix4x4.CreateScale(scale) * Matrix4x4.CreateFromQuaternion(rotation) * Matrix4x4.CreateTranslation(offset);
+                if (into == null)
+                {
+                    if (!mc.Convex) return 0f;
+                    var extent = (mesh.BoundsMax - mesh.BoundsMin) * abs;
+                    centre = Vector3.Transform(mesh.BoundsCenter, m);
+                    return MathF.Max(extent.X * extent.Y * extent.Z, 1e-6f);
+                }
                 var verts = new JVector[mesh.Vertices.Length];
                 for (int i = 0; i < verts.Length; i++) verts[i] = Vector3.Transform(mesh.Vertices[i], m).ToJ();
                 if (mc.Convex)
@@ -139,11 +150,6 @@ internal static class ShapeFactory
         }
     }
 
-    private static void Add(ColliderRecord rec, List<RigidBodyShape> into, Vector3 ctr, Quaternion rotation,
-        Func<RigidBodyShape> direct, Func<RigidBodyShape> plain)
-    {
-        bool identity = MathF.Abs(rotation.W) > 0.99999f;
-        if (identity && ctr.LengthSquared() < 1e-10f) into.Add(direct());
-        else into.Add(new ColliderTransformedShape(rec, plain(), ctr.ToJ(), rotation.ToJMatrix()));
-    }
+    // A shape off the body's centre or turned on it sits in a transformed shape; one at the centre, unturned, is our own directly.
+    private static bool Placed(Vector3 ctr, Quaternion rotation) => !(MathF.Abs(rotation.W) > 0.99999f && ctr.LengthSquared() < 1e-10f);
 }

@@ -102,9 +102,11 @@ public sealed class GameObject
         if (!includeInactive && !activeSelf) return null;
         var own = GetComponent<T>();
         if (own != null) return own;
-        foreach (var c in Transform.Children)
+        // By index: a foreach over the read-only list would box its enumerator at every object visited.
+        var children = Transform.Children;
+        for (int i = 0; i < children.Count; i++)
         {
-            var found = c.GameObject.GetComponentInChildren<T>(includeInactive);
+            var found = children[i].GameObject.GetComponentInChildren<T>(includeInactive);
             if (found != null) return found;
         }
         return null;
@@ -117,12 +119,20 @@ public sealed class GameObject
         return list;
     }
 
+    /// <summary>As <see cref="GetComponentsInChildren{T}(bool)"/>, into <paramref name="into"/> (cleared first).</summary>
+    internal void GetComponentsInChildren<T>(List<T> into, bool includeInactive = false) where T : class
+    {
+        into.Clear();
+        Collect(this, into, includeInactive);
+    }
+
     private static void Collect<T>(GameObject go, List<T> list, bool includeInactive) where T : class
     {
         if (!includeInactive && !go.activeSelf) return;
         foreach (var c in go.components)
             if (c is T t && !c.IsDestroyed) list.Add(t);
-        foreach (var child in go.Transform.Children) Collect(child.GameObject, list, includeInactive);
+        var children = go.Transform.Children;
+        for (int i = 0; i < children.Count; i++) Collect(children[i].GameObject, list, includeInactive);
     }
 
     public T? GetComponentInParent<T>() where T : class

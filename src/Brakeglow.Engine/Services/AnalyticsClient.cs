@@ -16,6 +16,9 @@ public sealed class AnalyticsClient
     private readonly Func<DateTime> utcNow;
     private bool writeFailed;
 
+    /// <summary>Events that could not be written (a full disk, a read-only directory); the first failure is one warning, the rest are counted.</summary>
+    public int LostEvents { get; private set; }
+
     public AnalyticsClient(DataStorage? storage, AnalyticsSettings settings, Func<DateTime> utcNow)
     {
         this.storage = storage;
@@ -69,7 +72,7 @@ public sealed class AnalyticsClient
             Opened?.Invoke(false);
         }
         EventCount++;
-        if (storage == null || writeFailed) return;
+        if (storage == null) return;
         var buffer = new MemoryStream();
         using (var w = new Utf8JsonWriter(buffer))
         {
@@ -84,8 +87,12 @@ public sealed class AnalyticsClient
             }
             w.WriteEndObject();
         }
-        // After one failed write the client stops trying, so a read-only directory costs one warning.
-        if (!storage.TryAppend(FileName, Encoding.UTF8.GetString(buffer.ToArray()) + "\n")) writeFailed = true;
-        else Sender?.Written();
+        // Every event tries again (the disk may have room by now), but a directory that stays unwritable costs one warning.
+        if (storage.TryAppend(FileName, Encoding.UTF8.GetString(buffer.ToArray()) + "\n", warn: !writeFailed)) Sender?.Written();
+        else
+        {
+            writeFailed = true;
+            LostEvents++;
+        }
     }
 }

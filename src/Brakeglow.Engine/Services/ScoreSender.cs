@@ -161,7 +161,7 @@ public sealed class ScoreSender : IDisposable
             {
                 Interlocked.Increment(ref dropped);
                 if (!fullSaid)
-                    log.LogWarning("Scores: the outbox {Outbox} is full ({Size:0.0} MiB of checkpoints wait for the service); levels played from here cannot count on the board until the service has taken them",
+                    log.LogWarning(LogMark.Act, "Scores: the outbox {Outbox} is full ({Size:0.0} MiB of checkpoints wait for the service); levels played from here cannot count on the board until the service has taken them",
                         OutboxFolder, size / (1024.0 * 1024.0));
                 fullSaid = true;
                 continue;
@@ -333,7 +333,8 @@ public sealed class ScoreSender : IDisposable
             var reason = answer.TryGetProperty("reason", out var r) ? r.GetString() ?? "" : "";
             if (outbox.Exists(RefusedFile)) return;
             outbox.WriteAllTextAtomic(RefusedFile, reason);
-            log.LogWarning("Scores: the board cannot count this player's progress: {Reason}. The game and its records are unchanged", reason);
+            // The player is told: it shows on the console too.
+            log.LogWarning(LogMark.Act, "Scores: the board cannot count this player's progress: {Reason}. The game and its records are unchanged", reason);
             Refused?.Invoke(reason);
         }
         catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException or InvalidOperationException) { }

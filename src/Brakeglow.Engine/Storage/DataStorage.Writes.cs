@@ -89,10 +89,13 @@ public sealed partial class DataStorage
         Run();
     }
 
-    /// <summary>Deletes the file once every write handed before has landed (at once when nothing waits).</summary>
-    public void DeleteSoon(string file)
+    /// <summary>
+    /// Deletes the file once every write handed before has landed (at once when nothing waits); with
+    /// <paramref name="barrier"/>, every write handed after it waits until it is done.
+    /// </summary>
+    public void DeleteSoon(string file, bool barrier = false)
     {
-        lock (gate) queue.Add(new Entry(file, null, barrier: false));
+        lock (gate) queue.Add(new Entry(file, null, barrier));
         Run();
     }
 
@@ -145,7 +148,11 @@ public sealed partial class DataStorage
                 entry = queue[i];
                 blocked = entry.Text == null && queue.Take(i).Any(e => !e.Landed);
             }
-            if (blocked) continue;
+            if (blocked)
+            {
+                if (entry.Barrier) break;
+                continue;
+            }
             string? failure = Attempt(entry);
             lock (gate)
             {

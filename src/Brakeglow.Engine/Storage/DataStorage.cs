@@ -43,7 +43,8 @@ public sealed partial class DataStorage
         }
     }
 
-    public bool TryAppend(string file, string text)
+    /// <summary>Appends to the file; false when that failed (with a warning unless <paramref name="warn"/> is off).</summary>
+    public bool TryAppend(string file, string text, bool warn = true)
     {
         try
         {
@@ -53,7 +54,7 @@ public sealed partial class DataStorage
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            log.Warning(LogMark.Act, $"Could not write {file} in {Directory.Location}: {e.Message}");
+            if (warn) log.Warning(LogMark.Act, $"Could not write {file} in {Directory.Location}: {e.Message}");
             return false;
         }
     }

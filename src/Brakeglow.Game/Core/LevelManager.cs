@@ -10,7 +10,8 @@ public sealed class LevelManager : Behaviour
     /// <summary>Number of normal level scenes ("Level 1" to "Level " + levelCount).</summary>
     public int levelCount;
 
-    private bool paying;
+    private bool paying, ended;
+    private int? moneyBefore;
 
     protected override void OnEnable()
     {
@@ -19,7 +20,7 @@ public sealed class LevelManager : Behaviour
         EventManager.loadSameScene.Subscribe(LoadSameLevel);
         EventManager.loadBonusLevel.Subscribe(BonusLoadSameLevel);
         EventManager.finalStart.Subscribe(BeginPayment);
-        EventManager.showWinPanel.Subscribe(BeginPayment);
+        EventManager.showWinPanel.Subscribe(WinPayment);
         EventManager.showFailPanel.Subscribe(CancelPayment);
     }
 
@@ -30,26 +31,43 @@ public sealed class LevelManager : Behaviour
         EventManager.loadSameScene.Remove(LoadSameLevel);
         EventManager.loadBonusLevel.Remove(BonusLoadSameLevel);
         EventManager.finalStart.Remove(BeginPayment);
-        EventManager.showWinPanel.Remove(BeginPayment);
+        EventManager.showWinPanel.Remove(WinPayment);
         EventManager.showFailPanel.Remove(CancelPayment);
     }
 
-    // A normal level's win is about to pay: the journal goes to disk before the first of its money.
-    // (A bonus level is never the stored level, so a killed run never plays it again.)
+    // A normal level's payment is journalled: before its first money (the final starts) and again, with the
+    // whole payment, once it is won (the win panel opens). The first end panel decides, as on screen.
+    // (A bonus level is never the stored level, so a stopped run never plays it again.)
     private void BeginPayment()
     {
-        if (paying || World.Scenes.ActiveScene is not { } scene || GameScenes.FindLevel(scene.Name) is not { IsBonus: false }) return;
-        if (World.GetService<DataStorage>() is not { } storage) return;
+        if (paying || ended || Storage() is not { } storage) return;
         paying = true;
-        PaymentJournal.Begin(storage, Database.Instance.GetGameplayData());
+        var gameplay = Database.Instance.GetGameplayData();
+        moneyBefore = gameplay.totalMoney;
+        PaymentJournal.Begin(storage, gameplay);
+    }
+
+    private void WinPayment()
+    {
+        if (ended || Storage() is not { } storage) return;
+        ended = true;
+        paying = true;
+        var gameplay = Database.Instance.GetGameplayData();
+        long inFlight = EventManager.getCargo.HasSubscribers ? EventManager.getCargo.Ask()?.MoneyInFlight ?? 0 : 0;
+        PaymentJournal.Won(storage, gameplay, moneyBefore ?? gameplay.totalMoney, inFlight);
     }
 
     private void CancelPayment()
     {
-        if (!paying || World.GetService<DataStorage>() is not { } storage) return;
+        if (ended) return;
+        ended = true;
+        if (!paying || Storage() is not { } storage) return;
         paying = false;
         PaymentJournal.Cancel(storage);
     }
+
+    private DataStorage? Storage() =>
+        World.Scenes.ActiveScene is { } scene && GameScenes.FindLevel(scene.Name) is { IsBonus: false } ? World.GetService<DataStorage>() : null;
 
     protected override void Start()
     {

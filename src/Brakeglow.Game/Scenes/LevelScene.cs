@@ -18,6 +18,8 @@ public static class LevelScene
         scene.Runtime.Physics.IgnoreLayerCollision(Layers.Truck, Layers.Item);
         // Broken barrier timber is shoved aside by the body, not climbed by the wheels.
         scene.Runtime.Physics.IgnoreWheelGround(Layers.Debris);
+        // The case's floor reaches down into the bed, past the truck's own wheels' ground probes.
+        scene.Runtime.Physics.IgnoreWheelGround(Layers.Case);
         var built = LevelBuilder.BuildWorld(scene, info, level);
         built.Roster = AddRoster(scene, built.Context);
         AddCameraRig(scene, built);

@@ -111,6 +111,21 @@ public class SaveRetryTests
     }
 
     [Fact]
+    public void BarrierDelete_ThatFails_HoldsBackTheWritesAfterIt()
+    {
+        var (storage, disk) = Store(background: true);
+        disk.Inner.Files["paid"] = "Level 4";
+        disk.Full = file => file == "paid";
+        storage.DeleteSoon("paid", barrier: true);
+        storage.WriteSoon("Database.txt", "spent");
+        Ticks(storage, 25);
+        Assert.Empty(disk.Done);
+        disk.Full = _ => false;
+        Ticks(storage, 10);
+        Assert.Equal(new[] { "delete paid", "write Database.txt: spent" }, disk.Done);
+    }
+
+    [Fact]
     public void SaveBeforeQuit_TriesOnceMore_AndNamesWhatCouldNotBeSaved()
     {
         var (storage, disk) = Store(background: true);

@@ -12,6 +12,10 @@ internal sealed class SpillRig : IDisposable
     public readonly TruckController Truck;
     public readonly Fountain Fountain;
     public int Loaded { get; }
+    public string AfterFill { get; }
+
+    /// <summary>Each item counted lost: where it was in the case's inside box (its centre's local position) and the truck's state.</summary>
+    public readonly List<string> Losses = new();
 
     /// <summary>Items counted lost so far.</summary>
     public int Lost => Loaded - Fountain.total;
@@ -31,6 +35,19 @@ internal sealed class SpillRig : IDisposable
         for (int guard = 0; !full && guard < 30 * 20; guard++) world.Frames(1);
         world.Advance(1.5f);
         Loaded = Fountain.total;
+        AfterFill = LoadFitTests.Where(Truck);
+        var seen = new HashSet<GameObject>();
+        EventManager.riseNegativeMoney.Subscribe(() =>
+        {
+            var c = Truck.currentCase!;
+            var inside = c.Transform.GetChild(1).GameObject.GetComponent<BoxCollider>()!;
+            foreach (var child in c.Transform.GetChild(2).Children)
+            {
+                if (child.GameObject.Tag != Tags.Untagged || !seen.Add(child.GameObject)) continue;
+                var p = inside.Transform.InverseTransformPoint(child.Position) - inside.Center;
+                Losses.Add(FormattableString.Invariant($"{Kmh:F0} km/h {(Truck.isBraking ? "braking" : "driving")} at ({p.X:F2}, {p.Y:F2}, {p.Z:F2}) of half {inside.Size * 0.5f}"));
+            }
+        });
         EventManager.startGame.Raise();
     }
 

@@ -2,7 +2,7 @@ namespace Brakeglow.Game.Tests.Core;
 
 /// <summary>
 /// A won level is paid once, wherever between its save points the process dies: what a killed run left
-/// on disk is started again, and the level is either played again unpaid or moved past paid, never both.
+/// on disk is started again, and the level is either played again unpaid or moved past fully paid, never both.
 /// </summary>
 public class PaymentJournalTests
 {
@@ -48,10 +48,10 @@ public class PaymentJournalTests
 
     [Theory]
     [InlineData("final started", false, "Level 4", 1000)]
-    [InlineData("money saved", false, "Level 5", 1000 + Paid)]
+    [InlineData("money saved", false, "Level 4", 1000)]
     [InlineData("win panel", false, "Level 5", 1000 + Paid)]
     [InlineData("advanced", false, "Level 5", 1000 + Paid)]
-    [InlineData("money saved", true, "Level 5", 1000 + Paid)]
+    [InlineData("money saved", true, "Level 4", 1000)]
     [InlineData("win panel", true, "Level 5", 1000 + Paid)]
     public void KilledAtAnySavePointOfAWin_TheNextStartNeverPaysTheLevelAgain(string killedAfter, bool background, string nextLevel, int money)
     {
@@ -64,8 +64,10 @@ public class PaymentJournalTests
         Assert.Equal(nextLevel, next.ActiveScene);
         Assert.Equal(money, next.Gameplay.totalMoney);
         Assert.False(next.Memory.Files.ContainsKey(PaymentJournal.FileName));
-        if (nextLevel == "Level 5" && killedAfter != "advanced")
-            Assert.Contains(next.Warnings, w => w.StartsWith("Level 4 was paid before the game stopped", StringComparison.Ordinal));
+        if (killedAfter == "win panel")
+            Assert.Contains(next.Warnings, w => w.StartsWith("Level 4 was won and paid before the game stopped", StringComparison.Ordinal));
+        if (killedAfter == "money saved")
+            Assert.Contains(next.Warnings, w => w.StartsWith("Level 4 was stopped while its final paid out", StringComparison.Ordinal));
     }
 
     [Theory]
@@ -84,7 +86,8 @@ public class PaymentJournalTests
         Assert.True(journal >= 0 && journal < firstMoney, string.Join(", ", win));
         Assert.Equal(win.Count - 1, deleted);
         Assert.Equal("write " + Database.FileName, win[deleted - 1]);
-        Assert.Single(win, o => o == "write " + PaymentJournal.FileName);
+        // Once as the final starts, once with the whole payment as the win panel opens.
+        Assert.Equal(2, win.Count(o => o == "write " + PaymentJournal.FileName));
         var saved = world.SavedData().gameplayData;
         Assert.Equal((5, 1000 + Paid), (saved.levelValue, saved.totalMoney));
     }
@@ -115,7 +118,7 @@ public class PaymentJournalTests
         var files = new Dictionary<string, string>
         {
             [Database.FileName] = GameWorld.DatabaseText(d => (d.gameplayData.levelValue, d.gameplayData.levelTextValue, d.gameplayData.totalMoney) = (6, 6, 2000)),
-            [PaymentJournal.FileName] = "{\"levelValue\":5,\"levelTextValue\":5,\"moneyBefore\":1500}",
+            [PaymentJournal.FileName] = "{\"levelValue\":5,\"levelTextValue\":5,\"moneyBefore\":1500,\"paid\":500}",
         };
         using var world = GameWorld.FromFiles(files);
         world.Load(GameScenes.OpeningSceneName);
@@ -145,5 +148,40 @@ public class PaymentJournalTests
         Assert.Equal("Level 5", world.ActiveScene);
         Assert.Equal(2000, world.Gameplay.totalMoney);
         Assert.False(world.Memory.Files.ContainsKey(PaymentJournal.FileName));
+    }
+
+    [Fact]
+    public void WonWithCoinsStillInFlight_TheNextStartPaysTheWholeWin_AndMovesOn()
+    {
+        var dir = new MemoryDataDirectory();
+        var storage = new DataStorage(dir, new WarningLog(), () => GameWorld.Utc);
+        var records = new Brakeglow.Game.Data.Data();
+        (records.gameplayData.levelValue, records.gameplayData.levelTextValue, records.gameplayData.totalMoney) = (4, 4, 1200);
+        dir.Files[Database.FileName] = DataJson.Write(records, pretty: false);
+        // 200 of the payment landed and was saved; 300 more were on their way to the counter.
+        PaymentJournal.Won(storage, records.gameplayData, moneyBefore: 1000, inFlight: 300);
+
+        var next = new DataStorage(dir, new WarningLog(), () => GameWorld.Utc);
+        PaymentJournal.Recover(next);
+        var after = DataJson.Read(dir.Files[Database.FileName]).gameplayData;
+        Assert.Equal((5, 5, 1500), (after.levelValue, after.levelTextValue, after.totalMoney));
+        Assert.False(dir.Files.ContainsKey(PaymentJournal.FileName));
+    }
+
+    [Theory]
+    [InlineData("{\"levelValue\":4,\"levelTextValue\":4}")]
+    [InlineData("{\"levelValue\":4,\"levelTextValue\":4,\"moneyBefore\":1000,\"paid\":-5}")]
+    [InlineData("not json")]
+    public void DamagedJournal_MovesNothing_AndGoes(string journal)
+    {
+        var dir = new MemoryDataDirectory();
+        var records = new Brakeglow.Game.Data.Data();
+        (records.gameplayData.levelValue, records.gameplayData.levelTextValue, records.gameplayData.totalMoney) = (4, 4, 1500);
+        string text = DataJson.Write(records, pretty: false);
+        dir.Files[Database.FileName] = text;
+        dir.Files[PaymentJournal.FileName] = journal;
+        PaymentJournal.Recover(new DataStorage(dir, new WarningLog(), () => GameWorld.Utc));
+        Assert.Equal(text, dir.Files[Database.FileName]);
+        Assert.False(dir.Files.ContainsKey(PaymentJournal.FileName));
     }
 }

@@ -99,4 +99,19 @@ public class AnalyticsTests
         Assert.Single(log.Lines);
         Assert.Equal(2, client.EventCount);
     }
+
+    [Fact]
+    public void FullDisk_LosesOnlyTheEventsWhileItIsFull_AndCountsThem()
+    {
+        var dir = new MemoryDataDirectory { FailWrites = true };
+        var log = new WarningLog();
+        var client = new AnalyticsClient(new DataStorage(dir, log, () => GameWorld.Utc), new AnalyticsSettings("", ""), () => GameWorld.Utc);
+        client.LevelStarted(1);
+        client.LevelFailed(1);
+        dir.FailWrites = false;
+        client.LevelStarted(2);
+        Assert.Equal(2, client.LostEvents);
+        Assert.Single(log.Lines);
+        Assert.Contains("\"level_started\",\"level\":2", dir.Files[AnalyticsClient.FileName]);
+    }
 }

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using Brakeglow.Engine.Services;
+using Brakeglow.Server.Config;
 
 namespace Brakeglow.Server.Tests.Client;
 
@@ -39,6 +40,10 @@ public sealed class TwoProcessTests : IDisposable
         using var server = ServerProcess.Start(serverDir, credentials);
         var set = ServerProcess.RunVerb("config", "set", "TopSpeed", "123", "--data-dir", serverDir);
         Assert.True(set.Code == 0, set.Err);
+        // The game waits at most 2 s for the configuration; the server's first answer (its routes compiled on a
+        // busy machine) must not be what runs past that.
+        using (var warm = new HttpClient { BaseAddress = server.Address, Timeout = TimeSpan.FromSeconds(30) })
+            Assert.Contains("\"TopSpeed\":123", await warm.GetStringAsync(RemoteConfigEndpoints.Route));
 
         Directory.CreateDirectory(gameDir);
         File.WriteAllText(Path.Combine(gameDir, "settings.json"), "{\"analyticsConsent\": true}");

@@ -15,8 +15,11 @@ public static class LossVolumes
     public const string RootName = "Loss";
     /// <summary>Top of the slab over the road: below the lowest case floor (1.3 m) even over a bump.</summary>
     public const float RoadTop = 0.6f;
-    /// <summary>Top of the walls beside the road (fences, verges and kerb tops included).</summary>
-    public const float SideTop = 2.5f;
+    /// <summary>
+    /// Top of the walls beside the road (verges and kerb tops included): below the lowest case floor too, so a
+    /// truck whose case hangs over the road's edge loses nothing that is still in it.
+    /// </summary>
+    public const float SideTop = 1.1f;
     public const float SideWidth = 60f;
     public const float Depth = 25f;
     public const float SegmentLength = 20f;

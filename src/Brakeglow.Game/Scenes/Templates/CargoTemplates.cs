@@ -23,10 +23,10 @@ public static class CargoTemplates
         new("Shoe", MeshFactory.Wedge(0.24f, 0.24f, 0.48f), new Vector3(0.24f, 0.24f, 0.48f), Color.FromBytes(60, 90, 160), 0.8f),
         new("Milk", MeshFactory.Box(new Vector3(0.24f, 0.4f, 0.24f)), new Vector3(0.24f, 0.4f, 0.24f), Color.FromBytes(236, 240, 248), 1f),
         new("Toy", MeshFactory.Box(new Vector3(0.3f, 0.3f, 0.3f)), new Vector3(0.3f, 0.3f, 0.3f), Color.FromBytes(236, 92, 190), 0.5f),
-        new("Chicken", MeshFactory.Dome(0.19f, 0.25f, 10, 4), new Vector3(0.38f, 0.25f, 0.38f), Color.FromBytes(250, 246, 232), 0.9f),
+        new("Chicken", MeshFactory.Dome(0.17f, 0.22f, 10, 4), new Vector3(0.34f, 0.22f, 0.34f), Color.FromBytes(250, 246, 232), 0.9f),
         new("Lipstick", Lying(MeshFactory.Cylinder(0.07f, 0.4f, 8), "lipstick"), new Vector3(0.4f, 0.14f, 0.14f), Color.FromBytes(214, 20, 70), 0.3f),
-        new("Phone", MeshFactory.Box(new Vector3(0.3f, 0.06f, 0.54f)), new Vector3(0.3f, 0.06f, 0.54f), Color.FromBytes(40, 44, 52), 0.4f),
-        new("GunBox", MeshFactory.Box(new Vector3(0.6f, 0.22f, 0.3f)), new Vector3(0.6f, 0.22f, 0.3f), Color.FromBytes(92, 110, 56), 1.6f),
+        new("Phone", MeshFactory.Box(new Vector3(0.28f, 0.08f, 0.5f)), new Vector3(0.28f, 0.08f, 0.5f), Color.FromBytes(40, 44, 52), 0.4f),
+        new("GunBox", MeshFactory.Box(new Vector3(0.52f, 0.2f, 0.27f)), new Vector3(0.52f, 0.2f, 0.27f), Color.FromBytes(92, 110, 56), 1.6f),
         new("Gold", MeshFactory.Wedge(0.4f, 0.16f, 0.22f), new Vector3(0.4f, 0.16f, 0.22f), Color.FromBytes(240, 190, 40), 2f),
     };
 

@@ -28,7 +28,12 @@ public static class TruckTemplates
     private const float ComHeight = 0.4f;      // centre of mass above the truck's origin, in wheel radii
     private const float SpringRate = 60000f;   // suspension spring of a 1800 kg truck's wheel, N/m
     private const float ForceHeight = 0.5f;      // tyre forces act this many wheel radii above the contact
-    private const float HeadboardShare = 0.6f;   // the case's front wall against its sides
+    // The case's walls against its nominal depth: a headboard above the sides keeps a hard stop's load off the cab
+    // (it heaps up against it and spills, if at all, over the sides where the camera sees it), and sides and
+    // tailgate above the nominal depth hold the fill's heap.
+    private const float HeadboardShare = 1.3f;
+    private const float SideShare = 1.2f;
+    private const float CaseComShare = 0.4f;
     public const int CaseCount = 6;
     private const float DrivenGrip = 1.45f;
 
@@ -226,6 +231,7 @@ public static class TruckTemplates
     /// (±2 m along the bed, ±0.5 m across) falls well inside it; see the class summary for its children.
     /// </summary>
     private const float FloorGrow = 0.12f;
+    private const float FloorDepth = 0.6f;
 
     private static Rigidbody Case(GameObject parent, Rigidbody truckBody, Model m, int i, float bedTop, float centreZ, float bedLength, Material paint, Material trim)
     {
@@ -240,6 +246,8 @@ public static class TruckTemplates
         var body = go.AddComponent<Rigidbody>();
         go.AddComponent<TruckPart>();
         body.Mass = 120f + 40f * i + 30f * m.Index;
+        // The weight of an open box sits in its walls' middle height, not in the floor's deep collider.
+        body.CenterOfMass = new Vector3(0, CaseComShare * h, 0);
         body.AngularDrag = 0.5f;
 
         var counter = go.AddChild("Counter", new Vector3(0, h + 0.5f, l * 0.5f));
@@ -266,13 +274,18 @@ public static class TruckTemplates
         // The panels look thin, but their colliders grow outwards (the floor downwards), so that items dropped
         // from the fountain at speed cannot pass through them within one physics sub-step.
         const float grow = 0.25f;
-        Panel(go, "Floor", new Vector3(w, t + FloorGrow, l), new Vector3(0, (t - FloorGrow) * 0.5f, 0), trim, Vector3.Zero);
-        // The headboard is lower than the sides: a hard stop throws the top of the heap over it onto the road.
+        // The floor's collider reaches well down into the bed (the case never collides with its own truck), so an
+        // item the falling load drives into it is pushed back up, never out underneath.
+        var floor = Panel(go, "Floor", new Vector3(w, t + FloorGrow, l), new Vector3(0, (t - FloorGrow) * 0.5f, 0), trim, Vector3.Zero);
+        var floorCollider = floor.GetComponent<BoxCollider>()!;
+        floorCollider.Size += new Vector3(0, FloorDepth, 0);
+        floorCollider.Center -= new Vector3(0, FloorDepth * 0.5f, 0);
         float hf = h * HeadboardShare;
         Panel(go, "Wall Front", new Vector3(w, hf, t), new Vector3(0, t + hf * 0.5f, l * 0.5f - t * 0.5f), paint, new Vector3(0, 0, grow));
-        Panel(go, "Wall Back", new Vector3(w, h, t), new Vector3(0, t + h * 0.5f, -l * 0.5f + t * 0.5f), paint, new Vector3(0, 0, -grow));
-        Panel(go, "Wall Left", new Vector3(t, h, l - 2 * t), new Vector3(-w * 0.5f + t * 0.5f, t + h * 0.5f, 0), paint, new Vector3(-grow, 0, 0));
-        Panel(go, "Wall Right", new Vector3(t, h, l - 2 * t), new Vector3(w * 0.5f - t * 0.5f, t + h * 0.5f, 0), paint, new Vector3(grow, 0, 0));
+        float hs = h * SideShare;
+        Panel(go, "Wall Back", new Vector3(w, hs, t), new Vector3(0, t + hs * 0.5f, -l * 0.5f + t * 0.5f), paint, new Vector3(0, 0, -grow));
+        Panel(go, "Wall Left", new Vector3(t, hs, l - 2 * t), new Vector3(-w * 0.5f + t * 0.5f, t + hs * 0.5f, 0), paint, new Vector3(-grow, 0, 0));
+        Panel(go, "Wall Right", new Vector3(t, hs, l - 2 * t), new Vector3(w * 0.5f - t * 0.5f, t + hs * 0.5f, 0), paint, new Vector3(grow, 0, 0));
 
         var hinge = go.AddComponent<HingeJoint>();
         hinge.ConnectedBody = truckBody;
@@ -296,11 +309,12 @@ public static class TruckTemplates
     }
 
     /// <summary>A case panel; its collider is thickened by |<paramref name="grow"/>| on the side grow points to.</summary>
-    private static void Panel(GameObject box, string name, Vector3 size, Vector3 at, Material mat, Vector3 grow)
+    private static GameObject Panel(GameObject box, string name, Vector3 size, Vector3 at, Material mat, Vector3 grow)
     {
         var p = Part(box, name, MeshFactory.Box(size), mat, at);
         var c = p.AddComponent<BoxCollider>();
         c.Size = size + Vector3.Abs(grow);
         c.Center = grow * 0.5f;
+        return p;
     }
 }

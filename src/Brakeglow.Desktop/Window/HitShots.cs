@@ -1,0 +1,51 @@
+using System.Globalization;
+
+namespace Brakeglow.Desktop.Window;
+
+/// <summary>
+/// Pictures of crashes for looking at later: one 0.3 s of game time after each hit on the truck, one when the
+/// fail panel shows, named by order, scene, cause and game time ("007-Level 7-hit-41.3s.png").
+/// </summary>
+public sealed class HitShots
+{
+    public const float HitDelay = 0.3f;
+    /// <summary>The fail panel comes up with the stinger; this much later it is on screen.</summary>
+    public const float FailDelay = 0.5f;
+
+    private readonly Runtime runtime;
+    private readonly string directory;
+    private readonly List<(double At, string Cause, string Scene)> due = new();
+    private int taken;
+
+    public HitShots(Runtime runtime, string directory)
+    {
+        this.runtime = runtime;
+        this.directory = directory;
+    }
+
+    /// <summary>Listens to the game's hub (call with the runtime current, after the game is installed).</summary>
+    public void Install()
+    {
+        runtime.MakeCurrent();
+        EventManager.obstacleCollision.Subscribe(() => Add(HitDelay, "hit"));
+        EventManager.showFailPanel.Subscribe(() => Add(FailDelay, "fail"));
+    }
+
+    private void Add(float delay, string cause) =>
+        due.Add((runtime.Clock.Time + delay, cause, runtime.Scenes.ActiveScene?.Name ?? ""));
+
+    /// <summary>The path of the picture due now, if one is (at most one a frame; a shot never outlives its scene).</summary>
+    public string? Due()
+    {
+        string scene = runtime.Scenes.ActiveScene?.Name ?? "";
+        due.RemoveAll(d => d.Scene != scene);
+        int i = due.FindIndex(d => runtime.Clock.Time >= d.At - 1e-6);
+        if (i < 0) return null;
+        var (_, cause, _) = due[i];
+        // Hits that fall due together (several parts in one crash) give one picture.
+        due.RemoveAll(d => runtime.Clock.Time >= d.At - 1e-6);
+        taken++;
+        string name = string.Create(CultureInfo.InvariantCulture, $"{taken:000}-{scene}-{cause}-{runtime.Clock.Time:F1}s.png");
+        return Path.Combine(directory, name);
+    }
+}

@@ -1,0 +1,60 @@
+namespace Brakeglow.Desktop.Tests.Window;
+
+/// <summary>When the crash pictures fall due, on the game's fixed-step clock (the window only saves them).</summary>
+public class HitShotsTests
+{
+    private static (Runtime Runtime, HitShots Shots) Rig()
+    {
+        var rt = new Runtime(1);
+        rt.Scenes.Register("Level 7", _ => { });
+        rt.Scenes.LoadNow("Level 7");
+        var shots = new HitShots(rt, "shots");
+        shots.Install();
+        return (rt, shots);
+    }
+
+    /// <summary>Frames until a picture falls due; its game time and path.</summary>
+    private static (double At, string Path)? Next(Runtime rt, HitShots shots, float seconds)
+    {
+        for (int i = 0; i < seconds * 30; i++)
+        {
+            rt.Frame(1f / 30f);
+            if (shots.Due() is { } path) return (rt.Clock.Time, path);
+        }
+        return null;
+    }
+
+    [Theory]
+    [InlineData("hit", 0.3)]
+    [InlineData("fail", 0.5)]
+    public void A_hit_or_a_fail_gives_one_picture_its_delay_later_named_by_order_scene_and_cause(string cause, double delay)
+    {
+        var (rt, shots) = Rig();
+        rt.Frame(1f / 30f);
+        double from = rt.Clock.Time;
+        if (cause == "hit") EventManager.obstacleCollision.Raise();
+        else EventManager.showFailPanel.Raise();
+        var shot = Next(rt, shots, 2f);
+        Assert.NotNull(shot);
+        Assert.InRange(shot.Value.At - from, delay - 1e-6, delay + 1 / 30.0 + 1e-6);
+        Assert.StartsWith("001-Level 7-" + cause + "-", Path.GetFileName(shot.Value.Path));
+        Assert.EndsWith(".png", shot.Value.Path);
+        Assert.Equal("shots", Path.GetDirectoryName(shot.Value.Path));
+        Assert.Null(Next(rt, shots, 2f));
+        rt.Shutdown();
+    }
+
+    [Fact]
+    public void Hits_falling_due_together_give_one_picture_and_later_hits_their_own()
+    {
+        var (rt, shots) = Rig();
+        rt.Frame(1f / 30f);
+        EventManager.obstacleCollision.Raise();
+        EventManager.obstacleCollision.Raise();
+        Assert.NotNull(Next(rt, shots, 1f));
+        Assert.Null(Next(rt, shots, 1f));
+        EventManager.obstacleCollision.Raise();
+        Assert.StartsWith("002-", Path.GetFileName(Next(rt, shots, 1f)!.Value.Path));
+        rt.Shutdown();
+    }
+}
