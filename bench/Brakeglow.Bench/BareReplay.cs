@@ -1,4 +1,7 @@
 using System.Diagnostics;
+using Brakeglow.Engine;
+using Brakeglow.Engine.Physics;
+using Brakeglow.Engine.Scenes;
 using Jitter2;
 using Jitter2.Collision;
 using Jitter2.Collision.Shapes;

@@ -2,6 +2,10 @@ using System.Net;
 using System.Net.Http.Json;
 using System.Text;
 using System.Text.Json;
+using Brakeglow.Engine.Input;
+using Brakeglow.Engine.Services;
+using Brakeglow.Game.Pilot;
+using Brakeglow.Game.Replay;
 
 namespace Brakeglow.Bench;
 

@@ -1,5 +1,11 @@
 using System.Diagnostics;
 using System.Globalization;
+using Brakeglow.Engine;
+using Brakeglow.Engine.Storage;
+using Brakeglow.Game.Core;
+using Brakeglow.Game.Data;
+using Brakeglow.Game.Pilot;
+using Brakeglow.Game.Scenes;
 
 namespace Brakeglow.Bench;
 

@@ -1,3 +1,5 @@
+using Brakeglow.Engine;
+
 namespace Brakeglow.Bench;
 
 /// <summary>The bench's thread options: "1" (one thread), "auto" (the world chooses) or a count.</summary>

@@ -1,4 +1,7 @@
 using System.Diagnostics;
+using Brakeglow.Engine;
+using Brakeglow.Engine.Storage;
+using Brakeglow.Game.Core;
 
 namespace Brakeglow.Bench;
 

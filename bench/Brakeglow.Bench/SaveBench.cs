@@ -1,4 +1,7 @@
 using System.Diagnostics;
+using Brakeglow.Engine.Storage;
+using Brakeglow.Engine.Timing;
+using Brakeglow.Game.Data;
 
 namespace Brakeglow.Bench;
 

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Net;
+using Brakeglow.Game.Replay;
 
 namespace Brakeglow.Bench;
 

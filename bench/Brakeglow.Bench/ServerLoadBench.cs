@@ -3,7 +3,8 @@ using System.Diagnostics;
 using System.Globalization;
 using System.Net;
 using System.Text;
-using System.Text.Json;
+using Brakeglow.Engine.Services;
+using Brakeglow.Game.Replay;
 
 namespace Brakeglow.Bench;
 

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Brakeglow.Game.Data;
 
 namespace Brakeglow.Bench;
 

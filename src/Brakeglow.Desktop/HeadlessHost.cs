@@ -1,3 +1,7 @@
+using Brakeglow.Desktop.Options;
+using Brakeglow.Desktop.Reporting;
+using Brakeglow.Desktop.Session;
+
 namespace Brakeglow.Desktop;
 
 /// <summary>

@@ -1,3 +1,10 @@
+using Brakeglow.Desktop;
+using Brakeglow.Desktop.Options;
+using Brakeglow.Desktop.Rendering;
+using Brakeglow.Desktop.Session;
+using Brakeglow.Engine.Storage;
+using Brakeglow.Game;
+using Brakeglow.Game.Replay;
 var (options, error) = CommandLine.Parse(args);
 if (options == null)
 {

@@ -1,3 +1,8 @@
+using Brakeglow.Desktop.Options;
+using Brakeglow.Desktop.Reporting;
+using Brakeglow.Desktop.Session;
+using Brakeglow.Desktop.Window;
+
 namespace Brakeglow.Desktop;
 
 /// <summary>The seam to the windowed host: runs a session in a window and returns the exit code.</summary>

@@ -1,3 +1,5 @@
+using Brakeglow.Engine.Scenes;
+
 namespace Brakeglow.Engine;
 
 public sealed partial class Runtime

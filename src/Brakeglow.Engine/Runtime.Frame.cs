@@ -1,3 +1,6 @@
+using Brakeglow.Engine.Scenes;
+using Brakeglow.Engine.Timing;
+
 namespace Brakeglow.Engine;
 
 public sealed partial class Runtime

@@ -1,4 +1,6 @@
 using System.Numerics;
+using Brakeglow.Engine.Scenes;
+using Brakeglow.Engine.Timing;
 
 namespace Brakeglow.Engine;
 

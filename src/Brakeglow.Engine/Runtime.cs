@@ -1,3 +1,16 @@
+using Brakeglow.Engine.Animation;
+using Brakeglow.Engine.Audio;
+using Brakeglow.Engine.Cameras;
+using Brakeglow.Engine.Haptics;
+using Brakeglow.Engine.Input;
+using Brakeglow.Engine.Particles;
+using Brakeglow.Engine.Physics;
+using Brakeglow.Engine.Rendering;
+using Brakeglow.Engine.Scenes;
+using Brakeglow.Engine.Timing;
+using Brakeglow.Engine.Tweens;
+using Brakeglow.Engine.UI;
+
 namespace Brakeglow.Engine;
 
 /// <summary>
@@ -100,7 +113,16 @@ public sealed partial class Runtime
     public int LiveBehaviourCount => behaviours.Count;
 
     public void SetService<T>(T service) where T : class => services[typeof(T)] = service;
-    public T? GetService<T>() where T : class => services.TryGetValue(typeof(T), out var s) ? (T)s : null;
+
+    /// <summary>The installed service of type <typeparamref name="T"/>; throws, naming the type, when there is none.</summary>
+    public T Require<T>() where T : class =>
+        services.TryGetValue(typeof(T), out var s)
+            ? (T)s
+            : throw new InvalidOperationException($"No {typeof(T).FullName} is installed in this runtime (GameSetup installs the game's services; a test harness installs its own).");
+
+    /// <summary>A service that a run may lack on purpose (development keys, a scene override, a bare test scene's
+    /// store): null when none is installed. Everything a run cannot do without is taken with <see cref="Require{T}"/>.</summary>
+    public T? Optional<T>() where T : class => services.TryGetValue(typeof(T), out var s) ? (T)s : null;
 
     /// <summary>The host tells the game it was paused or resumed: every live behaviour hears it, in enable order.</summary>
     public void ApplicationPause(bool paused)

@@ -1,3 +1,5 @@
+using Brakeglow.Desktop.Options;
+
 namespace Brakeglow.Desktop.Tests;
 
 public class CommandLineTests

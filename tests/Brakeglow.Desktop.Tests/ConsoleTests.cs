@@ -1,3 +1,6 @@
+using Brakeglow.Desktop.Reporting;
+using Brakeglow.Desktop.Tests.Faults;
+using Brakeglow.Game.Data;
 
 namespace Brakeglow.Desktop.Tests;
 

@@ -1,4 +1,12 @@
 using System.Numerics;
+using Brakeglow.Desktop.Session;
+using Brakeglow.Desktop.Tests.Faults;
+using Brakeglow.Engine.Physics;
+using Brakeglow.Engine.Scenes;
+using Brakeglow.Game.Cargo;
+using Brakeglow.Game.Core;
+using Brakeglow.Game.Road;
+using Brakeglow.Game.Truck;
 
 namespace Brakeglow.Desktop.Tests;
 

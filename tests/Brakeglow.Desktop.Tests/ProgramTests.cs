@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Brakeglow.Game;
 
 namespace Brakeglow.Desktop.Tests;
 
@@ -55,7 +56,7 @@ public class ProgramTests
         {
             var (code, _, stderr) = Run("--headless", "--frames", "3", "--data-dir", dir, "--report", Path.Combine(dir, "report.json"));
             Assert.True(code == 0, stderr);
-            var report = Brakeglow.Desktop.RunReport.FromJson(File.ReadAllText(Path.Combine(dir, "report.json")));
+            var report = Brakeglow.Desktop.Reporting.RunReport.FromJson(File.ReadAllText(Path.Combine(dir, "report.json")));
             Assert.Equal(3, report.Frames);
             Assert.Equal(new[] { "Opening" }, report.Scenes);
             Assert.Equal(GameBuild.Version, report.Version);

@@ -1,4 +1,12 @@
 using System.Text.Json;
+using Brakeglow.Desktop.Reporting;
+using Brakeglow.Desktop.Session;
+using Brakeglow.Desktop.Tests.Faults;
+using Brakeglow.Engine.Scenes;
+using Brakeglow.Engine.Services;
+using Brakeglow.Game.Audio;
+using Brakeglow.Game.Core;
+using Brakeglow.Game.Data;
 
 namespace Brakeglow.Desktop.Tests;
 
@@ -171,7 +179,7 @@ public sealed class SessionTests : IDisposable
         using (var session = Session("--seconds", "3"))
         {
             report = RunToEnd(session);
-            var client = session.Runtime.GetService<AnalyticsClient>()!;
+            var client = session.Runtime.Require<AnalyticsClient>();
             Assert.Equal(("app-1", "s3cr3t-value"), (client.Settings.AppId, client.Settings.Secret));
             Assert.DoesNotContain("s3cr3t", client.Settings.ToString());
         }

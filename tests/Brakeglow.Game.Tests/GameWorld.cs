@@ -1,3 +1,11 @@
+using Brakeglow.Engine;
+using Brakeglow.Engine.Scenes;
+using Brakeglow.Engine.Services;
+using Brakeglow.Engine.Storage;
+using Brakeglow.Game.Core;
+using Brakeglow.Game.Data;
+using Brakeglow.Game.Scenes;
+
 namespace Brakeglow.Game.Tests;
 
 /// <summary>
@@ -10,7 +18,7 @@ namespace Brakeglow.Game.Tests;
 /// </summary>
 internal sealed class GameWorld : IDisposable
 {
-    public const float FrameSeconds = 1f / 30f;
+    public const float FrameSeconds = RuntimeSteps.FrameSeconds;
     public const string TestScene = "Test";
     public static readonly DateTime Utc = new(2024, 5, 6, 7, 8, 9, DateTimeKind.Utc);
 
@@ -36,7 +44,7 @@ internal sealed class GameWorld : IDisposable
     public Runtime Runtime { get; }
     public IDataDirectory Directory => directory ?? throw new InvalidOperationException("No data directory: a bare scene.");
     public DataStorage Storage => storage ?? throw new InvalidOperationException("No store: a bare scene.");
-    public AnalyticsClient Analytics => Runtime.GetService<AnalyticsClient>() ?? throw new InvalidOperationException("No analytics: a bare scene.");
+    public AnalyticsClient Analytics => Runtime.Require<AnalyticsClient>();
     public MemoryDataDirectory Memory => (MemoryDataDirectory)Directory;
     public string TempDir => tempDir ?? throw new InvalidOperationException("Not on disk.");
 
@@ -71,6 +79,7 @@ internal sealed class GameWorld : IDisposable
     public static GameWorld Scene(Action<Scene>? build = null, int seed = 1, Action<Runtime>? services = null, bool gameScenes = false)
     {
         var world = new GameWorld(new Runtime(seed));
+        RecordReaches.Install(world.Runtime);
         services?.Invoke(world.Runtime);
         world.Runtime.Scenes.Register(TestScene, s => build?.Invoke(s));
         if (gameScenes) GameScenes.RegisterAll(world.Runtime);
@@ -130,20 +139,5 @@ internal sealed class GameWorld : IDisposable
             catch (IOException) { }
             catch (UnauthorizedAccessException) { }
         }
-    }
-}
-
-/// <summary>Fixed-step advance helpers on any runtime a test holds.</summary>
-internal static class RuntimeSteps
-{
-    public static void Advance(this Runtime rt, float seconds, float frame = GameWorld.FrameSeconds)
-    {
-        int frames = (int)MathF.Round(seconds / frame);
-        for (int i = 0; i < frames; i++) rt.Frame(frame);
-    }
-
-    public static void Frames(this Runtime rt, int n, float frame = GameWorld.FrameSeconds)
-    {
-        for (int i = 0; i < n; i++) rt.Frame(frame);
     }
 }

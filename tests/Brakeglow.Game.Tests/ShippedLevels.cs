@@ -1,3 +1,5 @@
+using Brakeglow.Game.Scenes;
+
 namespace Brakeglow.Game.Tests;
 
 /// <summary>Theory rows for tests that run over every level the game ships.</summary>

@@ -1,3 +1,6 @@
+using Brakeglow.Engine;
+using Brakeglow.Engine.Audio;
+
 namespace Brakeglow.Desktop.Audio;
 
 /// <summary>

@@ -1,3 +1,5 @@
+using Brakeglow.Engine;
+using Brakeglow.Engine.Timing;
 using Raylib_cs;
 
 namespace Brakeglow.Desktop.Audio;

@@ -1,3 +1,5 @@
+using Brakeglow.Engine.Audio;
+
 namespace Brakeglow.Desktop.Audio;
 
 /// <summary>The engine's clip library filled from the synthesiser's recipes, with their true lengths.</summary>

@@ -1,3 +1,5 @@
+using Brakeglow.Engine.Services.Logging;
+using Brakeglow.Engine.Timing;
 using Microsoft.Extensions.Logging;
 
 namespace Brakeglow.Desktop.Logging;

@@ -1,3 +1,4 @@
+using Brakeglow.Engine.Timing;
 using Microsoft.Extensions.Logging;
 
 namespace Brakeglow.Desktop.Logging;

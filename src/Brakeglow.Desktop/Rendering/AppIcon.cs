@@ -1,5 +1,8 @@
 using System.Numerics;
 using System.Runtime.InteropServices;
+using Brakeglow.Engine.Rendering;
+using Brakeglow.Game.Core;
+using Brakeglow.Game.Scenes.Templates;
 using Raylib_cs;
 using EColor = Brakeglow.Engine.Scenes.Color;
 

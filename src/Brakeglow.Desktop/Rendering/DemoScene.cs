@@ -1,4 +1,10 @@
 using System.Numerics;
+using Brakeglow.Engine;
+using Brakeglow.Engine.Cameras;
+using Brakeglow.Engine.Particles;
+using Brakeglow.Engine.Rendering;
+using Brakeglow.Engine.Scenes;
+using Brakeglow.Engine.UI;
 using EColor = Brakeglow.Engine.Scenes.Color;
 using EMaterial = Brakeglow.Engine.Rendering.Material;
 using EMesh = Brakeglow.Engine.Rendering.Mesh;

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Raylib_cs;
 using EColor = Brakeglow.Engine.Scenes.Color;
 
 namespace Brakeglow.Desktop.Rendering;

@@ -1,4 +1,7 @@
 using System.Numerics;
+using Brakeglow.Engine;
+using Brakeglow.Engine.Cameras;
+using Brakeglow.Engine.Rendering;
 using Raylib_cs;
 using EMaterial = Brakeglow.Engine.Rendering.Material;
 using EMesh = Brakeglow.Engine.Rendering.Mesh;

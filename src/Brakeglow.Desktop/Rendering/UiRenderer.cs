@@ -1,4 +1,6 @@
 using System.Numerics;
+using Brakeglow.Engine;
+using Brakeglow.Engine.UI;
 using Raylib_cs;
 using EColor = Brakeglow.Engine.Scenes.Color;
 using EImage = Brakeglow.Engine.UI.Image;

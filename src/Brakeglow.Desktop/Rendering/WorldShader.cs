@@ -1,4 +1,5 @@
 using System.Numerics;
+using Brakeglow.Engine.Rendering;
 using Raylib_cs;
 using EMaterial = Brakeglow.Engine.Rendering.Material;
 

@@ -1,6 +1,7 @@
 using System.Globalization;
+using Brakeglow.Game.Pilot;
 
-namespace Brakeglow.Desktop;
+namespace Brakeglow.Desktop.Session;
 
 /// <summary>The built-in players of <c>--autoplay</c>.</summary>
 public static class AutoplayPilots

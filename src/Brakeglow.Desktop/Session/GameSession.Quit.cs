@@ -1,4 +1,7 @@
-namespace Brakeglow.Desktop;
+using Brakeglow.Engine;
+using Brakeglow.Engine.Timing;
+
+namespace Brakeglow.Desktop.Session;
 
 /// <summary>The quit path: the store saves, the network flushes run side by side, and whatever could not be saved is named.</summary>
 public sealed partial class GameSession

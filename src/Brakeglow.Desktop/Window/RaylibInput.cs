@@ -1,3 +1,5 @@
+using Brakeglow.Engine;
+using Brakeglow.Engine.Input;
 using Raylib_cs;
 
 namespace Brakeglow.Desktop.Window;

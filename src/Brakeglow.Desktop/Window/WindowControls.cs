@@ -1,4 +1,11 @@
 using System.Numerics;
+using Brakeglow.Desktop.Rendering;
+using Brakeglow.Engine;
+using Brakeglow.Engine.Services;
+using Brakeglow.Engine.Storage;
+using Brakeglow.Engine.UI;
+using Brakeglow.Game.Data;
+using Brakeglow.Game.UI;
 using Raylib_cs;
 using Color = Raylib_cs.Color;
 
@@ -239,12 +246,12 @@ public sealed class GameSwitches(Runtime runtime) : IGameSwitches
         if (runtime.FindObjectOfType<UIManager>() is { } ui && Store != null) ui.SwitchHaptic();
     }
 
-    public bool Analytics => runtime.GetService<AnalyticsClient>()?.Consent == true;
+    public bool Analytics => runtime.Optional<AnalyticsClient>()?.Consent == true;
 
     public void ToggleAnalytics()
     {
         // Through the scene's UI when there is one, so the switch in its settings menu follows.
         if (runtime.FindObjectOfType<UIManager>() is { } ui) ui.SwitchAnalytics();
-        else if (runtime.GetService<AnalyticsClient>() is { } client) client.Consent = !client.Consent;
+        else if (runtime.Optional<AnalyticsClient>() is { } client) client.Consent = !client.Consent;
     }
 }

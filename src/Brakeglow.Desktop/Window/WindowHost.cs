@@ -1,4 +1,8 @@
 using System.Diagnostics;
+using Brakeglow.Desktop.Audio;
+using Brakeglow.Desktop.Rendering;
+using Brakeglow.Engine;
+using Brakeglow.Game.Core;
 using Raylib_cs;
 
 namespace Brakeglow.Desktop.Window;

@@ -1,3 +1,5 @@
+using Brakeglow.Game;
+
 namespace Brakeglow.Desktop.Window;
 
 /// <summary>How <see cref="WindowHost.Run"/> opens and drives the window.</summary>

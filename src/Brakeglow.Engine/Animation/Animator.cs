@@ -1,3 +1,5 @@
+using Brakeglow.Engine.Scenes;
+
 namespace Brakeglow.Engine.Animation;
 
 /// <summary>

@@ -1,3 +1,6 @@
+using Brakeglow.Engine.Animation;
+using Brakeglow.Engine.Scenes;
+
 namespace Brakeglow.Engine.Cameras;
 
 /// <summary>

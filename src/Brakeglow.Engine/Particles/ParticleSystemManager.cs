@@ -1,3 +1,5 @@
+using Brakeglow.Engine.Timing;
+
 namespace Brakeglow.Engine.Particles;
 
 /// <summary>Simulates the particle systems of a runtime once a frame, after LateUpdate, on scaled time.</summary>

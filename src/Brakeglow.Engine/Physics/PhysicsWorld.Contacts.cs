@@ -1,4 +1,5 @@
 using System.Numerics;
+using Brakeglow.Engine.Scenes;
 using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;

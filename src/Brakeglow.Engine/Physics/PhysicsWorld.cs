@@ -1,4 +1,5 @@
 using System.Numerics;
+using Brakeglow.Engine.Scenes;
 using Jitter2;
 using Jitter2.Dynamics;
 using Jitter2.LinearMath;

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Brakeglow.Engine.Scenes;
 
 namespace Brakeglow.Engine.Physics;
 

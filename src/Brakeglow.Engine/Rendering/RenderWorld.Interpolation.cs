@@ -1,4 +1,5 @@
 using System.Numerics;
+using Brakeglow.Engine.Cameras;
 
 namespace Brakeglow.Engine.Rendering;
 

@@ -1,5 +1,8 @@
 using System.Collections;
 using System.Numerics;
+using Brakeglow.Engine.Input;
+using Brakeglow.Engine.Physics;
+using Brakeglow.Engine.Timing;
 using Microsoft.Extensions.Logging;
 
 namespace Brakeglow.Engine.Scenes;

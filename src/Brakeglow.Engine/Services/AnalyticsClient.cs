@@ -1,5 +1,6 @@
 using System.Text;
 using System.Text.Json;
+using Brakeglow.Engine.Storage;
 
 namespace Brakeglow.Engine.Services;
 

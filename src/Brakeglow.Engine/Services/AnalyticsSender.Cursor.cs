@@ -1,5 +1,6 @@
 using System.Text;
 using System.Text.Json;
+using Brakeglow.Engine.Timing;
 using Microsoft.Extensions.Logging;
 
 namespace Brakeglow.Engine.Services;

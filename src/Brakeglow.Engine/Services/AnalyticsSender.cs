@@ -2,6 +2,8 @@ using System.Collections.Concurrent;
 using System.Net;
 using System.Text;
 using System.Text.Json;
+using Brakeglow.Engine.Storage;
+using Brakeglow.Engine.Timing;
 using Microsoft.Extensions.Logging;
 
 namespace Brakeglow.Engine.Services;

@@ -1,5 +1,7 @@
 using System.Globalization;
 using System.Text.Json;
+using Brakeglow.Engine.Storage;
+using Brakeglow.Engine.Timing;
 
 namespace Brakeglow.Engine.Services;
 

@@ -1,5 +1,6 @@
 using System.Net;
 using System.Net.Http.Headers;
+using Brakeglow.Engine.Storage;
 using Microsoft.Extensions.Logging;
 
 namespace Brakeglow.Engine.Services;

@@ -1,5 +1,6 @@
 using System.Text.Json;
 using System.Text.Json.Serialization;
+using Brakeglow.Engine.Timing;
 
 namespace Brakeglow.Engine.Storage;
 
@@ -32,20 +33,20 @@ public sealed class AppSettings
     [JsonIgnore]
     public string? service
     {
-        get => serviceValue is { ValueKind: JsonValueKind.String } v ? v.GetString() : null;
-        set => serviceValue = value == null ? null : JsonSerializer.SerializeToElement(value, EngineJson.Default.String);
+        get => ServiceValue is { ValueKind: JsonValueKind.String } v ? v.GetString() : null;
+        set => ServiceValue = value == null ? null : JsonSerializer.SerializeToElement(value, EngineJson.Default.String);
     }
 
     /// <summary>The file's <c>service</c> member as written: a value that is not a text is kept (and reported by the game), not lost.</summary>
     [JsonPropertyName("service")]
-    public JsonElement? serviceValue { get; set; }
+    public JsonElement? ServiceValue { get; set; }
 
     /// <summary>Whether analytics events may be sent to the game service; off until the player turns it on.</summary>
     public bool analyticsConsent { get; set; }
 
     /// <summary>Members written by another build, kept so that a save does not drop them.</summary>
     [JsonExtensionData]
-    public Dictionary<string, JsonElement>? others { get; set; }
+    public Dictionary<string, JsonElement>? Others { get; set; }
 
     /// <summary>The settings in <paramref name="storage"/>, or the defaults when there is no file or it cannot be read.</summary>
     public static AppSettings Load(DataStorage storage)

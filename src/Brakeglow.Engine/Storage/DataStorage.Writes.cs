@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using Brakeglow.Engine.Timing;
 
 namespace Brakeglow.Engine.Storage;
 

@@ -1,3 +1,5 @@
+using Brakeglow.Engine.Timing;
+
 namespace Brakeglow.Engine.Storage;
 
 /// <summary>

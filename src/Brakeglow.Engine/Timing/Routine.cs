@@ -1,4 +1,5 @@
 using System.Collections;
+using Brakeglow.Engine.Scenes;
 
 namespace Brakeglow.Engine.Timing;
 

@@ -1,3 +1,5 @@
+using Brakeglow.Engine.Scenes;
+
 namespace Brakeglow.Engine.Tweens;
 
 /// <summary>Which clock advances a tween.</summary>

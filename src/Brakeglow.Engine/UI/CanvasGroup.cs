@@ -1,3 +1,5 @@
+using Brakeglow.Engine.Scenes;
+
 namespace Brakeglow.Engine.UI;
 
 /// <summary>Fades and blocks a whole UI subtree: its alpha multiplies every colour below it.</summary>

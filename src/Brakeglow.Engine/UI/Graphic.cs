@@ -1,3 +1,5 @@
+using Brakeglow.Engine.Scenes;
+
 namespace Brakeglow.Engine.UI;
 
 /// <summary>Something a canvas draws on its element's rectangle: an image or a text label.</summary>

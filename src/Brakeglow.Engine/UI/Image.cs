@@ -1,3 +1,5 @@
+using Brakeglow.Engine.Scenes;
+
 namespace Brakeglow.Engine.UI;
 
 public enum ImageType { Simple, Filled }

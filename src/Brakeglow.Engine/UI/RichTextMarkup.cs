@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text;
+using Brakeglow.Engine.Scenes;
 
 namespace Brakeglow.Engine.UI;
 

@@ -1,3 +1,5 @@
+using Brakeglow.Engine.Scenes;
+
 namespace Brakeglow.Engine.UI;
 
 /// <summary>How the host paints a sprite: sprites are shapes and named icons, not bitmaps.</summary>

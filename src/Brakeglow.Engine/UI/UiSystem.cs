@@ -1,4 +1,6 @@
 using System.Numerics;
+using Brakeglow.Engine.Input;
+using Brakeglow.Engine.Scenes;
 
 namespace Brakeglow.Engine.UI;
 

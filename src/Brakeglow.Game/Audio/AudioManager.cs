@@ -1,3 +1,7 @@
+using Brakeglow.Engine.Audio;
+using Brakeglow.Engine.Scenes;
+using Brakeglow.Game.Core;
+
 namespace Brakeglow.Game.Audio;
 
 /// <summary>
@@ -31,8 +35,11 @@ public class AudioManager : Behaviour
         return manager;
     }
 
+    private IAudioRecords records = null!;
+
     protected override void Awake()
     {
+        records = World.Require<IAudioRecords>();
         // A manager of another runtime or of an unloaded scene is gone.
         if (instance && instance != this && instance!.Runtime == Runtime)
         {
@@ -73,7 +80,7 @@ public class AudioManager : Behaviour
         var s = Find(sound);
         if (s == null) return;
         if (s.source == null) return;
-        s.source.Volume = AudioRecords.GetSoundData(World).generalSoundVolume;
+        s.source.Volume = records.Sound().generalSoundVolume;
         s.source.Play();
     }
 
@@ -84,7 +91,7 @@ public class AudioManager : Behaviour
         audioSource = s.source;
         if (s.source == null) return;
         float r = Random.Range(-s.volumeVariance / 2f, s.volumeVariance / 2f);
-        s.source.Volume = AudioRecords.GetSoundData(World).truckEngineSoundVolume * (1 + r);
+        s.source.Volume = records.Sound().truckEngineSoundVolume * (1 + r);
         s.source.Play();
     }
 

@@ -1,21 +1,18 @@
+using Brakeglow.Game.Data;
+
 namespace Brakeglow.Game.Audio;
 
-/// <summary>
-/// Where the audio manager and the haptics read their records at each play: the store's live records,
-/// unless the runtime carries an <see cref="AudioRecordSource"/> (tests hand records of their own).
-/// </summary>
-internal static class AudioRecords
+/// <summary>Where the audio manager and the haptics read their records at each play. A runtime service: the
+/// game installs <see cref="StoreAudioRecords"/>, a test installs records of its own.</summary>
+public interface IAudioRecords
 {
-    internal static SoundData GetSoundData(Runtime runtime) =>
-        runtime.GetService<AudioRecordSource>()?.Sound() ?? Database.Instance.GetSoundData();
-
-    internal static SettingsData GetSettingsData(Runtime runtime) =>
-        runtime.GetService<AudioRecordSource>()?.Settings() ?? Database.Instance.GetSettingsData();
+    SoundData Sound();
+    SettingsData Settings();
 }
 
-/// <summary>A runtime service that answers the audio records in place of the store.</summary>
-internal sealed class AudioRecordSource(Func<SoundData> sound, Func<SettingsData> settings)
+/// <summary>The store's live records.</summary>
+public sealed class StoreAudioRecords : IAudioRecords
 {
-    public Func<SoundData> Sound { get; } = sound;
-    public Func<SettingsData> Settings { get; } = settings;
+    public SoundData Sound() => Database.Instance.GetSoundData();
+    public SettingsData Settings() => Database.Instance.GetSettingsData();
 }

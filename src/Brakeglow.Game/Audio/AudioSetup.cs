@@ -1,3 +1,5 @@
+using Brakeglow.Engine.Scenes;
+
 namespace Brakeglow.Game.Audio;
 
 /// <summary>Adds a scene's audio manager (every game sound) and haptics object.</summary>

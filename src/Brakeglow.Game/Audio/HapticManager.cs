@@ -1,3 +1,8 @@
+using Brakeglow.Engine;
+using Brakeglow.Engine.Haptics;
+using Brakeglow.Engine.Scenes;
+using Brakeglow.Game.Core;
+
 namespace Brakeglow.Game.Audio;
 
 /// <summary>Plays the device haptic of each invokeHaptic request, unless the player switched haptics off.</summary>
@@ -12,13 +17,17 @@ public class HapticManager : Behaviour
         return manager;
     }
 
+    private IAudioRecords records = null!;
+
+    protected override void Awake() => records = World.Require<IAudioRecords>();
+
     protected override void OnEnable() => EventManager.invokeHaptic.Subscribe(VibrateDevice);
 
     protected override void OnDisable() => EventManager.invokeHaptic.Remove(VibrateDevice);
 
     public void VibrateDevice(vibrationTypes hapticTypes)
     {
-        if (!AudioRecords.GetSettingsData(World).hapticEnabled) return;
+        if (!records.Settings().hapticEnabled) return;
         var kind = KindOf(hapticTypes);
         if (kind == null) return;
         World.Haptics.Play(kind.Value);
@@ -30,7 +39,7 @@ public class HapticManager : Behaviour
     /// </summary>
     public static void PlayDirect(Runtime world, HapticKind kind)
     {
-        if (!AudioRecords.GetSettingsData(world).hapticEnabled) return;
+        if (!world.Require<IAudioRecords>().Settings().hapticEnabled) return;
         world.Haptics.Play(kind);
     }
 

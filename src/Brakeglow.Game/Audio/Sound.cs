@@ -1,3 +1,5 @@
+using Brakeglow.Engine.Audio;
+
 namespace Brakeglow.Game.Audio;
 
 /// <summary>One named sound of the audio manager; its source is made when the manager is created.</summary>

@@ -1,3 +1,7 @@
+using Brakeglow.Engine.Animation;
+using Brakeglow.Engine.Scenes;
+using Brakeglow.Game.Core;
+
 namespace Brakeglow.Game.Camera;
 
 /// <summary>Plays the camera animator's state for the final and the shops; the camera brain blends between them.</summary>

@@ -1,3 +1,7 @@
+using Brakeglow.Engine.Cameras;
+using Brakeglow.Engine.Scenes;
+using Brakeglow.Game.Core;
+
 namespace Brakeglow.Game.Camera;
 
 /// <summary>Turns the final camera toward whatever a shop names.</summary>

@@ -1,4 +1,8 @@
 using System.Numerics;
+using Brakeglow.Engine.Cameras;
+using Brakeglow.Engine.Scenes;
+using Brakeglow.Engine.Tweens;
+using Brakeglow.Game.Core;
 
 namespace Brakeglow.Game.Camera;
 

@@ -1,3 +1,8 @@
+using Brakeglow.Engine.Physics;
+using Brakeglow.Engine.Scenes;
+using Brakeglow.Game.Core;
+using Brakeglow.Game.Data;
+
 namespace Brakeglow.Game.Cargo;
 
 /// <summary>The trigger on a money pickup: the truck touching it is paid a fixed amount at once.</summary>

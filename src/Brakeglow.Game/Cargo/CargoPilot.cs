@@ -1,3 +1,7 @@
+using Brakeglow.Engine.Scenes;
+using Brakeglow.Game.Core;
+using Brakeglow.Game.Data;
+
 namespace Brakeglow.Game.Cargo;
 
 /// <summary>

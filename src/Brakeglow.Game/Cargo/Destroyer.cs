@@ -1,5 +1,12 @@
 using System.Globalization;
 using System.Numerics;
+using Brakeglow.Engine.Audio;
+using Brakeglow.Engine.Physics;
+using Brakeglow.Engine.Scenes;
+using Brakeglow.Engine.Tweens;
+using Brakeglow.Game.Audio;
+using Brakeglow.Game.Core;
+using Brakeglow.Game.Data;
 
 namespace Brakeglow.Game.Cargo;
 

@@ -1,5 +1,10 @@
-using System.Globalization;
 using System.Numerics;
+using Brakeglow.Engine.Animation;
+using Brakeglow.Engine.Physics;
+using Brakeglow.Engine.Scenes;
+using Brakeglow.Engine.Tweens;
+using Brakeglow.Game.Core;
+using Brakeglow.Game.Data;
 
 namespace Brakeglow.Game.Cargo;
 

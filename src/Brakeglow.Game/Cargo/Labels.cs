@@ -1,3 +1,6 @@
+using Brakeglow.Engine.Scenes;
+using Brakeglow.Engine.UI;
+
 namespace Brakeglow.Game.Cargo;
 
 /// <summary>Reads and writes the text of a label that may live in the world or on a canvas.</summary>

@@ -1,4 +1,8 @@
 using System.Numerics;
+using Brakeglow.Engine.Scenes;
+using Brakeglow.Engine.Tweens;
+using Brakeglow.Engine.UI;
+using Brakeglow.Game.Core;
 
 namespace Brakeglow.Game.Cargo;
 

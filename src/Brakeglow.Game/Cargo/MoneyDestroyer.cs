@@ -1,3 +1,7 @@
+using Brakeglow.Engine.Physics;
+using Brakeglow.Engine.Scenes;
+using Brakeglow.Game.Core;
+
 namespace Brakeglow.Game.Cargo;
 
 /// <summary>Takes out any money pickup that reaches it, so that its stream can release it again.</summary>

@@ -1,3 +1,7 @@
+using Brakeglow.Engine.Scenes;
+using Brakeglow.Engine.Splines;
+using Brakeglow.Game.Data;
+
 namespace Brakeglow.Game.Cargo;
 
 /// <summary>Moves a money pickup along its path at the tuned money speed.</summary>

@@ -1,3 +1,5 @@
+using Brakeglow.Engine;
+
 namespace Brakeglow.Game.Core;
 
 /// <summary>
@@ -6,5 +8,5 @@ namespace Brakeglow.Game.Core;
 /// </summary>
 public sealed class DevelopmentKeys
 {
-    public static bool On(Runtime world) => world.GetService<DevelopmentKeys>() != null;
+    public static bool On(Runtime world) => world.Optional<DevelopmentKeys>() != null;
 }

@@ -1,3 +1,8 @@
+using Brakeglow.Engine.Animation;
+using Brakeglow.Engine.Physics;
+using Brakeglow.Engine.Scenes;
+using Brakeglow.Engine.UI;
+
 namespace Brakeglow.Game.Core;
 
 using Cargo = Brakeglow.Game.Cargo.Cargo;

@@ -1,4 +1,8 @@
 using System.Collections;
+using Brakeglow.Engine.Scenes;
+using Brakeglow.Engine.Storage;
+using Brakeglow.Engine.Timing;
+using Brakeglow.Game.Data;
 
 namespace Brakeglow.Game.Core;
 
@@ -48,7 +52,7 @@ public sealed class GameManager : Behaviour
         yield return Wait.Seconds(2f);
         // With a game service the remote step may still wait for its answer (2 s at most); the first level needs its values.
         while (RemoteManager.Instance is { IsWaitingForService: true }) yield return null;
-        SaveManager.LoadData(data, World.GetService<DataStorage>());
+        SaveManager.LoadData(data, World.Optional<DataStorage>());
         EventManager.loadOpeningScene.Raise();
     }
 

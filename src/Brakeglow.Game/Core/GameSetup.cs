@@ -1,3 +1,10 @@
+using Brakeglow.Engine;
+using Brakeglow.Engine.Audio;
+using Brakeglow.Engine.Services;
+using Brakeglow.Engine.Storage;
+using Brakeglow.Game.Data;
+using Brakeglow.Game.Scenes;
+
 namespace Brakeglow.Game.Core;
 
 /// <summary>
@@ -57,6 +64,7 @@ public sealed class GameSetup
         analytics.Consent = settings.analyticsConsent;
         runtime.SetService(analytics);
         runtime.SetService(Remote ?? new RemoteConfigClient());
+        RecordReaches.Install(runtime);
         if (OpeningLevel != null) runtime.SetService(new OpeningLevelOverride(OpeningLevel));
         if (DevelopmentKeys) runtime.SetService(new DevelopmentKeys());
         runtime.Physics.MultiThreaded = MultiThreadedPhysics;

@@ -1,3 +1,7 @@
+using Brakeglow.Engine;
+using Brakeglow.Game.Audio;
+using Brakeglow.Game.Data;
+
 namespace Brakeglow.Game.Core;
 
 /// <summary>

@@ -1,3 +1,5 @@
+using Brakeglow.Engine;
+
 namespace Brakeglow.Game.Core;
 
 /// <summary>

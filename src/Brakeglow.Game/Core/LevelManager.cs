@@ -1,3 +1,9 @@
+using Brakeglow.Engine.Input;
+using Brakeglow.Engine.Scenes;
+using Brakeglow.Engine.Storage;
+using Brakeglow.Game.Data;
+using Brakeglow.Game.Scenes;
+
 namespace Brakeglow.Game.Core;
 
 /// <summary>
@@ -67,7 +73,7 @@ public sealed class LevelManager : Behaviour
     }
 
     private DataStorage? Storage() =>
-        World.Scenes.ActiveScene is { } scene && GameScenes.FindLevel(scene.Name) is { IsBonus: false } ? World.GetService<DataStorage>() : null;
+        World.Scenes.ActiveScene is { } scene && GameScenes.FindLevel(scene.Name) is { IsBonus: false } ? World.Optional<DataStorage>() : null;
 
     protected override void Start()
     {
@@ -91,7 +97,7 @@ public sealed class LevelManager : Behaviour
             db.SetGameplayData(gameplay);
             db.SaveData();
         }
-        var scene = World.GetService<OpeningLevelOverride>()?.SceneName ?? GameScenes.LevelName(gameplay.levelValue);
+        var scene = World.Optional<OpeningLevelOverride>()?.SceneName ?? GameScenes.LevelName(gameplay.levelValue);
         World.Scenes.LoadScene(scene);
     }
 

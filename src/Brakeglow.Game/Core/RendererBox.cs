@@ -1,4 +1,6 @@
 using System.Numerics;
+using Brakeglow.Engine.Rendering;
+using Brakeglow.Engine.Scenes;
 
 namespace Brakeglow.Game.Core;
 

@@ -1,3 +1,7 @@
+using Brakeglow.Engine.Scenes;
+using Brakeglow.Engine.Services;
+using Brakeglow.Game.Core;
+
 namespace Brakeglow.Game.Data;
 
 /// <summary>Turns the level flow's start, win and loss into analytics events (bonus levels as custom events).</summary>
@@ -16,7 +20,7 @@ public sealed class AnalyticsManager : Behaviour
     protected override void Awake()
     {
         instance = this;
-        client = World.GetService<AnalyticsClient>();
+        client = World.Optional<AnalyticsClient>();
     }
 
     protected override void Start()

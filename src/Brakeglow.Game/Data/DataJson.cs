@@ -1,3 +1,5 @@
+using Brakeglow.Engine.Storage;
+
 namespace Brakeglow.Game.Data;
 
 /// <summary>The text of Database.txt: the JSON form of <see cref="Data"/>.</summary>

@@ -1,4 +1,9 @@
 using System.Text.Json;
+using Brakeglow.Engine;
+using Brakeglow.Engine.Scenes;
+using Brakeglow.Engine.Storage;
+using Brakeglow.Engine.Timing;
+using Brakeglow.Game.Core;
 
 namespace Brakeglow.Game.Data;
 
@@ -71,7 +76,7 @@ public sealed class Database : Behaviour
             return;
         }
         state.database = this;
-        storage = World.GetService<DataStorage>();
+        storage = World.Optional<DataStorage>();
         World.FrameEnded += OnFrameEnded;
         frameHooked = true;
         updaterData ??= ShippedData.Load(World);

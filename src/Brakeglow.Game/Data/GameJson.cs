@@ -1,6 +1,8 @@
 using System.Text.Json;
 using System.Text.Json.Serialization;
 using System.Text.Json.Serialization.Metadata;
+using Brakeglow.Engine.Storage;
+using Brakeglow.Game.Replay;
 
 namespace Brakeglow.Game.Data;
 

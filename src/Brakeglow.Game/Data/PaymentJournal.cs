@@ -1,5 +1,7 @@
 using System.Text.Json;
 using System.Text.Json.Serialization;
+using Brakeglow.Engine.Storage;
+using Brakeglow.Engine.Timing;
 
 namespace Brakeglow.Game.Data;
 

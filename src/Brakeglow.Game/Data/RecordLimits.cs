@@ -1,4 +1,6 @@
 using System.Globalization;
+using Brakeglow.Engine.Timing;
+using Brakeglow.Game.Scenes.Templates;
 
 namespace Brakeglow.Game.Data;
 

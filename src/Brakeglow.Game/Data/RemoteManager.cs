@@ -1,4 +1,8 @@
 using System.Collections;
+using Brakeglow.Engine;
+using Brakeglow.Engine.Scenes;
+using Brakeglow.Engine.Services;
+using Brakeglow.Game.Core;
 
 namespace Brakeglow.Game.Data;
 
@@ -58,14 +62,14 @@ public sealed class RemoteManager : Behaviour
 
     private void ReadRemotes()
     {
-        var fetch = World.GetService<RemoteConfigFetch>();
+        var fetch = World.Optional<RemoteConfigFetch>();
         if (fetch is { IsDone: false })
         {
             waitingForService = true;
             StartCoroutine(WaitForService(fetch));
             return;
         }
-        Apply(fetch?.Result ?? World.GetService<RemoteConfigClient>() ?? new RemoteConfigClient());
+        Apply(fetch?.Result ?? World.Optional<RemoteConfigClient>() ?? new RemoteConfigClient());
     }
 
     // The fetch gives up by itself within its time limit, so this ends.

@@ -1,3 +1,5 @@
+using Brakeglow.Engine.Timing;
+
 namespace Brakeglow.Game.Data;
 
 /// <summary>Shape of the remote "GameplaySettings" text; every member starts at 0.</summary>

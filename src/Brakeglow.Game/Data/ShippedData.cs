@@ -1,4 +1,5 @@
 using System.Runtime.CompilerServices;
+using Brakeglow.Engine;
 
 namespace Brakeglow.Game.Data;
 

@@ -1,4 +1,9 @@
 using System.Numerics;
+using Brakeglow.Engine;
+using Brakeglow.Engine.Input;
+using Brakeglow.Game.Core;
+using Brakeglow.Game.Truck;
+using Brakeglow.Game.UI;
 
 namespace Brakeglow.Game.Pilot;
 

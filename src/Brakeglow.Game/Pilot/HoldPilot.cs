@@ -1,3 +1,9 @@
+using Brakeglow.Engine;
+using Brakeglow.Engine.Input;
+using Brakeglow.Engine.Scenes;
+using Brakeglow.Game.Core;
+using Brakeglow.Game.Truck;
+
 namespace Brakeglow.Game.Pilot;
 
 /// <summary>

@@ -1,3 +1,6 @@
+using Brakeglow.Engine;
+using Brakeglow.Engine.Input;
+
 namespace Brakeglow.Game.Pilot;
 
 /// <summary>A built-in player: supplies the pointer each frame (set it as <see cref="InputState.Source"/>).</summary>

@@ -1,3 +1,6 @@
+using Brakeglow.Engine;
+using Brakeglow.Engine.Input;
+
 namespace Brakeglow.Game.Pilot;
 
 /// <summary>

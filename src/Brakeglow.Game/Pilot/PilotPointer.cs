@@ -1,4 +1,10 @@
 using System.Numerics;
+using Brakeglow.Engine;
+using Brakeglow.Engine.Input;
+using Brakeglow.Engine.Scenes;
+using Brakeglow.Engine.UI;
+using Brakeglow.Game.Truck;
+using Brakeglow.Game.UI;
 
 namespace Brakeglow.Game.Pilot;
 

@@ -1,4 +1,10 @@
 using System.Numerics;
+using Brakeglow.Engine;
+using Brakeglow.Engine.Animation;
+using Brakeglow.Engine.Scenes;
+using Brakeglow.Game.Data;
+using Brakeglow.Game.Road;
+using Brakeglow.Game.Scenes.Templates;
 
 namespace Brakeglow.Game.Pilot;
 

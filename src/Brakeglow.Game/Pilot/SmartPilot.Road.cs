@@ -1,4 +1,9 @@
 using System.Numerics;
+using Brakeglow.Engine;
+using Brakeglow.Engine.Physics;
+using Brakeglow.Engine.Splines;
+using Brakeglow.Game.Road;
+using Brakeglow.Game.UI;
 
 namespace Brakeglow.Game.Pilot;
 

@@ -1,4 +1,11 @@
 using System.Numerics;
+using Brakeglow.Engine;
+using Brakeglow.Engine.Input;
+using Brakeglow.Engine.Scenes;
+using Brakeglow.Engine.UI;
+using Brakeglow.Game.Data;
+using Brakeglow.Game.Truck;
+using Brakeglow.Game.UI;
 
 namespace Brakeglow.Game.Pilot;
 

@@ -1,5 +1,7 @@
 using System.Security.Cryptography;
 using System.Text;
+using Brakeglow.Engine.Physics;
+using Brakeglow.Game.Scenes.Levels;
 
 namespace Brakeglow.Game.Replay;
 
@@ -20,12 +22,12 @@ public static class ContentHash
     /// <summary>The build a replay runs, as named parts: the version, the sources of the game and the engine, the physics library's version.</summary>
     public static IReadOnlyList<(string Name, string Identity)> BuildParts()
     {
-        var physics = typeof(Jitter2.World).Assembly.GetName();
+        var physics = PhysicsLibrary.Identity;
         return new List<(string, string)>
         {
             ("version", GameBuild.Version),
             ("sources", GameBuild.SourceIdentity),
-            (physics.Name ?? "Jitter2", physics.Version?.ToString() ?? "?"),
+            (physics.Name, physics.Version),
         };
     }
 

@@ -1,6 +1,12 @@
 using System.Numerics;
 using System.Text.Json;
 using System.Text.Json.Serialization;
+using Brakeglow.Engine;
+using Brakeglow.Engine.Input;
+using Brakeglow.Engine.Storage;
+using Brakeglow.Game.Core;
+using Brakeglow.Game.Data;
+using Brakeglow.Game.Scenes;
 
 namespace Brakeglow.Game.Replay;
 

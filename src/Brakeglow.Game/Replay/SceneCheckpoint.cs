@@ -1,5 +1,7 @@
 using System.Security.Cryptography;
 using System.Text;
+using Brakeglow.Engine.Timing;
+using Brakeglow.Game.Data;
 
 namespace Brakeglow.Game.Replay;
 

@@ -1,3 +1,9 @@
+using Brakeglow.Engine;
+using Brakeglow.Engine.Input;
+using Brakeglow.Game.Core;
+using Brakeglow.Game.Data;
+using Brakeglow.Game.Scenes;
+
 namespace Brakeglow.Game.Replay;
 
 /// <summary>

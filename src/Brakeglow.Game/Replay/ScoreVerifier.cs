@@ -1,3 +1,6 @@
+using Brakeglow.Engine.Services;
+using Brakeglow.Game.Scenes;
+
 namespace Brakeglow.Game.Replay;
 
 /// <summary>

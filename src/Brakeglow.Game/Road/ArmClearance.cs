@@ -1,4 +1,8 @@
 using System.Numerics;
+using Brakeglow.Engine.Animation;
+using Brakeglow.Engine.Rendering;
+using Brakeglow.Engine.Scenes;
+using Brakeglow.Game.Core;
 
 namespace Brakeglow.Game.Road;
 

@@ -1,3 +1,9 @@
+using Brakeglow.Engine.Animation;
+using Brakeglow.Engine.Physics;
+using Brakeglow.Engine.Scenes;
+using Brakeglow.Game.Audio;
+using Brakeglow.Game.Core;
+
 namespace Brakeglow.Game.Road;
 
 /// <summary>A barrier arm that breaks when the truck drives into it: the parent's second child is the broken barrier.</summary>

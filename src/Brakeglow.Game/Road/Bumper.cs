@@ -1,3 +1,8 @@
+using Brakeglow.Engine.Physics;
+using Brakeglow.Engine.Scenes;
+using Brakeglow.Game.Audio;
+using Brakeglow.Game.Core;
+
 namespace Brakeglow.Game.Road;
 
 /// <summary>A speed bump: every wheel that crosses it thumps, "Bump1" and "Bump2" in turn.</summary>

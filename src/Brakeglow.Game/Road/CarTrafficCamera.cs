@@ -1,3 +1,7 @@
+using Brakeglow.Engine.Physics;
+using Brakeglow.Engine.Scenes;
+using Brakeglow.Game.Core;
+
 namespace Brakeglow.Game.Road;
 
 /// <summary>A camera cue: the first time the truck enters, the camera turns towards crossing traffic or back to its default look.</summary>

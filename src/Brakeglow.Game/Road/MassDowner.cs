@@ -1,4 +1,8 @@
 using System.Numerics;
+using Brakeglow.Engine.Physics;
+using Brakeglow.Engine.Scenes;
+using Brakeglow.Game.Audio;
+using Brakeglow.Game.Core;
 
 namespace Brakeglow.Game.Road;
 

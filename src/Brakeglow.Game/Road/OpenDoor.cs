@@ -1,3 +1,8 @@
+using Brakeglow.Engine.Animation;
+using Brakeglow.Engine.Physics;
+using Brakeglow.Engine.Scenes;
+using Brakeglow.Game.Core;
+
 namespace Brakeglow.Game.Road;
 
 /// <summary>A trigger before a door: the first time the truck enters, the door's animator gets "OpenDoor".</summary>

@@ -1,4 +1,7 @@
 using System.Numerics;
+using Brakeglow.Engine.Physics;
+using Brakeglow.Engine.Scenes;
+using Brakeglow.Game.Core;
 
 namespace Brakeglow.Game.Road;
 

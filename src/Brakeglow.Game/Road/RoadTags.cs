@@ -1,3 +1,6 @@
+using Brakeglow.Engine.Physics;
+using Brakeglow.Game.Core;
+
 namespace Brakeglow.Game.Road;
 
 /// <summary>Tag tests of the road's triggers and collisions.</summary>

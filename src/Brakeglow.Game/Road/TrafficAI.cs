@@ -1,4 +1,10 @@
 using System.Numerics;
+using Brakeglow.Engine.Audio;
+using Brakeglow.Engine.Physics;
+using Brakeglow.Engine.Scenes;
+using Brakeglow.Game.Audio;
+using Brakeglow.Game.Core;
+using Brakeglow.Game.Data;
 
 namespace Brakeglow.Game.Road;
 

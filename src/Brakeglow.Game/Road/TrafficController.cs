@@ -1,5 +1,8 @@
 using System.Collections;
 using System.Numerics;
+using Brakeglow.Engine.Scenes;
+using Brakeglow.Engine.Timing;
+using Brakeglow.Game.Data;
 
 namespace Brakeglow.Game.Road;
 

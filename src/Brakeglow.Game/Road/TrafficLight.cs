@@ -1,4 +1,6 @@
 using System.Collections;
+using Brakeglow.Engine.Scenes;
+using Brakeglow.Engine.Timing;
 
 namespace Brakeglow.Game.Road;
 

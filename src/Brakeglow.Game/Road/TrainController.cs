@@ -1,4 +1,9 @@
 using System.Collections;
+using Brakeglow.Engine.Animation;
+using Brakeglow.Engine.Audio;
+using Brakeglow.Engine.Scenes;
+using Brakeglow.Engine.Timing;
+using Brakeglow.Game.Data;
 
 namespace Brakeglow.Game.Road;
 

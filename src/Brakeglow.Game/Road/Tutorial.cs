@@ -1,3 +1,8 @@
+using Brakeglow.Engine.Physics;
+using Brakeglow.Engine.Scenes;
+using Brakeglow.Game.Core;
+using Brakeglow.Game.Data;
+
 namespace Brakeglow.Game.Road;
 
 /// <summary>The bump hint of the first play: freezes the game until the finger lifts, then never shows again.</summary>

@@ -1,3 +1,7 @@
+using Brakeglow.Engine.Scenes;
+using Brakeglow.Game.Core;
+using Brakeglow.Game.Data;
+
 namespace Brakeglow.Game.Scenes;
 
 /// <summary>The objects every scene holds: store, remote configuration, analytics, GameManager, LevelManager.</summary>

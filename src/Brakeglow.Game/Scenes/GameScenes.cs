@@ -1,3 +1,6 @@
+using Brakeglow.Engine;
+using Brakeglow.Game.Scenes.Levels;
+
 namespace Brakeglow.Game.Scenes;
 
 /// <summary>Which scene a name stands for.</summary>

@@ -1,3 +1,12 @@
+using Brakeglow.Engine.Scenes;
+using Brakeglow.Game.Audio;
+using Brakeglow.Game.Camera;
+using Brakeglow.Game.Core;
+using Brakeglow.Game.Scenes.Levels;
+using Brakeglow.Game.Scenes.Templates;
+using Brakeglow.Game.Truck;
+using Brakeglow.Game.UI.Canvas;
+
 namespace Brakeglow.Game.Scenes;
 
 /// <summary>

@@ -1,3 +1,7 @@
+using Brakeglow.Engine.Scenes;
+using Brakeglow.Game.Core;
+using Brakeglow.Game.UI.Canvas;
+
 namespace Brakeglow.Game.Scenes;
 
 /// <summary>Builds the opening scene: the store, remote configuration, analytics, flow managers and the splash UI.</summary>

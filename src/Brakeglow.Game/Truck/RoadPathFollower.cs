@@ -1,3 +1,7 @@
+using Brakeglow.Engine.Physics;
+using Brakeglow.Engine.Splines;
+using Brakeglow.Game.Core;
+
 namespace Brakeglow.Game.Truck;
 
 /// <summary>

@@ -1,3 +1,7 @@
+using Brakeglow.Engine;
+using Brakeglow.Game.Cargo;
+using Brakeglow.Game.Road;
+
 namespace Brakeglow.Game.Truck;
 
 /// <summary>Why a run failed.</summary>

@@ -1,4 +1,8 @@
 using System.Numerics;
+using Brakeglow.Engine.Physics;
+using Brakeglow.Engine.Rendering;
+using Brakeglow.Engine.Scenes;
+using Brakeglow.Engine.Tweens;
 
 namespace Brakeglow.Game.Truck;
 
@@ -81,7 +85,7 @@ public partial class TruckController
     public void TurboController()
     {
         float v = truckSpeedToKmh;
-        float threshold = TruckLinks.Turbo;
+        float threshold = records.Turbo;
         bool held = Input.ThrottleHeld || Input.ThrottleDown;
         if (v < threshold && held && !once3)
         {
@@ -101,7 +105,7 @@ public partial class TruckController
     public void SpeedLimitter()
     {
         float v = truckSpeedToKmh;
-        float top = TruckLinks.TopSpeed;
+        float top = records.TopSpeed;
         bool held = Input.ThrottleHeld || Input.ThrottleDown;
         if (held && v > top && !once4)
         {

@@ -1,5 +1,12 @@
 using System.Collections;
 using System.Numerics;
+using Brakeglow.Engine.Physics;
+using Brakeglow.Engine.Scenes;
+using Brakeglow.Engine.Timing;
+using Brakeglow.Engine.Tweens;
+using Brakeglow.Engine.UI;
+using Brakeglow.Game.Core;
+using Brakeglow.Game.Road;
 
 namespace Brakeglow.Game.Truck;
 
@@ -24,7 +31,7 @@ public partial class TruckController
     public void SetTheRisk()
     {
         hinge = currentCase?.GetComponent<HingeJoint>();
-        hingeCargoSpring.spring = TruckLinks.IncrementalData.baseBalance;
+        hingeCargoSpring.spring = records.IncrementalData.baseBalance;
         if (hinge != null) hinge.Spring = hingeCargoSpring;
     }
 
@@ -151,7 +158,7 @@ public partial class TruckController
     public void RefreshCase()
     {
         CloseAllCases();
-        int i = TruckLinks.TruckData.selectedCaseIndex;
+        int i = records.TruckData.selectedCaseIndex;
         if (i < 0 || i >= cases.Length) return;
         currentCase = cases[i];
         currentcaseScale = currentCase.Transform.LocalScale;

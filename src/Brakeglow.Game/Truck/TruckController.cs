@@ -1,4 +1,12 @@
 using System.Numerics;
+using Brakeglow.Engine.Audio;
+using Brakeglow.Engine.Particles;
+using Brakeglow.Engine.Physics;
+using Brakeglow.Engine.Rendering;
+using Brakeglow.Engine.Scenes;
+using Brakeglow.Engine.Timing;
+using Brakeglow.Game.Audio;
+using Brakeglow.Game.Core;
 
 namespace Brakeglow.Game.Truck;
 
@@ -90,11 +98,14 @@ public partial class TruckController : Behaviour
     /// <summary>Highest <see cref="truckSpeedToKmh"/> of this truck's run (for the run report).</summary>
     public float maxKmh;
 
+    private ITruckRecords records = null!;
+
     /// <summary>The engine-sound source of the scene's audio manager (null when the scene has none).</summary>
     private AudioSource? EngineSource => audioManager != null && !audioManager.IsDestroyed ? audioManager.audioSource : null;
 
     protected override void Awake()
     {
+        records = World.Require<ITruckRecords>();
         waypoint = World.FindWithTag(Tags.Follower)?.Transform;
     }
 
@@ -131,7 +142,7 @@ public partial class TruckController : Behaviour
     protected override void Start()
     {
         audioManager = FindObjectOfType<AudioManager>();
-        int caseIndex = TruckLinks.TruckData.selectedCaseIndex;
+        int caseIndex = records.TruckData.selectedCaseIndex;
         if (caseIndex >= 0 && caseIndex < cases.Length)
         {
             currentCase = cases[caseIndex];
@@ -150,8 +161,8 @@ public partial class TruckController : Behaviour
         ControllingHeatOfTires(0);
         ControllingTorques(0, 500);
         ControllingStopLights(true);
-        brakeTorque = TruckLinks.CarData.brakeTorque;
-        motorTorque = TruckLinks.CarData.motorTorque;
+        brakeTorque = records.CarData.brakeTorque;
+        motorTorque = records.CarData.motorTorque;
         EventManager.playEngineSound.Raise("EngineIdle1");
     }
 

@@ -1,4 +1,7 @@
 using System.Numerics;
+using Brakeglow.Engine.Physics;
+using Brakeglow.Engine.Scenes;
+using Brakeglow.Game.Core;
 
 namespace Brakeglow.Game.Truck;
 
@@ -24,7 +27,13 @@ public sealed class TruckManager : Behaviour
         return go;
     }
 
-    protected override void Awake() => CheckTheLast();
+    private ITruckRecords records = null!;
+
+    protected override void Awake()
+    {
+        records = World.Require<ITruckRecords>();
+        CheckTheLast();
+    }
 
     protected override void OnEnable()
     {
@@ -54,7 +63,7 @@ public sealed class TruckManager : Behaviour
 
     public void CheckTheLast()
     {
-        var trucks = TruckLinks.TruckData.trucks;
+        var trucks = records.TruckData.trucks;
         LogWarning("Truck Count In DB: " + trucks.Count);
         LogWarning("Truck Count In Scene: " + truckPre.Count);
         foreach (var t in trucks)

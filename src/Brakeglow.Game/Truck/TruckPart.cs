@@ -1,3 +1,6 @@
+using Brakeglow.Engine.Physics;
+using Brakeglow.Engine.Scenes;
+
 namespace Brakeglow.Game.Truck;
 
 /// <summary>

@@ -1,3 +1,6 @@
+using Brakeglow.Engine.Scenes;
+using Brakeglow.Engine.UI;
+
 namespace Brakeglow.Game.UI;
 
 /// <summary>One row of the leaderboard: flag, place, name and money.</summary>

@@ -1,6 +1,14 @@
 using System.Collections;
 using System.Globalization;
 using System.Numerics;
+using Brakeglow.Engine.Haptics;
+using Brakeglow.Engine.Scenes;
+using Brakeglow.Engine.Services;
+using Brakeglow.Engine.Timing;
+using Brakeglow.Engine.Tweens;
+using Brakeglow.Engine.UI;
+using Brakeglow.Game.Audio;
+using Brakeglow.Game.Data;
 
 namespace Brakeglow.Game.UI;
 
@@ -125,7 +133,7 @@ public sealed class LeaderboardManager : Behaviour
         var db = Database.Instance;
         var gameplay = db.GetGameplayData();
         LeaderboardData.player_score = gameplay.totalMoney;
-        board = World.GetService<ILeaderboardSource>()?.RequestAround(gameplay.totalMoney);
+        board = World.Optional<ILeaderboardSource>()?.RequestAround(gameplay.totalMoney);
         rivalsShown = boardShown = false;
         cell_1.GameObject.SetActive(false);
         cell_2.GameObject.SetActive(false);

@@ -1,3 +1,7 @@
+using Brakeglow.Engine.Scenes;
+using Brakeglow.Engine.Storage;
+using Brakeglow.Game.Core;
+
 namespace Brakeglow.Game.UI;
 
 /// <summary>
@@ -12,7 +16,7 @@ public sealed class SaveNotice : Behaviour
 
     protected override void Update()
     {
-        var storage = World.GetService<DataStorage>();
+        var storage = World.Optional<DataStorage>();
         var state = GameState.For(World);
         bool show = storage is { CannotSave: true } && state.saveNoticeSeconds < ShowSeconds;
         if (show) state.saveNoticeSeconds += Time.UnscaledDeltaTime;

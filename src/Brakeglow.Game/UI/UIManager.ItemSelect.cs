@@ -1,5 +1,9 @@
 using System.Globalization;
 using System.Numerics;
+using Brakeglow.Engine.Scenes;
+using Brakeglow.Engine.UI;
+using Brakeglow.Game.Core;
+using Brakeglow.Game.Data;
 
 namespace Brakeglow.Game.UI;
 

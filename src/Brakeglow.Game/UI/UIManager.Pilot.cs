@@ -1,4 +1,5 @@
 using System.Numerics;
+using Brakeglow.Engine.UI;
 
 namespace Brakeglow.Game.UI;
 

@@ -1,4 +1,9 @@
 using System.Numerics;
+using Brakeglow.Engine.Animation;
+using Brakeglow.Engine.Services;
+using Brakeglow.Engine.UI;
+using Brakeglow.Game.Core;
+using Brakeglow.Game.Data;
 
 namespace Brakeglow.Game.UI;
 
@@ -39,7 +44,7 @@ public partial class UIManager
         }
         if (ig.soundButtonImage != null) ig.soundButtonImage.Sprite = switchSound ? ig.soundOnSprite : ig.soundOffSprite;
         if (ig.analyticsButtonImage != null)
-            ig.analyticsButtonImage.Sprite = World.GetService<AnalyticsClient>()?.Consent == true ? ig.analyticsOnSprite : ig.analyticsOffSprite;
+            ig.analyticsButtonImage.Sprite = World.Optional<AnalyticsClient>()?.Consent == true ? ig.analyticsOnSprite : ig.analyticsOffSprite;
         World.Audio.Paused = !switchSound;
     }
 
@@ -72,7 +77,7 @@ public partial class UIManager
     {
         EventManager.playSound.Raise("UI_Click");
         EventManager.invokeHaptic.Raise(vibrationTypes.Selection);
-        var client = World.GetService<AnalyticsClient>();
+        var client = World.Optional<AnalyticsClient>();
         if (client != null) client.Consent = !client.Consent;
         CheckSettingsSprites();
     }

@@ -1,4 +1,9 @@
 using System.Numerics;
+using Brakeglow.Engine.Physics;
+using Brakeglow.Engine.Tweens;
+using Brakeglow.Engine.UI;
+using Brakeglow.Game.Core;
+using Brakeglow.Game.Data;
 
 namespace Brakeglow.Game.UI;
 

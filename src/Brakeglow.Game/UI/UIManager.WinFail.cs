@@ -1,4 +1,10 @@
 using System.Globalization;
+using Brakeglow.Engine.Scenes;
+using Brakeglow.Engine.Tweens;
+using Brakeglow.Engine.UI;
+using Brakeglow.Game.Core;
+using Brakeglow.Game.Data;
+using Brakeglow.Game.Truck;
 
 namespace Brakeglow.Game.UI;
 

@@ -1,4 +1,9 @@
 using System.Globalization;
+using Brakeglow.Engine.Scenes;
+using Brakeglow.Engine.Tweens;
+using Brakeglow.Game.Cargo;
+using Brakeglow.Game.Core;
+using Brakeglow.Game.Data;
 
 namespace Brakeglow.Game.UI;
 
@@ -44,7 +49,7 @@ public partial class UIManager
         int delivered = Math.Min(loaded, cargo?.ItemsConverted ?? 0);
         SetText(winPanelVariables.deliveredText, loaded > 0 ? $"DELIVERED {delivered} / {loaded}" : "");
 
-        previousBest = World.GetService<LevelStats>()?.BestEarnings(SceneName);
+        previousBest = World.Optional<LevelStats>()?.BestEarnings(SceneName);
         newBest = false;
         WriteWinMoney(winTotalFrom, 0);
     }
@@ -74,7 +79,7 @@ public partial class UIManager
         // Settled on what the player really has now, whatever the counted figure said.
         long final = Database.Instance.GetGameplayData().totalMoney;
         winEarningsTo = Math.Max(0, final - winTotalFrom);
-        newBest = World.GetService<LevelStats>()?.RecordWin(SceneName, winEarningsTo) == true;
+        newBest = World.Optional<LevelStats>()?.RecordWin(SceneName, winEarningsTo) == true;
         WriteWinMoney(final, winEarningsTo);
         if (newBest && winPanelVariables.bestText is { } best) best.Transform.DOPunchScale(new System.Numerics.Vector3(0.25f), 0.6f, 8, 1f);
     }

@@ -1,6 +1,16 @@
 using System.Collections;
 using System.Globalization;
 using System.Numerics;
+using Brakeglow.Engine.Animation;
+using Brakeglow.Engine.Input;
+using Brakeglow.Engine.Physics;
+using Brakeglow.Engine.Scenes;
+using Brakeglow.Engine.Splines;
+using Brakeglow.Engine.Timing;
+using Brakeglow.Engine.Tweens;
+using Brakeglow.Engine.UI;
+using Brakeglow.Game.Core;
+using Brakeglow.Game.Data;
 
 namespace Brakeglow.Game.UI;
 

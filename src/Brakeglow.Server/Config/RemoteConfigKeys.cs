@@ -1,14 +1,13 @@
 using System.Globalization;
 using System.Text.Json;
-using Brakeglow.Engine.Storage;
-using Brakeglow.Game.Data;
+using Brakeglow.Game.Replay;
 
 namespace Brakeglow.Server.Config;
 
 /// <summary>
 /// The five remote-configuration keys and the values each accepts: the two speeds are finite numbers;
 /// the three settings keys hold the JSON text of their shape (an object the game reads as
-/// <see cref="RemoteGameplayData"/>, <see cref="RemoteObstacleData"/> or <see cref="RemoteSoundData"/>),
+/// the remote gameplay, obstacle or sound record),
 /// or the empty text, which the game reads as "no value" and which leaves its record unchanged.
 /// </summary>
 public static class RemoteConfigKeys
@@ -69,12 +68,7 @@ public static class RemoteConfigKeys
             {
                 if (doc.RootElement.ValueKind != JsonValueKind.Object) throw new JsonException("not a JSON object");
             }
-            _ = key switch
-            {
-                GameplaySettings => (object)GameJson.Records.Read<RemoteGameplayData>(text),
-                ObstacleSettings => GameJson.Records.Read<RemoteObstacleData>(text),
-                _ => GameJson.Records.Read<RemoteSoundData>(text),
-            };
+            RemoteSettingsShapes.Check(key, text);
         }
         catch (JsonException e)
         {

@@ -2,7 +2,6 @@ using System.Text.Json;
 using System.Threading.RateLimiting;
 using Brakeglow.Game.Replay;
 using Brakeglow.Server.Storage;
-using Microsoft.AspNetCore.RateLimiting;
 
 namespace Brakeglow.Server.Scores;
 

@@ -1,5 +1,3 @@
-using Microsoft.Data.Sqlite;
-
 namespace Brakeglow.Server.Storage;
 
 public sealed partial class SqliteGameStore

@@ -1,4 +1,7 @@
 using System.Text;
+using Brakeglow.Desktop.Reporting;
+using Brakeglow.Engine.Storage;
+using Brakeglow.Game.Data;
 
 namespace Brakeglow.Desktop.Tests.Faults;
 

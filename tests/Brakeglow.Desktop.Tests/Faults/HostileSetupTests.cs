@@ -1,3 +1,7 @@
+using Brakeglow.Desktop.Reporting;
+using Brakeglow.Engine.Storage;
+using Brakeglow.Game.Data;
+
 namespace Brakeglow.Desktop.Tests.Faults;
 
 /// <summary>Hostile remote configurations and data directories never stop the game.</summary>

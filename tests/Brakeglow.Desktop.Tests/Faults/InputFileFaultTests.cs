@@ -1,4 +1,6 @@
 using System.Diagnostics;
+using Brakeglow.Engine.Storage;
+using Brakeglow.Game.Data;
 
 namespace Brakeglow.Desktop.Tests.Faults;
 

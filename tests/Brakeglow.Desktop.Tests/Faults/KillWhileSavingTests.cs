@@ -1,3 +1,6 @@
+using Brakeglow.Engine.Storage;
+using Brakeglow.Game.Data;
+
 namespace Brakeglow.Desktop.Tests.Faults;
 
 /// <summary>A process killed at any moment of a save never leaves Database.txt unreadable.</summary>

@@ -1,3 +1,7 @@
+using Brakeglow.Desktop.Session;
+using Brakeglow.Engine.Storage;
+using Brakeglow.Engine.Timing;
+
 namespace Brakeglow.Desktop.Tests.Faults;
 
 /// <summary>A player.json that is no identity is kept, never silently replaced.</summary>

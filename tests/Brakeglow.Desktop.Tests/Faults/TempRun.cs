@@ -1,4 +1,7 @@
 using System.Diagnostics;
+using Brakeglow.Desktop.Options;
+using Brakeglow.Desktop.Reporting;
+using Brakeglow.Desktop.Session;
 
 namespace Brakeglow.Desktop.Tests.Faults;
 

@@ -1,3 +1,9 @@
+using Brakeglow.Desktop.Reporting;
+using Brakeglow.Desktop.Tests.Faults;
+using Brakeglow.Engine;
+using Brakeglow.Engine.Input;
+using Brakeglow.Game.Pilot;
+
 namespace Brakeglow.Desktop.Tests.Pilot;
 
 /// <summary>The careful pilot with a reaction time: the same decisions, reaching the game 12 frames late.</summary>

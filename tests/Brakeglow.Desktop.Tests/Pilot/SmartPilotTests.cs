@@ -1,3 +1,8 @@
+using Brakeglow.Desktop.Reporting;
+using Brakeglow.Desktop.Session;
+using Brakeglow.Desktop.Tests.Faults;
+using Brakeglow.Game.Data;
+
 namespace Brakeglow.Desktop.Tests.Pilot;
 
 /// <summary>The careful pilot plays shipped levels through the real controls.</summary>

@@ -1,4 +1,10 @@
 using System.Text.Json.Nodes;
+using Brakeglow.Desktop.Reporting;
+using Brakeglow.Desktop.Session;
+using Brakeglow.Desktop.Tests.Faults;
+using Brakeglow.Desktop.Window;
+using Brakeglow.Game.Data;
+using Brakeglow.Game.Replay;
 
 namespace Brakeglow.Desktop.Tests.Replay;
 

@@ -1,3 +1,9 @@
+using Brakeglow.Desktop.Options;
+using Brakeglow.Desktop.Reporting;
+using Brakeglow.Desktop.Tests.Faults;
+using Brakeglow.Game.Data;
+using Brakeglow.Game.Replay;
+
 namespace Brakeglow.Desktop.Tests.Replay;
 
 /// <summary>A recorded run played back from the same start ends in the same records and figures.</summary>

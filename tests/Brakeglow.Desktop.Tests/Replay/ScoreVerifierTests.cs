@@ -1,3 +1,12 @@
+using Brakeglow.Desktop.Reporting;
+using Brakeglow.Desktop.Session;
+using Brakeglow.Desktop.Tests.Faults;
+using Brakeglow.Engine;
+using Brakeglow.Engine.Input;
+using Brakeglow.Game.Core;
+using Brakeglow.Game.Data;
+using Brakeglow.Game.Replay;
+
 namespace Brakeglow.Desktop.Tests.Replay;
 
 /// <summary>Runs the program records once for the verifier's cases: a won level from fresh records, and the next one from the records it left.</summary>

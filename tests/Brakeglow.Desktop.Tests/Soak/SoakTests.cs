@@ -1,3 +1,9 @@
+using Brakeglow.Desktop.Reporting;
+using Brakeglow.Desktop.Tests.Faults;
+using Brakeglow.Game.Core;
+using Brakeglow.Game.Data;
+using Brakeglow.Game.Scenes;
+
 namespace Brakeglow.Desktop.Tests.Soak;
 
 /// <summary>Many levels back to back: no exceptions, consistent records, nothing left behind by a level.</summary>

@@ -1,5 +1,6 @@
 using System.Buffers.Binary;
 using System.Numerics;
+using Brakeglow.Desktop.Rendering;
 
 namespace Brakeglow.Desktop.Tests.Window;
 

@@ -1,4 +1,8 @@
 using System.Runtime.InteropServices;
+using Brakeglow.Desktop.Audio;
+using Brakeglow.Engine;
+using Brakeglow.Engine.Audio;
+using Brakeglow.Engine.Scenes;
 using Xunit.Abstractions;
 
 namespace Brakeglow.Desktop.Tests.Window;

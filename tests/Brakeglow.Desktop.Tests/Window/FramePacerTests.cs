@@ -1,3 +1,5 @@
+using Brakeglow.Desktop.Window;
+
 namespace Brakeglow.Desktop.Tests.Window;
 
 /// <summary>The window's pacing on a simulated clock: game frames at the game's rate, pictures in between, no spiral.</summary>

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Brakeglow.Desktop.Rendering;
 using EMesh = Brakeglow.Engine.Rendering.Mesh;
 
 namespace Brakeglow.Desktop.Tests.Window;

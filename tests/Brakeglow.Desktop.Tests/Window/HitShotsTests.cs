@@ -1,3 +1,51 @@
+using Brakeglow.Engine;
+using Brakeglow.Engine.Animation;
+using Brakeglow.Engine.Audio;
+using Brakeglow.Engine.Cameras;
+using Brakeglow.Engine.Haptics;
+using Brakeglow.Engine.Input;
+using Brakeglow.Engine.Particles;
+using Brakeglow.Engine.Physics;
+using Brakeglow.Engine.Rendering;
+using Brakeglow.Engine.Scenes;
+using Brakeglow.Engine.Services;
+using Brakeglow.Engine.Services.Logging;
+using Brakeglow.Engine.Splines;
+using Brakeglow.Engine.Storage;
+using Brakeglow.Engine.Timing;
+using Brakeglow.Engine.Tweens;
+using Brakeglow.Engine.UI;
+using Brakeglow.Game;
+using Brakeglow.Game.Audio;
+using Brakeglow.Game.Camera;
+using Brakeglow.Game.Cargo;
+using Brakeglow.Game.Core;
+using Brakeglow.Game.Data;
+using Brakeglow.Game.Pilot;
+using Brakeglow.Game.Replay;
+using Brakeglow.Game.Road;
+using Brakeglow.Game.Scenes;
+using Brakeglow.Game.Scenes.Levels;
+using Brakeglow.Game.Scenes.Templates;
+using Brakeglow.Game.Truck;
+using Brakeglow.Game.UI;
+using Brakeglow.Game.UI.Canvas;
+using Brakeglow.Desktop;
+using Brakeglow.Desktop.Audio;
+using Brakeglow.Desktop.Diagnostics;
+using Brakeglow.Desktop.Json;
+using Brakeglow.Desktop.Logging;
+using Brakeglow.Desktop.Options;
+using Brakeglow.Desktop.Rendering;
+using Brakeglow.Desktop.Reporting;
+using Brakeglow.Desktop.Session;
+using Brakeglow.Desktop.Window;
+using Brakeglow.Desktop.Tests;
+using Brakeglow.Desktop.Tests.Faults;
+using Brakeglow.Desktop.Tests.Json;
+using Brakeglow.Desktop.Tests.Pilot;
+using Brakeglow.Desktop.Tests.Replay;
+using Brakeglow.Desktop.Tests.Soak;
 namespace Brakeglow.Desktop.Tests.Window;
 
 /// <summary>When the crash pictures fall due, on the game's fixed-step clock (the window only saves them).</summary>
@@ -41,6 +89,23 @@ public class HitShotsTests
         Assert.EndsWith(".png", shot.Value.Path);
         Assert.Equal("shots", Path.GetDirectoryName(shot.Value.Path));
         Assert.Null(Next(rt, shots, 2f));
+        rt.Shutdown();
+    }
+
+    [Fact]
+    public void A_run_failing_again_on_every_further_loss_gives_one_fail_picture_and_a_retry_its_own()
+    {
+        var (rt, shots) = Rig();
+        rt.Frame(1f / 30f);
+        EventManager.showFailPanel.Raise();
+        rt.Frame(1f / 30f);
+        EventManager.showFailPanel.Raise();
+        Assert.NotNull(Next(rt, shots, 1f));
+        EventManager.showFailPanel.Raise();
+        Assert.Null(Next(rt, shots, 1f));
+        rt.Scenes.LoadNow("Level 7");
+        EventManager.showFailPanel.Raise();
+        Assert.StartsWith("002-Level 7-fail-", Path.GetFileName(Next(rt, shots, 1f)!.Value.Path));
         rt.Shutdown();
     }
 

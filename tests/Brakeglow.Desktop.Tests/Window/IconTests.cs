@@ -1,7 +1,9 @@
-using System.Numerics;
+using Brakeglow.Desktop.Rendering;
+using Brakeglow.Engine.UI;
+using Brakeglow.Game.Data;
+using Brakeglow.Game.UI.Canvas;
 using Raylib_cs;
 using Xunit.Abstractions;
-using EColor = Brakeglow.Engine.Scenes.Color;
 using RColor = Raylib_cs.Color;
 
 namespace Brakeglow.Desktop.Tests.Window;

@@ -1,4 +1,9 @@
 using System.Numerics;
+using Brakeglow.Desktop.Rendering;
+using Brakeglow.Desktop.Window;
+using Brakeglow.Engine;
+using Brakeglow.Engine.Rendering;
+using Brakeglow.Engine.Scenes;
 using Xunit.Abstractions;
 using EColor = Brakeglow.Engine.Scenes.Color;
 using EMaterial = Brakeglow.Engine.Rendering.Material;

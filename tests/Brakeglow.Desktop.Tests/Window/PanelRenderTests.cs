@@ -1,3 +1,9 @@
+using Brakeglow.Desktop.Rendering;
+using Brakeglow.Desktop.Session;
+using Brakeglow.Desktop.Tests.Faults;
+using Brakeglow.Game.Core;
+using Brakeglow.Game.Data;
+using Brakeglow.Game.UI;
 using Raylib_cs;
 using Xunit.Abstractions;
 

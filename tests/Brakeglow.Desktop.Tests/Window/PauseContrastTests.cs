@@ -1,3 +1,6 @@
+using Brakeglow.Desktop.Window;
+using Brakeglow.Engine.Scenes;
+
 namespace Brakeglow.Desktop.Tests.Window;
 
 /// <summary>

@@ -1,4 +1,6 @@
 using System.Numerics;
+using Brakeglow.Desktop.Window;
+using Brakeglow.Engine.UI;
 
 namespace Brakeglow.Desktop.Tests.Window;
 

@@ -1,4 +1,10 @@
 using System.Numerics;
+using Brakeglow.Desktop.Rendering;
+using Brakeglow.Desktop.Window;
+using Brakeglow.Engine;
+using Brakeglow.Engine.Rendering;
+using Brakeglow.Engine.Scenes;
+using Brakeglow.Engine.UI;
 using Xunit.Abstractions;
 using EColor = Brakeglow.Engine.Scenes.Color;
 using EImage = Brakeglow.Engine.UI.Image;

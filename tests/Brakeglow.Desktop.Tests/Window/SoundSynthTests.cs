@@ -1,4 +1,5 @@
 using System.Buffers.Binary;
+using Brakeglow.Desktop.Audio;
 
 namespace Brakeglow.Desktop.Tests.Window;
 

@@ -1,4 +1,12 @@
 using System.Diagnostics;
+using Brakeglow.Desktop.Options;
+using Brakeglow.Desktop.Session;
+using Brakeglow.Desktop.Window;
+using Brakeglow.Engine;
+using Brakeglow.Engine.Input;
+using Brakeglow.Game.Data;
+using Brakeglow.Game.Pilot;
+using Brakeglow.Game.Truck;
 using Raylib_cs;
 using Xunit.Abstractions;
 

@@ -1,5 +1,8 @@
 using System.Diagnostics;
 using System.Runtime.InteropServices;
+using Brakeglow.Desktop.Window;
+using Brakeglow.Engine;
+using Brakeglow.Engine.Storage;
 
 namespace Brakeglow.Desktop.Tests.Window;
 

@@ -1,4 +1,14 @@
 using System.Numerics;
+using Brakeglow.Desktop.Options;
+using Brakeglow.Desktop.Rendering;
+using Brakeglow.Desktop.Reporting;
+using Brakeglow.Desktop.Session;
+using Brakeglow.Desktop.Window;
+using Brakeglow.Engine;
+using Brakeglow.Engine.Cameras;
+using Brakeglow.Engine.Rendering;
+using Brakeglow.Engine.Scenes;
+using Brakeglow.Engine.UI;
 using Raylib_cs;
 using Xunit.Abstractions;
 using EColor = Brakeglow.Engine.Scenes.Color;

@@ -1,3 +1,6 @@
+using Brakeglow.Engine.Audio;
+using Brakeglow.Engine.Scenes;
+
 namespace Brakeglow.Engine.Tests.Audio;
 
 public class AudioSourceTests

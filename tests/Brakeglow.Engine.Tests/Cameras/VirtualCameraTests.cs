@@ -1,4 +1,7 @@
 using System.Numerics;
+using Brakeglow.Engine.Animation;
+using Brakeglow.Engine.Cameras;
+using Brakeglow.Engine.Scenes;
 
 namespace Brakeglow.Engine.Tests.Cameras;
 

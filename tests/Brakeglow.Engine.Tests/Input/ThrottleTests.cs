@@ -1,3 +1,5 @@
+using Brakeglow.Engine.Input;
+
 namespace Brakeglow.Engine.Tests.Input;
 
 /// <summary>The throttle joins the pointer and the drive controls: held while either is, an edge only when both change it.</summary>

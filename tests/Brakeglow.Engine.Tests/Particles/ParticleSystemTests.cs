@@ -1,4 +1,6 @@
 using System.Numerics;
+using Brakeglow.Engine.Particles;
+using Brakeglow.Engine.Scenes;
 
 namespace Brakeglow.Engine.Tests.Particles;
 

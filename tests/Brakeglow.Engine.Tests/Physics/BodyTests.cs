@@ -1,4 +1,6 @@
 using System.Numerics;
+using Brakeglow.Engine.Physics;
+using Brakeglow.Engine.Scenes;
 using static Brakeglow.Engine.Tests.Physics.PhysicsFixture;
 
 namespace Brakeglow.Engine.Tests.Physics;

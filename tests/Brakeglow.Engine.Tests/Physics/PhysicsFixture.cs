@@ -1,4 +1,7 @@
 using System.Numerics;
+using Brakeglow.Engine.Physics;
+using Brakeglow.Engine.Rendering;
+using Brakeglow.Engine.Scenes;
 
 namespace Brakeglow.Engine.Tests.Physics;
 

@@ -1,4 +1,7 @@
 using System.Numerics;
+using Brakeglow.Engine.Cameras;
+using Brakeglow.Engine.Rendering;
+using Brakeglow.Engine.Scenes;
 
 namespace Brakeglow.Engine.Tests.Rendering;
 

@@ -1,3 +1,4 @@
+using Brakeglow.Engine.Services.Logging;
 using Microsoft.Extensions.Logging;
 
 namespace Brakeglow.Engine.Tests.Services;

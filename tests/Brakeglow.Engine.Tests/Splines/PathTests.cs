@@ -1,4 +1,6 @@
 using System.Numerics;
+using Brakeglow.Engine.Scenes;
+using Brakeglow.Engine.Splines;
 
 namespace Brakeglow.Engine.Tests.Splines;
 

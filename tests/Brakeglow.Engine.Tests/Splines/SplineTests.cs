@@ -1,4 +1,7 @@
 using System.Numerics;
+using Brakeglow.Engine.Scenes;
+using Brakeglow.Engine.Splines;
+using Brakeglow.Engine.Timing;
 
 namespace Brakeglow.Engine.Tests.Splines;
 

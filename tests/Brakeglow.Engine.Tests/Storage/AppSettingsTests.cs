@@ -1,4 +1,6 @@
 using System.Text.Json;
+using Brakeglow.Engine.Storage;
+using Brakeglow.Engine.Timing;
 
 namespace Brakeglow.Engine.Tests.Storage;
 

@@ -1,3 +1,6 @@
+using Brakeglow.Engine.Storage;
+using Brakeglow.Engine.Timing;
+
 namespace Brakeglow.Engine.Tests.Storage;
 
 /// <summary>Saves handed to the background writer: the latest text lands, in order with direct writes, and failures reach the log.</summary>

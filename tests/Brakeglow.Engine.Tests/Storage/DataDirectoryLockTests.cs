@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Brakeglow.Engine.Storage;
 
 namespace Brakeglow.Engine.Tests.Storage;
 

@@ -1,3 +1,6 @@
+using Brakeglow.Engine.Storage;
+using Brakeglow.Engine.Timing;
+
 namespace Brakeglow.Engine.Tests.Storage;
 
 /// <summary>A data directory whose disk fills and empties: saves are kept, tried again, and land in order once there is room.</summary>

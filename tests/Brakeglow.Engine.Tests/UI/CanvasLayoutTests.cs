@@ -1,4 +1,6 @@
 using System.Numerics;
+using Brakeglow.Engine.Scenes;
+using Brakeglow.Engine.UI;
 
 namespace Brakeglow.Engine.Tests.UI;
 

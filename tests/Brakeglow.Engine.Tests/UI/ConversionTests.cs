@@ -1,4 +1,7 @@
 using System.Numerics;
+using Brakeglow.Engine.Cameras;
+using Brakeglow.Engine.Scenes;
+using Brakeglow.Engine.UI;
 
 namespace Brakeglow.Engine.Tests.UI;
 

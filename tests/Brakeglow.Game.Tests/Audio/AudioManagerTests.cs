@@ -1,3 +1,9 @@
+using Brakeglow.Engine;
+using Brakeglow.Engine.Audio;
+using Brakeglow.Engine.Scenes;
+using Brakeglow.Game.Audio;
+using Brakeglow.Game.Core;
+
 namespace Brakeglow.Game.Tests.Audio;
 
 public sealed class AudioManagerTests

@@ -1,3 +1,8 @@
+using Brakeglow.Engine;
+using Brakeglow.Engine.Haptics;
+using Brakeglow.Game.Audio;
+using Brakeglow.Game.Core;
+
 namespace Brakeglow.Game.Tests.Audio;
 
 public sealed class HapticManagerTests

@@ -1,4 +1,10 @@
 using System.Numerics;
+using Brakeglow.Engine;
+using Brakeglow.Engine.Cameras;
+using Brakeglow.Engine.Physics;
+using Brakeglow.Engine.Scenes;
+using Brakeglow.Game.Camera;
+using Brakeglow.Game.Core;
 
 namespace Brakeglow.Game.Tests.Camera;
 

@@ -1,4 +1,13 @@
 using System.Numerics;
+using Brakeglow.Engine;
+using Brakeglow.Engine.Cameras;
+using Brakeglow.Engine.Rendering;
+using Brakeglow.Engine.Scenes;
+using Brakeglow.Engine.Splines;
+using Brakeglow.Game.Camera;
+using Brakeglow.Game.Core;
+using Brakeglow.Game.Scenes;
+using Brakeglow.Game.Scenes.Levels;
 using CameraComponent = Brakeglow.Engine.Cameras.Camera;
 
 namespace Brakeglow.Game.Tests.Camera;

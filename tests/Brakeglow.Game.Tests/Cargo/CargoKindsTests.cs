@@ -1,4 +1,4 @@
-using Xunit;
+using Brakeglow.Game.Scenes.Levels;
 
 namespace Brakeglow.Game.Tests.Cargo;
 

@@ -1,4 +1,8 @@
-using Xunit;
+using Brakeglow.Engine.Physics;
+using Brakeglow.Engine.Scenes;
+using Brakeglow.Game.Cargo;
+using Brakeglow.Game.Core;
+using Brakeglow.Game.Data;
 
 namespace Brakeglow.Game.Tests.Cargo;
 
@@ -37,9 +41,9 @@ public class CargoRunTests
         w.Advance(2f + 1f + 100 / 30f + 1f);
 
         var figures = CargoFigures.Read(w.Runtime);
-        Assert.Equal(100, figures.itemsLoaded);
-        Assert.Equal(held, figures.itemsDelivered);
-        Assert.Equal(10L * held, figures.moneyDelivered);
+        Assert.Equal(100, figures.ItemsLoaded);
+        Assert.Equal(held, figures.ItemsDelivered);
+        Assert.Equal(10L * held, figures.MoneyDelivered);
         Assert.Equal(10 * held, w.Log.Money.Sum());
         Assert.Equal(moneyBefore + 10 * held, Database.Instance.GetGameplayData().totalMoney);
         Assert.Equal(1, w.Log.Count("showWinPanel"));

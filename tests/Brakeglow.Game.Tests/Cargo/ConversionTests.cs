@@ -1,5 +1,6 @@
 using System.Numerics;
-using Xunit;
+using Brakeglow.Engine.UI;
+using Brakeglow.Game.Core;
 
 namespace Brakeglow.Game.Tests.Cargo;
 

@@ -1,5 +1,10 @@
 using System.Numerics;
-using Xunit;
+using Brakeglow.Engine.Physics;
+using Brakeglow.Engine.UI;
+using Brakeglow.Game.Cargo;
+using Brakeglow.Game.Core;
+using Brakeglow.Game.Data;
+using Brakeglow.Game.Scenes.Templates;
 
 namespace Brakeglow.Game.Tests.Cargo;
 

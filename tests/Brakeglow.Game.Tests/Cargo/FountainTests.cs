@@ -1,4 +1,8 @@
-using Xunit;
+using Brakeglow.Engine.Rendering;
+using Brakeglow.Game.Cargo;
+using Brakeglow.Game.Core;
+using Brakeglow.Game.Data;
+using Brakeglow.Game.Scenes.Templates;
 
 namespace Brakeglow.Game.Tests.Cargo;
 

@@ -1,5 +1,8 @@
-using System.Numerics;
-using Xunit;
+using Brakeglow.Engine.Physics;
+using Brakeglow.Game.Cargo;
+using Brakeglow.Game.Core;
+using Brakeglow.Game.Scenes.Templates;
+using Brakeglow.Game.Truck;
 
 namespace Brakeglow.Game.Tests.Cargo;
 

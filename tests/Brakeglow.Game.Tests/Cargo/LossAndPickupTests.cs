@@ -1,4 +1,11 @@
-using Xunit;
+using Brakeglow.Engine.Audio;
+using Brakeglow.Engine.Physics;
+using Brakeglow.Engine.Scenes;
+using Brakeglow.Engine.Splines;
+using Brakeglow.Game.Audio;
+using Brakeglow.Game.Cargo;
+using Brakeglow.Game.Core;
+using Brakeglow.Game.Scenes.Templates;
 
 namespace Brakeglow.Game.Tests.Cargo;
 

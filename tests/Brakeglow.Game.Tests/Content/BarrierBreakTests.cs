@@ -1,4 +1,14 @@
 using System.Numerics;
+using Brakeglow.Engine;
+using Brakeglow.Engine.Input;
+using Brakeglow.Engine.Physics;
+using Brakeglow.Engine.Rendering;
+using Brakeglow.Game.Core;
+using Brakeglow.Game.Pilot;
+using Brakeglow.Game.Road;
+using Brakeglow.Game.Scenes;
+using Brakeglow.Game.Scenes.Levels;
+using Brakeglow.Game.Truck;
 
 namespace Brakeglow.Game.Tests.Content;
 

@@ -1,4 +1,7 @@
 using System.Numerics;
+using Brakeglow.Engine.Rendering;
+using Brakeglow.Game.Core;
+using Brakeglow.Game.Road;
 using Brakeglow.Game.Tests.Road;
 
 namespace Brakeglow.Game.Tests.Content;

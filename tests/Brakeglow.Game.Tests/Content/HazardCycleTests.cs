@@ -1,4 +1,6 @@
-using System.Numerics;
+using Brakeglow.Engine.Scenes;
+using Brakeglow.Game.Cargo;
+using Brakeglow.Game.Road;
 
 namespace Brakeglow.Game.Tests.Content;
 

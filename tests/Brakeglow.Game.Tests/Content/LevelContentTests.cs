@@ -1,4 +1,10 @@
 using System.Numerics;
+using Brakeglow.Engine.Scenes;
+using Brakeglow.Engine.Splines;
+using Brakeglow.Game.Core;
+using Brakeglow.Game.Data;
+using Brakeglow.Game.Scenes;
+using Brakeglow.Game.Scenes.Levels;
 
 namespace Brakeglow.Game.Tests.Content;
 

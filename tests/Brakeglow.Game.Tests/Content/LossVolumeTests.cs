@@ -1,4 +1,11 @@
 using System.Numerics;
+using Brakeglow.Engine.Physics;
+using Brakeglow.Engine.Scenes;
+using Brakeglow.Engine.Splines;
+using Brakeglow.Game.Cargo;
+using Brakeglow.Game.Core;
+using Brakeglow.Game.Scenes;
+using Brakeglow.Game.Scenes.Levels;
 
 namespace Brakeglow.Game.Tests.Content;
 
@@ -99,6 +106,6 @@ public class LossVolumeTests
         Assert.Equal(0, lost);
         rig.Advance(14f);
         var figures = CargoFigures.Read(rig.Runtime);
-        Assert.True(loaded == figures.itemsDelivered, $"{name}: {figures.itemsDelivered} of {loaded} delivered");
+        Assert.True(loaded == figures.ItemsDelivered, $"{name}: {figures.ItemsDelivered} of {loaded} delivered");
     }
 }

@@ -1,3 +1,10 @@
+using Brakeglow.Engine.Scenes;
+using Brakeglow.Engine.UI;
+using Brakeglow.Game.Scenes;
+using Brakeglow.Game.Scenes.Levels;
+using Brakeglow.Game.UI;
+using Brakeglow.Game.UI.Canvas;
+
 namespace Brakeglow.Game.Tests.Content;
 
 /// <summary>

@@ -1,4 +1,14 @@
 using System.Numerics;
+using Brakeglow.Engine;
+using Brakeglow.Engine.Physics;
+using Brakeglow.Engine.Rendering;
+using Brakeglow.Engine.Scenes;
+using Brakeglow.Game.Core;
+using Brakeglow.Game.Data;
+using Brakeglow.Game.Pilot;
+using Brakeglow.Game.Road;
+using Brakeglow.Game.Scenes;
+using Brakeglow.Game.Scenes.Levels;
 
 namespace Brakeglow.Game.Tests.Content;
 

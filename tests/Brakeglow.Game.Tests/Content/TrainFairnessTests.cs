@@ -1,5 +1,11 @@
 using System.Numerics;
+using Brakeglow.Engine.Physics;
+using Brakeglow.Game.Core;
+using Brakeglow.Game.Data;
+using Brakeglow.Game.Road;
+using Brakeglow.Game.Scenes.Templates;
 using Brakeglow.Game.Tests.Cargo;
+using Brakeglow.Game.Truck;
 
 namespace Brakeglow.Game.Tests.Content;
 
@@ -112,9 +118,9 @@ public class TrainFairnessTests
         using var rig = SpillRig.Start(SpillRig.Road(800), truck: model);
         rig.Hold();
         // Up to the limiter, then a few seconds on it.
-        rig.Until(() => rig.Kmh >= TruckLinks.TopSpeed, 40f);
+        rig.Until(() => rig.Kmh >= new StoreTruckRecords().TopSpeed, 40f);
         rig.World.Advance(3f);
-        Assert.True(rig.Until(() => rig.Kmh >= TruckLinks.TopSpeed - 1f, 2f) < 2f, $"truck {model} at {rig.Kmh:F1} km/h on the limiter");
+        Assert.True(rig.Until(() => rig.Kmh >= new StoreTruckRecords().TopSpeed - 1f, 2f) < 2f, $"truck {model} at {rig.Kmh:F1} km/h on the limiter");
         rig.Lift();
         float t = rig.Until(() => rig.Kmh < 0.5f, 20f);
         Assert.True(t <= StopSeconds, $"truck {model} took {t:F2} s to stop");

@@ -1,6 +1,8 @@
 using System.Reflection;
 using System.Runtime.CompilerServices;
 using System.Text.RegularExpressions;
+using Brakeglow.Engine.Scenes;
+using Brakeglow.Game.Data;
 
 namespace Brakeglow.Game.Tests.Core;
 

@@ -1,3 +1,6 @@
+using Brakeglow.Engine;
+using Brakeglow.Game.Core;
+
 namespace Brakeglow.Game.Tests.Core;
 
 public class EventHubTests

@@ -1,3 +1,9 @@
+using Brakeglow.Engine.Input;
+using Brakeglow.Game.Core;
+using Brakeglow.Game.Data;
+using Brakeglow.Game.Scenes;
+using Brakeglow.Game.UI;
+
 namespace Brakeglow.Game.Tests.Core;
 
 public class LevelFlowTests

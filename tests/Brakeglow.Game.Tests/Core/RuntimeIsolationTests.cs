@@ -1,3 +1,9 @@
+using Brakeglow.Engine;
+using Brakeglow.Engine.Scenes;
+using Brakeglow.Game.Audio;
+using Brakeglow.Game.Core;
+using Brakeglow.Game.Data;
+
 namespace Brakeglow.Game.Tests.Core;
 
 /// <summary>Two games in one process, stepped in turn: each keeps its own hub, records and single instances.</summary>

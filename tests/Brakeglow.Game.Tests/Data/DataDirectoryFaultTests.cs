@@ -1,4 +1,11 @@
 using System.Diagnostics;
+using Brakeglow.Engine.Services;
+using Brakeglow.Engine.Storage;
+using Brakeglow.Engine.Timing;
+using Brakeglow.Game.Core;
+using Brakeglow.Game.Data;
+using Brakeglow.Game.Scenes;
+using Brakeglow.Game.Scenes.Levels;
 
 namespace Brakeglow.Game.Tests.Data;
 
@@ -158,7 +165,7 @@ public class DataDirectoryFaultTests
             });
             world.Load(GameScenes.OpeningSceneName).Advance(2.5f);
             Database.Instance.SaveData();
-            world.Runtime.GetService<AppSettings>()!.Save(world.Storage);
+            world.Runtime.Require<AppSettings>().Save(world.Storage);
             EventManager.startGame.Raise();
             world.Advance(0.5f);
             world.Storage.Flush();

@@ -1,4 +1,5 @@
 using System.Text.Json;
+using Brakeglow.Game.Data;
 
 namespace Brakeglow.Game.Tests.Data;
 

@@ -1,5 +1,10 @@
 using System.Globalization;
 using System.Text.Json.Nodes;
+using Brakeglow.Engine.Scenes;
+using Brakeglow.Engine.Storage;
+using Brakeglow.Game.Core;
+using Brakeglow.Game.Data;
+using Brakeglow.Game.Scenes;
 
 namespace Brakeglow.Game.Tests.Data;
 

@@ -1,3 +1,8 @@
+using Brakeglow.Engine.Scenes;
+using Brakeglow.Game.Core;
+using Brakeglow.Game.Data;
+using Brakeglow.Game.Scenes;
+
 namespace Brakeglow.Game.Tests.Data;
 
 /// <summary>Money paid a piece a frame (a win's payout) is saved about once a second, and none of it is lost.</summary>

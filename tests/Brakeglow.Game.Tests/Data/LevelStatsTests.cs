@@ -1,3 +1,7 @@
+using Brakeglow.Engine.Storage;
+using Brakeglow.Engine.Timing;
+using Brakeglow.Game.Data;
+
 namespace Brakeglow.Game.Tests.Data;
 
 /// <summary>stats.json: each level's best earnings, kept beside Database.txt, never written over what could not be read.</summary>

@@ -1,4 +1,9 @@
 using System.Text.Json;
+using Brakeglow.Engine.Services;
+using Brakeglow.Engine.Timing;
+using Brakeglow.Game.Core;
+using Brakeglow.Game.Data;
+using Brakeglow.Game.Scenes;
 
 namespace Brakeglow.Game.Tests.Data;
 

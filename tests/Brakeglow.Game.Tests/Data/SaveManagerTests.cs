@@ -1,3 +1,9 @@
+using Brakeglow.Engine.Storage;
+using Brakeglow.Engine.Timing;
+using Brakeglow.Game.Core;
+using Brakeglow.Game.Data;
+using Brakeglow.Game.Scenes;
+
 namespace Brakeglow.Game.Tests.Data;
 
 public class SaveManagerTests

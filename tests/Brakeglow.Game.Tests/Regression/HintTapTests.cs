@@ -1,3 +1,8 @@
+using Brakeglow.Engine;
+using Brakeglow.Engine.UI;
+using Brakeglow.Game.Data;
+using Brakeglow.Game.UI;
+
 namespace Brakeglow.Game.Tests.Regression;
 
 /// <summary>

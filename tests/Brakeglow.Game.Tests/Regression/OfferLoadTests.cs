@@ -1,3 +1,10 @@
+using Brakeglow.Engine.UI;
+using Brakeglow.Game.Cargo;
+using Brakeglow.Game.Core;
+using Brakeglow.Game.Data;
+using Brakeglow.Game.Pilot;
+using Brakeglow.Game.UI;
+
 namespace Brakeglow.Game.Tests.Regression;
 
 /// <summary>Whatever money the player has, the offer loads the case and the level can be driven to its final.</summary>

@@ -1,3 +1,8 @@
+using Brakeglow.Engine.UI;
+using Brakeglow.Game.Core;
+using Brakeglow.Game.Tests.UI;
+using Brakeglow.Game.UI;
+
 namespace Brakeglow.Game.Tests.Regression;
 
 /// <summary>

@@ -1,3 +1,7 @@
+using Brakeglow.Game.Data;
+using Brakeglow.Game.Truck;
+using Brakeglow.Game.UI;
+
 namespace Brakeglow.Game.Tests.Regression;
 
 /// <summary>While upgrading the truck stays in view, and a purchase says what it changed on it.</summary>

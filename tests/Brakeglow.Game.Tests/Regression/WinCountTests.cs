@@ -1,3 +1,6 @@
+using Brakeglow.Game.Pilot;
+using Brakeglow.Game.UI;
+
 namespace Brakeglow.Game.Tests.Regression;
 
 /// <summary>

@@ -1,3 +1,6 @@
+using Brakeglow.Game.Replay;
+using Brakeglow.Game.Scenes.Levels;
+
 namespace Brakeglow.Game.Tests.Replay;
 
 /// <summary>The content hash follows every byte of the level files and the build, and nothing else.</summary>

@@ -1,3 +1,6 @@
+using Brakeglow.Game.Pilot;
+using Brakeglow.Game.Replay;
+
 namespace Brakeglow.Game.Tests.Replay;
 
 /// <summary>A level scene played again from its own start, on records the replay is given, ends as the game's did.</summary>

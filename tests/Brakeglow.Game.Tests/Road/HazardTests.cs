@@ -1,4 +1,15 @@
 using System.Numerics;
+using Brakeglow.Engine;
+using Brakeglow.Engine.Animation;
+using Brakeglow.Engine.Physics;
+using Brakeglow.Engine.Rendering;
+using Brakeglow.Engine.Scenes;
+using Brakeglow.Game.Audio;
+using Brakeglow.Game.Core;
+using Brakeglow.Game.Data;
+using Brakeglow.Game.Road;
+using Brakeglow.Game.Scenes.Levels;
+using Brakeglow.Game.Scenes.Templates;
 
 namespace Brakeglow.Game.Tests.Road;
 

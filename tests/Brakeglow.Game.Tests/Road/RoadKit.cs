@@ -1,5 +1,10 @@
 using System.Numerics;
 using System.Reflection;
+using Brakeglow.Engine;
+using Brakeglow.Engine.Physics;
+using Brakeglow.Engine.Scenes;
+using Brakeglow.Game.Core;
+using Brakeglow.Game.Scenes.Templates;
 
 namespace Brakeglow.Game.Tests.Road;
 

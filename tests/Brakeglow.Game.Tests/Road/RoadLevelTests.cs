@@ -1,4 +1,11 @@
-using System.Numerics;
+using Brakeglow.Engine.Scenes;
+using Brakeglow.Game.Audio;
+using Brakeglow.Game.Camera;
+using Brakeglow.Game.Core;
+using Brakeglow.Game.Pilot;
+using Brakeglow.Game.Road;
+using Brakeglow.Game.Scenes;
+using Brakeglow.Game.Scenes.Levels;
 
 namespace Brakeglow.Game.Tests.Road;
 

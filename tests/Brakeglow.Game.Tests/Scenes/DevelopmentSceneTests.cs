@@ -1,3 +1,9 @@
+using Brakeglow.Game.Cargo;
+using Brakeglow.Game.Core;
+using Brakeglow.Game.Road;
+using Brakeglow.Game.Scenes;
+using Brakeglow.Game.Scenes.Levels;
+
 namespace Brakeglow.Game.Tests.Scenes;
 
 /// <summary>Development scenes: level files named test-*.json, opened by name only.</summary>

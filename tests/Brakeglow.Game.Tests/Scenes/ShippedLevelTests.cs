@@ -1,4 +1,15 @@
 using System.Numerics;
+using Brakeglow.Engine;
+using Brakeglow.Engine.Physics;
+using Brakeglow.Engine.Rendering;
+using Brakeglow.Engine.Scenes;
+using Brakeglow.Engine.Splines;
+using Brakeglow.Game.Cargo;
+using Brakeglow.Game.Core;
+using Brakeglow.Game.Scenes;
+using Brakeglow.Game.Scenes.Levels;
+using Brakeglow.Game.Scenes.Templates;
+using Brakeglow.Game.Truck;
 
 namespace Brakeglow.Game.Tests.Scenes;
 

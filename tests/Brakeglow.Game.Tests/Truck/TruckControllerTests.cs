@@ -1,4 +1,13 @@
 using System.Numerics;
+using Brakeglow.Engine.Input;
+using Brakeglow.Engine.Physics;
+using Brakeglow.Engine.Rendering;
+using Brakeglow.Engine.Scenes;
+using Brakeglow.Engine.UI;
+using Brakeglow.Game.Core;
+using Brakeglow.Game.Data;
+using Brakeglow.Game.Scenes.Templates;
+using Brakeglow.Game.Truck;
 
 namespace Brakeglow.Game.Tests.Truck;
 
@@ -8,14 +17,15 @@ public class TruckControllerTests
 {
     private sealed class Run : IDisposable
     {
-        public readonly GameWorld Rig = GameWorld.Scene(gameScenes: true);
+        public readonly GameWorld Rig;
         public readonly TruckController Truck;
         public readonly Rigidbody Body;
         public readonly List<string> Hub = new();
         private readonly Action onRelease, onBrake, onFail;
 
-        public Run(bool start = true)
+        public Run(bool start = true, ITruckRecords? records = null)
         {
+            Rig = GameWorld.Scene(gameScenes: true, services: r => { if (records != null) r.SetService(records); });
             Rig.Load("Level 1");
             Rig.Advance(0.5f);
             Body = EventManager.selectedTruck.Ask()!;
@@ -134,7 +144,7 @@ public class TruckControllerTests
         run.At(87.9f, 0.1f);
         Assert.False(run.Truck.once4);
         Assert.Equal(0f, run.BrakeTorque);
-        Assert.Equal(TruckLinks.CarData.motorTorque * 100f, run.MotorTorque);
+        Assert.Equal(Database.Instance.GetCarData().motorTorque * 100f, run.MotorTorque);
     }
 
     public enum Lead { LimiterBraking, LiftedAtSpeed, HintFreeze, PressAndLiftInOneFrame }
@@ -191,7 +201,7 @@ public class TruckControllerTests
     public void Turbo_gives_five_times_the_torque_until_the_threshold_and_stays_latched_below_it()
     {
         using var run = new Run();
-        float motor = TruckLinks.CarData.motorTorque;
+        float motor = Database.Instance.GetCarData().motorTorque;
         run.Input.Press();
         run.At(0f, 0.1f);
         Assert.Equal(5f, run.Truck.turbo);
@@ -210,8 +220,7 @@ public class TruckControllerTests
     /// <summary>Seconds from the start to 60 km/h with the throttle held, on Level 1's straight.</summary>
     private static float ZeroToSixty(bool turbo)
     {
-        using var run = new Run();
-        if (!turbo) run.Rig.Runtime.SetService(new TruckRecordOverrides { Turbo = 0f });
+        using var run = new Run(records: turbo ? null : new TruckRecordsStub { TurboKmh = 0f });
         run.Input.Press();
         for (int f = 1; f < 30 * 20; f++)
         {

@@ -1,4 +1,9 @@
 using System.Numerics;
+using Brakeglow.Engine.Physics;
+using Brakeglow.Engine.Scenes;
+using Brakeglow.Game.Audio;
+using Brakeglow.Game.Core;
+using Brakeglow.Game.Truck;
 
 namespace Brakeglow.Game.Tests.Truck;
 

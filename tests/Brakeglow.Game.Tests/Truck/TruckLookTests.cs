@@ -1,4 +1,7 @@
-using System.Numerics;
+using Brakeglow.Engine.Rendering;
+using Brakeglow.Engine.Scenes;
+using Brakeglow.Game.Scenes.Templates;
+using Brakeglow.Game.Truck;
 
 namespace Brakeglow.Game.Tests.Truck;
 

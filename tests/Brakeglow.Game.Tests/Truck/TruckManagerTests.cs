@@ -1,3 +1,7 @@
+using Brakeglow.Game.Core;
+using Brakeglow.Game.Data;
+using Brakeglow.Game.Truck;
+
 namespace Brakeglow.Game.Tests.Truck;
 
 public class TruckManagerTests
@@ -14,7 +18,7 @@ public class TruckManagerTests
     public void Picks_the_last_truck_that_is_bought_and_selected(int second, bool bought, bool selected, int expected)
     {
         using var rig = GameWorld.Scene(gameScenes: true);
-        rig.Runtime.SetService(new TruckRecordOverrides { TruckData = Records((0, true, true), (second, bought, selected), (2, false, false)) });
+        rig.Runtime.SetService<ITruckRecords>(new TruckRecordsStub { Trucks = Records((0, true, true), (second, bought, selected), (2, false, false)) });
         rig.Load("Level 1");
         var roster = rig.Runtime.FindObjectOfType<TruckManager>()!;
         Assert.Equal(expected, roster.lastIndex);
@@ -26,7 +30,7 @@ public class TruckManagerTests
     public void Logs_the_counts_and_every_truck_line()
     {
         using var rig = GameWorld.Scene(gameScenes: true);
-        rig.Runtime.SetService(new TruckRecordOverrides { TruckData = Records((0, true, true), (1, true, false)) });
+        rig.Runtime.SetService<ITruckRecords>(new TruckRecordsStub { Trucks = Records((0, true, true), (1, true, false)) });
         rig.Load("Level 1");
         var lines = rig.Runtime.Log.Lines.ToList();
         int at = lines.IndexOf("Truck Count In DB: 2");
@@ -46,7 +50,7 @@ public class TruckManagerTests
     {
         var records = Records((0, true, true), (1, false, false));
         using var rig = GameWorld.Scene(gameScenes: true);
-        rig.Runtime.SetService(new TruckRecordOverrides { TruckData = records });
+        rig.Runtime.SetService<ITruckRecords>(new TruckRecordsStub { Trucks = records });
         rig.Load("Level 1");
         rig.Advance(0.5f);
         var old = EventManager.selectedTruck.Ask()!;

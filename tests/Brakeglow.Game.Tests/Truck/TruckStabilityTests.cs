@@ -1,4 +1,10 @@
 using System.Numerics;
+using Brakeglow.Game.Core;
+using Brakeglow.Game.Pilot;
+using Brakeglow.Game.Scenes;
+using Brakeglow.Game.Scenes.Levels;
+using Brakeglow.Game.Tests.Cargo;
+using Brakeglow.Game.Truck;
 
 namespace Brakeglow.Game.Tests.Truck;
 

@@ -1,3 +1,9 @@
+using Brakeglow.Engine.Haptics;
+using Brakeglow.Engine.Services;
+using Brakeglow.Engine.Timing;
+using Brakeglow.Game.Core;
+using Brakeglow.Game.UI;
+
 namespace Brakeglow.Game.Tests.UI;
 
 public class LeaderboardTests

@@ -1,4 +1,16 @@
 using System.Numerics;
+using Brakeglow.Engine;
+using Brakeglow.Engine.Animation;
+using Brakeglow.Engine.Haptics;
+using Brakeglow.Engine.Input;
+using Brakeglow.Engine.Physics;
+using Brakeglow.Engine.Scenes;
+using Brakeglow.Engine.Splines;
+using Brakeglow.Engine.UI;
+using Brakeglow.Game.Core;
+using Brakeglow.Game.Data;
+using Brakeglow.Game.UI;
+using Brakeglow.Game.UI.Canvas;
 
 namespace Brakeglow.Game.Tests.UI;
 

@@ -1,3 +1,9 @@
+using Brakeglow.Engine.UI;
+using Brakeglow.Game.Core;
+using Brakeglow.Game.Data;
+using Brakeglow.Game.Scenes;
+using Brakeglow.Game.UI;
+
 namespace Brakeglow.Game.Tests.UI;
 
 /// <summary>A full disk is told to the player once, on screen, and the game goes on.</summary>

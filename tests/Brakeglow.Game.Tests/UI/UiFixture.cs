@@ -1,3 +1,11 @@
+using Brakeglow.Engine;
+using Brakeglow.Engine.Scenes;
+using Brakeglow.Engine.Splines;
+using Brakeglow.Game.Core;
+using Brakeglow.Game.Data;
+using Brakeglow.Game.UI;
+using Brakeglow.Game.UI.Canvas;
+
 namespace Brakeglow.Game.Tests.UI;
 
 /// <summary>A level scene holding only the store and the built canvas, with hub recorders.</summary>

@@ -1,3 +1,5 @@
+using Brakeglow.Game.UI;
+
 namespace Brakeglow.Game.Tests.UI;
 
 public class UpgradeTests

@@ -1,3 +1,8 @@
+using Brakeglow.Engine.UI;
+using Brakeglow.Game.Core;
+using Brakeglow.Game.UI;
+using Brakeglow.Game.UI.Canvas;
+
 namespace Brakeglow.Game.Tests.UI;
 
 public class WinFailTests

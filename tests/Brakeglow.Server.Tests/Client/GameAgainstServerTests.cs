@@ -1,6 +1,6 @@
-using Brakeglow.Desktop;
+using Brakeglow.Desktop.Options;
+using Brakeglow.Desktop.Session;
 using Brakeglow.Engine.Services;
-using Brakeglow.Game.Core;
 using Brakeglow.Game.Data;
 using Brakeglow.Game.Scenes;
 using Brakeglow.Game.UI;

@@ -1,5 +1,5 @@
 using System.Text.Json;
-using Brakeglow.Desktop;
+using Brakeglow.Desktop.Session;
 using Brakeglow.Engine.Services;
 using Brakeglow.Engine.Storage;
 using Brakeglow.Engine.Timing;

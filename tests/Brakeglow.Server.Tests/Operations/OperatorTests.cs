@@ -1,7 +1,6 @@
 using System.Net;
 using System.Net.Http.Json;
 using System.Text.Json;
-using Brakeglow.Server.Analytics;
 using Brakeglow.Server.Health;
 using Brakeglow.Server.Scores;
 using Brakeglow.Server.Storage;

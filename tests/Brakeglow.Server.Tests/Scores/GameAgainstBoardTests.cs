@@ -1,4 +1,6 @@
-using Brakeglow.Desktop;
+using Brakeglow.Desktop.Options;
+using Brakeglow.Desktop.Reporting;
+using Brakeglow.Desktop.Session;
 using Brakeglow.Engine;
 using Brakeglow.Engine.Input;
 using Brakeglow.Engine.Services;

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Brakeglow.Engine.Rendering;
 
 namespace Brakeglow.Game.Scenes.Levels;
 

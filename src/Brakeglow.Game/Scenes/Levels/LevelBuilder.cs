@@ -1,3 +1,8 @@
+using Brakeglow.Engine.Rendering;
+using Brakeglow.Engine.Scenes;
+using Brakeglow.Game.Core;
+using Brakeglow.Game.Truck;
+
 namespace Brakeglow.Game.Scenes.Levels;
 
 /// <summary>The objects a level build made, for the scene seams and for tests.</summary>

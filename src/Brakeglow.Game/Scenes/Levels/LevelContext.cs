@@ -1,4 +1,7 @@
 using System.Numerics;
+using Brakeglow.Engine.Rendering;
+using Brakeglow.Engine.Scenes;
+using Brakeglow.Engine.Splines;
 
 namespace Brakeglow.Game.Scenes.Levels;
 

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Brakeglow.Game.UI.Canvas;
 
 namespace Brakeglow.Game.Scenes.Levels;
 

@@ -1,5 +1,8 @@
 using System.Numerics;
 using System.Text.Json;
+using Brakeglow.Engine.Storage;
+using Brakeglow.Game.Core;
+using Brakeglow.Game.UI.Canvas;
 
 namespace Brakeglow.Game.Scenes.Levels;
 

@@ -1,5 +1,5 @@
 using System.Numerics;
-using System.Text.Json;
+using Brakeglow.Engine.Scenes;
 
 namespace Brakeglow.Game.Scenes.Levels;
 

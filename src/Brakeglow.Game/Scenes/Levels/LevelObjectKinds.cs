@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using Brakeglow.Engine.Scenes;
 
 namespace Brakeglow.Game.Scenes.Levels;
 

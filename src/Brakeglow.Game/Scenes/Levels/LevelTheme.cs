@@ -1,3 +1,5 @@
+using Brakeglow.Engine.Scenes;
+
 namespace Brakeglow.Game.Scenes.Levels;
 
 /// <summary>The colours of a level: road, kerbs, ground, scenery and sky. Themes are named; a file may override any colour.</summary>

@@ -1,5 +1,6 @@
 using System.Collections.Concurrent;
 using System.Numerics;
+using Brakeglow.Engine.Rendering;
 
 namespace Brakeglow.Game.Scenes.Levels;
 

@@ -1,4 +1,9 @@
 using System.Numerics;
+using Brakeglow.Engine.Physics;
+using Brakeglow.Engine.Rendering;
+using Brakeglow.Engine.Scenes;
+using Brakeglow.Engine.Splines;
+using Brakeglow.Game.Core;
 
 namespace Brakeglow.Game.Scenes.Levels;
 

@@ -1,3 +1,9 @@
+using Brakeglow.Engine.Physics;
+using Brakeglow.Engine.Scenes;
+using Brakeglow.Game.Core;
+using Brakeglow.Game.Road;
+using Brakeglow.Game.Scenes.Templates;
+
 namespace Brakeglow.Game.Scenes.Levels;
 
 /// <summary>

@@ -1,4 +1,14 @@
 using System.Numerics;
+using Brakeglow.Engine.Animation;
+using Brakeglow.Engine.Particles;
+using Brakeglow.Engine.Physics;
+using Brakeglow.Engine.Rendering;
+using Brakeglow.Engine.Scenes;
+using Brakeglow.Engine.UI;
+using Brakeglow.Game.Cargo;
+using Brakeglow.Game.Core;
+using Brakeglow.Game.Data;
+using Brakeglow.Game.Scenes.Levels;
 
 namespace Brakeglow.Game.Scenes.Templates;
 

@@ -1,4 +1,13 @@
 using System.Numerics;
+using Brakeglow.Engine.Particles;
+using Brakeglow.Engine.Physics;
+using Brakeglow.Engine.Rendering;
+using Brakeglow.Engine.Scenes;
+using Brakeglow.Engine.UI;
+using Brakeglow.Game.Cargo;
+using Brakeglow.Game.Core;
+using Brakeglow.Game.Scenes.Levels;
+using Brakeglow.Game.Truck;
 
 namespace Brakeglow.Game.Scenes.Templates;
 

@@ -1,3 +1,5 @@
+using Brakeglow.Game.Core;
+
 namespace Brakeglow.Game.UI.Canvas;
 
 /// <summary>The scene values of a level's canvas that differ between levels.</summary>

@@ -1,4 +1,8 @@
 using System.Numerics;
+using Brakeglow.Engine.Animation;
+using Brakeglow.Engine.Scenes;
+using Brakeglow.Engine.UI;
+using Brakeglow.Game.Core;
 
 namespace Brakeglow.Game.UI.Canvas;
 

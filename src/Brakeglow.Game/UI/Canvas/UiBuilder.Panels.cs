@@ -1,4 +1,7 @@
 using System.Numerics;
+using Brakeglow.Engine.Scenes;
+using Brakeglow.Engine.UI;
+using Brakeglow.Game.Data;
 
 namespace Brakeglow.Game.UI.Canvas;
 

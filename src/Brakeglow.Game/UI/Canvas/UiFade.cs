@@ -1,3 +1,6 @@
+using Brakeglow.Engine.Scenes;
+using Brakeglow.Engine.UI;
+
 namespace Brakeglow.Game.UI.Canvas;
 
 /// <summary>A full-screen fade: each time its panel shows, its image's alpha runs from one value to another.</summary>

@@ -1,3 +1,6 @@
+using Brakeglow.Engine.UI;
+using Brakeglow.Game.Data;
+
 namespace Brakeglow.Game.UI.Canvas;
 
 /// <summary>

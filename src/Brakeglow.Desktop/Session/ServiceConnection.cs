@@ -1,7 +1,10 @@
 using System.Net;
+using Brakeglow.Engine.Services;
+using Brakeglow.Engine.Storage;
+using Brakeglow.Engine.Timing;
 using Microsoft.Extensions.Logging;
 
-namespace Brakeglow.Desktop;
+namespace Brakeglow.Desktop.Session;
 
 /// <summary>
 /// The game's link to the game service (<c>--service URL</c>): the remote-configuration fetch, started at

@@ -1,7 +1,25 @@
 using System.Text.Json;
+using Brakeglow.Desktop.Audio;
+using Brakeglow.Desktop.Logging;
+using Brakeglow.Desktop.Options;
+using Brakeglow.Desktop.Reporting;
+using Brakeglow.Engine;
+using Brakeglow.Engine.Scenes;
+using Brakeglow.Engine.Services;
+using Brakeglow.Engine.Storage;
+using Brakeglow.Engine.Timing;
+using Brakeglow.Game;
+using Brakeglow.Game.Cargo;
+using Brakeglow.Game.Core;
+using Brakeglow.Game.Data;
+using Brakeglow.Game.Pilot;
+using Brakeglow.Game.Replay;
+using Brakeglow.Game.Scenes;
+using Brakeglow.Game.Scenes.Levels;
+using Brakeglow.Game.Truck;
 using Microsoft.Extensions.Logging;
 
-namespace Brakeglow.Desktop;
+namespace Brakeglow.Desktop.Session;
 
 /// <summary>
 /// One run of the game as the command line asked for it: the runtime with its seed, data directory and
@@ -61,7 +79,7 @@ public sealed partial class GameSession : IDisposable
     /// <summary>Writes <see cref="Settings"/> to the data directory (atomically); false when that failed (a warning says why).</summary>
     public bool SaveSettings()
     {
-        var storage = Runtime.GetService<DataStorage>();
+        var storage = Runtime.Optional<DataStorage>();
         Settings.masterVolume = Runtime.Audio.MasterVolume;
         return storage != null && Settings.Save(storage);
     }
@@ -145,8 +163,8 @@ public sealed partial class GameSession : IDisposable
         // Saves reach the disk on a background writer, so a frame never waits for the disk's flush.
         storage.BackgroundWrites = true;
         this.storage = storage;
-        Settings = Runtime.GetService<AppSettings>()!;
-        var analytics = Runtime.GetService<AnalyticsClient>()!;
+        Settings = Runtime.Require<AppSettings>();
+        var analytics = Runtime.Require<AnalyticsClient>();
         analytics.ConsentChanged += OnConsentChanged;
         if (ServiceAddressOf(Runtime.Log) is Uri service)
         {
@@ -157,7 +175,7 @@ public sealed partial class GameSession : IDisposable
             Scores = new ScoreReporter(service, DataDirectory, PlayerIdentity.Load(storage), () => analytics.Consent, environment.UtcNow,
                 Logging.Game, ScoreSenderOptions, Options.Seed);
             // A development run (its keys end levels) cannot be verified: it makes no checkpoints.
-            if (Runtime.GetService<DevelopmentKeys>() == null) Scores.Begin(Runtime, () => Service.Remote.Version);
+            if (Runtime.Optional<DevelopmentKeys>() == null) Scores.Begin(Runtime, () => Service.Remote.Version);
             Runtime.SetService(Scores.Board);
             Logging.Game.LogInformation("Game service at {Service}; analytics consent {Consent}", service, analytics.Consent ? "on" : "off");
         }
@@ -189,7 +207,7 @@ public sealed partial class GameSession : IDisposable
     // --service, else settings.json's service; a bad address in the file is named and the game plays offline.
     private Uri? ServiceAddressOf(WarningLog log)
     {
-        if (Options.Service == null && Settings.serviceValue is { ValueKind: not (JsonValueKind.String or JsonValueKind.Null) })
+        if (Options.Service == null && Settings.ServiceValue is { ValueKind: not (JsonValueKind.String or JsonValueKind.Null) })
         {
             log.Warning(LogMark.Act, $"{AppSettings.FileName}: service is not a text like \"http://127.0.0.1:PORT\"; playing offline");
             return null;
@@ -320,8 +338,8 @@ public sealed partial class GameSession : IDisposable
     {
         if (CurrentLevel == null) return;
         var figures = CargoFigures.Read(Runtime);
-        CurrentLevel.ItemsLoaded = Math.Max(CurrentLevel.ItemsLoaded ?? 0, figures.itemsLoaded);
-        CurrentLevel.ItemsDelivered = Math.Max(CurrentLevel.ItemsDelivered ?? 0, figures.itemsDelivered);
+        CurrentLevel.ItemsLoaded = Math.Max(CurrentLevel.ItemsLoaded ?? 0, figures.ItemsLoaded);
+        CurrentLevel.ItemsDelivered = Math.Max(CurrentLevel.ItemsDelivered ?? 0, figures.ItemsDelivered);
     }
 
     /// <summary>The built-in player of <c>--autoplay</c>, or null when a person plays.</summary>

@@ -1,4 +1,4 @@
-namespace Brakeglow.Desktop;
+namespace Brakeglow.Desktop.Reporting;
 
 /// <summary>
 /// Frame timings in milliseconds, kept as counts in 0.01 ms buckets up to 200 ms (slower samples are

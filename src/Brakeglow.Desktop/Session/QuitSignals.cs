@@ -1,6 +1,6 @@
 using System.Runtime.InteropServices;
 
-namespace Brakeglow.Desktop;
+namespace Brakeglow.Desktop.Session;
 
 /// <summary>
 /// Ctrl+C (SIGINT) and SIGTERM while it lives: the process is not killed, <see cref="Requested"/> turns

@@ -1,4 +1,6 @@
-namespace Brakeglow.Desktop;
+using Brakeglow.Game.Replay;
+
+namespace Brakeglow.Desktop.Options;
 
 /// <summary>Between the command line and a recording: what <c>--record</c> notes of a run and what <c>--replay</c> puts back.</summary>
 public static class RecordingOptions

@@ -1,7 +1,8 @@
 using System.Text.Json;
 using System.Text.Json.Serialization;
+using Brakeglow.Desktop.Json;
 
-namespace Brakeglow.Desktop;
+namespace Brakeglow.Desktop.Reporting;
 
 /// <summary>
 /// The run report written by <c>--report FILE</c>. Field names are a contract: add fields freely, rename

@@ -1,4 +1,4 @@
-namespace Brakeglow.Desktop;
+namespace Brakeglow.Desktop.Options;
 
 /// <summary>What the command line asked for. Null means "not given".</summary>
 public sealed class CommandLineOptions

@@ -1,7 +1,7 @@
 using System.Diagnostics;
 using System.Runtime.InteropServices;
 
-namespace Brakeglow.Desktop;
+namespace Brakeglow.Desktop.Reporting;
 
 /// <summary>CPU time of the calling thread and of the process, for the run report's load figures.</summary>
 public static partial class ThreadCpu

@@ -1,6 +1,8 @@
 using System.Globalization;
+using Brakeglow.Engine.Services;
+using Brakeglow.Game.Scenes;
 
-namespace Brakeglow.Desktop;
+namespace Brakeglow.Desktop.Options;
 
 /// <summary>
 /// Parses the command line. Every option is one row of <see cref="Options"/>: its name, the value it

@@ -1,8 +1,14 @@
 using System.Net;
 using System.Text.Json;
+using Brakeglow.Engine;
+using Brakeglow.Engine.Input;
+using Brakeglow.Engine.Services;
+using Brakeglow.Engine.Storage;
+using Brakeglow.Game.Data;
+using Brakeglow.Game.Replay;
 using Microsoft.Extensions.Logging;
 
-namespace Brakeglow.Desktop;
+namespace Brakeglow.Desktop.Session;
 
 /// <summary>
 /// The game's side of the service's board. With a service address the session cuts its play into level-scene

@@ -1,6 +1,10 @@
 using System.Diagnostics;
+using Brakeglow.Desktop.Options;
+using Brakeglow.Engine.Storage;
+using Brakeglow.Engine.Timing;
+using Brakeglow.Game.Data;
 
-namespace Brakeglow.Desktop;
+namespace Brakeglow.Desktop.Session;
 
 /// <summary>
 /// Diagnostic for crash tests (<c>--save-loop</c>): saves the records to Database.txt through the game's

@@ -1,4 +1,7 @@
-namespace Brakeglow.Desktop;
+using Brakeglow.Desktop.Options;
+using Brakeglow.Desktop.Session;
+
+namespace Brakeglow.Desktop.Reporting;
 
 /// <summary>Writes the recording (<c>--record FILE</c>) and the run report (<c>--report FILE</c>) when asked for; the exit code of the run.</summary>
 public static class ReportWriter

@@ -1,6 +1,6 @@
 using System.Diagnostics;
 
-namespace Brakeglow.Desktop;
+namespace Brakeglow.Desktop.Session;
 
 /// <summary>What a session takes from the process: the wall clock, a timer, the environment variables and the home directory.</summary>
 public sealed class SessionEnvironment
