@@ -6,7 +6,8 @@ namespace Brakeglow.Desktop.Window;
 
 /// <summary>
 /// Pictures of crashes for looking at later: one 0.3 s of game time after each hit on the truck, one when the
-/// fail panel shows, named by order, scene, cause and game time ("007-Level 7-hit-41.3s.png").
+/// fail panel shows (once a scene: every further loss raises it again), named by order, scene, cause and game
+/// time ("007-Level 7-hit-41.3s.png").
 /// </summary>
 public sealed class HitShots
 {
@@ -16,7 +17,8 @@ public sealed class HitShots
 
     private readonly Runtime runtime;
     private readonly string directory;
-    private readonly List<(double At, string Cause, string Scene)> due = new();
+    private readonly List<(double At, string Cause, Scene? Scene)> due = new();
+    private Scene? failedScene;
     private int taken;
 
     public HitShots(Runtime runtime, string directory)
@@ -30,24 +32,28 @@ public sealed class HitShots
     {
         runtime.MakeCurrent();
         EventManager.obstacleCollision.Subscribe(() => Add(HitDelay, "hit"));
-        EventManager.showFailPanel.Subscribe(() => Add(FailDelay, "fail"));
+        EventManager.showFailPanel.Subscribe(() =>
+        {
+            if (failedScene == runtime.Scenes.ActiveScene) return;
+            failedScene = runtime.Scenes.ActiveScene;
+            Add(FailDelay, "fail");
+        });
     }
 
-    private void Add(float delay, string cause) =>
-        due.Add((runtime.Clock.Time + delay, cause, runtime.Scenes.ActiveScene?.Name ?? ""));
+    private void Add(float delay, string cause) => due.Add((runtime.Clock.Time + delay, cause, runtime.Scenes.ActiveScene));
 
     /// <summary>The path of the picture due now, if one is (at most one a frame; a shot never outlives its scene).</summary>
     public string? Due()
     {
-        string scene = runtime.Scenes.ActiveScene?.Name ?? "";
-        due.RemoveAll(d => d.Scene != scene);
+        var active = runtime.Scenes.ActiveScene;
+        due.RemoveAll(d => d.Scene != active);
         int i = due.FindIndex(d => runtime.Clock.Time >= d.At - 1e-6);
         if (i < 0) return null;
         var (_, cause, _) = due[i];
         // Hits that fall due together (several parts in one crash) give one picture.
         due.RemoveAll(d => runtime.Clock.Time >= d.At - 1e-6);
         taken++;
-        string name = string.Create(CultureInfo.InvariantCulture, $"{taken:000}-{scene}-{cause}-{runtime.Clock.Time:F1}s.png");
+        string name = string.Create(CultureInfo.InvariantCulture, $"{taken:000}-{active?.Name}-{cause}-{runtime.Clock.Time:F1}s.png");
         return Path.Combine(directory, name);
     }
 }

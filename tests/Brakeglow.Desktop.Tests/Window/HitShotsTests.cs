@@ -49,6 +49,23 @@ public class HitShotsTests
     }
 
     [Fact]
+    public void A_run_failing_again_on_every_further_loss_gives_one_fail_picture_and_a_retry_its_own()
+    {
+        var (rt, shots) = Rig();
+        rt.Frame(1f / 30f);
+        EventManager.showFailPanel.Raise();
+        rt.Frame(1f / 30f);
+        EventManager.showFailPanel.Raise();
+        Assert.NotNull(Next(rt, shots, 1f));
+        EventManager.showFailPanel.Raise();
+        Assert.Null(Next(rt, shots, 1f));
+        rt.Scenes.LoadNow("Level 7");
+        EventManager.showFailPanel.Raise();
+        Assert.StartsWith("002-Level 7-fail-", Path.GetFileName(Next(rt, shots, 1f)!.Value.Path));
+        rt.Shutdown();
+    }
+
+    [Fact]
     public void Hits_falling_due_together_give_one_picture_and_later_hits_their_own()
     {
         var (rt, shots) = Rig();
