@@ -1,5 +1,6 @@
 using System.Globalization;
 using Brakeglow.Engine;
+using Brakeglow.Engine.Scenes;
 using Brakeglow.Game.Core;
 
 namespace Brakeglow.Desktop.Window;
