@@ -27,9 +27,6 @@ using Brakeglow.Game.Road;
 using Brakeglow.Game.Scenes;
 using Brakeglow.Game.Scenes.Levels;
 using Brakeglow.Game.Scenes.Templates;
-using Brakeglow.Game.Truck;
-using Brakeglow.Game.UI;
-using Brakeglow.Game.UI.Canvas;
 using Brakeglow.Game.Tests;
 using Brakeglow.Game.Tests.Audio;
 using Brakeglow.Game.Tests.Camera;
@@ -42,6 +39,9 @@ using Brakeglow.Game.Tests.Road;
 using Brakeglow.Game.Tests.Scenes;
 using Brakeglow.Game.Tests.Truck;
 using Brakeglow.Game.Tests.UI;
+using Brakeglow.Game.Truck;
+using Brakeglow.Game.UI;
+using Brakeglow.Game.UI.Canvas;
 using Xunit.Abstractions;
 
 namespace Brakeglow.Game.Tests.Cargo;
@@ -55,7 +55,7 @@ public class SpillTableTests(ITestOutputHelper output)
     private static int TopStop(SpillRig rig)
     {
         rig.Hold();
-        rig.Until(() => rig.Kmh >= TruckLinks.TopSpeed - 0.5f, 40f);
+        rig.Until(() => rig.Kmh >= new StoreTruckRecords().TopSpeed - 0.5f, 40f);
         rig.World.Advance(1f);
         rig.Lift();
         rig.Until(() => rig.Kmh < 0.5f, 20f);
