@@ -55,7 +55,7 @@ public class SpillTableTests(ITestOutputHelper output)
     private static int TopStop(SpillRig rig)
     {
         rig.Hold();
-        rig.Until(() => rig.Kmh >= TruckLinks.TopSpeed - 0.5f, 40f);
+        rig.Until(() => rig.Kmh >= new StoreTruckRecords().TopSpeed - 0.5f, 40f);
         rig.World.Advance(1f);
         rig.Lift();
         rig.Until(() => rig.Kmh < 0.5f, 20f);
