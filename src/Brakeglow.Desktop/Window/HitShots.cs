@@ -1,3 +1,13 @@
+using System.Globalization;
+using Brakeglow.Desktop;
+using Brakeglow.Desktop.Audio;
+using Brakeglow.Desktop.Diagnostics;
+using Brakeglow.Desktop.Json;
+using Brakeglow.Desktop.Logging;
+using Brakeglow.Desktop.Options;
+using Brakeglow.Desktop.Rendering;
+using Brakeglow.Desktop.Reporting;
+using Brakeglow.Desktop.Session;
 using Brakeglow.Engine;
 using Brakeglow.Engine.Animation;
 using Brakeglow.Engine.Audio;
@@ -30,16 +40,6 @@ using Brakeglow.Game.Scenes.Templates;
 using Brakeglow.Game.Truck;
 using Brakeglow.Game.UI;
 using Brakeglow.Game.UI.Canvas;
-using Brakeglow.Desktop;
-using Brakeglow.Desktop.Audio;
-using Brakeglow.Desktop.Diagnostics;
-using Brakeglow.Desktop.Json;
-using Brakeglow.Desktop.Logging;
-using Brakeglow.Desktop.Options;
-using Brakeglow.Desktop.Rendering;
-using Brakeglow.Desktop.Reporting;
-using Brakeglow.Desktop.Session;
-using System.Globalization;
 
 namespace Brakeglow.Desktop.Window;
 

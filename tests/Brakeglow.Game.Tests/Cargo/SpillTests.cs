@@ -1,3 +1,4 @@
+using System.Numerics;
 using Brakeglow.Engine;
 using Brakeglow.Engine.Animation;
 using Brakeglow.Engine.Audio;
@@ -27,9 +28,6 @@ using Brakeglow.Game.Road;
 using Brakeglow.Game.Scenes;
 using Brakeglow.Game.Scenes.Levels;
 using Brakeglow.Game.Scenes.Templates;
-using Brakeglow.Game.Truck;
-using Brakeglow.Game.UI;
-using Brakeglow.Game.UI.Canvas;
 using Brakeglow.Game.Tests;
 using Brakeglow.Game.Tests.Audio;
 using Brakeglow.Game.Tests.Camera;
@@ -42,7 +40,9 @@ using Brakeglow.Game.Tests.Road;
 using Brakeglow.Game.Tests.Scenes;
 using Brakeglow.Game.Tests.Truck;
 using Brakeglow.Game.Tests.UI;
-using System.Numerics;
+using Brakeglow.Game.Truck;
+using Brakeglow.Game.UI;
+using Brakeglow.Game.UI.Canvas;
 
 namespace Brakeglow.Game.Tests.Cargo;
 

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Brakeglow.Engine;
 using Brakeglow.Engine.Animation;
 using Brakeglow.Engine.Audio;
@@ -27,12 +28,10 @@ using Brakeglow.Game.Road;
 using Brakeglow.Game.Scenes;
 using Brakeglow.Game.Scenes.Levels;
 using Brakeglow.Game.Scenes.Templates;
-using Brakeglow.Game.Truck;
-using Brakeglow.Game.UI;
-using Brakeglow.Game.UI.Canvas;
 using Brakeglow.Game.Tests;
 using Brakeglow.Game.Tests.Audio;
 using Brakeglow.Game.Tests.Camera;
+using Brakeglow.Game.Tests.Cargo;
 using Brakeglow.Game.Tests.Core;
 using Brakeglow.Game.Tests.Data;
 using Brakeglow.Game.Tests.Regression;
@@ -41,8 +40,9 @@ using Brakeglow.Game.Tests.Road;
 using Brakeglow.Game.Tests.Scenes;
 using Brakeglow.Game.Tests.Truck;
 using Brakeglow.Game.Tests.UI;
-using System.Numerics;
-using Brakeglow.Game.Tests.Cargo;
+using Brakeglow.Game.Truck;
+using Brakeglow.Game.UI;
+using Brakeglow.Game.UI.Canvas;
 
 namespace Brakeglow.Game.Tests.Content;
 
