@@ -1,3 +1,5 @@
+using System.Diagnostics;
+using System.Globalization;
 using Brakeglow.Desktop;
 using Brakeglow.Desktop.Options;
 using Brakeglow.Desktop.Rendering;
@@ -29,7 +31,7 @@ if (options.WriteIcons != null)
 }
 try
 {
-    if (options.SaveLoop) return SaveLoop.Run(options, SessionEnvironment.FromProcess());
+    if (options.SaveLoop) return SaveLoop.Run(options, ProcessEnvironment.Read());
 }
 catch (DataDirectoryUnusableException e)
 {
@@ -50,7 +52,7 @@ if (options.Replay != null)
     }
     replay.ApplyTo(options);
 }
-using var session = new GameSession(options, SessionEnvironment.FromProcess()) { Replay = replay };
+using var session = new GameSession(options, ProcessEnvironment.Read()) { Replay = replay };
 AppDomain.CurrentDomain.UnhandledException += (_, e) =>
 {
     if (e.ExceptionObject is Exception exception) session.Logging.Unhandled(exception);
@@ -65,3 +67,38 @@ int code = options.Headless ? HeadlessHost.Run(session, options) : WindowLaunche
 if (session.Error == null) return code;
 Console.Error.WriteLine("brakeglow: " + session.Error);
 return 2;
+
+/// <summary>The one place the program reads its process: the clock, a stopwatch, the environment variables and the home directory.</summary>
+internal static class ProcessEnvironment
+{
+    public static SessionEnvironment Read()
+    {
+        var stopwatch = Stopwatch.StartNew();
+        string? threads = Environment.GetEnvironmentVariable("BRAKEGLOW_PHYSICS_THREADS");
+        string? dwell = Environment.GetEnvironmentVariable("BRAKEGLOW_PILOT_DWELL");
+        return new SessionEnvironment
+        {
+            UtcNow = () => DateTime.UtcNow,
+            Timer = () => stopwatch.Elapsed.TotalSeconds,
+            GetVariable = Environment.GetEnvironmentVariable,
+            DefaultDataDirectory = DefaultDataDirectory(),
+            ConsoleLog = true,
+            PhysicsThreads = int.TryParse(threads, NumberStyles.Integer, CultureInfo.InvariantCulture, out int n) && n >= 1 ? n : null,
+            PilotTrace = Environment.GetEnvironmentVariable("BRAKEGLOW_PILOT_TRACE") == "1",
+            PilotDwellSeconds = float.TryParse(dwell, NumberStyles.Float, CultureInfo.InvariantCulture, out float s) && s is > 0 and <= 60 ? s : null,
+        };
+    }
+
+    /// <summary>$XDG_DATA_HOME/brakeglow, else ~/.local/share/brakeglow; %APPDATA%\brakeglow on Windows.</summary>
+    private static string DefaultDataDirectory()
+    {
+        if (OperatingSystem.IsWindows())
+        {
+            var appData = Environment.GetEnvironmentVariable("APPDATA");
+            if (!string.IsNullOrEmpty(appData)) return Path.Combine(appData, "brakeglow");
+        }
+        var xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
+        if (!string.IsNullOrEmpty(xdg) && Path.IsPathRooted(xdg)) return Path.Combine(xdg, "brakeglow");
+        return Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share", "brakeglow");
+    }
+}

@@ -35,4 +35,16 @@ public class RoomRuleTests
         Assert.Contains("Program.cs", files);
         Assert.True(files.Count <= 5, "Put these in rooms: " + string.Join(", ", files));
     }
+
+    [Fact]
+    public void Only_the_program_reads_the_process_environment()
+    {
+        string root = RepositoryRoot();
+        var readers = new[] { "Brakeglow.Engine", "Brakeglow.Game", "Brakeglow.Desktop" }
+            .SelectMany(p => CodeFiles(Path.Combine(root, "src", p)))
+            .Where(f => Path.GetFileName(f) != "Program.cs" && File.ReadAllText(f).Contains("GetEnvironmentVariable", StringComparison.Ordinal))
+            .Select(f => Path.GetRelativePath(root, f))
+            .ToList();
+        Assert.True(readers.Count == 0, "Read the environment in Program.cs and hand the values on: " + string.Join(", ", readers));
+    }
 }

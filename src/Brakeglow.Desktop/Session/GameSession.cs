@@ -54,7 +54,7 @@ public sealed partial class GameSession : IDisposable
         Options = options;
         this.environment = environment;
         Runtime = new Runtime(options.Seed) { StrictExceptions = false };
-        DataDirectory = Path.GetFullPath(options.DataDir ?? environment.DefaultDataDirectory());
+        DataDirectory = Path.GetFullPath(options.DataDir ?? environment.DefaultDataDirectory);
         Logging = GameLogging.Create(DataDirectory, environment.ConsoleLog, options.Verbose, environment.UtcNow);
         Runtime.Log.Sink = (mark, line) => Logging.Game.LogWarning(mark, "{Warning}", line);
     }
@@ -155,8 +155,8 @@ public sealed partial class GameSession : IDisposable
             OpeningLevel = Options.Scene,
             DevelopmentKeys = Options.Dev,
             // The world picks its thread count from the awake bodies; results are the same on any count.
-            // BRAKEGLOW_PHYSICS_THREADS=1 keeps a run on one thread (many runs side by side, as the level sweep does).
-            MultiThreadedPhysics = environment.GetVariable("BRAKEGLOW_PHYSICS_THREADS") != "1",
+            // One thread when asked for (many runs side by side, as the level sweep does).
+            MultiThreadedPhysics = environment.PhysicsThreads != 1,
             // Clip lengths come from the synthesiser in every host, so headless and windowed runs agree.
             SoundLibrary = SoundLibrary.Fill,
         }.Install(Runtime);
@@ -180,12 +180,11 @@ public sealed partial class GameSession : IDisposable
             Logging.Game.LogInformation("Game service at {Service}; analytics consent {Consent}", service, analytics.Consent ? "on" : "off");
         }
         Runtime.HostTimer = environment.Timer;
-        // BRAKEGLOW_PHYSICS_THREADS=N above 1 holds the physics at N threads.
-        if (int.TryParse(environment.GetVariable("BRAKEGLOW_PHYSICS_THREADS"), out int physicsThreads) && physicsThreads > 1) Runtime.Physics.Threads = physicsThreads;
+        if (environment.PhysicsThreads is int physicsThreads and > 1) Runtime.Physics.Threads = physicsThreads;
         if (Replay != null) Runtime.Input.Source = replay = new InputRecording.Player(Replay);
         else
         {
-            Pilot = AutoplayPilots.Create(Options.Autoplay, environment.GetVariable);
+            Pilot = AutoplayPilots.Create(Options.Autoplay, environment.PilotTrace, environment.PilotDwellSeconds);
             if (Pilot != null) Runtime.Input.Source = Pilot;
         }
         if (Options.Record != null)

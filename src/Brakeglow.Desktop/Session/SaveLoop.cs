@@ -15,7 +15,7 @@ public static class SaveLoop
 {
     public static int Run(CommandLineOptions options, SessionEnvironment environment)
     {
-        string dir = Path.GetFullPath(options.DataDir ?? environment.DefaultDataDirectory());
+        string dir = Path.GetFullPath(options.DataDir ?? environment.DefaultDataDirectory);
         var log = new WarningLog { Sink = (_, line) => Console.Error.WriteLine("warning: " + line) };
         Directory.CreateDirectory(dir);
         using var claim = DataDirectoryLock.Acquire(dir);

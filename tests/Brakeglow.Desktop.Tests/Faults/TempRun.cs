@@ -33,8 +33,9 @@ public sealed class TempRun : IDisposable
         {
             UtcNow = () => Utc,
             Timer = () => t += 0.001,
-            GetVariable = name => name == "BRAKEGLOW_PHYSICS_THREADS" ? "1" : variables?.Invoke(name),
-            HomeDirectory = home,
+            GetVariable = name => variables?.Invoke(name),
+            DefaultDataDirectory = Path.Combine(home, ".local", "share", "brakeglow"),
+            PhysicsThreads = 1,
         };
         return new GameSession(options!, environment) { MemorySampleEvery = 0 };
     }

@@ -62,7 +62,7 @@ public sealed class WindowDriveTests(Display display, ITestOutputHelper output) 
 
         var (options, error) = CommandLine.Parse(new[] { "--data-dir", data, "--scene", "Level 1", "--seconds", "60" });
         Assert.Null(error);
-        using var session = new GameSession(options!, SessionEnvironment.FromProcess());
+        using var session = new GameSession(options!, ProcessEnvironment.Read());
         session.Start();
         var hand = new HandOver(new SmartPilot(), new RaylibInput());
         session.Runtime.Input.Source = hand;

@@ -97,7 +97,7 @@ public sealed class WindowSmokeTests(Display display, ITestOutputHelper output) 
         Assert.Null(error);
         int code;
         RunReport report;
-        using (var session = new GameSession(options!, SessionEnvironment.FromProcess()))
+        using (var session = new GameSession(options!, ProcessEnvironment.Read()))
         {
             code = WindowLauncher.Run(session, options!);
             report = session.BuildReport();

@@ -42,7 +42,7 @@ public sealed class GameAgainstServerTests : IDisposable
         {
             UtcNow = () => Utc,
             GetVariable = v => variables.GetValueOrDefault(v),
-            HomeDirectory = dir,
+            DefaultDataDirectory = dir,
         })
         { SenderOptions = ClientFixture.QuickTimings };
     }

@@ -35,7 +35,7 @@ public sealed class GameAgainstBoardTests : IDisposable
         if (service != null) all = all.Concat(new[] { "--service", service.ToString() });
         var (options, error) = CommandLine.Parse(all.ToArray());
         Assert.True(error == null, error);
-        return new GameSession(options!, new SessionEnvironment { UtcNow = () => Utc, GetVariable = _ => null, HomeDirectory = dataDir })
+        return new GameSession(options!, new SessionEnvironment { UtcNow = () => Utc, DefaultDataDirectory = dataDir })
         { ScoreSenderOptions = Quick };
     }
 
