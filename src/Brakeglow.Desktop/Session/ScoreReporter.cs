@@ -2,7 +2,6 @@ using System.Net;
 using System.Text.Json;
 using Brakeglow.Engine;
 using Brakeglow.Engine.Input;
-using Brakeglow.Engine.Services;
 using Brakeglow.Engine.Storage;
 using Brakeglow.Game.Data;
 using Brakeglow.Game.Replay;

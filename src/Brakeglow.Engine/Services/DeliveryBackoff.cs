@@ -8,7 +8,7 @@ namespace Brakeglow.Engine.Services;
 /// failure log, which writes the first failure of a streak and then the 2nd, 4th, 8th… so an absent
 /// service does not flood the log. Owned by one sender's task; not thread-safe.
 /// </summary>
-internal sealed class DeliveryBackoff
+public sealed class DeliveryBackoff
 {
     private readonly ILogger log;
     private readonly TimeSpan baseDelay;

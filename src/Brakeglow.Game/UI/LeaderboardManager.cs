@@ -3,12 +3,12 @@ using System.Globalization;
 using System.Numerics;
 using Brakeglow.Engine.Haptics;
 using Brakeglow.Engine.Scenes;
-using Brakeglow.Engine.Services;
 using Brakeglow.Engine.Timing;
 using Brakeglow.Engine.Tweens;
 using Brakeglow.Engine.UI;
 using Brakeglow.Game.Audio;
 using Brakeglow.Game.Data;
+using Brakeglow.Game.Replay;
 
 namespace Brakeglow.Game.UI;
 

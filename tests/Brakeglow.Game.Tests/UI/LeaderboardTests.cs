@@ -1,7 +1,7 @@
 using Brakeglow.Engine.Haptics;
-using Brakeglow.Engine.Services;
 using Brakeglow.Engine.Timing;
 using Brakeglow.Game.Core;
+using Brakeglow.Game.Replay;
 using Brakeglow.Game.UI;
 
 namespace Brakeglow.Game.Tests.UI;

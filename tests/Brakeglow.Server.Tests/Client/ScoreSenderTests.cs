@@ -1,8 +1,8 @@
 using System.Text.Json;
 using Brakeglow.Desktop.Session;
-using Brakeglow.Engine.Services;
 using Brakeglow.Engine.Storage;
 using Brakeglow.Engine.Timing;
+using Brakeglow.Game.Replay;
 using Microsoft.Extensions.Logging;
 
 namespace Brakeglow.Server.Tests.Client;

@@ -5,7 +5,7 @@ using Brakeglow.Engine.Storage;
 using Microsoft.Extensions.Logging;
 using Microsoft.Extensions.Logging.Abstractions;
 
-namespace Brakeglow.Engine.Services;
+namespace Brakeglow.Game.Replay;
 
 /// <summary>A rival on the service's board: place (1 is the richest), name and best money.</summary>
 public sealed record LeaderboardRow(int Place, string Name, int Money);

@@ -3,12 +3,13 @@ using System.Globalization;
 using System.Net;
 using System.Text;
 using System.Text.Json;
+using Brakeglow.Engine.Services;
 using Brakeglow.Engine.Storage;
 using Brakeglow.Engine.Timing;
 using Microsoft.Extensions.Logging;
 using Microsoft.Extensions.Logging.Abstractions;
 
-namespace Brakeglow.Engine.Services;
+namespace Brakeglow.Game.Replay;
 
 /// <summary>
 /// Delivers the game's level checkpoints to the service's board. A checkpoint handed to <see cref="Submit"/> is
