@@ -223,7 +223,7 @@ public static partial class UiBuilder
         // under its name, which stays readable (the player sees what opens next).
         var locked = Child(go, "Locked");
         Place(locked, Anchor.Stretch, Vector2.Zero, Vector2.Zero);
-        Img(locked, UiSprites.Panel, Ink.WithAlpha(0.45f), raycast: false);
+        Img(locked, UiSprites.Panel, Ink.WithAlpha(0.55f), raycast: false);
         var padlock = Child(locked, "Lock");
         Place(padlock, Anchor.Top, new Vector2(0, -33), new Vector2(100, 100));
         Img(padlock, UiSprites.Lock, Color.White, raycast: false);
