@@ -47,10 +47,10 @@ public static class GameBench
         var data = ShippedData.Create();
         data.carData.itemCount = items;
         dir.WriteAllTextAtomic(Database.FileName, DataJson.Write(data, pretty: false));
-        new GameSetup { Data = dir, OpeningLevel = scene, MultiThreadedPhysics = true }.Install(runtime);
+        var session = new SessionComposition(runtime, new GameSetup { Data = dir, OpeningLevel = scene, MultiThreadedPhysics = true });
         runtime.HostTimer = () => watch.Elapsed.TotalSeconds;
         runtime.Input.Source = new ControlsPilot("smart");
-        GameSetup.Open(runtime);
+        session.Open();
         return (runtime, watch);
     }
 

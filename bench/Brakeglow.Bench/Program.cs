@@ -60,8 +60,7 @@ public static class Program
     {
         int frames = args.Length > 0 && int.TryParse(args[0], out var n) && n > 0 ? n : 3000;
         var runtime = new Runtime(seed: 1) { StrictExceptions = false };
-        new GameSetup { Data = new MemoryDataDirectory() }.Install(runtime);
-        GameSetup.Open(runtime);
+        new SessionComposition(runtime, new GameSetup { Data = new MemoryDataDirectory() }).Open();
         var watch = Stopwatch.StartNew();
         for (int i = 0; i < frames; i++) runtime.Frame(1f / 30f);
         watch.Stop();

@@ -118,7 +118,7 @@ public static class RiskBench
                 long money = level.GetProperty("moneyAfter").GetInt64() - level.GetProperty("moneyBefore").GetInt64();
                 string reason = level.TryGetProperty("failReason", out var why) ? why.GetString() ?? "" : "";
                 double seconds = level.TryGetProperty("panelSeconds", out var panel) && panel.ValueKind == JsonValueKind.Number ? panel.GetDouble() : level.GetProperty("seconds").GetDouble();
-                last = new Played(levelNumber, pilot, attempt, outcome, loaded, outcome == "won" ? delivered : 0, outcome == "won" ? money : 0, seconds, reason, "");
+                last = new Played(levelNumber, pilot, attempt, outcome, loaded, outcome == "won" ? delivered : 0, money, seconds, reason, "");
                 break;
             }
             if (last.Outcome == "won") break;

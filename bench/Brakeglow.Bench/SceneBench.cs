@@ -102,11 +102,11 @@ public static class SceneBench
         var data = ShippedData.Create();
         data.carData.itemCount = items;
         dir.WriteAllTextAtomic(Database.FileName, DataJson.Write(data, pretty: false));
-        new GameSetup { Data = dir, OpeningLevel = scene }.Install(runtime);
+        var session = new SessionComposition(runtime, new GameSetup { Data = dir, OpeningLevel = scene });
         runtime.HostTimer = () => watch.Elapsed.TotalSeconds;
         PhysicsThreads.Apply(runtime, threads);
         runtime.Input.Source = new MeasuredPilot(new SmartPilot());
-        GameSetup.Open(runtime);
+        session.Open();
         return runtime;
     }
 

@@ -42,7 +42,18 @@ public class DependencyRuleTests
                 .Should().NotDependOnAny(Types().That().ResideInNamespaceMatching(Game).And().DoNotResideInNamespace("Brakeglow.Game.Replay")),
         ["the service uses no program code"] =
             Types().That().ResideInNamespaceMatching(@"^Brakeglow\.Server(\..+)?$").Should().NotDependOnAny(In(@"^Brakeglow\.Desktop(\..+)?$")),
+        ["only the session composition installs and opens the game"] =
+            Types().That().ResideInNamespaceMatching(Ours).And().AreNot(typeof(Game.Core.SessionComposition), typeof(Game.Core.GameSetup))
+                .Should().NotCallAny(GameSetupEntries),
+        ["the program and the replays compose their sessions through it"] =
+            Types().That().Are(typeof(Desktop.Session.GameSession), typeof(Game.Replay.HeadlessRun))
+                .Should().DependOnAny(Types().That().Are(typeof(Game.Core.SessionComposition))),
     };
+
+    // What installs the game's services and scenes into a runtime and starts it.
+    private static IObjectProvider<MethodMember> GameSetupEntries =>
+        MethodMembers().That().AreDeclaredIn(typeof(Game.Core.GameSetup)).And().HaveNameStartingWith("Install")
+            .Or().AreDeclaredIn(typeof(Game.Core.GameSetup)).And().HaveNameStartingWith("Open");
 
     public static TheoryData<string> RuleNames => new(Rules.Keys);
 
@@ -59,5 +70,7 @@ public class DependencyRuleTests
         // The desktop does use the game, so the same kind of rule written the wrong way round fails.
         var backwards = Types().That().ResideInNamespaceMatching(@"^Brakeglow\.Desktop(\..+)?$").Should().NotDependOnAny(In(Game));
         Assert.False(backwards.HasNoViolations(Code));
+        // The composition does call what the others may not, so the rule's methods are found.
+        Assert.True(Types().That().Are(typeof(Game.Core.SessionComposition)).Should().CallAny(GameSetupEntries).HasNoViolations(Code));
     }
 }

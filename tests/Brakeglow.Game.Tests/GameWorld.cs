@@ -11,7 +11,7 @@ namespace Brakeglow.Game.Tests;
 /// <summary>
 /// The game tests' one harness: a headless runtime on the fixed-step clock, current for the test.
 /// <see cref="InMemory"/> and <see cref="OnDisk"/> install the whole game as the program does (through
-/// <see cref="GameSetup"/>: store, settings, analytics, remote configuration, every scene) on an
+/// <see cref="SessionComposition"/>: store, settings, analytics, remote configuration, every scene) on an
 /// in-memory or temporary data directory with a fixed UTC clock. <see cref="Scene"/> gives a bare runtime
 /// holding one scene that the test builds (with the game's scenes registered beside it if asked), for
 /// behaviours tested on their own. Disposing ends the runtime, and its hub with it.
@@ -32,13 +32,13 @@ internal sealed class GameWorld : IDisposable
     {
         Runtime = new Runtime(seed: 1);
         this.directory = directory;
-        storage = new GameSetup
+        storage = new SessionComposition(Runtime, new GameSetup
         {
             Data = directory,
             UtcNow = () => Utc,
             Variables = environment,
             Remote = remoteJson == null ? null : RemoteConfigClient.FromJson(remoteJson),
-        }.Install(Runtime);
+        }).Storage;
     }
 
     public Runtime Runtime { get; }

@@ -1,6 +1,7 @@
 using System.Text.Json;
 using System.Text.Json.Serialization;
 using Brakeglow.Desktop.Json;
+using Brakeglow.Game.Core;
 
 namespace Brakeglow.Desktop.Reporting;
 
@@ -59,48 +60,6 @@ public sealed class RunReport
     public string ToJson() => JsonSerializer.Serialize(this, DesktopJson.Default.RunReport);
 
     public static RunReport FromJson(string json) => JsonSerializer.Deserialize(json, DesktopJson.Default.RunReport)!;
-}
-
-/// <summary>One level scene of the run, from its load to the load that replaced it (or the end of the run).</summary>
-public sealed class LevelRecord
-{
-    public string Scene { get; set; } = "";
-
-    /// <summary>The level number shown and reported: <c>levelTextValue</c>, or the bonus number on a bonus level.</summary>
-    public int LevelText { get; set; }
-
-    /// <summary>"won", "failed" or "unfinished".</summary>
-    public string Outcome { get; set; } = "unfinished";
-
-    /// <summary>Game seconds the scene was open.</summary>
-    public double Seconds { get; set; }
-
-    /// <summary>Game seconds from the scene's load to its first win or fail panel; null when none showed.</summary>
-    public double? PanelSeconds { get; set; }
-
-    public int? ItemsLoaded { get; set; }
-    public int? ItemsDelivered { get; set; }
-    public int? MoneyBefore { get; set; }
-    public int? MoneyAfter { get; set; }
-    public double? MaxKmh { get; set; }
-
-    /// <summary>Objects in the loaded scenes right after the load, kept objects included.</summary>
-    public int? LiveObjects { get; set; }
-
-    /// <summary>Of those, the objects kept across loads (the store and what it keeps).</summary>
-    public int? KeptObjects { get; set; }
-
-    /// <summary>Handlers on the event hub right after the load.</summary>
-    public int? HubHandlers { get; set; }
-
-    /// <summary>Managed heap after a full collection at the load, when sampled.</summary>
-    public double? ManagedMB { get; set; }
-
-    /// <summary>Exceptions caught while the scene was open.</summary>
-    public int? Exceptions { get; set; }
-
-    [JsonExtensionData]
-    public Dictionary<string, object?> Extra { get; set; } = new();
 }
 
 public sealed class FrameTimes

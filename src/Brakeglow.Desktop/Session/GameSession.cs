@@ -4,19 +4,15 @@ using Brakeglow.Desktop.Logging;
 using Brakeglow.Desktop.Options;
 using Brakeglow.Desktop.Reporting;
 using Brakeglow.Engine;
-using Brakeglow.Engine.Scenes;
 using Brakeglow.Engine.Services;
 using Brakeglow.Engine.Storage;
 using Brakeglow.Engine.Timing;
 using Brakeglow.Game;
-using Brakeglow.Game.Cargo;
 using Brakeglow.Game.Core;
 using Brakeglow.Game.Data;
 using Brakeglow.Game.Pilot;
 using Brakeglow.Game.Replay;
-using Brakeglow.Game.Scenes;
 using Brakeglow.Game.Scenes.Levels;
-using Brakeglow.Game.Truck;
 using Microsoft.Extensions.Logging;
 
 namespace Brakeglow.Desktop.Session;
@@ -36,16 +32,11 @@ public sealed partial class GameSession : IDisposable
     private readonly TimeHistogram intervalMs = new();
     private readonly TimeHistogram presentMs = new();
     private double lastFrameStart = double.NaN;
-    private double sceneLoadedAt;
     private double gameCpuSeconds;
-    private readonly List<string> scenes = new();
-    private readonly List<LevelRecord> levels = new();
     private double wallStart;
-    private double levelStartTime;
     private int peakBodies;
     private long peakWorkingSet;
     private bool started, disposed;
-    private int levelStartExceptions;
     private InputRecording.Player? replay;
     private RecordingSource? recordingSource;
 
@@ -84,17 +75,17 @@ public sealed partial class GameSession : IDisposable
         return storage != null && Settings.Save(storage);
     }
 
-    /// <summary>The level scene now open, or null in the opening scene. Later parts fill its fields (items, money, speed).</summary>
-    public LevelRecord? CurrentLevel { get; private set; }
+    /// <summary>The game as composed for this run (records, services, level tracking); null before <see cref="Start"/>.</summary>
+    public SessionComposition? Composition { get; private set; }
+
+    /// <summary>The level scene now open, or null in the opening scene.</summary>
+    public LevelRecord? CurrentLevel => Composition?.CurrentLevel;
 
     /// <summary>Wall milliseconds from the process's start to the end of the first level scene's first frame (headless runs).</summary>
     public double? StartupMs { get; set; }
 
     /// <summary>Level scenes that have ended (been replaced by another load), in order.</summary>
-    public IReadOnlyList<LevelRecord> EndedLevels => levels;
-
-    /// <summary>Raised when a level scene has ended, with its record.</summary>
-    public event Action<LevelRecord>? LevelEnded;
+    public IReadOnlyList<LevelRecord> EndedLevels => Composition?.EndedLevels ?? Array.Empty<LevelRecord>();
 
     /// <summary>What <c>--record</c> is writing, when it was given.</summary>
     public InputRecording? Recording { get; private set; }
@@ -146,7 +137,7 @@ public sealed partial class GameSession : IDisposable
         ClaimDataDirectory();
         started = true;
         string remotePath = Options.RemoteConfig ?? Path.Combine(DataDirectory, "remote-config.json");
-        var storage = new GameSetup
+        var composition = new SessionComposition(Runtime, new GameSetup
         {
             Data = new FileDataDirectory(DataDirectory),
             UtcNow = environment.UtcNow,
@@ -159,12 +150,15 @@ public sealed partial class GameSession : IDisposable
             MultiThreadedPhysics = environment.PhysicsThreads != 1,
             // Clip lengths come from the synthesiser in every host, so headless and windowed runs agree.
             SoundLibrary = SoundLibrary.Fill,
-        }.Install(Runtime);
+        })
+        { Figures = true, MemorySampleEvery = MemorySampleEvery };
+        Composition = composition;
+        var storage = composition.Storage;
         // Saves reach the disk on a background writer, so a frame never waits for the disk's flush.
         storage.BackgroundWrites = true;
         this.storage = storage;
-        Settings = Runtime.Require<AppSettings>();
-        var analytics = Runtime.Require<AnalyticsClient>();
+        Settings = composition.Settings;
+        var analytics = composition.Analytics;
         analytics.ConsentChanged += OnConsentChanged;
         if (ServiceAddressOf(Runtime.Log) is Uri service)
         {
@@ -193,14 +187,8 @@ public sealed partial class GameSession : IDisposable
             if (Runtime.Input.Source != null) Runtime.Input.Source = recordingSource = new RecordingSource(Runtime.Input.Source, Recording);
         }
 
-        EventManager.winGame.Subscribe(OnWin);
-        EventManager.loseGame.Subscribe(OnLose);
-        EventManager.showWinPanel.Subscribe(OnWinPanel);
-        EventManager.showFailPanel.Subscribe(OnFailPanel);
-        EventManager.startGame.Subscribe(SampleCargo);
-        Runtime.Scenes.SceneLoaded += OnSceneLoaded;
         wallStart = environment.Timer?.Invoke() ?? 0;
-        GameSetup.Open(Runtime);
+        composition.Open();
     }
 
     // --service, else settings.json's service; a bad address in the file is named and the game plays offline.
@@ -245,10 +233,10 @@ public sealed partial class GameSession : IDisposable
         if (replay == null) Scores?.NoteScreen(Runtime.Rendering.ScreenWidth, Runtime.Rendering.ScreenHeight);
         double cpu0 = ThreadCpu.Seconds();
         // The first second of a scene is its load; the gaps between frames count from then on.
-        if (timer != null && !double.IsNaN(lastFrameStart) && Runtime.Clock.UnscaledTime - sceneLoadedAt >= 1.0)
+        if (timer != null && !double.IsNaN(lastFrameStart) && Runtime.Clock.UnscaledTime - Composition!.SceneLoadedAt >= 1.0)
             intervalMs.Add((t0 - lastFrameStart) * 1000);
         lastFrameStart = t0;
-        try { Runtime.Frame(seconds); }
+        try { Composition!.Frame(seconds); }
         catch (LevelFileException e)
         {
             // A level that cannot be built ends the run the way closing the app does: the store saves.
@@ -266,7 +254,6 @@ public sealed partial class GameSession : IDisposable
         if (timer != null) frameMs.Add((timer() - t0) * 1000);
         physicsMs.Add(Runtime.LastPhysicsSeconds * 1000);
         peakBodies = Math.Max(peakBodies, Runtime.Physics.BodyCount);
-        TrackSpeed();
         if (Runtime.Clock.FrameCount % 30 == 1) SampleWorkingSet();
         CheckStop();
     }
@@ -288,123 +275,20 @@ public sealed partial class GameSession : IDisposable
     public void Pause(bool paused) => Runtime.ApplicationPause(paused);
 
     /// <summary>Marks the outcome of the level now open ("won", "failed"); the win and fail events set it too.</summary>
-    public void SetLevelOutcome(string outcome)
-    {
-        if (CurrentLevel != null) CurrentLevel.Outcome = outcome;
-    }
-
-    private void OnWin() { SampleCargo(); SetLevelOutcome("won"); }
-    private void OnLose() { SampleCargo(); SetLevelOutcome("failed"); }
-
-    // The first end panel of a level decides its outcome until the panel's own button confirms it.
-    private void OnWinPanel()
-    {
-        SampleCargo();
-        MarkPanel();
-        if (CurrentLevel is { Outcome: "unfinished" }) SetLevelOutcome("won");
-    }
-
-    private void OnFailPanel()
-    {
-        SampleCargo();
-        MarkPanel();
-        if (CurrentLevel is not { Outcome: "unfinished" }) return;
-        SetLevelOutcome("failed");
-        CurrentLevel.Extra["failReason"] = FailReason();
-        var failure = RunFailure.Of(Runtime);
-        CurrentLevel.Extra["failCause"] = failure.CauseName;
-        CurrentLevel.Extra["lastHit"] = failure.LastHit;
-    }
-
-    private void MarkPanel()
-    {
-        if (CurrentLevel is { PanelSeconds: null } level) level.PanelSeconds = Math.Round(Runtime.Clock.UnscaledTime - levelStartTime, 4);
-    }
-
-    // Which of the fail paths raised the panel: the stuck check, the cargo running out, or a fail trigger.
-    private string FailReason()
-    {
-        var truck = Runtime.FindObjectOfType<TruckController>();
-        string where = truck?.truckRigidBody is { } rb ? $" at ({rb.Position.X:0},{rb.Position.Y:0.0},{rb.Position.Z:0}) {rb.Velocity.Length() * 3.6f:0} km/h t={Runtime.Clock.Time:0.0}" : "";
-        if (truck?.lockStuck == true) return "stuck" + where;
-        var fountain = Runtime.FindObjectOfType<Fountain>();
-        if (fountain is { counter: > 0, total: <= 0 }) return "items lost" + where;
-        return "fail trigger" + where;
-    }
-
-    // The level's load as the fountain and the cargo count it; read while the scene is still up.
-    private void SampleCargo()
-    {
-        if (CurrentLevel == null) return;
-        var figures = CargoFigures.Read(Runtime);
-        CurrentLevel.ItemsLoaded = Math.Max(CurrentLevel.ItemsLoaded ?? 0, figures.ItemsLoaded);
-        CurrentLevel.ItemsDelivered = Math.Max(CurrentLevel.ItemsDelivered ?? 0, figures.ItemsDelivered);
-    }
+    public void SetLevelOutcome(string outcome) => Composition?.SetLevelOutcome(outcome);
 
     /// <summary>The built-in player of <c>--autoplay</c>, or null when a person plays.</summary>
     public IPilot? Pilot { get; private set; }
 
-    private void TrackSpeed()
-    {
-        if (CurrentLevel == null || !EventManager.truckSpeed.HasSubscribers) return;
-        double kmh = Math.Round(EventManager.truckSpeed.Ask(), 2);
-        if (kmh > (CurrentLevel.MaxKmh ?? 0)) CurrentLevel.MaxKmh = kmh;
-        else CurrentLevel.MaxKmh ??= kmh;
-    }
-
-    private void OnSceneLoaded(Scene scene)
-    {
-        scenes.Add(scene.Name);
-        sceneLoadedAt = Runtime.Clock.UnscaledTime;
-        EndCurrentLevel();
-        var info = GameScenes.FindLevel(scene.Name);
-        if (info == null) return;
-        var gameplay = Store()?.GetGameplayData();
-        CurrentLevel = new LevelRecord
-        {
-            Scene = scene.Name,
-            LevelText = gameplay == null ? 0 : info.IsBonus ? gameplay.bonusLevelTextValue - 1 : gameplay.levelTextValue,
-            MoneyBefore = gameplay?.totalMoney,
-            LiveObjects = Runtime.CountSceneObjects(),
-            KeptObjects = Runtime.PersistentScene.CountObjects(),
-            HubHandlers = HubHandlerCount(),
-        };
-        if (MemorySampleEvery > 0 && (levels.Count + 1) % MemorySampleEvery == 0)
-            CurrentLevel.ManagedMB = Math.Round(GC.GetTotalMemory(forceFullCollection: true) / (1024.0 * 1024.0), 2);
-        levelStartTime = Runtime.Clock.UnscaledTime;
-        levelStartExceptions = Runtime.ExceptionCount;
-    }
-
-    private void EndCurrentLevel()
-    {
-        var level = CurrentLevel;
-        if (level == null) return;
-        CurrentLevel = null;
-        FillEnd(level);
-        levels.Add(level);
-        LevelEnded?.Invoke(level);
-    }
-
-    private void FillEnd(LevelRecord level)
-    {
-        level.Seconds = Math.Round(Runtime.Clock.UnscaledTime - levelStartTime, 4);
-        level.MoneyAfter = Store()?.GetGameplayData().totalMoney ?? level.MoneyAfter;
-        level.Exceptions = Runtime.ExceptionCount - levelStartExceptions;
-    }
-
     /// <summary>Handlers subscribed on every slot of the event hub: a destroyed object that left one behind shows here.</summary>
-    public int HubHandlerCount() =>
-        EventManager.All.Sum(slot => slot.CountIn(Runtime));
-
-    // The live store, without making one when the run has none.
-    private Database? Store() => Runtime.FindObjectOfType<Database>();
+    public int HubHandlerCount() => Composition?.HubHandlerCount() ?? 0;
 
     private void CheckStop()
     {
         var clock = Runtime.Clock;
         if (Options.Frames is int frames && clock.FrameCount >= frames) Finished = true;
         if (Options.Seconds is double s && clock.UnscaledTime >= s - 1e-6) Finished = true;
-        if (Options.Levels is int n && levels.Count >= n) Finished = true;
+        if (Options.Levels is int n && EndedLevels.Count >= n) Finished = true;
     }
 
     private void SampleWorkingSet() => peakWorkingSet = Math.Max(peakWorkingSet, Environment.WorkingSet);
@@ -422,8 +306,8 @@ public sealed partial class GameSession : IDisposable
             Frames = Runtime.Clock.FrameCount,
             GameSeconds = Math.Round(Runtime.Clock.Time, 4),
             WallSeconds = Math.Round(environment.Timer == null ? 0 : environment.Timer() - wallStart, 4),
-            Scenes = scenes.ToList(),
-            Levels = levels.ToList(),
+            Scenes = Composition?.Scenes.ToList() ?? new(),
+            Levels = EndedLevels.ToList(),
             FrameMs = new FrameTimes { Mean = Round(frameMs.Mean), P50 = Round(frameMs.Percentile(0.50)), P99 = Round(frameMs.Percentile(0.99)), Max = Round(frameMs.Max) },
             PhysicsMs = new PhysicsTimes { Mean = Round(physicsMs.Mean), P99 = Round(physicsMs.Percentile(0.99)) },
             PeakBodies = peakBodies,
@@ -439,11 +323,7 @@ public sealed partial class GameSession : IDisposable
             StartupMs = StartupMs,
             PresentedFps = PresentedFrames == 0 || wallNow - wallStart <= 0 ? 0 : Math.Round(PresentedFrames / (wallNow - wallStart), 2),
         };
-        if (CurrentLevel != null)
-        {
-            FillEnd(CurrentLevel);
-            report.Levels.Add(CurrentLevel);
-        }
+        if (Composition?.CurrentLevelSoFar() is { } open) report.Levels.Add(open);
         return report;
     }
 
@@ -469,14 +349,8 @@ public sealed partial class GameSession : IDisposable
     {
         if (!wasStarted) return;
         Runtime.MakeCurrent();
-        EventManager.winGame.Remove(OnWin);
-        EventManager.loseGame.Remove(OnLose);
-        EventManager.showWinPanel.Remove(OnWinPanel);
-        EventManager.showFailPanel.Remove(OnFailPanel);
-        EventManager.startGame.Remove(SampleCargo);
-        Runtime.Scenes.SceneLoaded -= OnSceneLoaded;
         recordingSource?.Dispose();
-        Runtime.Shutdown();
+        Composition?.Dispose();
         // A run that ends on a stop condition (or a host that never quit) still hands what waits to the service, within the same deadline.
         // What the board has not yet answered stays in the outbox for the next run.
         FlushServices();

@@ -177,6 +177,8 @@ public sealed partial class AnalyticsSender : IDisposable
     private async Task<TimeSpan> StepAsync(CancellationToken cancel)
     {
         bool flushing = flushRequested;
+        // A consent switch made just before the quit must be kept before the flush can finish.
+        if (flushing) ApplyConsentChanges();
         if (!cursor.Consent)
         {
             if (flushing) flushed.TrySetResult();

@@ -10,8 +10,8 @@ namespace Brakeglow.Game.Core;
 /// <summary>
 /// The game's wiring, written once: what a runtime needs before its first scene. The store's data
 /// directory and clock, the app settings, analytics, the remote configuration, the sound library, the
-/// physics threads and the scenes. The program, the test harness, the replay check and the bench all
-/// install a game through this; they differ only in what they hand it.
+/// physics threads and the scenes. Every host hands one to a <see cref="SessionComposition"/>, which
+/// installs it; hosts differ only in what they hand it.
 /// </summary>
 public sealed class GameSetup
 {
@@ -45,8 +45,8 @@ public sealed class GameSetup
     /// <summary>Fills the runtime's clip library before any scene is built (the host's synthesiser).</summary>
     public Action<AudioSystem>? SoundLibrary { get; init; }
 
-    /// <summary>Installs the services and the scenes into <paramref name="runtime"/>; the caller loads the first scene.</summary>
-    public DataStorage Install(Runtime runtime)
+    /// <summary>Installs the services and the scenes into <paramref name="runtime"/>; the session loads the first scene.</summary>
+    internal DataStorage Install(Runtime runtime)
     {
         runtime.MakeCurrent();
         var log = runtime.Log;
@@ -74,5 +74,5 @@ public sealed class GameSetup
     }
 
     /// <summary>Loads the opening scene, which goes on to the stored level (or <see cref="OpeningLevel"/>).</summary>
-    public static void Open(Runtime runtime) => runtime.Scenes.LoadNow(GameScenes.OpeningSceneName);
+    internal static void Open(Runtime runtime) => runtime.Scenes.LoadNow(GameScenes.OpeningSceneName);
 }

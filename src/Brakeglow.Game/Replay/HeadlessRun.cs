@@ -1,11 +1,9 @@
 using Brakeglow.Engine;
 using Brakeglow.Engine.Input;
-using Brakeglow.Engine.Scenes;
 using Brakeglow.Engine.Services;
 using Brakeglow.Engine.Storage;
 using Brakeglow.Game.Core;
 using Brakeglow.Game.Data;
-using Brakeglow.Game.Scenes;
 
 namespace Brakeglow.Game.Replay;
 
@@ -20,9 +18,8 @@ public sealed class HeadlessRun : IDisposable
     public static readonly object Gate = new();
 
     private static readonly DateTime Epoch = new(2000, 1, 1, 0, 0, 0, DateTimeKind.Utc);
-    private readonly List<ScoreVerifier.EndedLevel> levels = new();
-    private string? open;
-    private bool won, disposed;
+    private readonly SessionComposition session;
+    private bool disposed;
 
     private readonly Action? releaseRemote;
     private readonly long? remoteFrame;
@@ -37,7 +34,7 @@ public sealed class HeadlessRun : IDisposable
         if (startingRecords != null) Files.Files[Database.FileName] = startingRecords;
         var remote = new RemoteConfigClient();
         if (remoteValues != null) remote.TryLoad(remoteValues, out _);
-        new GameSetup { Data = Files, UtcNow = () => Epoch, RecordAnalytics = false, Remote = remote, OpeningLevel = scene }.Install(Runtime);
+        session = new SessionComposition(Runtime, new GameSetup { Data = Files, UtcNow = () => Epoch, RecordAnalytics = false, Remote = remote, OpeningLevel = scene });
         if (remoteFrame != null)
         {
             Runtime.SetService(RemoteConfigFetch.Held(remote, out var release));
@@ -45,9 +42,7 @@ public sealed class HeadlessRun : IDisposable
             this.remoteFrame = remoteFrame;
         }
         Runtime.Input.Source = input;
-        EventManager.winGame.Subscribe(OnWin);
-        Runtime.Scenes.SceneLoaded += OnLoaded;
-        GameSetup.Open(Runtime);
+        session.Open();
     }
 
     public Runtime Runtime { get; }
@@ -56,7 +51,8 @@ public sealed class HeadlessRun : IDisposable
     public MemoryDataDirectory Files { get; } = new();
 
     /// <summary>Level scenes the run has left, with whether each was won and the money then.</summary>
-    public IReadOnlyList<ScoreVerifier.EndedLevel> Levels => levels;
+    public IReadOnlyList<ScoreVerifier.EndedLevel> Levels =>
+        session.EndedLevels.Where(l => !l.IsDevelopment).Select(l => new ScoreVerifier.EndedLevel(l.Scene, l.WinRaised, l.MoneyAfter ?? 0)).ToList();
 
     /// <summary>The money the records hold now, or null before the store exists.</summary>
     public int? Money => Runtime.FindObjectOfType<Database>()?.GetGameplayData().totalMoney;
@@ -65,28 +61,13 @@ public sealed class HeadlessRun : IDisposable
     {
         // The frame about to run is number FrameCount + 1; the recorded game's answer was there by then.
         if (releaseRemote != null && Runtime.Clock.FrameCount + 1 >= remoteFrame) releaseRemote();
-        Runtime.Frame(seconds);
-    }
-
-    private void OnWin()
-    {
-        if (open != null) won = true;
-    }
-
-    private void OnLoaded(Scene scene)
-    {
-        if (open != null) levels.Add(new ScoreVerifier.EndedLevel(open, won, Money ?? 0));
-        open = GameScenes.FindLevel(scene.Name) is { IsDevelopment: false } ? scene.Name : null;
-        won = false;
+        session.Frame(seconds);
     }
 
     public void Dispose()
     {
         if (disposed) return;
         disposed = true;
-        Runtime.MakeCurrent();
-        EventManager.winGame.Remove(OnWin);
-        Runtime.Scenes.SceneLoaded -= OnLoaded;
-        Runtime.Shutdown();
+        session.Dispose();
     }
 }

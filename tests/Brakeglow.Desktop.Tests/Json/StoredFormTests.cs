@@ -3,6 +3,7 @@ using Brakeglow.Desktop.Reporting;
 using Brakeglow.Desktop.Session;
 using Brakeglow.Engine.Storage;
 using Brakeglow.Engine.Timing;
+using Brakeglow.Game.Core;
 using Brakeglow.Game.Data;
 using Brakeglow.Game.Replay;
 

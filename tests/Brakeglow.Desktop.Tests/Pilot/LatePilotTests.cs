@@ -2,6 +2,7 @@ using Brakeglow.Desktop.Reporting;
 using Brakeglow.Desktop.Tests.Faults;
 using Brakeglow.Engine;
 using Brakeglow.Engine.Input;
+using Brakeglow.Game.Core;
 using Brakeglow.Game.Pilot;
 
 namespace Brakeglow.Desktop.Tests.Pilot;

@@ -27,7 +27,7 @@ public class BarrierBreakTests
     }
 
     /// <summary>Holds the throttle below <see cref="Target"/> m/s and lifts above it, as a careful player does.</summary>
-    private sealed class SpeedHolder(Rigidbody truck) : IInputSource
+    internal sealed class SpeedHolder(Rigidbody truck) : IInputSource
     {
         public float Target = SmartPilot.BarrierSpeed;
         private bool held;

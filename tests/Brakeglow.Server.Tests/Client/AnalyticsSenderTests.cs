@@ -36,6 +36,8 @@ public sealed class AnalyticsSenderTests : IDisposable
     {
         await using var server = await ServerFixture.StartAsync();
         server.Faults.Mode = fault;
+        // Slow: past the sender's request limit, however busy the machine.
+        server.Faults.SlowFor = TimeSpan.FromSeconds(5);
         using var sender = client.Sender(server.Server.BaseAddress);
         sender.Start(consent: true);
         client.Write(Enumerable.Range(1, 75));
@@ -105,7 +107,7 @@ public sealed class AnalyticsSenderTests : IDisposable
         using var sender = client.Sender(server.Server.BaseAddress, options: new AnalyticsSenderOptions
         {
             MaxOutbox = 10, MaxBatch = 50, MaxAge = TimeSpan.FromMilliseconds(50),
-            RequestTimeout = TimeSpan.FromMilliseconds(400), BackoffBase = TimeSpan.FromMilliseconds(20), BackoffMax = TimeSpan.FromMilliseconds(100),
+            RequestTimeout = TimeSpan.FromSeconds(3), BackoffBase = TimeSpan.FromMilliseconds(20), BackoffMax = TimeSpan.FromMilliseconds(100),
         });
         sender.Start(consent: true);
         client.Write(Enumerable.Range(1, 25));
@@ -216,6 +218,23 @@ public sealed class AnalyticsSenderTests : IDisposable
         ClientFixture.WaitFor(() => withCredentials.Acknowledged == 68, "the 68 events written with consent");
         Assert.True(withCredentials.FlushAndStop(TimeSpan.FromSeconds(1)));
         Assert.Equal(68, server.Server.Store.ReadEventTotals().Received);
+    }
+
+    [Fact]
+    public void ConsentSwitchedOnRightBeforeTheQuit_IsKept_WithoutCredentials()
+    {
+        // The switch and the quit land between two of the sender's rounds as often as not: every run must keep it.
+        for (int run = 0; run < 40; run++)
+        {
+            using var sender = client.Sender(new Uri("http://127.0.0.1:9/"), credentials: new AnalyticsSettings("", ""));
+            sender.Start(consent: false);
+            client.Write(new[] { run });
+            sender.Written();
+            sender.SetConsent(true);
+            Assert.True(sender.FlushAndStop(TimeSpan.FromSeconds(5)));
+            Assert.Contains("\"consent\":true", File.ReadAllText(client.PathOf(AnalyticsSender.CursorFile)));
+            File.WriteAllText(client.PathOf(AnalyticsSender.CursorFile), "{\"offset\":0,\"consent\":false}");
+        }
     }
 
     [Fact]

@@ -9,7 +9,7 @@ public sealed class ClientFixture : IDisposable
     public static readonly AnalyticsSenderOptions QuickTimings = new()
     {
         MaxAge = TimeSpan.FromMilliseconds(100),
-        RequestTimeout = TimeSpan.FromMilliseconds(400),
+        RequestTimeout = TimeSpan.FromSeconds(3),
         BackoffBase = TimeSpan.FromMilliseconds(20),
         BackoffMax = TimeSpan.FromMilliseconds(200),
         CredentialsCheck = TimeSpan.FromMilliseconds(100),

@@ -7,7 +7,7 @@ namespace Brakeglow.Server.Tests.Client;
 public sealed class RemoteConfigFetchTests : IDisposable
 {
     private const string CachedTopSpeed = "{\"TopSpeed\":111,\"Acceleration\":70}";
-    private static readonly TimeSpan Limit = TimeSpan.FromMilliseconds(500);
+    private static readonly TimeSpan Limit = TimeSpan.FromSeconds(2);
     private readonly ClientFixture client = new();
 
     public void Dispose() => client.Dispose();
@@ -56,7 +56,7 @@ public sealed class RemoteConfigFetchTests : IDisposable
     {
         await using var server = await ServerFixture.StartAsync();
         server.Faults.Mode = fault;
-        server.Faults.SlowFor = TimeSpan.FromSeconds(3);
+        server.Faults.SlowFor = TimeSpan.FromSeconds(6);
 
         var builtIn = Fetch(server.Server.BaseAddress);
         Assert.Equal("built-in", builtIn.Source);

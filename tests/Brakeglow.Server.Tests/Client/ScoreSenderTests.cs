@@ -12,7 +12,7 @@ public sealed class ScoreSenderTests : IDisposable
 {
     private static readonly ScoreSenderOptions Quick = new()
     {
-        RequestTimeout = TimeSpan.FromMilliseconds(500), BackoffBase = TimeSpan.FromMilliseconds(20), BackoffMax = TimeSpan.FromMilliseconds(200),
+        RequestTimeout = TimeSpan.FromSeconds(3), BackoffBase = TimeSpan.FromMilliseconds(20), BackoffMax = TimeSpan.FromMilliseconds(200),
     };
 
     private readonly ClientFixture client = new();

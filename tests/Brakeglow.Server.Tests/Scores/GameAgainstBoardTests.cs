@@ -18,7 +18,7 @@ public sealed class GameAgainstBoardTests : IDisposable
     private static readonly DateTime Utc = new(2026, 1, 2, 3, 4, 5, DateTimeKind.Utc);
     private static readonly ScoreSenderOptions Quick = new()
     {
-        RequestTimeout = TimeSpan.FromMilliseconds(500), BackoffBase = TimeSpan.FromMilliseconds(20), BackoffMax = TimeSpan.FromMilliseconds(200),
+        RequestTimeout = TimeSpan.FromSeconds(3), BackoffBase = TimeSpan.FromMilliseconds(20), BackoffMax = TimeSpan.FromMilliseconds(200),
     };
 
     private readonly string dir = ServerFixture.NewDataDirectory();

@@ -338,6 +338,12 @@ public static partial class RoadTemplates
 
     /// <summary>"Door Gate": frame, the "Door" (animator: "Closed", "Open", trigger "OpenDoor") with two sliding leaves, and the <see cref="OpenDoor"/> zone ahead.</summary>
     public const float DoorOpenSeconds = 6f;
+    /// <summary>Depth of the zone before the leaves where a truck that meets them too narrow rams them.</summary>
+    public const float DoorRamDepth = 3f;
+    /// <summary>A rammed leaf's mass: enough for the blow to jolt the load, not to stop the truck.</summary>
+    public const float DoorLeafMass = 3000f;
+    /// <summary>Room between a leaf's solid part and its post.</summary>
+    public const float DoorLeafPostRoom = 0.3f;
 
     public static GameObject Door(RoadParts parts, float span, float height, float triggerBefore)
     {
@@ -364,7 +370,10 @@ public static partial class RoadTemplates
             var leaf = door.AddChild(k == 0 ? "Leaf Left" : "Leaf Right", new Vector3(side * half * 0.5f, height * 0.5f, 0));
             leaf.Tag = Tags.Obstacle;
             leaf.AddComponent<Rigidbody>().IsKinematic = true;
-            leaf.AddComponent<BoxCollider>().Size = new Vector3(half, height, 0.25f);
+            // The leaf's solid part stops short of its post, so that a rammed leaf swings on its outer edge clear of it.
+            var solid = leaf.AddComponent<BoxCollider>();
+            solid.Size = new Vector3(half - DoorLeafPostRoom, height, 0.25f);
+            solid.Center = new Vector3(-side * DoorLeafPostRoom * 0.5f, 0, 0);
             var r = leaf.AddComponent<MeshRenderer>();
             r.Mesh = MeshFactory.Box(new Vector3(half, height, 0.25f));
             r.SharedMaterials = new[] { leafMat };
@@ -385,6 +394,14 @@ public static partial class RoadTemplates
 
         var zone = Zone(root, "Door Trigger", new Vector3(span + 2f, 4f, 2f), new Vector3(0, 2f, -triggerBefore));
         zone.AddComponent<OpenDoor>().door = door;
+
+        var ramZone = Zone(root, "Door Ram", new Vector3(span, 4f, DoorRamDepth), new Vector3(0, 2f, -0.3f - DoorRamDepth * 0.5f));
+        var ram = ramZone.AddComponent<DoorRam>();
+        ram.door = door;
+        ram.leaves = leaves.Select(l => l.GetComponent<Rigidbody>()!).ToArray();
+        ram.leafWidth = half;
+        ram.pivotInset = DoorLeafPostRoom;
+        ram.leafMass = DoorLeafMass;
         return root;
     }
 
