@@ -101,7 +101,14 @@ public sealed class LevelManager : Behaviour
         World.Scenes.LoadScene(scene);
     }
 
-    private void LoadSameLevel() => World.Scenes.LoadScene(GameScenes.LevelName(Database.Instance.GetGameplayData().levelValue));
+    // A failed normal level plays again: the scene that failed, which is the stored level unless it was opened
+    // by name. After a bonus level or a development scene the stored level follows.
+    private void LoadSameLevel()
+    {
+        var active = World.Scenes.ActiveScene;
+        if (active != null && GameScenes.FindLevel(active.Name) is { IsBonus: false, IsDevelopment: false }) World.Scenes.LoadScene(active.Name);
+        else World.Scenes.LoadScene(GameScenes.LevelName(Database.Instance.GetGameplayData().levelValue));
+    }
 
     private void BonusLoadSameLevel()
     {

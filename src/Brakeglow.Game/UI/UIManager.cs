@@ -11,6 +11,7 @@ using Brakeglow.Engine.Tweens;
 using Brakeglow.Engine.UI;
 using Brakeglow.Game.Core;
 using Brakeglow.Game.Data;
+using Brakeglow.Game.Scenes;
 
 namespace Brakeglow.Game.UI;
 
@@ -277,13 +278,14 @@ public partial class UIManager : Behaviour
         if (ig.inGamePanelType == inGamePanelTypes.LevelBar)
         {
             Show(ig.levelBarPanel);
-            SetText(ig.levelBarLevelText, isBonusLevel ? "BONUS" : "LVL " + gameplay.levelTextValue.ToString(Inv));
+            SetText(ig.levelBarLevelText, isBonusLevel ? "BONUS" : "LVL " + ShownLevelNumber(gameplay).ToString(Inv));
         }
         else if (ig.inGamePanelType == inGamePanelTypes.ProgressBar)
         {
             Show(ig.progressBarPanel);
-            SetText(ig.progressBarCurrentLevelText, gameplay.levelTextValue.ToString(Inv));
-            SetText(ig.progressBarNextLevelText, (gameplay.levelTextValue + 1).ToString(Inv));
+            int shown = ShownLevelNumber(gameplay);
+            SetText(ig.progressBarCurrentLevelText, shown.ToString(Inv));
+            SetText(ig.progressBarNextLevelText, (shown + 1).ToString(Inv));
             if (ig.progressBarFillImage != null) ig.progressBarFillImage.FillAmount = 0f;
         }
 
@@ -294,6 +296,12 @@ public partial class UIManager : Behaviour
 
         CheckTheButtonsAtStart();
     }
+
+    // The level the top row names: the stored count (it runs on past the last scene), or the scene's own
+    // number for a level opened by name over records that stand at another level.
+    private int ShownLevelNumber(GameplayData gameplay) =>
+        GameObject.Scene is { } scene && GameScenes.FindLevel(scene.Name) is { IsBonus: false, IsDevelopment: false } level
+            && level.Number != gameplay.levelValue ? level.Number : gameplay.levelTextValue;
 
     public IEnumerator TransitionRoutine(bool fadeIn, bool win)
     {

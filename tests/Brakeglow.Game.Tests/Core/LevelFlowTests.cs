@@ -81,15 +81,33 @@ public class LevelFlowTests
         Assert.Equal((1, 21, 3, 3), (world.Gameplay.levelValue, world.Gameplay.levelTextValue, world.Gameplay.bonusLevelValue, world.Gameplay.bonusLevelTextValue));
     }
 
-    [Fact]
-    public void FailingANormalLevel_ReloadsItWithoutChangingTheRecords()
+    // The scene that failed plays again, also one opened by name over records that stand at another level.
+    [Theory]
+    [InlineData("Level 4", 4, 24)]
+    [InlineData("Level 3", 1, 1)]
+    [InlineData("Level 20", 7, 27)]
+    public void FailingANormalLevel_ReloadsItWithoutChangingTheRecords(string scene, int stored, int shown)
     {
-        using var world = Level("Level 4", g => { g.levelValue = 4; g.levelTextValue = 24; });
+        using var world = Level(scene, g => { g.levelValue = stored; g.levelTextValue = shown; });
         string before = world.File(Database.FileName)!;
         EventManager.loseGame.Raise();
         world.Frames(1);
-        Assert.Equal("Level 4", world.ActiveScene);
+        Assert.Equal(scene, world.ActiveScene);
         Assert.Equal(before, world.File(Database.FileName));
+    }
+
+    // The top row names the level being played: the stored count on the stored level (past the last scene it
+    // runs on), the scene's own number on a level opened by name over records that stand elsewhere.
+    [Theory]
+    [InlineData("Level 3", 3, 23, "23", "24")]
+    [InlineData("Level 3", 1, 1, "3", "4")]
+    [InlineData("Level 12", 5, 5, "12", "13")]
+    public void TheProgressBar_NamesTheLevelBeingPlayed(string scene, int stored, int count, string current, string next)
+    {
+        using var world = Level(scene, g => { g.levelValue = stored; g.levelTextValue = count; });
+        var ig = world.Find<UIManager>().inGamePanelVariables;
+        Assert.True(ig.progressBarPanel.ActiveInHierarchy);
+        Assert.Equal((current, next), (ig.progressBarCurrentLevelText.Text, ig.progressBarNextLevelText.Text));
     }
 
     [Fact]

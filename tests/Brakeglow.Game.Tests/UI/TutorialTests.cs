@@ -19,20 +19,35 @@ public class TutorialTests
         Assert.Equal(shown, f.Ui.tutorialEnable);
     }
 
-    /// <summary>The drive hint opens with the scene, over the upgrades or over the cards: it covers none of their buttons, and the press it takes goes through.</summary>
+    /// <summary>
+    /// The drive hint opens with the scene, over the upgrades or over the cards: at every window shape it
+    /// shows, covers none of their buttons, and the press it takes goes through. Windows narrower than 4:3
+    /// put the side buttons under the hint's own spot.
+    /// </summary>
     [Theory]
-    [InlineData(5000, 1.34f)]
-    [InlineData(5000, 1.78f)]
-    [InlineData(0, 1.34f)]
-    [InlineData(0, 1.78f)]
-    public void The_drive_hint_lies_over_no_button_that_can_be_pressed(int money, float aspect)
+    [InlineData(5000, 1447, 1080)]
+    [InlineData(5000, 1922, 1080)]
+    [InlineData(0, 1447, 1080)]
+    [InlineData(0, 1922, 1080)]
+    [InlineData(5000, 1280, 720)]
+    [InlineData(5000, 1024, 768)]
+    [InlineData(5000, 1280, 1024)]
+    [InlineData(0, 1280, 1024)]
+    [InlineData(5000, 1080, 1080)]
+    [InlineData(5000, 720, 1280)]
+    [InlineData(0, 720, 1280)]
+    [InlineData(5000, 2560, 1080)]
+    public void The_drive_hint_lies_over_no_button_that_can_be_pressed(int money, int width, int height)
     {
         var f = UiFixture.Level(d => { d.gameplayData.tutorialLevelCount = 2; d.gameplayData.levelTextValue = 1; d.gameplayData.totalMoney = money; });
-        f.Runtime.Rendering.ScreenWidth = (int)(1080 * aspect);
-        f.Runtime.Rendering.ScreenHeight = 1080;
+        f.Runtime.Rendering.ScreenWidth = width;
+        f.Runtime.Rendering.ScreenHeight = height;
         f.Runtime.Advance(0.5f);
         Assert.True(f.Shown(f.Ui.panels.tutorialPanel));
-        var hint = f.Ui.tutorialVariables.tutorialPanels[0].panel.GetComponent<RectTransform>()!.ScreenRect;
+        var hintRect = f.Ui.tutorialVariables.tutorialPanels[0].panel.GetComponent<RectTransform>()!;
+        var hint = hintRect.ScreenRect;
+        Assert.True(hintRect.Transform.LocalScale.X >= 0.5f, $"the hint is shown at a readable size, not {hintRect.Transform.LocalScale.X}");
+        Assert.True(hint.X >= 0 && hint.XMax <= width && hint.Y >= 0 && hint.YMax <= height, $"the hint {hint} is on the screen");
         var c = f.Ui.pilotControls;
         var controls = new[] { c.upgradeBalance, c.upgradeCapacity, c.upgradeSize, c.continueButton, c.settingsButton }.Concat(c.offerCards)
             .Where(r => r != null && r.GameObject.ActiveInHierarchy).ToList();

@@ -249,13 +249,18 @@ public static partial class UiBuilder
     private static GameObject BuildTutorials(GameObject root, UIManager ui)
     {
         // The drive hint shows while the upgrades or the cards are up: it lies in the band between them and
-        // the bottom row, over no button, and lets every press through to what is under it.
+        // the bottom row, over no button (moved where a window's shape puts one there), and lets every press
+        // through to what is under it.
         var container = Panel(root, "TutorialPanel");
         Img(container, UiSprites.White, Dim.WithAlpha(0.2f), raycast: false);
+        var placement = container.AddComponent(new HintPlacement { controls = ui.pilotControls });
+        var hintAt = new Vector2(0, -281);
         foreach (var type in new[] { tutorialTypes.TapAndHold, tutorialTypes.Tap, tutorialTypes.Swerve })
         {
             var panel = Child(container, type + "Tutorial");
-            Place(panel, Anchor.Middle, new Vector2(0, -281), new Vector2(700, 100));
+            Place(panel, Anchor.Middle, hintAt, new Vector2(700, 100));
+            placement.hints = placement.hints.Append(panel.GetComponent<RectTransform>()!).ToArray();
+            placement.designedAt = placement.designedAt.Append(hintAt).ToArray();
             Img(panel, UiSprites.Pill, Ink.WithAlpha(0.88f), raycast: false);
             var hand = Child(panel, "Hand");
             Place(hand, Anchor.Left, new Vector2(26, 0), new Vector2(84, 84));

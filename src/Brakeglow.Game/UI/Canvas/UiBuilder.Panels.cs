@@ -139,9 +139,9 @@ public static partial class UiBuilder
         foreach (var card in new[] { single, intro1, intro2, c1, c2, c3, bonus })
             pc.offerCards.Add(card.Root.GetComponent<RectTransform>()!);
 
-        // First-run hint over the single card: the fingertip on the item's picture, clear of its price.
+        // First-run hint over the single card: the fingertip on the item's picture, clear of its name and price.
         var one = Child(panel, "FountainOneTutorial");
-        Place(one, Anchor.Middle, new Vector2(40, 55), new Vector2(160, 160));
+        Place(one, Anchor.Middle, new Vector2(40, 85), new Vector2(160, 160));
         Img(one, UiSprites.Hand, Color.White, raycast: false);
         one.SetActive(false);
         ui.panels.fountainOneTutorial = one;
@@ -157,11 +157,11 @@ public static partial class UiBuilder
                  })
         {
             var hand = Child(two, name);
-            Place(hand, Anchor.Middle, new Vector2(x, 55), new Vector2(160, 160));
+            Place(hand, Anchor.Middle, new Vector2(x, 85), new Vector2(160, 160));
             Img(hand, UiSprites.Hand, Color.White, raycast: false);
             // Under the cards, clear of the title above them.
             var why = Child(hand, "Why");
-            Place(why, Anchor.Middle, new Vector2(-x, -325), new Vector2(980, 76));
+            Place(why, Anchor.Middle, new Vector2(-x, -355), new Vector2(980, 76));
             Img(why, UiSprites.Pill, Ink.WithAlpha(0.85f), raycast: false);
             var label = Label(why, "Text", text, 36, Cream);
             Place(label, Anchor.Stretch, Vector2.Zero, new Vector2(-40, 0));
@@ -219,15 +219,17 @@ public static partial class UiBuilder
         var revenueGo = Label(go, "RevenueText", "$0", 24, Color.FromBytes(30, 140, 60), rich: true);
         Place(revenueGo, Anchor.Bottom, new Vector2(52, 42), new Vector2(115, 28));
 
-        // Over everything, shown while the card does not react: dimmed, with a lock on it.
+        // Over everything, shown while the card does not react: dimmed, the lock on its picture and "LOCKED"
+        // under its name, which stays readable (the player sees what opens next).
         var locked = Child(go, "Locked");
         Place(locked, Anchor.Stretch, Vector2.Zero, Vector2.Zero);
-        Img(locked, UiSprites.Panel, Ink.WithAlpha(0.62f), raycast: false);
+        Img(locked, UiSprites.Panel, Ink.WithAlpha(0.55f), raycast: false);
         var padlock = Child(locked, "Lock");
-        Place(padlock, Anchor.Middle, new Vector2(0, 30), new Vector2(120, 120));
+        Place(padlock, Anchor.Top, new Vector2(0, -33), new Vector2(100, 100));
         Img(padlock, UiSprites.Lock, Color.White, raycast: false);
-        var lockedText = Label(locked, "Text", "LOCKED", 30, Cream);
-        Place(lockedText, Anchor.Middle, new Vector2(0, -60), new Vector2(215, 40));
+        var lockedText = Label(locked, "Text", "LOCKED", 24, Cream);
+        Place(lockedText, Anchor.Top, new Vector2(0, -190), new Vector2(215, 28));
+        lockedText.GetComponent<TextLabel>()!.Outline = Ink;
         locked.SetActive(false);
 
         return new CardParts(go, nameGo.GetComponent<TextLabel>()!, typeGo.GetComponent<TextLabel>()!,
