@@ -322,7 +322,7 @@ public static class ServerLoadBench
     }
 
     // The Release build of the server beside this repository's bench.
-    private static string FindServer()
+    public static string FindServer()
     {
         var dir = new DirectoryInfo(AppContext.BaseDirectory);
         while (dir != null && !File.Exists(Path.Combine(dir.FullName, "Brakeglow.sln"))) dir = dir.Parent;

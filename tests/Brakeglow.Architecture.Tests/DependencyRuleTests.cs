@@ -1,4 +1,5 @@
 using ArchUnitNET.Domain;
+using ArchUnitNET.Domain.Extensions;
 using ArchUnitNET.Fluent;
 using ArchUnitNET.Loader;
 using ArchUnitNET.xUnit;
@@ -45,10 +46,18 @@ public class DependencyRuleTests
         ["only the session composition installs and opens the game"] =
             Types().That().ResideInNamespaceMatching(Ours).And().AreNot(typeof(Game.Core.SessionComposition), typeof(Game.Core.GameSetup))
                 .Should().NotCallAny(GameSetupEntries),
+        ["the program installs no services of its own: the composition does"] =
+            Types().That().ResideInNamespaceMatching(@"^Brakeglow\.Desktop(\..+)?$")
+                .Should().FollowCustomCondition(t => !InstallsServices(t), "install no services", "installs a service (Runtime.SetService)"),
         ["the program and the replays compose their sessions through it"] =
             Types().That().Are(typeof(Desktop.Session.GameSession), typeof(Game.Replay.HeadlessRun))
                 .Should().DependOnAny(Types().That().Are(typeof(Game.Core.SessionComposition))),
     };
+
+    // Calls of the generic Runtime.SetService name their type argument, so they are matched by name, not by member.
+    private static bool InstallsServices(IType type) =>
+        type.Members.SelectMany(m => m.GetMethodCallDependencies()).Any(call =>
+            call.TargetMember.DeclaringType.FullName == typeof(Engine.Runtime).FullName && call.TargetMember.Name.StartsWith("SetService", StringComparison.Ordinal));
 
     // What installs the game's services and scenes into a runtime and starts it.
     private static IObjectProvider<MethodMember> GameSetupEntries =>
@@ -70,7 +79,8 @@ public class DependencyRuleTests
         // The desktop does use the game, so the same kind of rule written the wrong way round fails.
         var backwards = Types().That().ResideInNamespaceMatching(@"^Brakeglow\.Desktop(\..+)?$").Should().NotDependOnAny(In(Game));
         Assert.False(backwards.HasNoViolations(Code));
-        // The composition does call what the others may not, so the rule's methods are found.
+        // The composition does call what the others may not, so the rules' methods are found.
         Assert.True(Types().That().Are(typeof(Game.Core.SessionComposition)).Should().CallAny(GameSetupEntries).HasNoViolations(Code));
+        Assert.True(InstallsServices(Types().That().Are(typeof(Game.Core.SessionComposition)).GetObjects(Code).Single()));
     }
 }

@@ -13,7 +13,6 @@ namespace Brakeglow.Desktop.Json;
 [JsonSourceGenerationOptions(PropertyNamingPolicy = JsonKnownNamingPolicy.CamelCase,
     DefaultIgnoreCondition = JsonIgnoreCondition.WhenWritingNull, WriteIndented = true)]
 [JsonSerializable(typeof(RunReport))]
-[JsonSerializable(typeof(PlayerFile))]
 [JsonSerializable(typeof(string))]
 [JsonSerializable(typeof(bool))]
 [JsonSerializable(typeof(int))]
@@ -23,17 +22,3 @@ namespace Brakeglow.Desktop.Json;
 [JsonSerializable(typeof(JsonElement))]
 [JsonSerializable(typeof(List<string>))]
 public sealed partial class DesktopJson : JsonSerializerContext;
-
-/// <summary>The options besides the context's own (indented, camelCase, nulls left out).</summary>
-public static class DesktopJsonOptions
-{
-    /// <summary>camelCase on one line (player.json).</summary>
-    public static readonly JsonSerializerOptions Compact = new()
-    {
-        PropertyNamingPolicy = JsonNamingPolicy.CamelCase,
-        TypeInfoResolver = DesktopJson.Default,
-    };
-}
-
-/// <summary><c>player.json</c>: <c>{"id","name","secret"}</c> (the secret null until the service issued it).</summary>
-public sealed record PlayerFile(string Id, string Name, string? Secret);

@@ -1,4 +1,3 @@
-using Brakeglow.Engine;
 using Brakeglow.Engine.Timing;
 
 namespace Brakeglow.Desktop.Session;
@@ -29,10 +28,5 @@ public sealed partial class GameSession
             Runtime.Log.Warning(LogMark.Act, $"{Logging.LostFileLines} log lines could not be written to {Path.GetFileName(Logging.FilePath)}");
     }
 
-    // The analytics and the score senders flush side by side: one second for both, never one after the other.
-    private void FlushServices()
-    {
-        var scores = Scores;
-        Task.WaitAll(Task.Run(() => Service?.Quit()), Task.Run(() => scores?.Sender.FlushAndStop(ServiceConnection.QuitFlushDeadline)));
-    }
+    private void FlushServices() => Composition?.FlushServices();
 }

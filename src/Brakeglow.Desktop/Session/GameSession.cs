@@ -1,4 +1,3 @@
-using System.Text.Json;
 using Brakeglow.Desktop.Audio;
 using Brakeglow.Desktop.Logging;
 using Brakeglow.Desktop.Options;
@@ -6,10 +5,10 @@ using Brakeglow.Desktop.Reporting;
 using Brakeglow.Engine;
 using Brakeglow.Engine.Services;
 using Brakeglow.Engine.Storage;
-using Brakeglow.Engine.Timing;
 using Brakeglow.Game;
 using Brakeglow.Game.Core;
 using Brakeglow.Game.Data;
+using Brakeglow.Game.Online;
 using Brakeglow.Game.Pilot;
 using Brakeglow.Game.Replay;
 using Brakeglow.Game.Scenes.Levels;
@@ -54,7 +53,7 @@ public sealed partial class GameSession : IDisposable
     public GameLogging Logging { get; }
 
     /// <summary>The game service link, when the run has a service address; null otherwise (the game is then as it always was).</summary>
-    public ServiceConnection? Service { get; private set; }
+    public ServiceConnection? Service => Composition?.Service;
 
     /// <summary>Timings of the analytics sender (tests shorten them); the defaults otherwise.</summary>
     public AnalyticsSenderOptions? SenderOptions { get; set; }
@@ -68,12 +67,7 @@ public sealed partial class GameSession : IDisposable
     public AppSettings Settings { get; private set; } = new();
 
     /// <summary>Writes <see cref="Settings"/> to the data directory (atomically); false when that failed (a warning says why).</summary>
-    public bool SaveSettings()
-    {
-        var storage = Runtime.Optional<DataStorage>();
-        Settings.masterVolume = Runtime.Audio.MasterVolume;
-        return storage != null && Settings.Save(storage);
-    }
+    public bool SaveSettings() => Composition?.SaveSettings() ?? false;
 
     /// <summary>The game as composed for this run (records, services, level tracking); null before <see cref="Start"/>.</summary>
     public SessionComposition? Composition { get; private set; }
@@ -94,7 +88,7 @@ public sealed partial class GameSession : IDisposable
     public InputRecording? Replay { get; set; }
 
     /// <summary>The game service's board, when the run has a service address: the session is recorded for it.</summary>
-    public ScoreReporter? Scores { get; private set; }
+    public ScoreReporter? Scores => Composition?.Scores;
 
     /// <summary>Timings of the score sender (tests shorten them); the defaults otherwise.</summary>
     public ScoreSenderOptions? ScoreSenderOptions { get; set; }
@@ -150,29 +144,22 @@ public sealed partial class GameSession : IDisposable
             MultiThreadedPhysics = environment.PhysicsThreads != 1,
             // Clip lengths come from the synthesiser in every host, so headless and windowed runs agree.
             SoundLibrary = SoundLibrary.Fill,
+            // Saves reach the disk on a background writer, so a frame never waits for the disk's flush.
+            BackgroundWrites = true,
+        }, new OnlineSetup
+        {
+            Service = Options.Service,
+            DataDirectory = DataDirectory,
+            RemoteFallback = Options.RemoteConfig,
+            Log = Logging.Game,
+            Seed = Options.Seed,
+            SenderOptions = SenderOptions,
+            ScoreSenderOptions = ScoreSenderOptions,
         })
         { Figures = true, MemorySampleEvery = MemorySampleEvery };
         Composition = composition;
-        var storage = composition.Storage;
-        // Saves reach the disk on a background writer, so a frame never waits for the disk's flush.
-        storage.BackgroundWrites = true;
-        this.storage = storage;
+        storage = composition.Storage;
         Settings = composition.Settings;
-        var analytics = composition.Analytics;
-        analytics.ConsentChanged += OnConsentChanged;
-        if (ServiceAddressOf(Runtime.Log) is Uri service)
-        {
-            Service = new ServiceConnection(service, DataDirectory, analytics.Settings, Logging.Game, Options.RemoteConfig, SenderOptions, Options.Seed);
-            Runtime.SetService(Service.Remote);
-            analytics.Sender = Service.Sender;
-            Service.Sender.Start(analytics.Consent);
-            Scores = new ScoreReporter(service, DataDirectory, PlayerIdentity.Load(storage), () => analytics.Consent, environment.UtcNow,
-                Logging.Game, ScoreSenderOptions, Options.Seed);
-            // A development run (its keys end levels) cannot be verified: it makes no checkpoints.
-            if (Runtime.Optional<DevelopmentKeys>() == null) Scores.Begin(Runtime, () => Service.Remote.Version);
-            Runtime.SetService(Scores.Board);
-            Logging.Game.LogInformation("Game service at {Service}; analytics consent {Consent}", service, analytics.Consent ? "on" : "off");
-        }
         Runtime.HostTimer = environment.Timer;
         if (environment.PhysicsThreads is int physicsThreads and > 1) Runtime.Physics.Threads = physicsThreads;
         if (Replay != null) Runtime.Input.Source = replay = new InputRecording.Player(Replay);
@@ -189,27 +176,6 @@ public sealed partial class GameSession : IDisposable
 
         wallStart = environment.Timer?.Invoke() ?? 0;
         composition.Open();
-    }
-
-    // --service, else settings.json's service; a bad address in the file is named and the game plays offline.
-    private Uri? ServiceAddressOf(WarningLog log)
-    {
-        if (Options.Service == null && Settings.ServiceValue is { ValueKind: not (JsonValueKind.String or JsonValueKind.Null) })
-        {
-            log.Warning(LogMark.Act, $"{AppSettings.FileName}: service is not a text like \"http://127.0.0.1:PORT\"; playing offline");
-            return null;
-        }
-        var text = Options.Service ?? Settings.service;
-        if (string.IsNullOrWhiteSpace(text)) return null;
-        var address = ServiceAddress.TryParse(text, out var error);
-        if (address == null) log.Warning(LogMark.Act, $"{AppSettings.FileName}: service '{text}' is not usable ({error}); playing offline");
-        return address;
-    }
-
-    private void OnConsentChanged(bool consent)
-    {
-        Settings.analyticsConsent = consent;
-        SaveSettings();
     }
 
     /// <summary>Runs one frame of <paramref name="seconds"/> and checks the stop conditions.</summary>
@@ -350,11 +316,7 @@ public sealed partial class GameSession : IDisposable
         if (!wasStarted) return;
         Runtime.MakeCurrent();
         recordingSource?.Dispose();
+        // The runtime ends, then what waits goes to the service within the quit's deadline.
         Composition?.Dispose();
-        // A run that ends on a stop condition (or a host that never quit) still hands what waits to the service, within the same deadline.
-        // What the board has not yet answered stays in the outbox for the next run.
-        FlushServices();
-        Scores?.Dispose();
-        Service?.Dispose();
     }
 }

@@ -8,7 +8,8 @@ public enum PacerStep { GameFrame, Present, Wait }
 /// interval, and pictures at up to the display's rate, drawn between the last two game frames. A picture is
 /// drawn only where it still ends before the next game frame is due, so slow drawing falls back to the
 /// game's rate by itself, and drawing slower than the game shows every other game frame rather than
-/// delaying the game.
+/// delaying the game. A picture that would not fit if it waited for the display's next slot is drawn at
+/// once instead, so a game interval holds as many pictures as fit in it, up to the display's share.
 /// A game frame that comes late runs at once; one that is more than a frame late drops the backlog, so
 /// a slow frame never makes the next one slower.
 /// </summary>
@@ -16,7 +17,8 @@ public sealed class FramePacer
 {
     private double nextGame = double.NaN, nextPresent, lastGameAt, lastPresent = double.NegativeInfinity;
     private bool presentDue;
-    private double drawCost;
+    private int presentedSinceGame;
+    private double drawCost, drawSpread;
 
     public FramePacer(double presentRate, double gameRate)
     {
@@ -43,6 +45,9 @@ public sealed class FramePacer
     /// <summary>Seconds a picture takes to draw, smoothed.</summary>
     public double DrawCost => drawCost;
 
+    /// <summary>Seconds a picture is planned to take: the smoothed cost and twice its smoothed spread, so uneven drawing rarely runs into a game frame.</summary>
+    public double DrawAllowance => drawCost + 2 * drawSpread;
+
     public PacerStep Next(double now)
     {
         if (double.IsNaN(nextGame))
@@ -54,9 +59,14 @@ public sealed class FramePacer
         if (now >= nextGame) return PacerStep.GameFrame;
         // A picture that would still be drawing when the next game frame is due waits for it, unless the
         // window has shown nothing for two game frames: drawing slower than the game then shows every other one.
-        bool fits = now + drawCost <= nextGame;
+        double allowance = DrawAllowance;
+        bool fits = now + allowance <= nextGame;
         if (presentDue && (fits || now - lastPresent >= 2 * GameInterval - 1e-9)) return PacerStep.Present;
         if (fits && now >= nextPresent) return PacerStep.Present;
+        // Waiting for the display's next slot would leave no room for the picture before the game frame: draw
+        // it now, as long as the game interval has not had as many pictures as the display shows in one.
+        if (fits && nextPresent + allowance > nextGame && GameInterval > PresentInterval * 1.2 && presentedSinceGame < PicturesPerGameFrame)
+            return PacerStep.Present;
         WaitUntil = fits ? Math.Min(nextGame, nextPresent) : nextGame;
         return PacerStep.Wait;
     }
@@ -73,7 +83,11 @@ public sealed class FramePacer
             lastGameAt = now - GameInterval;
         }
         presentDue = true;
+        presentedSinceGame = 0;
     }
+
+    /// <summary>The display's pictures in one game interval (at least one).</summary>
+    private int PicturesPerGameFrame => Math.Max(1, (int)Math.Round(GameInterval / PresentInterval));
 
     /// <summary>Where between the last two game frames a picture at <paramref name="now"/> is drawn: 0 the one before, 1 the last.</summary>
     public float Alpha(double now)
@@ -87,7 +101,9 @@ public sealed class FramePacer
     public void Presented(double drawSeconds, double now)
     {
         presentDue = false;
+        presentedSinceGame++;
         lastPresent = now - drawSeconds;
+        drawSpread = drawCost == 0 ? 0 : drawSpread * 0.8 + Math.Abs(drawSeconds - drawCost) * 0.2;
         drawCost = drawCost == 0 ? drawSeconds : drawCost * 0.8 + drawSeconds * 0.2;
         nextPresent += PresentInterval;
         if (nextPresent < now) nextPresent = now + PresentInterval * 0.5;

@@ -11,7 +11,8 @@ namespace Brakeglow.Game.Camera;
 /// road hazard to no less than <see cref="HazardOpacity"/> (it is never hidden), scenery further. Faded
 /// renderers come back when they are clear. When a hazard stands, or is about to stand, in the way (a
 /// gantry's beam the camera passes under, a door's lintel, a swinging weight), the player camera rises
-/// over it and comes back down once the way is clear. Sits on the main camera; runs each frame after the updates.
+/// over it and comes back down once the way is clear; only where rising clears the view, and never for what
+/// touches the truck or stands beside or behind its load (a weight or a train after a hit). Sits on the main camera; runs each frame after the updates.
 /// </summary>
 public sealed class ClearView : Behaviour
 {
@@ -31,6 +32,15 @@ public sealed class ClearView : Behaviour
     /// <summary>Seconds the camera stays up after the way was last blocked.</summary>
     public float LiftHold { get; set; } = 0.8f;
 
+    /// <summary>Share of the truck's sight lines a hazard must hide for the camera to rise over it.</summary>
+    public const float HideShare = 0.25f;
+
+    /// <summary>Metres: a hazard this close to the truck's box touches it.</summary>
+    private const float Touch = 0.75f;
+
+    /// <summary>Metres: the camera passing this close to a hazard behind the truck would fly through it.</summary>
+    private const float PassBy = 0.5f;
+
     /// <summary>Metres along the truck's heading ahead of the eye from which the way is also checked.</summary>
     private static readonly float[] Lookahead = { 0f, 6f, 12f };
 
@@ -44,6 +54,11 @@ public sealed class ClearView : Behaviour
     private float targetSpread;
     private Transform? truck;
     private MeshRenderer[] truckRenderers = System.Array.Empty<MeshRenderer>();
+    private readonly MeshRenderer[] one = new MeshRenderer[1];
+    private Vector3 truckMin, truckMax;
+
+    /// <summary>Metres the player camera stands raised now.</summary>
+    public float Lifted => lifted;
 
     /// <summary>The renderers faded now (fading in or out).</summary>
     public IReadOnlyList<MeshRenderer> Faded => faded;
@@ -88,7 +103,7 @@ public sealed class ClearView : Behaviour
             if (!now && !soon) continue;
             if (r.Transform.IsChildOf(truck)) continue;
             if (now) blocking.Add(r);
-            if (hazard) hazardAhead = true;
+            if (hazard && !hazardAhead && RisingClears(r, eye, heading)) hazardAhead = true;
         }
         RaiseOver(hazardAhead);
 
@@ -112,6 +127,46 @@ public sealed class ClearView : Behaviour
         Restore();
         if (Player != null && baseHeight is float y) Player.Body.FollowOffset = Player.Body.FollowOffset with { Y = y };
         lifted = 0;
+    }
+
+    /// <summary>
+    /// Whether rising takes the camera over <paramref name="r"/>: it hides a good share of the truck from the
+    /// eye at its follow height, now or a little further along, and far less from the raised eye. What touches
+    /// the truck or stands beside it (a weight or a train after a hit) never raises the camera: looking down
+    /// over it only steepens the view and puts it over the load.
+    /// </summary>
+    private bool RisingClears(MeshRenderer r, Vector3 eye, Vector3 heading)
+    {
+        one[0] = r;
+        if (!RendererBox.Local(truck!, one, out _, out var min, out var max)) return false;
+        if (min.X > truckMax.X || max.X < truckMin.X) return false;
+        var near = new Vector3(Touch);
+        var lo = Vector3.Max(min, truckMin - near);
+        var hi = Vector3.Min(max, truckMax + near);
+        if (lo.X <= hi.X && lo.Y <= hi.Y && lo.Z <= hi.Z) return false;
+        var up = Vector3.UnitY * lifted;
+        foreach (float ahead in Lookahead)
+        {
+            var from = eye - up + heading * ahead;
+            // Behind the truck's tail the truck has passed it: the camera rises over a beam across the road,
+            // or not to fly through what hangs there, never over a weight swinging behind the load.
+            if (max.Z < truckMin.Z && !Across(min, max) && !Inside(truck!.InverseTransformPoint(from), min - new Vector3(PassBy), max + new Vector3(PassBy))) continue;
+            float low = Cover(r, from);
+            if (low >= HideShare && Cover(r, from + Vector3.UnitY * Lift) < low * 0.5f) return true;
+        }
+        return false;
+    }
+
+    /// <summary>The share of the sight lines from <paramref name="eye"/> to the truck that pass through <paramref name="r"/>'s box.</summary>
+    private float Cover(MeshRenderer r, Vector3 eye)
+    {
+        if (!Matrix4x4.Invert(r.Transform.LocalToWorldMatrix, out var toLocal)) return 0f;
+        var mesh = r.Mesh!;
+        var a = Vector3.Transform(eye, toLocal);
+        int hit = 0;
+        foreach (var t in targets)
+            if (SegmentBox(a, Vector3.Transform(Vector3.Lerp(eye, t, 0.97f), toLocal), mesh.BoundsMin, mesh.BoundsMax)) hit++;
+        return hit / (float)targets.Count;
     }
 
     private void RaiseOver(bool blocked)
@@ -180,10 +235,17 @@ public sealed class ClearView : Behaviour
         centre = default; half = default;
         if (truck == null || truckRenderers.Length == 0) return false;
         if (!RendererBox.Local(truck, truckRenderers, out _, out var min, out var max)) return false;
+        truckMin = min; truckMax = max;
         centre = truck.Position + Vector3.Transform((min + max) * 0.5f, truck.Rotation);
         half = (max - min) * 0.5f;
         return true;
     }
+
+    /// <summary>Whether a box in the truck's frame reaches across the road, a metre past the truck on each side.</summary>
+    private bool Across(Vector3 min, Vector3 max) => min.X < truckMin.X - 1f && max.X > truckMax.X + 1f;
+
+    private static bool Inside(Vector3 p, Vector3 min, Vector3 max) =>
+        p.X >= min.X && p.X <= max.X && p.Y >= min.Y && p.Y <= max.Y && p.Z >= min.Z && p.Z <= max.Z;
 
     private static bool SegmentSphere(Vector3 a, Vector3 b, Vector3 c, float r)
     {

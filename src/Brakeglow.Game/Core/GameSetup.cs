@@ -42,6 +42,9 @@ public sealed class GameSetup
     /// <summary>Physics may use the worker pool (one per process: only for runs that have the process to themselves); the world picks the thread count from its awake bodies.</summary>
     public bool MultiThreadedPhysics { get; init; }
 
+    /// <summary>Saves reach the disk on a background writer once the game is installed, so a frame never waits for the disk's flush.</summary>
+    public bool BackgroundWrites { get; init; }
+
     /// <summary>Fills the runtime's clip library before any scene is built (the host's synthesiser).</summary>
     public Action<AudioSystem>? SoundLibrary { get; init; }
 
@@ -70,6 +73,7 @@ public sealed class GameSetup
         runtime.Physics.MultiThreaded = MultiThreadedPhysics;
         SoundLibrary?.Invoke(runtime.Audio);
         GameScenes.RegisterAll(runtime);
+        storage.BackgroundWrites = BackgroundWrites;
         return storage;
     }
 

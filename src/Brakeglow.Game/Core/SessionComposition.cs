@@ -1,6 +1,7 @@
 using Brakeglow.Engine;
 using Brakeglow.Engine.Services;
 using Brakeglow.Engine.Storage;
+using Brakeglow.Game.Online;
 
 namespace Brakeglow.Game.Core;
 
@@ -9,20 +10,27 @@ namespace Brakeglow.Game.Core;
 /// score verifier's replays, the bench and the game tests. It installs the game through <see cref="GameSetup"/>
 /// (store, records, settings, analytics, remote values, record reaches, scenes), keeps the level tracking
 /// (which scenes opened, how each level scene ended, the money before and after) and, when asked for, the
-/// run report's figures per level. A host adds only what is its own: the program its window, audio device,
-/// input, logging and service link; a replay its recorded input.
+/// run report's figures per level, and the link to the game service (remote values, analytics sending, the
+/// score board) when the session has an address. A host adds only what is its own: the program its window,
+/// audio device, input, log and frame timings; a replay its recorded input.
 /// </summary>
 public sealed partial class SessionComposition : IDisposable
 {
     private bool opened, disposed;
 
-    /// <summary>Installs the game into <paramref name="runtime"/> as <paramref name="setup"/> describes; <see cref="Open"/> then starts it.</summary>
-    public SessionComposition(Runtime runtime, GameSetup setup)
+    /// <summary>
+    /// Installs the game into <paramref name="runtime"/> as <paramref name="setup"/> describes, and the link to
+    /// the game service when <paramref name="online"/> is given and names (or the settings name) an address;
+    /// <see cref="Open"/> then starts it.
+    /// </summary>
+    public SessionComposition(Runtime runtime, GameSetup setup, OnlineSetup? online = null)
     {
         Runtime = runtime;
         Storage = setup.Install(runtime);
         Settings = runtime.Require<AppSettings>();
         Analytics = runtime.Require<AnalyticsClient>();
+        Analytics.ConsentChanged += OnConsentChanged;
+        if (online != null) Connect(online, setup.UtcNow);
     }
 
     public Runtime Runtime { get; }
@@ -43,6 +51,19 @@ public sealed partial class SessionComposition : IDisposable
 
     /// <summary>With <see cref="Figures"/>: a full collection samples managed memory at every n-th level load (0: never).</summary>
     public int MemorySampleEvery { get; init; }
+
+    /// <summary>Writes <see cref="Settings"/> (with the volume now set) to the data directory, atomically; false when that failed (a warning says why).</summary>
+    public bool SaveSettings()
+    {
+        Settings.masterVolume = Runtime.Audio.MasterVolume;
+        return Settings.Save(Storage);
+    }
+
+    private void OnConsentChanged(bool consent)
+    {
+        Settings.analyticsConsent = consent;
+        SaveSettings();
+    }
 
     /// <summary>Starts the tracking and loads the opening scene, which goes on to the stored level (or the setup's opening level).</summary>
     public void Open()
@@ -69,5 +90,6 @@ public sealed partial class SessionComposition : IDisposable
         Runtime.MakeCurrent();
         if (opened) Untrack();
         Runtime.Shutdown();
+        Disconnect();
     }
 }

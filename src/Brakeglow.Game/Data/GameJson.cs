@@ -2,6 +2,7 @@ using System.Text.Json;
 using System.Text.Json.Serialization;
 using System.Text.Json.Serialization.Metadata;
 using Brakeglow.Engine.Storage;
+using Brakeglow.Game.Online;
 using Brakeglow.Game.Replay;
 
 namespace Brakeglow.Game.Data;
@@ -22,6 +23,8 @@ namespace Brakeglow.Game.Data;
 [JsonSerializable(typeof(ScoreSubmission))]
 [JsonSerializable(typeof(ScoreClaim))]
 [JsonSerializable(typeof(PaymentJournal.Entry))]
+[JsonSerializable(typeof(PlayerFile))]
+[JsonSerializable(typeof(JsonElement))]
 internal sealed partial class GameJsonContext : JsonSerializerContext;
 
 /// <summary>The game's JSON options, all over <see cref="GameJsonContext"/>.</summary>
@@ -36,6 +39,13 @@ public static class GameJson
         PropertyNamingPolicy = JsonNamingPolicy.CamelCase,
         DefaultIgnoreCondition = JsonIgnoreCondition.WhenWritingNull,
         MaxDepth = 16,
+        TypeInfoResolver = GameJsonContext.Default,
+    });
+
+    /// <summary>player.json: camelCase on one line, nulls written.</summary>
+    public static readonly JsonSerializerOptions Compact = MakeReadOnly(new JsonSerializerOptions
+    {
+        PropertyNamingPolicy = JsonNamingPolicy.CamelCase,
         TypeInfoResolver = GameJsonContext.Default,
     });
 

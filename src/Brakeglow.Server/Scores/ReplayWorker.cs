@@ -64,6 +64,7 @@ public sealed class ReplayWorker(ScoreOptions options, ILogger log) : IDisposabl
         };
         // A replay needs no credential; a worker never holds the analytics secret.
         ChildEnvironment.Scrub(psi);
+        foreach (var (name, value) in SceneReplay.WorkerEnvironment) psi.Environment[name] = value;
         psi.ArgumentList.Add(dll);
         psi.ArgumentList.Add(ReplayWorkerVerb.Name);
         var p = Process.Start(psi) ?? throw new InvalidOperationException("cannot start a replay process");

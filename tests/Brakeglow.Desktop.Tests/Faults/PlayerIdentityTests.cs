@@ -1,6 +1,6 @@
-using Brakeglow.Desktop.Session;
 using Brakeglow.Engine.Storage;
 using Brakeglow.Engine.Timing;
+using Brakeglow.Game.Online;
 
 namespace Brakeglow.Desktop.Tests.Faults;
 

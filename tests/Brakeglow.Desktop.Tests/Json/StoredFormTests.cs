@@ -1,10 +1,10 @@
 using System.Text.Json;
 using Brakeglow.Desktop.Reporting;
-using Brakeglow.Desktop.Session;
 using Brakeglow.Engine.Storage;
 using Brakeglow.Engine.Timing;
 using Brakeglow.Game.Core;
 using Brakeglow.Game.Data;
+using Brakeglow.Game.Online;
 using Brakeglow.Game.Replay;
 
 namespace Brakeglow.Desktop.Tests.Json;

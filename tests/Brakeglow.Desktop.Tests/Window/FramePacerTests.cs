@@ -6,8 +6,10 @@ namespace Brakeglow.Desktop.Tests.Window;
 public class FramePacerTests
 {
     /// <summary>A window on a simulated clock whose game frames and pictures take the times given.</summary>
-    internal sealed class SimWindow(Func<int, double> gameFrameCost, double drawCost, double runFor) : IPacedWindow
+    internal sealed class SimWindow(Func<int, double> gameFrameCost, Func<int, double> drawCost, double runFor) : IPacedWindow
     {
+        public SimWindow(Func<int, double> gameFrameCost, double drawCost, double runFor) : this(gameFrameCost, _ => drawCost, runFor) { }
+
         public double Time;
         public readonly List<double> GameFrames = new();
         public readonly List<(double At, float Alpha)> Pictures = new();
@@ -29,13 +31,15 @@ public class FramePacerTests
         public void Present(float alpha)
         {
             Pictures.Add((Time, alpha));
-            Time += drawCost;
+            Time += drawCost(Pictures.Count - 1);
         }
     }
 
     [Theory]
     [InlineData(0.004, 0.003, 55)]  // cheap drawing: about two pictures a game frame
     [InlineData(0.004, 0.012, 55)]
+    [InlineData(0.0035, 0.013, 55)] // two pictures and a game frame just fit: none waits for a display slot too late
+    [InlineData(0.0035, 0.0145, 55)]
     [InlineData(0.004, 0.020, 29)]  // drawing too slow for the display: one picture a game frame
     [InlineData(0.010, 0.040, 15)]  // slower than the game: the game keeps its frames, the pictures what is left
     public void Game_frames_hold_the_game_rate_and_pictures_fill_what_drawing_allows(double frameCost, double drawCost, int minPictures)
@@ -52,6 +56,22 @@ public class FramePacerTests
         // Where a game frame and a picture fit in a game interval, every game frame is shown before the next one runs.
         for (int i = 0; frameCost + drawCost <= 1 / 30.0 && i + 1 < w.GameFrames.Count; i++)
             Assert.Contains(w.Pictures, p => p.At >= w.GameFrames[i] && p.At < w.GameFrames[i + 1]);
+    }
+
+    [Theory]
+    [InlineData(0.0035, 0.012, 0.25, 55)]
+    [InlineData(0.0035, 0.013, 0.15, 55)]
+    [InlineData(0.005, 0.016, 0.25, 29)]
+    public void Uneven_drawing_keeps_the_game_frames_on_time(double frameCost, double meanDraw, double spread, int minPictures)
+    {
+        var random = new Random(7);
+        var w = new SimWindow(_ => frameCost, _ => meanDraw * (1 + spread * (2 * random.NextDouble() - 1)), 20);
+        PacedLoop.Run(w, new FramePacer(60, 30));
+        double seconds = w.GameFrames[^1] - w.GameFrames[0];
+        Assert.True(w.Pictures.Count / seconds >= minPictures, $"{w.Pictures.Count / seconds:0.0} pictures a second");
+        var gaps = w.GameFrames.Zip(w.GameFrames.Skip(1), (a, b) => b - a).Order().ToList();
+        Assert.InRange((w.GameFrames.Count - 1) / seconds, 29.9, 30.1);
+        Assert.True(gaps[(int)(gaps.Count * 0.99)] <= 0.036, $"p99 between game frames {gaps[(int)(gaps.Count * 0.99)]:0.0000} s");
     }
 
     [Fact]

@@ -1,7 +1,7 @@
 using System.Text.Json;
-using Brakeglow.Desktop.Session;
 using Brakeglow.Engine.Storage;
 using Brakeglow.Engine.Timing;
+using Brakeglow.Game.Online;
 using Brakeglow.Game.Replay;
 using Microsoft.Extensions.Logging;
 

@@ -4,6 +4,7 @@ using Brakeglow.Desktop.Session;
 using Brakeglow.Engine;
 using Brakeglow.Engine.Input;
 using Brakeglow.Game.Data;
+using Brakeglow.Game.Online;
 using Brakeglow.Game.Replay;
 using Brakeglow.Game.UI;
 using Brakeglow.Server.Storage;

@@ -27,6 +27,7 @@ public sealed class HintPlacement : Behaviour
 
     private static readonly float[] Scales = { 1f, 0.85f, 0.7f, 0.55f };
     private readonly List<Rect> blocked = new();
+    private RectTransform? area;
 
     protected override void OnEnable() => Arrange();
 
@@ -35,7 +36,9 @@ public sealed class HintPlacement : Behaviour
     public void Arrange()
     {
         if (controls == null) return;
-        var screen = GetComponent<RectTransform>()?.ScreenRect;
+        // The container's own rect, found once.
+        area ??= GetComponent<RectTransform>();
+        var screen = area?.ScreenRect;
         if (screen is not { Width: > 0, Height: > 0 } bounds) return;
         CollectBlocked();
         for (int i = 0; i < hints.Length && i < designedAt.Length; i++) Place(hints[i], designedAt[i], bounds);

@@ -4,7 +4,7 @@ using Brakeglow.Engine.Storage;
 using Brakeglow.Engine.Timing;
 using Microsoft.Extensions.Logging;
 
-namespace Brakeglow.Desktop.Session;
+namespace Brakeglow.Game.Online;
 
 /// <summary>
 /// The game's link to the game service (<c>--service URL</c>): the remote-configuration fetch, started at

@@ -7,7 +7,7 @@ using Brakeglow.Game.Data;
 using Brakeglow.Game.Replay;
 using Microsoft.Extensions.Logging;
 
-namespace Brakeglow.Desktop.Session;
+namespace Brakeglow.Game.Online;
 
 /// <summary>
 /// The game's side of the service's board. With a service address the session cuts its play into level-scene
@@ -57,7 +57,7 @@ public sealed class ScoreReporter : IDisposable
 
     /// <summary>Called before the first scene loads: from here each level scene is cut into a checkpoint.</summary>
     /// <param name="configVersion">The configuration version in force (the service's ETag), read when a level scene starts.</param>
-    internal void Begin(Runtime runtime, Func<string?> configVersion)
+    public void Begin(Runtime runtime, Func<string?> configVersion)
     {
         recorder = new SceneCheckpointRecorder(runtime, configVersion);
         recorder.Ended += OnEnded;
@@ -65,13 +65,13 @@ public sealed class ScoreReporter : IDisposable
     }
 
     /// <summary>Before a frame: the screen size it runs at.</summary>
-    internal void NoteScreen(int width, int height) => recorder?.NoteScreen(width, height);
+    public void NoteScreen(int width, int height) => recorder?.NoteScreen(width, height);
 
     /// <summary>After a frame: its input, and a checkpoint for a level scene it ended.</summary>
-    internal void AddFrame(float seconds, InputState input) => recorder?.AddFrame(seconds, input);
+    public void AddFrame(float seconds, InputState input) => recorder?.AddFrame(seconds, input);
 
     /// <summary>The app quit and the store saved: the open level scene ends here.</summary>
-    internal void Quit() => recorder?.Quit();
+    public void Quit() => recorder?.Quit();
 
     private void OnEnded(SceneCheckpoint checkpoint)
     {

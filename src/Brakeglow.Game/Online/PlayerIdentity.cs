@@ -1,11 +1,10 @@
 using System.Text.Json;
-using System.Text.Json.Serialization.Metadata;
-using Brakeglow.Desktop.Json;
 using Brakeglow.Engine.Storage;
 using Brakeglow.Engine.Timing;
+using Brakeglow.Game.Data;
 using Brakeglow.Game.Replay;
 
-namespace Brakeglow.Desktop.Session;
+namespace Brakeglow.Game.Online;
 
 /// <summary>
 /// Who the board knows this player as: <c>player.json</c> in the data directory, <c>{"id", "name", "secret"}</c>.
@@ -46,7 +45,7 @@ public sealed record PlayerIdentity(string Id, string Name, string? Secret)
     {
         try
         {
-            var doc = JsonSerializer.Deserialize(text, DesktopJson.Default.JsonElement);
+            var doc = JsonSerializer.Deserialize(text, GameJson.Compact.Info<JsonElement>());
             if (doc.ValueKind != JsonValueKind.Object
                 || !doc.TryGetProperty("id", out var id) || id.ValueKind != JsonValueKind.String || !ScoreSubmission.IsId(id.GetString())
                 || !doc.TryGetProperty("name", out var name) || name.ValueKind != JsonValueKind.String || !ScoreSubmission.IsName(name.GetString()))
@@ -65,7 +64,7 @@ public sealed record PlayerIdentity(string Id, string Name, string? Secret)
     /// <summary>Writes the identity atomically, readable and writable by the owner alone; false (with a warning) when it could not be written.</summary>
     public bool Save(IDataDirectory directory, Action<string> warn)
     {
-        var text = JsonSerializer.Serialize(new PlayerFile(Id, Name, Secret), (JsonTypeInfo<PlayerFile>)DesktopJsonOptions.Compact.GetTypeInfo(typeof(PlayerFile)));
+        var text = JsonSerializer.Serialize(new PlayerFile(Id, Name, Secret), GameJson.Compact.Info<PlayerFile>());
         try
         {
             if (directory is FileDataDirectory files) files.WriteAllTextAtomic(FileName, text, UnixFileMode.UserRead | UnixFileMode.UserWrite);
@@ -82,3 +81,6 @@ public sealed record PlayerIdentity(string Id, string Name, string? Secret)
     // The secret stays out of logs and reports, whatever prints the record.
     public override string ToString() => $"PlayerIdentity {{ Id = {Id}, Name = {Name}, Issued = {Issued} }}";
 }
+
+/// <summary><c>player.json</c>: <c>{"id","name","secret"}</c> (the secret null until the service issued it).</summary>
+public sealed record PlayerFile(string Id, string Name, string? Secret);
