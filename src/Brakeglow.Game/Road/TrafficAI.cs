@@ -10,7 +10,8 @@ namespace Brakeglow.Game.Road;
 
 /// <summary>
 /// A traffic car: drives itself with its wheel colliders towards its group's waypoint at the traffic speed,
-/// returns to the pool at the waypoint, and brakes hard and honks when it hits the truck or another car.
+/// returns to the pool at the waypoint, and brakes hard and honks when it hits the truck or another car;
+/// after hitting the truck it first drives clear of it, so it never stays braked against it.
 /// </summary>
 public sealed class TrafficAI : Behaviour
 {
@@ -55,6 +56,21 @@ public sealed class TrafficAI : Behaviour
 
     /// <summary>Braking behind a car ahead (one that stopped, or crashed into the truck).</summary>
     public bool holdingBack;
+
+    /// <summary>
+    /// A car that hit the truck drives clear of it before it brakes for good, this long at most or until it
+    /// stands <see cref="ClearDistance"/> metres further from where it struck, so the truck is never pinned.
+    /// </summary>
+    public const float ClearSeconds = 1.5f;
+    public const float ClearDistance = 1.5f;
+
+    /// <summary>Seconds left of driving clear of the truck after a hit; 0 once clear.</summary>
+    public float clearingLeft;
+
+    /// <summary>+1 to drive clear forwards, −1 to back away.</summary>
+    private float clearSign;
+    private Rigidbody? struck;
+    private float struckDistance;
 
     protected override void Start()
     {
@@ -164,13 +180,28 @@ public sealed class TrafficAI : Behaviour
 
     protected override void FixedUpdate()
     {
+        bool clearing = Clearing();
         foreach (var axle in axleInfos)
         {
-            if (axle.steering) SetSteer(axle, newSteer);
-            if (axle.motor) SetMotor(axle, holdingBack ? 0f : motorTorque);
+            if (axle.steering) SetSteer(axle, clearing ? 0f : newSteer);
+            if (axle.motor) SetMotor(axle, clearing ? clearSign * motorTorque : holdingBack ? 0f : motorTorque);
+            if (clearing && axle.brake) SetBrake(axle, 0f);
             ApplyLocalPositionToVisuals(axle.leftWheel);
             ApplyLocalPositionToVisuals(axle.rightWheel);
         }
+    }
+
+    /// <summary>Whether the car is still driving clear of the truck it hit; once clear it brakes for good.</summary>
+    private bool Clearing()
+    {
+        if (clearingLeft <= 0f) return false;
+        clearingLeft -= Time.FixedDeltaTime;
+        bool clear = struck == null || struck.IsDestroyed
+            || Vector3.Distance(Transform.Position, struck.Position) >= struckDistance + ClearDistance;
+        if (clearingLeft > 0f && !clear) return true;
+        clearingLeft = 0f;
+        Brake();
+        return false;
     }
 
     /// <summary>Moves the wheel mesh (the collider's first child) to the simulated wheel's world pose.</summary>
@@ -193,8 +224,19 @@ public sealed class TrafficAI : Behaviour
             if (!isCrashed) EventManager.playSound.Raise(SoundNames.Horn2);
             isCrashed = true;
             if (traffic != null) traffic.StopSpawning();
+            if (RoadTags.Is(other, Tags.Car)) DriveClear(other.AttachedRigidbody);
         }
         if (RoadTags.Is(other, Tags.Waypoint)) ReturnToPool();
+    }
+
+    /// <summary>Starts driving clear of the truck: on along the car's heading if the truck is behind it, else backwards.</summary>
+    private void DriveClear(Rigidbody? truck)
+    {
+        if (truck == null || clearingLeft > 0f) return;
+        struck = truck;
+        struckDistance = Vector3.Distance(Transform.Position, truck.Position);
+        clearSign = Vector3.Dot(Transform.Forward, Transform.Position - truck.Position) > 0f ? 1f : -1f;
+        clearingLeft = ClearSeconds;
     }
 
     // The waypoint may be a trigger volume rather than a solid: either way the car goes back to the pool.

@@ -133,6 +133,43 @@ public class TrafficTests
         Assert.Single(controller.cars, c => c.ActiveSelf);
     }
 
+    /// <summary>
+    /// The truck stands broadside in the lane (a player who stopped on the junction); the next car drives into
+    /// it, honks and brakes, then backs clear of it and stays clear, braked, so the truck can drive on.
+    /// </summary>
+    [Fact]
+    public void A_car_that_hits_the_truck_backs_clear_of_it_and_stays_clear()
+    {
+        var rt = JunctionWorld(out var junction);
+        var group = Group(junction).Transform;
+        rt.Advance(5.1f);
+        var car = Group(junction).cars.Single(c => c.ActiveSelf);
+        var ai = car.GetComponent<TrafficAI>()!;
+        float laneX = group.InverseTransformPoint(car.Transform.Position).X;
+        var truck = new GameObject("Truck") { Tag = Tags.Car };
+        var size = new Vector3(7.8f, 2f, 2.5f);
+        truck.AddComponent<BoxCollider>().Size = size;
+        // Braked, as a truck whose player lifted on the junction.
+        truck.AddComponent<Rigidbody>().IsKinematic = true;
+        truck.Transform.SetPositionAndRotation(group.TransformPoint(new Vector3(laneX, 1.05f, 0f)), group.Rotation);
+        rt.AddToActiveScene(truck);
+
+        float carHalf = car.GetComponent<BoxCollider>()!.Size.Z * 0.5f;
+        float Gap() => group.InverseTransformPoint(truck.Transform.Position).Z - size.Z * 0.5f - (group.InverseTransformPoint(car.Transform.Position).Z + carHalf);
+        for (int f = 0; f < 30 * 12 && !ai.isCrashed; f++) rt.Frames(1);
+        Assert.True(ai.isCrashed, "the car never reached the truck");
+        float afterHit = Gap();
+        rt.Advance(2f);
+        float cleared = Gap();
+        float closest = cleared;
+        for (int f = 0; f < 30 * 3; f++) { rt.Frames(1); closest = MathF.Min(closest, Gap()); }
+        Assert.True(cleared >= 0.5f, $"the car stands {cleared:0.00} m from the truck 2 s after the hit ({afterHit:0.00} m at it)");
+        Assert.True(closest >= 0.3f, $"the car came back to {closest:0.00} m of the truck");
+        Assert.True(car.GetComponent<Rigidbody>()!.Velocity.Length() < 0.3f, "the car should stand braked once clear");
+        Assert.True(ai.isCrashed);
+        Assert.False(Group(junction).spawning!.IsRunning);
+    }
+
     [Fact]
     public void Two_cars_of_different_groups_colliding_stop_both_groups()
     {
