@@ -24,11 +24,16 @@ public class Destroyer : Behaviour
     protected override void OnTriggerEnter(Collider other)
     {
         if (other.Tag != Tags.Item) return;
-        var item = other.GameObject;
+        Lose(other.GameObject, this, GameObject.GetComponent<MeshCollider>() != null);
+    }
+
+    /// <summary>Counts <paramref name="item"/> lost, shrinks it away and has <paramref name="owner"/> destroy it, with its sound if asked.</summary>
+    public static void Lose(GameObject item, Behaviour owner, bool sound)
+    {
         item.Tag = Tags.Untagged;
         EventManager.riseNegativeMoney.Raise();
-        item.Transform.DOScale(Vector3.Zero, 1.25f).OnComplete(() => Destroy(item));
-        if (GameObject.GetComponent<MeshCollider>() != null) CheckSound(item);
+        item.Transform.DOScale(Vector3.Zero, 1.25f).OnComplete(() => owner.Destroy(item));
+        if (sound && owner is Destroyer d) d.CheckSound(item);
     }
 
     public void CheckSound(GameObject item)
