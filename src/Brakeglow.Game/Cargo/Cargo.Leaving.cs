@@ -2,13 +2,14 @@ using System.Numerics;
 using Brakeglow.Engine.Physics;
 using Brakeglow.Engine.Scenes;
 using Brakeglow.Game.Core;
+using Brakeglow.Game.Scenes.Levels;
 
 namespace Brakeglow.Game.Cargo;
 
 /// <summary>
-/// During the run an item that has left the case is lost as it leaves, where the player sees it go, not only
-/// once it comes down on the road: one thrown onto the cab, or spilt by a truck on its side or roof, is off the
-/// counter at once.
+/// During the run an item that has left the case over the road's loss area is lost as it leaves, where the
+/// player sees it go, not only once it comes down on the road: one thrown onto the cab, or spilt by a truck on
+/// its side or roof, is off the counter at once. Over the final stretch, where nothing is lost, it stays load.
 /// </summary>
 public partial class Cargo
 {
@@ -16,7 +17,7 @@ public partial class Cargo
     public const float UprightCosine = 0.5f;
 
     private bool watching;
-    private Destroyer? lossVolume;
+    private Transform? lossRoot;
 
     private void WatchLoad() => watching = true;
 
@@ -24,15 +25,31 @@ public partial class Cargo
 
     protected override void LateUpdate()
     {
-        if (!watching || Transform.Parent == null) return;
-        bool upright = Vector3.Dot(Transform.Parent.Up, Vector3.UnitY) >= UprightCosine;
+        var caseTransform = Transform.Parent;
+        if (!watching || caseTransform == null || caseTransform.ChildCount < 2) return;
+        bool upright = Vector3.Dot(caseTransform.Up, Vector3.UnitY) >= UprightCosine;
         for (int i = 0; i < Transform.ChildCount; i++)
         {
             var item = Transform.GetChild(i);
             if (item.GameObject.Tag != Tags.Item || !item.GameObject.IsLive) continue;
-            if (InCase(item.Position, openAbove: upright)) continue;
-            lossVolume ??= FindObjectOfType<Destroyer>();
-            Destroyer.Lose(item.GameObject, lossVolume ?? (Behaviour)this, sound: lossVolume != null);
+            if (InCase(item.Position, openAbove: upright) || Over(item.Position) is not { } loss) continue;
+            Destroyer.Lose(item.GameObject, loss, sound: true);
         }
+    }
+
+    /// <summary>The loss volume under <paramref name="point"/> (seen from above), if any.</summary>
+    private Destroyer? Over(Vector3 point)
+    {
+        lossRoot ??= World.Find(LossVolumes.RootName)?.Transform;
+        if (lossRoot == null) return null;
+        for (int i = 0; i < lossRoot.ChildCount; i++)
+        {
+            var segment = lossRoot.GetChild(i);
+            if (segment.GameObject.GetComponent<MeshCollider>()?.Mesh is not { } mesh) continue;
+            var local = segment.InverseTransformPoint(point);
+            if (local.X >= mesh.BoundsMin.X && local.X <= mesh.BoundsMax.X && local.Z >= mesh.BoundsMin.Z && local.Z <= mesh.BoundsMax.Z)
+                return segment.GameObject.GetComponent<Destroyer>();
+        }
+        return null;
     }
 }

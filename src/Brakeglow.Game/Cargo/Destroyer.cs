@@ -27,13 +27,13 @@ public class Destroyer : Behaviour
         Lose(other.GameObject, this, GameObject.GetComponent<MeshCollider>() != null);
     }
 
-    /// <summary>Counts <paramref name="item"/> lost, shrinks it away and has <paramref name="owner"/> destroy it, with its sound if asked.</summary>
-    public static void Lose(GameObject item, Behaviour owner, bool sound)
+    /// <summary>Counts <paramref name="item"/> lost, shrinks it away and has <paramref name="volume"/> destroy it, with its sound if asked.</summary>
+    public static void Lose(GameObject item, Destroyer volume, bool sound)
     {
         item.Tag = Tags.Untagged;
         EventManager.riseNegativeMoney.Raise();
-        item.Transform.DOScale(Vector3.Zero, 1.25f).OnComplete(() => owner.Destroy(item));
-        if (sound && owner is Destroyer d) d.CheckSound(item);
+        item.Transform.DOScale(Vector3.Zero, 1.25f).OnComplete(() => volume.Destroy(item));
+        if (sound) volume.CheckSound(item);
     }
 
     public void CheckSound(GameObject item)
