@@ -154,7 +154,7 @@ public sealed partial class SmartPilot : IPilot
         if (Trace != null && now >= nextTrace)
         {
             nextTrace = now + 0.5;
-            Trace($"t={now:0.0} s={road.DistanceOf(rb.Position):0.0} v={rb.Velocity.Length():0.0} pointer.Held={pointer.Held} {why}");
+            Trace($"t={now:0.0} s={road.DistanceOf(rb.Position):0.0} v={rb.Velocity.Length():0.0} items={runtime.FindObjectOfType<Cargo.Cargo>()?.Transform.ChildCount} pointer.Held={pointer.Held} {why}");
         }
         // Short presses and lifts only chatter: keep each state a moment.
         if (rb.Velocity.Length() > 2.5f || double.IsPositiveInfinity(waitingSince)) waitingSince = now;

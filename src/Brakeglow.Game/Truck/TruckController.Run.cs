@@ -129,6 +129,11 @@ public partial class TruckController
         if (sameBlow) return;
         EventManager.obstacleCollision.Raise();
         EventManager.playSound.Raise("Hit");
+        if (truckRigidBody != null && EventManager.getCargo.HasSubscribers)
+        {
+            float closing = CargoJolt.Closing(truckRigidBody.Velocity, other.AttachedRigidbody?.Velocity ?? Vector3.Zero, other.Transform.Position - truckRigidBody.Position);
+            CargoJolt.Throw(EventManager.getCargo.Ask()?.Transform, Transform.Up, Transform.Right, closing);
+        }
     }
 
     /// <summary>Fails the run once when the throttle has been held for a second and the truck stands still.</summary>

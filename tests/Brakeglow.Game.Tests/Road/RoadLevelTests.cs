@@ -63,6 +63,7 @@ public class RoadLevelTests
     [InlineData("{\"kind\": \"traffic\", \"distance\": 100, \"angle\": 10}", "objects[0].angle")]
     [InlineData("{\"kind\": \"train\", \"distance\": 100, \"wagon\": 2}", "objects[0].wagon")]
     [InlineData("{\"kind\": \"pendulum\", \"distance\": 100, \"height\": 5, \"length\": 4.5}", "objects[0].length")]
+    [InlineData("{\"kind\": \"pendulum\", \"distance\": 100, \"gantryWidth\": 10}", "objects[0].gantryWidth")]
     [InlineData("{\"kind\": \"bump\", \"distance\": 100, \"height\": \"low\"}", "objects[0].height")]
     [InlineData("{\"kind\": \"trafficCamera\", \"distance\": 100, \"lookLeft\": 1}", "objects[0].lookLeft")]
     [InlineData("{\"kind\": \"bumpHint\", \"distance\": 100, \"width\": 0.2}", "objects[0].width")]

@@ -177,6 +177,38 @@ public class PanelFlowTests
         }
     }
 
+    // The gear's menu drops over the upgrades' left column: its captions are drawn over the cards there, and a
+    // press on a caption works its switch instead of buying what lies under it.
+    [Theory]
+    [InlineData(1280, 720)]
+    [InlineData(1024, 768)]
+    [InlineData(720, 1280)]
+    public void The_gear_menu_lies_over_the_upgrades_and_its_captions_work_their_switches(int width, int height)
+    {
+        var f = UiFixture.Level(d => d.gameplayData.totalMoney = 5000);
+        f.Runtime.Rendering.ScreenWidth = width;
+        f.Runtime.Rendering.ScreenHeight = height;
+        f.Runtime.Frames(1);
+        var c = f.Ui.pilotControls;
+        ClickAt(f, c.settingsButton!);
+        f.Runtime.Advance(0.3f);
+        var captions = new[] { c.soundSwitch!, c.analyticsSwitch! }.Select(s => s.Transform.Find("Caption")!.GameObject.GetComponent<RectTransform>()!).ToList();
+        var look = f.Runtime.Ui.BuildDrawList().ToList();
+        var cards = look.Where(d => new[] { c.upgradeBalance, c.upgradeCapacity, c.upgradeSize }.Any(u => d.Graphic.Transform.IsChildOf(u!.Transform))).ToList();
+        foreach (var caption in captions)
+        {
+            int at = look.FindIndex(d => d.Graphic.GameObject == caption.GameObject);
+            var r = look[at].ScreenRect;
+            foreach (var card in cards.Where(d => d.ScreenRect.X < r.XMax && r.X < d.ScreenRect.XMax && d.ScreenRect.Y < r.YMax && r.Y < d.ScreenRect.YMax))
+                Assert.True(look.IndexOf(card) < at, $"{card.Graphic.GameObject.Name} is drawn over the caption {caption.Transform.Parent!.GameObject.Name}");
+        }
+        int money = f.Db.GetGameplayData().totalMoney;
+        bool sound = f.Db.data.settingsData.soundEnabled;
+        ClickAt(f, captions[0]);
+        Assert.NotEqual(sound, f.Db.data.settingsData.soundEnabled);
+        Assert.Equal(money, f.Db.GetGameplayData().totalMoney);
+    }
+
     [Theory]
     [InlineData(true)]
     [InlineData(false)]

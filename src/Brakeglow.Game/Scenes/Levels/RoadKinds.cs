@@ -15,7 +15,8 @@ namespace Brakeglow.Game.Scenes.Levels;
 /// { "kind": "train", "distance": 320, "angle": 90, "fromLeft": false, "trackLength": 120, "wagons": 3,
 ///   "warningLength": 35, "nearMiss": true }
 /// { "kind": "pendulum", "distance": 400, "height": 7.5, "length": 5, "mass": 900, "motorSpeed": 160,
-///   "motorForce": 135000, "massDowner": true, "warningLength": 0, "nearMiss": true }
+///   "motorForce": 135000, "massDowner": true, "warningLength": 0, "nearMiss": true,
+///   "gantryWidth": 0 }
 /// { "kind": "bump", "distance": 150, "width": 0, "height": 0.14, "depth": 0.8, "hint": false, "hintBefore": 12 }
 /// { "kind": "barrier", "distance": 250, "width": 0 }
 /// { "kind": "door", "distance": 450, "width": 0, "height": 5, "triggerBefore": 25 }
@@ -88,6 +89,13 @@ public static class RoadKinds
             NearMiss = e.Bool("nearMiss", true),
             RoadHalfWidth = halfWidth,
         };
+        // A wider gantry lets the weight swing higher and out over the verges, for longer gaps between its passes.
+        float gantry = e.Float("gantryWidth", 0f, 0f, 30f);
+        if (gantry > 0)
+        {
+            if (gantry * 0.5f < halfWidth + 1.6f) throw e.Error("gantryWidth", $"the posts would stand on the road (at least {(halfWidth + 1.6f) * 2:0.#} m)");
+            spec = spec with { GantryHalfSpan = gantry * 0.5f };
+        }
         if (spec.Length > spec.Height - 1.5f) throw e.Error("length", $"the weight would hit the road (length must be at most height - 1.5 = {spec.Height - 1.5f:0.##})");
         return spec;
     }

@@ -99,4 +99,7 @@ public sealed record PendulumSpec
     public float WarningLength { get; init; }
     public bool NearMiss { get; init; } = true;
     public float RoadHalfWidth { get; init; } = 4.6f;
+    /// <summary>Road centre to each gantry post, metres; 0 stands the posts 1.6 m beyond the drivable edge.</summary>
+    public float GantryHalfSpan { get; init; }
+    public float Span => GantryHalfSpan > 0 ? GantryHalfSpan : RoadHalfWidth + 1.6f;
 }

@@ -193,7 +193,7 @@ public static partial class RoadTemplates
         var frame = root.AddChild("Gantry", new Vector3(0, -0.3f, 0));
         frame.Transform.LocalRotation = MathUtil.Euler(0, -90f, 0);
         var metal = parts.Material("Gantry", new Color(0.36f, 0.38f, 0.42f));
-        float span = spec.RoadHalfWidth + 1.6f;
+        float span = spec.Span;
         foreach (var x in new[] { -span, span })
         {
             var post = Box(parts, "Gantry Post", new Vector3(0.5f, spec.Height + 0.4f, 0.5f), metal, new Vector3(x, (spec.Height + 0.4f) * 0.5f, 0), frame);

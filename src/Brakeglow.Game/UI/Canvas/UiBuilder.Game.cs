@@ -57,7 +57,6 @@ public static partial class UiBuilder
         ig.progressBarPanel = progress;
         progress.SetActive(false);
 
-        BuildSettings(game, ui);
         var progressRect = progress.GetComponent<RectTransform>()!;
         var levelRect = levelBar.GetComponent<RectTransform>()!;
         game.AddComponent(new HudLayout
@@ -126,10 +125,10 @@ public static partial class UiBuilder
         return game;
     }
 
-    private static void BuildSettings(GameObject game, UIManager ui)
+    private static void BuildSettings(GameObject parent, UIManager ui)
     {
         var ig = ui.inGamePanelVariables;
-        var settings = ButtonObject(game, "SettingsButton", "", UiSprites.Circle, Anchor.TopLeft, new Vector2(40, -40), new Vector2(104, 104), 1);
+        var settings = ButtonObject(parent, "SettingsButton", "", UiSprites.Circle, Anchor.TopLeft, new Vector2(40, -40), new Vector2(104, 104), 1);
         settings.GetComponent<Image>()!.Color = Ink.WithAlpha(0.85f);
         settings.GetComponent<Button>()!.OnClick.AddListener(ui.SwitchActive);
 
@@ -155,7 +154,8 @@ public static partial class UiBuilder
         {
             var tag = Child(button, "Caption");
             Place(tag, Anchor.Left, new Vector2(100, 0), new Vector2(330, 60));
-            Img(tag, UiSprites.Pill, Ink.WithAlpha(0.88f), raycast: false);
+            // The caption is part of its switch: a press on it works the switch, not what lies under it.
+            Img(tag, UiSprites.Pill, Ink.WithAlpha(0.88f));
             var text = Label(tag, "Text", caption, 28, Cream);
             Place(text, Anchor.Stretch, Vector2.Zero, new Vector2(-24, 0));
         }

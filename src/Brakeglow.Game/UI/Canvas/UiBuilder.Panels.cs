@@ -45,6 +45,10 @@ public static partial class UiBuilder
         pc.upgradeSize = iv.buttonSize.GetComponent<RectTransform>();
         pc.continueButton = next.GetComponent<RectTransform>();
 
+        // The gear shows only while the upgrades are up: it stands on their panel, after the side buttons, so
+        // the menu it drops (with a caption beside each switch) is drawn and pressed over the left column.
+        BuildSettings(panel, ui);
+
         // The banner the game panel shows while the garage is open.
         ui.panels.openItemPanel = Child(root, "OpenItemPanel");
         Place(ui.panels.openItemPanel, Anchor.Bottom, new Vector2(0, 760), new Vector2(10, 10));
