@@ -32,9 +32,23 @@ public partial class Cargo
         {
             var item = Transform.GetChild(i);
             if (item.GameObject.Tag != Tags.Item || !item.GameObject.IsLive) continue;
-            if (InCase(item.Position, openAbove: upright) || Over(item.Position) is not { } loss) continue;
+            if (!Left(item.Position, upright) || Over(item.Position) is not { } loss) continue;
             Destroyer.Lose(item.GameObject, loss, sound: true);
         }
+    }
+
+    /// <summary>
+    /// Whether <paramref name="point"/> is out of the case: past a wall or under the floor (by the margin of
+    /// <see cref="InCase"/>); above the open top only when the case is tipped, since what a bump throws up over an
+    /// upright case may come down in it again.
+    /// </summary>
+    private bool Left(Vector3 point, bool upright)
+    {
+        var box = Transform.Parent!.GetChild(1).GameObject.GetComponent<BoxCollider>();
+        if (box == null) return false;
+        var local = box.Transform.InverseTransformPoint(point) - box.Center;
+        var half = box.Size * 0.5f + new Vector3(InCaseMargin);
+        return MathF.Abs(local.X) > half.X || MathF.Abs(local.Z) > half.Z || local.Y < -half.Y || (!upright && local.Y > half.Y);
     }
 
     /// <summary>The loss volume under <paramref name="point"/> (seen from above), if any.</summary>

@@ -107,15 +107,15 @@ public partial class Cargo : Behaviour
 
     /// <summary>
     /// Inside the case that holds this holder (its parent, whose child 1 carries the inside's box), open above
-    /// for the top of a heap unless <paramref name="openAbove"/> is false; false when the holder sits in no such case.
+    /// for the top of a heap; false when the holder sits in no such case.
     /// </summary>
-    public bool InCase(Vector3 point, bool openAbove = true)
+    public bool InCase(Vector3 point)
     {
         var box = Transform.Parent is { ChildCount: > 1 } parent ? parent.GetChild(1).GameObject.GetComponent<BoxCollider>() : null;
         if (box == null) return false;
         var local = box.Transform.InverseTransformPoint(point) - box.Center;
         var half = box.Size * 0.5f + new Vector3(InCaseMargin);
-        return MathF.Abs(local.X) <= half.X && MathF.Abs(local.Z) <= half.Z && local.Y >= -half.Y && local.Y <= half.Y + (openAbove ? box.Size.Y : 0f);
+        return MathF.Abs(local.X) <= half.X && MathF.Abs(local.Z) <= half.Z && local.Y >= -half.Y && local.Y <= half.Y + box.Size.Y;
     }
 
     /// <summary>Metres around the case's inside still counted as in it (an item leaning on a wall's top).</summary>

@@ -77,14 +77,23 @@ public class SpillTests
             rig.World.Frames(1);
             lowest = MathF.Min(lowest, Vector3.Dot(rig.Truck.Transform.Up, Vector3.UnitY));
             if (f < 15 || f % 5 != 0) continue;
-            bool upright = Vector3.Dot(caseBody.Transform.Up, Vector3.UnitY) >= Brakeglow.Game.Cargo.Cargo.UprightCosine;
-            int carried = cargo.Transform.Children.Count(c => c.GameObject.Tag == Tags.Item && cargo.InCase(c.Position, openAbove: upright));
+            int carried = cargo.Transform.Children.Count(c => c.GameObject.Tag == Tags.Item && InCase(caseBody.Transform, c.Position));
             // An item on its way out may take a frame to be counted.
             if (Math.Abs(rig.Fountain.total - carried) > 1) misread.Add($"{f / 30f:0.0} s: the counter reads {rig.Fountain.total} with {carried} in the case");
         }
         Assert.True(lowest < 0f, "the truck did not roll over");
         Assert.True(rig.Lost > 0, "nothing spilt");
         Assert.True(misread.Count == 0, string.Join("; ", misread.Take(5)));
+    }
+
+    /// <summary>Within the case's inside, a little wider; above its open top only while it is upright.</summary>
+    private static bool InCase(Transform caseTransform, Vector3 point)
+    {
+        var box = caseTransform.GetChild(1).GameObject.GetComponent<BoxCollider>()!;
+        var local = box.Transform.InverseTransformPoint(point) - box.Center;
+        var half = box.Size * 0.5f + new Vector3(0.3f);
+        float top = Vector3.Dot(caseTransform.Up, Vector3.UnitY) >= 0.5f ? float.PositiveInfinity : half.Y;
+        return MathF.Abs(local.X) <= half.X && MathF.Abs(local.Z) <= half.Z && local.Y >= -half.Y && local.Y <= top;
     }
 
     internal static IEnumerable<Vector3> Bend(Vector3 from, float step, float radius, float degrees)
