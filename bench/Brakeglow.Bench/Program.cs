@@ -35,7 +35,7 @@ public static class Program
             default:
                 // A bare frame count runs the game, as before verbs existed.
                 if (int.TryParse(verb, out _)) return RunGame(args);
-                Console.Error.WriteLine("usage: Brakeglow.Bench <verb> [options]\nverbs: (none: everything, one table), game [seconds], physics, scene [--levels 1,10,20 --items 100,300 --threads 1,auto --window --window-fps N --window-seconds S], frames [n], saves [n], levels [--jobs N --tries N --seed N --only A,B], risk [--jobs N --tries N --hold-tries N --only 3,7 --pilots hold,late,smart], server [--clients N --seconds S --server DLL], replays [--count N --server DLL --env NAME=VALUE --worker-only]");
+                Console.Error.WriteLine("usage: Brakeglow.Bench <verb> [options]\nverbs: (none: everything, one table), game [seconds], physics, scene [--levels 1,10,20 --items 100,300 --threads 1,auto --window --window-fps N --window-seconds S --no-bare --no-warm-up], frames [n], saves [n], levels [--jobs N --tries N --seed N --only A,B], risk [--jobs N --tries N --hold-tries N --only 3,7 --pilots hold,late,smart], server [--clients N --seconds S --server DLL], replays [--count N --server DLL --env NAME=VALUE --worker-only]");
                 return 2;
         }
     }

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
+using System.Runtime;
 using System.Text.Json;
 using Brakeglow.Engine;
 using Brakeglow.Engine.Input;
@@ -19,7 +20,8 @@ namespace Brakeglow.Bench;
 /// steady play, and the same world stepped by bare Jitter2 (<see cref="BareReplay"/>) as a ratio.
 /// With <c>--window</c> also the built program in a window under Xvfb.
 /// Options: <c>--levels 1,10,20</c>, <c>--items 100,300</c>, <c>--threads 1,auto</c>, <c>--seconds S</c>
-/// (game-time cap per row, default 400), <c>--window</c> / <c>--window-only</c>, <c>--no-bare</c>.
+/// (game-time cap per row, default 400), <c>--window</c> / <c>--window-only</c>, <c>--no-bare</c>, <c>--no-warm-up</c>
+/// (the rows without Level 1 played once before them, so that the first row pays the process's first compiles).
 /// </summary>
 public static class SceneBench
 {
@@ -27,7 +29,7 @@ public static class SceneBench
 
     public sealed record Result(int Level, int Items, string Threads, int Chosen, double Realtime, double GameSeconds,
         Stats Frame, Stats Physics, double CpuPerGameSecond, double AllocPerFrame, double BareRatio, double OursStepMs, double BareStepMs, int PeakBodies, double FinalAllocPerFrame,
-        double BareAllocPerFrame, double StartupMs = double.NaN, double PilotAllocPerFrame = 0);
+        double BareAllocPerFrame, double StartupMs = double.NaN, double PilotAllocPerFrame = 0, int JitFrames = 0, long JitMethods = 0);
 
     public sealed record Stats(double Mean, double P50, double P99, double Max, double P999 = 0);
 
@@ -37,7 +39,7 @@ public static class SceneBench
         var items = new[] { 100, 300 };
         var threads = new[] { "1", "auto" };
         double cap = 400;
-        bool window = false, headless = true, bare = true;
+        bool window = false, headless = true, bare = true, warmUp = true;
         int? windowFps = null, windowSeconds = null;
         for (int i = 0; i < args.Length; i++)
         {
@@ -50,6 +52,7 @@ public static class SceneBench
                 case "--window": window = true; break;
                 case "--window-only": window = true; headless = false; break;
                 case "--no-bare": bare = false; break;
+                case "--no-warm-up": warmUp = false; break;
                 case "--window-fps": windowFps = int.Parse(args[++i], Inv); break;
                 case "--window-seconds": windowSeconds = int.Parse(args[++i], Inv); break;
                 default: Console.Error.WriteLine($"scene: unknown option {args[i]}"); return 2;
@@ -61,6 +64,13 @@ public static class SceneBench
         {
             double startup = StartupBench.Median(3);
             Console.WriteLine(string.Create(Inv, $"startup_ms={startup:F0} (process start to the end of Level 1's first frame, headless, median of 3)"));
+            if (warmUp)
+            {
+                // The first level a process plays compiles most of the game's code on first calls, hundreds of
+                // methods over some thirty frames: that is start-up, and every row after the first ran without it.
+                var w = Headless(1, 100, "1", cap, bare: false);
+                Console.WriteLine($"warm-up: Level 1 with 100 items played once before the rows, not counted ({w.JitMethods} methods compiled in {w.JitFrames} of its frames; a row's jit_frames= is what it still compiled)");
+            }
             foreach (int level in levels)
                 foreach (int n in items)
                     foreach (var t in threads)
@@ -83,7 +93,7 @@ public static class SceneBench
     private static int[] Ints(string s) => s.Split(',', StringSplitOptions.RemoveEmptyEntries).Select(x => int.Parse(x, Inv)).ToArray();
 
     public static string Line(Result r) => string.Create(Inv,
-        $"scene level={r.Level} items={r.Items} threads={r.Threads} realtime={r.Realtime:F1} frame_p50={r.Frame.P50:F1} frame_p99={r.Frame.P99:F1} frame_p999={r.Frame.P999:F1} frame_max={r.Frame.Max:F0} physics_mean={r.Physics.Mean:F1} cpu_per_game_s={r.CpuPerGameSecond:F3} bare_ratio={(double.IsNaN(r.BareRatio) ? "n/a" : r.BareRatio.ToString("F2", Inv))} alloc_bytes_per_frame={r.AllocPerFrame:F0} bare_alloc_bytes_per_frame={(double.IsNaN(r.BareAllocPerFrame) ? "n/a" : r.BareAllocPerFrame.ToString("F0", Inv))} chosen_threads={r.Chosen} final_alloc_bytes_per_frame={r.FinalAllocPerFrame:F0} pilot_alloc_bytes_per_frame={r.PilotAllocPerFrame:F0} startup_ms={r.StartupMs:F0}");
+        $"scene level={r.Level} items={r.Items} threads={r.Threads} realtime={r.Realtime:F1} frame_p50={r.Frame.P50:F1} frame_p99={r.Frame.P99:F1} frame_p999={r.Frame.P999:F1} frame_max={r.Frame.Max:F0} physics_mean={r.Physics.Mean:F1} cpu_per_game_s={r.CpuPerGameSecond:F3} bare_ratio={(double.IsNaN(r.BareRatio) ? "n/a" : r.BareRatio.ToString("F2", Inv))} alloc_bytes_per_frame={r.AllocPerFrame:F0} bare_alloc_bytes_per_frame={(double.IsNaN(r.BareAllocPerFrame) ? "n/a" : r.BareAllocPerFrame.ToString("F0", Inv))} chosen_threads={r.Chosen} final_alloc_bytes_per_frame={r.FinalAllocPerFrame:F0} pilot_alloc_bytes_per_frame={r.PilotAllocPerFrame:F0} startup_ms={r.StartupMs:F0} jit_frames={r.JitFrames} jit_methods={r.JitMethods}");
 
     private static void PrintTable(List<Result> rows)
     {
@@ -147,7 +157,8 @@ public static class SceneBench
         var physics = new List<double>();
         long allocated = 0, finalAllocated = 0, pilotAllocated = 0;
         var pilot = (MeasuredPilot)runtime.Input.Source!;
-        int allocFrames = 0, finalFrames = 0, peak = 0;
+        int allocFrames = 0, finalFrames = 0, peak = 0, jitFrames = 0;
+        long jitMethods = 0;
         bool final = false;
         Action onFinal = () => final = true;
         EventManager.finalStart.Subscribe(onFinal);
@@ -162,6 +173,7 @@ public static class SceneBench
             long a0 = GC.GetAllocatedBytesForCurrentThread();
             int g0 = GC.CollectionCount(0), g1 = GC.CollectionCount(1), g2 = GC.CollectionCount(2);
             int bodies0 = runtime.Physics.BodyCount;
+            long jit0 = JitInfo.GetCompiledMethodCount(currentThread: true);
             var stages0 = profile ? (double[])stages.Clone() : null;
             double t0 = watch.Elapsed.TotalSeconds;
             runtime.Frame(1f / 30f);
@@ -174,10 +186,13 @@ public static class SceneBench
             // The recorder's copies and lists are the bench's allocations, not the game's.
             a1 -= recorder?.TakeOverheadBytes() ?? 0;
             if (spikes && ms > 20)
-                Console.Error.WriteLine(string.Create(Inv, $"  spike t={runtime.Clock.Time - game0:F2} frame={ms:F1} physics={runtime.LastPhysicsSeconds * 1000:F1} gc={GC.CollectionCount(0) - g0}/{GC.CollectionCount(1) - g1}/{GC.CollectionCount(2) - g2} alloc={(a1 - a0) / 1024} KB bodies={bodies0}->{runtime.Physics.BodyCount} scale={runtime.Clock.TimeScale}") +
+                Console.Error.WriteLine(string.Create(Inv, $"  spike t={runtime.Clock.Time - game0:F2} frame={ms:F1} physics={runtime.LastPhysicsSeconds * 1000:F1} gc={GC.CollectionCount(0) - g0}/{GC.CollectionCount(1) - g1}/{GC.CollectionCount(2) - g2} alloc={(a1 - a0) / 1024} KB jitted={JitInfo.GetCompiledMethodCount(currentThread: true) - jit0} bodies={bodies0}->{runtime.Physics.BodyCount} scale={runtime.Clock.TimeScale}") +
                     (stages0 == null ? "" : " " + string.Join(" ", Enum.GetNames<Jitter2.World.Timings>().Select((n, k) => (n, d: stages[k] - stages0[k])).OrderByDescending(x => x.d).Take(3).Select(x => string.Create(Inv, $"{x.n}={x.d:F1}")))));
             if (frames >= 30)
             {
+                // Code the main thread compiled in this frame: first calls of code no row before has run (a first row's spikes).
+                long jitted = JitInfo.GetCompiledMethodCount(currentThread: true) - jit0;
+                if (jitted > 0) { jitFrames++; jitMethods += jitted; }
                 frame.Add(ms);
                 physics.Add(runtime.LastPhysicsSeconds * 1000 - taken);
             }
@@ -225,7 +240,8 @@ public static class SceneBench
         runtime.Shutdown();
         return new Result(level, items, threads, chosen, game / wall, game, Of(frame), Of(physics), cpu / Math.Max(game, 1e-9),
             allocFrames > 0 ? allocated / (double)allocFrames : 0, oursMs / bareMs, oursMs, bareMs, peak,
-            finalFrames > 0 ? finalAllocated / (double)finalFrames : 0, bareAlloc, PilotAllocPerFrame: allocFrames > 0 ? pilotAllocated / (double)allocFrames : 0);
+            finalFrames > 0 ? finalAllocated / (double)finalFrames : 0, bareAlloc, PilotAllocPerFrame: allocFrames > 0 ? pilotAllocated / (double)allocFrames : 0,
+            JitFrames: jitFrames, JitMethods: jitMethods);
     }
 
     /// <summary>The pilot stands in for the player: what it allocates is counted (in the driving figure too) and shown apart.</summary>

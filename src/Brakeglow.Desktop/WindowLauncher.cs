@@ -17,6 +17,7 @@ internal static class WindowLauncher
             Fps = options.Fps,
             ScreenshotPath = options.Screenshot,
             ScreenshotAtSeconds = options.At ?? 0,
+            ScreenshotBetween = options.Between ?? 1f,
             PauseChanged = session.Pause,
             Quit = session.Quit,
             UseSavedPlacement = options.Screenshot == null,

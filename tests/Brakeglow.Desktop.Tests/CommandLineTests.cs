@@ -68,6 +68,8 @@ public class CommandLineTests
     [InlineData("--help=1", "--help")]
     [InlineData("--at -1 --screenshot a.png", "--at")]
     [InlineData("--at 3", "--at")]
+    [InlineData("--between 0.5", "--between")]
+    [InlineData("--screenshot a.png --at 1 --between 1.5", "--between")]
     [InlineData("--screenshot a.png", "--screenshot")]
     [InlineData("--headless --screenshot a.png --at 1", "--screenshot")]
     [InlineData("--headless --shots-on-hit shots", "--shots-on-hit")]

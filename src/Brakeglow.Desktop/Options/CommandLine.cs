@@ -49,6 +49,8 @@ public static class CommandLine
         new("--screenshot", "FILE", Arity.Required, "with a window: save a PNG of the window at --at seconds, then exit",
             (o, v) => o.Screenshot = NonEmpty(v!)),
         new("--at", "S", Arity.Required, "game time of the screenshot, in seconds", (o, v) => o.At = NonNegativeNumber(v!)),
+        new("--between", "A", Arity.Required, "diagnostic: draw the screenshot A of the way from the game frame before --at to the one at it (0 to 1), as the window draws between game frames",
+            (o, v) => o.Between = Fraction(v!)) { Hidden = true },
         new("--shots-on-hit", "DIR", Arity.Required, "with a window: save a PNG in DIR 0.3 s after each hit on the truck and when the fail panel shows",
             (o, v) => o.ShotsOnHit = NonEmpty(v!)),
         new("--verbose", "", Arity.None, "every log line on stderr, diagnostics included (they always go to brakeglow.log and the report)",
@@ -121,6 +123,7 @@ public static class CommandLine
         if (options.ShotsOnHit != null && options.Headless) return (null, "option '--shots-on-hit' needs a window; drop '--headless'");
         if (options.Screenshot != null && options.At == null) return (null, "option '--screenshot' needs '--at S'");
         if (options.At != null && options.Screenshot == null) return (null, "option '--at' needs '--screenshot FILE'");
+        if (options.Between != null && options.Screenshot == null) return (null, "option '--between' needs '--screenshot FILE'");
         if (options.Record != null && options.Replay != null) return (null, "option '--record' cannot be used with '--replay'");
         return (options, null);
     }
@@ -142,6 +145,8 @@ public static class CommandLine
         double.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out var d) && double.IsFinite(d) ? d : throw new BadValueException("expected a number");
 
     private static double PositiveNumber(string v) => Number(v) is var d and > 0 ? d : throw new BadValueException("expected a number above 0");
+
+    private static float Fraction(string v) => Number(v) is var d and >= 0 and <= 1 ? (float)d : throw new BadValueException("expected a number from 0 to 1");
 
     private static double NonNegativeNumber(string v) => Number(v) is var d and >= 0 ? d : throw new BadValueException("expected a number of at least 0");
 

@@ -32,6 +32,9 @@ public sealed class CommandLineOptions
     /// <summary>Directory for the pictures taken after each hit on the truck and when the fail panel shows.</summary>
     public string? ShotsOnHit { get; set; }
     public double? At { get; set; }
+
+    /// <summary>Where between the game frame before <see cref="At"/> and the one at it the screenshot is drawn (1 when not given).</summary>
+    public float? Between { get; set; }
     public int? Fps { get; set; }
     public string? Record { get; set; }
     public string? Replay { get; set; }

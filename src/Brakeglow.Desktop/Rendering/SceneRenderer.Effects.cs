@@ -15,6 +15,9 @@ public sealed partial class SceneRenderer
         if (systems.Count == 0) return;
         var right = cam.Right * 0.5f;
         var up = cam.Up * 0.5f;
+        // Between game frames a particle is drawn where it was then: moved back along its velocity, and not
+        // yet there if it was emitted after that moment.
+        float back = runtime.Rendering.Alpha < 1f ? (1f - Math.Max(0f, runtime.Rendering.Alpha)) * runtime.Clock.DeltaTime : 0f;
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableDepthMask();
         Rlgl.DisableBackfaceCulling();
@@ -25,10 +28,11 @@ public sealed partial class SceneRenderer
             Rlgl.Begin(DrawMode.Quads);
             foreach (ref readonly var p in ps.Particles)
             {
+                if (p.Age < back) continue;
                 var c = p.Color;
                 Rlgl.Color4f(Math.Clamp(c.R, 0, 1), Math.Clamp(c.G, 0, 1), Math.Clamp(c.B, 0, 1), Math.Clamp(c.A, 0, 1));
                 float size = p.Size;
-                var r = right * size; var u = up * size; var o = p.Position;
+                var r = right * size; var u = up * size; var o = p.Position - p.Velocity * back;
                 Rlgl.TexCoord2f(0, 1); Vertex(o - r - u);
                 Rlgl.TexCoord2f(1, 1); Vertex(o + r - u);
                 Rlgl.TexCoord2f(1, 0); Vertex(o + r + u);

@@ -128,10 +128,10 @@ public static class WindowHost
             if (!menu) options.FrameMeasured?.Invoke((Stopwatch.GetTimestamp() - t0) * 1000.0 / Stopwatch.Frequency);
             if (finished()) { exitCode = 0; return true; }
             if (!menu && options.ShotDue?.Invoke() is { } shot) Draw(1f, shot);
-            // The screenshot shows the game frame that reached its time, not a picture between two.
+            // The screenshot shows the game frame that reached its time, or a picture between it and the one before.
             if (options.ScreenshotPath != null && runtime.Clock.Time >= options.ScreenshotAtSeconds - 1e-6)
             {
-                exitCode = Draw(1f, options.ScreenshotPath) ? 0 : 1;
+                exitCode = Draw(options.ScreenshotBetween, options.ScreenshotPath) ? 0 : 1;
                 return true;
             }
             return false;

@@ -20,6 +20,9 @@ public sealed class WindowOptions
     public string? ScreenshotPath { get; set; }
     public double ScreenshotAtSeconds { get; set; }
 
+    /// <summary>Where between the game frame before the screenshot's and its own the screenshot is drawn: 1 (the default) the frame itself.</summary>
+    public float ScreenshotBetween { get; set; } = 1f;
+
     /// <summary>Asked after every game frame: a path when a picture of this frame is due (the run goes on), else null.</summary>
     public Func<string?>? ShotDue { get; set; }
 
