@@ -17,8 +17,9 @@ using Microsoft.Extensions.Logging;
 namespace Brakeglow.Desktop.Session;
 
 /// <summary>
-/// One run of the game as the command line asked for it: the runtime with its seed, data directory and
-/// services, the scenes from the opening scene on, the stop conditions and the run report. A host calls
+/// One run of the game as the command line asked for it, over a <see cref="SessionComposition"/> (the game's
+/// records, services, service link and level tracking): the runtime with its seed, the data directory's lock,
+/// the log, the pilot or recording, the stop conditions, frame timings and the run report. A host calls
 /// <see cref="Frame"/> until <see cref="Finished"/>; it calls <see cref="Quit"/> when the app is closed
 /// (window closed, Ctrl+C, SIGTERM), which lets the store save. Reaching a stop condition ends the run
 /// without that quit step, as if the process had been stopped from outside.

@@ -73,11 +73,14 @@ public static class RecordLimits
     public static Limit? Of(Type record, string field) =>
         Table.TryGetValue(record, out var fields) && fields.TryGetValue(field, out var limit) ? limit : null;
 
+    // The built-in records the checks fall back to: read, never handed out or changed, so built once (every save checks).
+    private static readonly Data BuiltIn = new();
+
     /// <summary>Checks every record of <paramref name="data"/> and the rules between them; returns how many values were fixed.</summary>
     public static int Check(Data data, string file, WarningLog log)
     {
         int fixes = 0;
-        var defaults = new Data();
+        var defaults = BuiltIn;
         var items = data.objectData.items;
         if (items.Count == 0)
         {
@@ -91,7 +94,7 @@ public static class RecordLimits
             items.RemoveRange(MaxItems, items.Count - MaxItems);
             fixes++;
         }
-        var table = ObjectData.DefaultItems();
+        var table = defaults.objectData.items;
         for (int i = 0; i < items.Count; i++)
         {
             fixes += Check(items[i], table[i], file, $"objectData.items[{i}]", log);
@@ -121,8 +124,10 @@ public static class RecordLimits
     {
         int fixes = 0;
         var type = record.GetType();
-        foreach (var field in GameJson.Records.Fields(type))
+        var fields = GameJson.Records.Fields(type);
+        for (int i = 0; i < fields.Count; i++)
         {
+            var field = fields[i];
             var kind = field.PropertyType;
             if (field.Get == null || field.Set == null) continue;
             if (kind != typeof(int) && kind != typeof(float) && !kind.IsEnum) continue;

@@ -1,3 +1,4 @@
+using Brakeglow.Engine.UI;
 using Brakeglow.Game.Data;
 using Brakeglow.Game.Truck;
 using Brakeglow.Game.UI;
@@ -35,5 +36,32 @@ public class UpgradeViewTests
         Assert.Equal("+1 ITEM IN THE LOAD", iv.upgradeNote!.Text);
         ui.UpgradeSize();
         Assert.Equal("BIGGER CASE IN 2 MORE", iv.upgradeNote.Text);
+    }
+
+    // On the first run the welcome banner stands over the upgrades: what the truck carries and a purchase's
+    // change read beside it, not under it.
+    [Theory]
+    [InlineData(1280, 720)]
+    [InlineData(1024, 768)]
+    [InlineData(720, 1280)]
+    public void The_welcome_banner_covers_neither_the_load_nor_a_purchase_note(int width, int height)
+    {
+        using var w = GameWorld.InMemory(GameWorld.DatabaseText(d => { d.gameplayData.totalMoney = 1000; d.gameplayData.isFirst = 0; }));
+        w.Runtime.Rendering.ScreenWidth = width;
+        w.Runtime.Rendering.ScreenHeight = height;
+        w.Load("Level 1");
+        w.Advance(1f);
+        var ui = w.Find<UIManager>();
+        Assert.True(ui.panels.tapToStartPanel.ActiveInHierarchy);
+        ui.UpgradeCapacity();
+        w.Frames(12);
+        var banner = ui.panels.tapToStartPanel.GetComponent<RectTransform>()!.ScreenRect;
+        var iv = ui.incrementalVariables;
+        foreach (var label in new[] { iv.truckLoadText!, iv.upgradeNote! })
+        {
+            var r = label.GetComponent<RectTransform>()!.ScreenRect;
+            bool overlap = banner.X < r.XMax && r.X < banner.XMax && banner.Y < r.YMax && r.Y < banner.YMax;
+            Assert.False(overlap, $"the banner {banner} covers {label.GameObject.Name} {r}");
+        }
     }
 }

@@ -28,12 +28,13 @@ public static partial class UiBuilder
         (iv.buttonSize, iv.incrementalSizeLevel, iv.incrementalSizeCost, iv.sizeGain) =
             UpgradeButton(panel, "ButtonSize", "SIZE", UiSprites.Size, Anchor.Right, new Vector2(-160, 175), ui.UpgradeSize, ui);
 
-        // What the truck carries now, over it; a purchase's change pops up beside it.
+        // What the truck carries now, over it, under the first run's welcome banner; a purchase's change pops
+        // up above it.
         var load = Label(panel, "TruckLoad", "", 40, Cream);
-        Place(load, Anchor.Middle, new Vector2(0, 330), new Vector2(700, 56));
+        Place(load, Anchor.Middle, new Vector2(0, 180), new Vector2(700, 56));
         iv.truckLoadText = load.GetComponent<TextLabel>()!;
         var note = Label(panel, "UpgradeNote", "", 48, Gold);
-        Place(note, Anchor.Middle, new Vector2(0, 260), new Vector2(700, 64));
+        Place(note, Anchor.Middle, new Vector2(0, 245), new Vector2(700, 64));
         iv.upgradeNote = note.GetComponent<TextLabel>()!;
 
         var next = ButtonObject(panel, "ContinueButton", "CONTINUE", UiSprites.ButtonGreen, Anchor.Bottom, new Vector2(0, 20), new Vector2(440, 130), 62, Green);
