@@ -77,7 +77,11 @@ public sealed class DataDirectoryLock : IDisposable
         return e.Message;
     }
 
-    public void Dispose() => handle.Dispose();
+    public void Dispose()
+    {
+        if (handle is SafeFileHandle file && UnixFiles.Supported) UnixFiles.Unlock(file);
+        handle.Dispose();
+    }
 }
 
 /// <summary>The data directory cannot be used: its lock cannot be taken (the message says why).</summary>

@@ -47,6 +47,15 @@ internal static class UnixFiles
         return handle;
     }
 
+    /// <summary>
+    /// Drops a flock now. Closing alone is not enough: a child process being started holds a copy of every
+    /// descriptor between its fork and its exec, and the lock lasts as long as any copy does.
+    /// </summary>
+    public static void Unlock(SafeFileHandle handle)
+    {
+        if (!handle.IsClosed && !handle.IsInvalid) flock((int)handle.DangerousGetHandle(), 8 /* LOCK_UN */);
+    }
+
     /// <summary>An exclusive flock that does not wait; false when another process holds it. Other failures throw.</summary>
     public static bool TryLockExclusive(SafeFileHandle handle, string path)
     {
