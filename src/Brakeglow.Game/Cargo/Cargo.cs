@@ -59,6 +59,8 @@ public partial class Cargo : Behaviour
         EventManager.getMoneysList.Subscribe(SendMoneyList);
         EventManager.nearMiss.Subscribe(NearMiss);
         EventManager.getCargo.Subscribe(SendCardgo);
+        EventManager.startGame.Subscribe(WatchLoad);
+        EventManager.finalStart.Subscribe(StopWatchingLoad);
     }
 
     protected override void OnDisable()
@@ -67,6 +69,8 @@ public partial class Cargo : Behaviour
         EventManager.getMoneysList.Remove(SendMoneyList);
         EventManager.nearMiss.Remove(NearMiss);
         EventManager.getCargo.Remove(SendCardgo);
+        EventManager.startGame.Remove(WatchLoad);
+        EventManager.finalStart.Remove(StopWatchingLoad);
     }
 
     protected override void Start()

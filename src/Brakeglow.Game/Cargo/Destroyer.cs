@@ -24,11 +24,16 @@ public class Destroyer : Behaviour
     protected override void OnTriggerEnter(Collider other)
     {
         if (other.Tag != Tags.Item) return;
-        var item = other.GameObject;
+        Lose(other.GameObject, this, GameObject.GetComponent<MeshCollider>() != null);
+    }
+
+    /// <summary>Counts <paramref name="item"/> lost, shrinks it away and has <paramref name="volume"/> destroy it, with its sound if asked.</summary>
+    public static void Lose(GameObject item, Destroyer volume, bool sound)
+    {
         item.Tag = Tags.Untagged;
         EventManager.riseNegativeMoney.Raise();
-        item.Transform.DOScale(Vector3.Zero, 1.25f).OnComplete(() => Destroy(item));
-        if (GameObject.GetComponent<MeshCollider>() != null) CheckSound(item);
+        item.Transform.DOScale(Vector3.Zero, 1.25f).OnComplete(() => volume.Destroy(item));
+        if (sound) volume.CheckSound(item);
     }
 
     public void CheckSound(GameObject item)

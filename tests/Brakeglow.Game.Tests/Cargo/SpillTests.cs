@@ -52,6 +52,50 @@ public class SpillTests
             Assert.True(MathF.Abs(p.X) > half.X || MathF.Abs(p.Z) > half.Z || p.Y < -half.Y, $"counted lost inside the case at {p}");
     }
 
+    /// <summary>
+    /// A truck rolled over at speed spills its load onto the road and onto itself: the counter reads the items
+    /// still in the case all the while, never the items that were loaded.
+    /// </summary>
+    [Theory]
+    [InlineData(0, 6f)]
+    [InlineData(2, -6f)]
+    public void After_a_rollover_the_counter_reads_what_is_still_in_the_case(int kind, float roll)
+    {
+        using var rig = SpillRig.Start(SpillRig.Road(600), kind: kind);
+        var cargo = rig.World.Find<Brakeglow.Game.Cargo.Cargo>();
+        var caseBody = rig.Truck.currentCase!;
+        rig.Hold();
+        rig.Until(() => rig.Kmh >= 40f, 30f);
+        var body = rig.Truck.GetComponent<Rigidbody>()!;
+        body.AngularVelocity = rig.Truck.Transform.Forward * roll;
+        body.Velocity += Vector3.UnitY * 2f;
+        rig.Lift();
+        var misread = new List<string>();
+        float lowest = 1f;
+        for (int f = 0; f < 30 * 5; f++)
+        {
+            rig.World.Frames(1);
+            lowest = MathF.Min(lowest, Vector3.Dot(rig.Truck.Transform.Up, Vector3.UnitY));
+            if (f < 15 || f % 5 != 0) continue;
+            int carried = cargo.Transform.Children.Count(c => c.GameObject.Tag == Tags.Item && InCase(caseBody.Transform, c.Position));
+            // An item on its way out may take a frame to be counted.
+            if (Math.Abs(rig.Fountain.total - carried) > 1) misread.Add($"{f / 30f:0.0} s: the counter reads {rig.Fountain.total} with {carried} in the case");
+        }
+        Assert.True(lowest < 0f, "the truck did not roll over");
+        Assert.True(rig.Lost > 0, "nothing spilt");
+        Assert.True(misread.Count == 0, string.Join("; ", misread.Take(5)));
+    }
+
+    /// <summary>Within the case's inside, a little wider; above its open top only while it is upright.</summary>
+    private static bool InCase(Transform caseTransform, Vector3 point)
+    {
+        var box = caseTransform.GetChild(1).GameObject.GetComponent<BoxCollider>()!;
+        var local = box.Transform.InverseTransformPoint(point) - box.Center;
+        var half = box.Size * 0.5f + new Vector3(0.3f);
+        float top = Vector3.Dot(caseTransform.Up, Vector3.UnitY) >= 0.5f ? float.PositiveInfinity : half.Y;
+        return MathF.Abs(local.X) <= half.X && MathF.Abs(local.Z) <= half.Z && local.Y >= -half.Y && local.Y <= top;
+    }
+
     internal static IEnumerable<Vector3> Bend(Vector3 from, float step, float radius, float degrees)
     {
         float heading = 0;
