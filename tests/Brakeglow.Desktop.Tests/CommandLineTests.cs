@@ -11,12 +11,13 @@ public class CommandLineTests
         {
             "--data-dir", "/tmp/d", "--frames", "5", "--seconds=2.5", "--levels", "3", "--scene", "Level Bonus 2",
             "--autoplay", "--seed", "-7", "--remote-config", "rc.json", "--report", "r.json", "--fps", "60",
-            "--screenshot", "s.png", "--at", "0", "--shots-on-hit", "shots",
+            "--screenshot", "s.png", "--at", "0", "--between", "0.25", "--shots-on-hit", "shots",
         });
         Assert.Null(error);
         Assert.NotNull(o);
         Assert.Equal(("/tmp/d", 5, 2.5, 3, "Level Bonus 2", "smart", -7), (o!.DataDir, o.Frames, o.Seconds, o.Levels, o.Scene, o.Autoplay, o.Seed));
         Assert.Equal(("rc.json", "r.json", 60, "s.png", 0.0, "shots"), (o.RemoteConfig, o.Report, o.Fps, o.Screenshot, o.At, o.ShotsOnHit));
+        Assert.Equal(0.25f, o.Between);
         Assert.False(o.Headless);
         Assert.False(o.Help);
     }

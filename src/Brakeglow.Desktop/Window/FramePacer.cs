@@ -59,9 +59,11 @@ public sealed class FramePacer
         if (now >= nextGame) return PacerStep.GameFrame;
         // A picture that would still be drawing when the next game frame is due waits for it, unless the
         // window has shown nothing for two game frames: drawing slower than the game then shows every other one.
+        // The picture of a new game frame is planned at the smoothed cost (as one a game frame always was); the
+        // ones in between at the allowance, so that uneven drawing seldom delays a game frame.
         double allowance = DrawAllowance;
         bool fits = now + allowance <= nextGame;
-        if (presentDue && (fits || now - lastPresent >= 2 * GameInterval - 1e-9)) return PacerStep.Present;
+        if (presentDue && (now + drawCost <= nextGame || now - lastPresent >= 2 * GameInterval - 1e-9)) return PacerStep.Present;
         if (fits && now >= nextPresent) return PacerStep.Present;
         // Waiting for the display's next slot would leave no room for the picture before the game frame: draw
         // it now, as long as the game interval has not had as many pictures as the display shows in one.

@@ -75,6 +75,17 @@ public class FramePacerTests
     }
 
     [Fact]
+    public void Drawing_with_spikes_still_shows_each_game_frame()
+    {
+        // Pictures of 18 ms, one in ten 45 ms (a busy machine): too slow for two a game frame, never too slow for one.
+        var random = new Random(3);
+        var w = new SimWindow(_ => 0.004, _ => random.NextDouble() < 0.1 ? 0.045 : 0.018, 20);
+        PacedLoop.Run(w, new FramePacer(60, 30));
+        double seconds = w.GameFrames[^1] - w.GameFrames[0];
+        Assert.True(w.Pictures.Count / seconds >= 27, $"{w.Pictures.Count / seconds:0.0} pictures a second");
+    }
+
+    [Fact]
     public void Drawing_slower_than_the_game_shows_every_other_game_frame_and_keeps_the_game_on_time()
     {
         var w = new SimWindow(_ => 0.005, 0.040, 10);
