@@ -83,7 +83,7 @@ public static partial class RoadTemplates
             warning.obstacleMesh = loco.GetComponent<MeshRenderer>()!;
             warning.sideMarker = start.Transform;
         }
-        if (spec.NearMiss) NearMissZone(root, spec.RoadHalfWidth, 0f, 8f);
+        if (spec.NearMiss) HazardNearMissZone(root, spec.RoadHalfWidth, 8f);
         return root;
     }
 

@@ -103,7 +103,7 @@ public static partial class RoadTemplates
             var back = Zone(root, "Default Camera", new Vector3(spec.RoadHalfWidth * 2 + 2f, 4f, 2f), new Vector3(0, 2f, 12f));
             back.AddComponent<CarTrafficCamera>().defaultTrigger = true;
         }
-        if (spec.NearMiss) NearMissZone(root, spec.RoadHalfWidth, 0f, 10f);
+        if (spec.NearMiss) HazardNearMissZone(root, spec.RoadHalfWidth, 10f);
         return root;
     }
 
@@ -239,7 +239,7 @@ public static partial class RoadTemplates
             var zone = Zone(zones, "Pendulum Warning", new Vector3(spec.RoadHalfWidth * 2 + 2f, 4f, spec.WarningLength), new Vector3(0, 2f, -6f - spec.WarningLength * 0.5f));
             zone.AddComponent<IndustrailWarning>().obstacleMesh = wr;
         }
-        if (spec.NearMiss) NearMissZone(zones, spec.RoadHalfWidth, 0f, 6f);
+        if (spec.NearMiss) HazardNearMissZone(zones, spec.RoadHalfWidth, 6f);
         return site;
     }
 
@@ -404,6 +404,14 @@ public static partial class RoadTemplates
         ram.leafMass = DoorLeafMass;
         return root;
     }
+
+    /// <summary>How far a hazard's near-miss zone reaches past the hazard: the truck leaves it (and is paid) only once
+    /// its whole length, case and all, is clear of what could still strike it.</summary>
+    public const float NearMissRunOut = 8f;
+
+    /// <summary>The near-miss zone of a hazard <paramref name="span"/> long along the road, centred on the hazard.</summary>
+    public static GameObject HazardNearMissZone(GameObject parent, float roadHalfWidth, float span) =>
+        NearMissZone(parent, roadHalfWidth, NearMissRunOut * 0.5f, span + NearMissRunOut);
 
     /// <summary>A <see cref="NearMiss"/> zone over the road from <paramref name="from"/> − length/2 to + length/2 (road frame).</summary>
     public static GameObject NearMissZone(GameObject parent, float roadHalfWidth, float at, float length)
