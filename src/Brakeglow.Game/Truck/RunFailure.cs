@@ -54,6 +54,8 @@ public readonly record struct RunFailure(FailCause Cause, string LastHit, int Ab
     {
         FailCause.LoadLost => "EVERY ITEM FELL OUT OF THE CASE",
         FailCause.Stuck => "THE TRUCK STOOD STILL WITH THE THROTTLE HELD",
+        // Under a title that names the hit, "off the road" alone reads as the player's own doing.
+        _ when LastHit != NoHit => $"KNOCKED OFF THE ROAD WITH {Aboard} OF {Loaded} ITEMS ABOARD",
         _ => $"OFF THE ROAD WITH {Aboard} OF {Loaded} ITEMS ABOARD",
     };
 

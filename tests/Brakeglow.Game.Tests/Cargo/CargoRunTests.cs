@@ -38,7 +38,17 @@ public class CargoRunTests
         Assert.Equal(93, held);
 
         CargoWorld.Enter(w.Final, w.TruckCollider);
-        w.Advance(2f + 1f + 100 / 30f + 1f);
+        // The moment the machine has taken the whole load its last money icons are still flying to the
+        // counter: the load counts as delivered already, the money as it arrives.
+        var taken = CargoFigures.Read(w.Runtime);
+        for (float t = 0f; t < 10f && taken.ItemsDelivered < held; t += 1 / 30f)
+        {
+            w.Advance(1 / 30f);
+            taken = CargoFigures.Read(w.Runtime);
+        }
+        Assert.Equal(held, taken.ItemsDelivered);
+        Assert.True(taken.MoneyDelivered < 10L * held, $"{taken.MoneyDelivered} paid when the machine took the last item");
+        w.Advance(2f);
 
         var figures = CargoFigures.Read(w.Runtime);
         Assert.Equal(100, figures.ItemsLoaded);
